@@ -1,0 +1,266 @@
+namespace HaulPark.Engine.Core;
+
+/// <summary>
+/// The build list and scene loading. A load asked for during a frame happens at the end of that
+/// frame, so the rest of the calling operation still runs against the old scene.
+/// </summary>
+public sealed class SceneManager
+{
+    /// <summary>Frames an asynchronous load takes to become ready (progress climbs to 0.9 over them).</summary>
+    public const int AsyncLoadFrames = 6;
+
+    private readonly Runtime _rt;
+    private readonly List<(string Name, Action<Scene> Build)> _buildList = [];
+    private readonly List<AsyncOperation> _async = [];
+    private (string Name, int Index)? _pendingLoad;
+    private Scene _active;
+    private readonly Scene _persistent = new("DontDestroyOnLoad", -1) { IsLoaded = true };
+    private Scene? _building;
+
+    internal SceneManager(Runtime rt)
+    {
+        _rt = rt;
+        _active = new Scene("Untitled", -1) { IsLoaded = true };
+    }
+
+    /// <summary>Raised after a scene has been built and woken (name, build index).</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public Scene ActiveScene => _active;
+    public Scene PersistentScene => _persistent;
+    public int SceneCountInBuildSettings => _buildList.Count;
+    public bool HasPendingLoad => _pendingLoad is not null;
+
+    /// <summary>Adds a scene to the build list; its index is its position.</summary>
+    public int Register(string name, Action<Scene> build)
+    {
+        if (IndexOf(name) >= 0) throw new ArgumentException($"scene {name} is registered twice", nameof(name));
+        _buildList.Add((name, build));
+        return _buildList.Count - 1;
+    }
+
+    public int IndexOf(string name) => _buildList.FindIndex(s => s.Name == name);
+
+    public string NameOf(int index) => _buildList[index].Name;
+
+    public void LoadScene(string name)
+    {
+        var index = IndexOf(name);
+        if (index < 0)
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build list");
+            return;
+        }
+        _pendingLoad = (name, index);
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _buildList.Count)
+        {
+            Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it is not in the build list");
+            return;
+        }
+        _pendingLoad = (_buildList[buildIndex].Name, buildIndex);
+    }
+
+    public AsyncOperation? LoadSceneAsync(string name)
+    {
+        var index = IndexOf(name);
+        if (index < 0)
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build list");
+            return null;
+        }
+        var op = new AsyncOperation(name, index);
+        _async.Add(op);
+        return op;
+    }
+
+    public AsyncOperation? LoadSceneAsync(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _buildList.Count)
+        {
+            Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it is not in the build list");
+            return null;
+        }
+        return LoadSceneAsync(_buildList[buildIndex].Name);
+    }
+
+    /// <summary>End-of-frame work: advance background loads, then carry out the load asked for.</summary>
+    internal void EndOfFrame()
+    {
+        AsyncOperation? activate = null;
+        foreach (var op in _async)
+        {
+            if (op.Cancelled) continue;
+            op.FramesLoaded++;
+            op.Progress = Math.Min(0.9f, 0.9f * op.FramesLoaded / AsyncLoadFrames);
+            if (op.Progress >= 0.9f && op.AllowSceneActivation && activate is null) activate = op;
+        }
+        if (_pendingLoad is { } load)
+        {
+            _pendingLoad = null;
+            Load(load.Name, load.Index);
+        }
+        else if (activate is not null)
+        {
+            _async.Remove(activate);
+            Load(activate.SceneName, activate.BuildIndex);
+            activate.Progress = 1f;
+            activate.IsDone = true;
+        }
+    }
+
+    /// <summary>Loads at once (host start-up and tests); scripts use <see cref="LoadScene(string)"/>.</summary>
+    public void LoadNow(string name)
+    {
+        var index = IndexOf(name);
+        if (index < 0) throw new ArgumentException($"unknown scene {name}", nameof(name));
+        Load(name, index);
+    }
+
+    public void LoadNow(int index) => Load(_buildList[index].Name, index);
+
+    private void Load(string name, int index)
+    {
+        // Background loads of the old scene die with it, as a replaced loading screen's would.
+        foreach (var op in _async) op.Cancelled = true;
+        _async.Clear();
+
+        var old = _active;
+        foreach (var root in old.Roots.ToArray()) _rt.DestroyNow(root);
+        old.Roots.Clear();
+        old.IsLoaded = false;
+        _rt.OnSceneUnloaded(old);
+
+        var scene = new Scene(name, index);
+        _active = scene;
+        scene.IsBuilding = true;
+        _building = scene;
+        try
+        {
+            _buildList[index].Build(scene);
+        }
+        finally
+        {
+            _building = null;
+            scene.IsBuilding = false;
+        }
+        scene.IsLoaded = true;
+        _rt.Lifecycle.ActivateTree(scene.Roots.ToArray());
+        SceneLoaded?.Invoke(scene);
+    }
+
+    // ---- object bookkeeping ----------------------------------------------------------------
+
+    internal void Adopt(GameObject go)
+    {
+        var scene = _building ?? _active;
+        go.Scene = scene;
+        scene.Roots.Add(go);
+    }
+
+    internal void OnParentChanged(GameObject go)
+    {
+        var parent = go.Transform.Parent;
+        if (parent is null)
+        {
+            if (!go.Scene.Roots.Contains(go)) go.Scene.Roots.Add(go);
+        }
+        else
+        {
+            go.Scene.Roots.Remove(go);
+            SetScene(go, parent.GameObject.Scene);
+        }
+    }
+
+    private static void SetScene(GameObject go, Scene scene)
+    {
+        go.Scene = scene;
+        foreach (var c in go.Transform.Children) SetScene(c.GameObject, scene);
+    }
+
+    internal void MakePersistent(GameObject root)
+    {
+        if (ReferenceEquals(root.Scene, _persistent)) return;
+        root.Scene.Roots.Remove(root);
+        SetScene(root, _persistent);
+        _persistent.Roots.Add(root);
+    }
+
+    internal void Forget(GameObject go) => go.Scene?.Roots.Remove(go);
+
+    /// <summary>Roots of the active scene, then of the scene that survives loads.</summary>
+    public IEnumerable<GameObject> AllRoots()
+    {
+        foreach (var r in _active.Roots.ToArray()) yield return r;
+        foreach (var r in _persistent.Roots.ToArray()) yield return r;
+    }
+
+    public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
+    {
+        foreach (var root in AllRoots())
+            foreach (var go in Walk(root, includeInactive))
+                yield return go;
+    }
+
+    private static IEnumerable<GameObject> Walk(GameObject go, bool includeInactive)
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveSelf)) yield break;
+        yield return go;
+        foreach (var c in go.Transform.Children.ToArray())
+            foreach (var d in Walk(c.GameObject, includeInactive))
+                yield return d;
+    }
+
+    internal GameObject? Find(string name)
+    {
+        if (name.Contains('/', StringComparison.Ordinal))
+        {
+            var parts = name.TrimStart('/').Split('/', 2);
+            foreach (var root in AllRoots())
+                if (root.Name == parts[0] && root.ActiveInHierarchy)
+                {
+                    var t = root.Transform.Find(parts[1]);
+                    if (t is not null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+                }
+            return null;
+        }
+        foreach (var go in AllObjects())
+            if (go.Name == name) return go;
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in AllObjects())
+            if (go.CompareTag(tag)) return go;
+        return null;
+    }
+
+    internal List<GameObject> FindAllWithTag(string tag) => AllObjects().Where(g => g.CompareTag(tag)).ToList();
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var go in AllObjects(includeInactive))
+        {
+            if (!includeInactive && !go.ActiveInHierarchy) continue;
+            foreach (var c in go.ComponentList)
+                if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in AllObjects(includeInactive))
+        {
+            if (!includeInactive && !go.ActiveInHierarchy) continue;
+            foreach (var c in go.ComponentList)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+
+namespace HaulPark.Engine.Core;
+
+/// <summary>
+/// Position, rotation and scale relative to the parent, and the ordered list of children.
+/// The world is right-handed with Y up; an object looks along its -Z axis (<see cref="Forward"/>),
+/// +X is its right. Euler angles are degrees applied roll (Z), then pitch (X), then yaw (Y).
+/// Child order is stable: content relies on GetChild(0), GetChild(1), GetChild(7) meaning the
+/// same part of a vehicle every time.
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Transform(GameObject owner) => Bind(owner);
+
+    /// <summary>Bumped on every change of this transform or an ancestor's, so physics notices teleports.</summary>
+    public int Version { get; private set; }
+
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent is not null) t = t.Parent;
+            return t;
+        }
+    }
+
+    public int GetSiblingIndex() => Parent is null ? 0 : Parent._children.IndexOf(this);
+
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t._children)
+                if (c.GameObject.Name == part) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, Parent)) return;
+        if (parent is not null && parent.IsChildOf(this))
+            throw new InvalidOperationException($"{Name} cannot become a child of its own descendant {parent.Name}");
+        var pos = Position;
+        var rot = Rotation;
+        var wasActive = GameObject.ActiveInHierarchy;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        Runtime.Current.Scenes.OnParentChanged(GameObject);
+        if (worldPositionStays)
+        {
+            Position = pos;
+            Rotation = rot;
+        }
+        Touch();
+        var nowActive = GameObject.ActiveInHierarchy;
+        if (wasActive != nowActive && !GameObject.SceneIsBuilding)
+            Runtime.Current.Lifecycle.OnHierarchyActiveChanged(GameObject, nowActive);
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Touch(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); Touch(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Touch(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => ToEuler(_localRotation);
+        set => LocalRotation = FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
+        set
+        {
+            if (Parent is null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        set
+        {
+            LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => ToEuler(Rotation);
+        set => Rotation = FromEuler(value);
+    }
+
+    /// <summary>Scale accumulated through the parents (exact for unrotated or uniformly scaled chains).</summary>
+    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+        * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+
+    public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target, Vector3? worldUp = null)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = LookRotation(Vector3.Normalize(dir), worldUp ?? Vector3.UnitY);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position);
+
+    /// <summary>Rotates by euler degrees, about the object's own axes (default) or the world's.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
+    {
+        var q = FromEuler(eulerDegrees);
+        Rotation = relativeTo == Space.Self ? Rotation * q : q * Rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
+
+    public void Translate(Vector3 delta, Space relativeTo = Space.Self)
+        => Position += relativeTo == Space.Self ? TransformDirection(delta) : delta;
+
+    public void Translate(float x, float y, float z, Space relativeTo = Space.Self) => Translate(new Vector3(x, y, z), relativeTo);
+
+    private void Touch()
+    {
+        Version++;
+        foreach (var c in _children) c.Touch();
+    }
+
+    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+
+    // ---- rotation helpers ------------------------------------------------------------------
+
+    public static Quaternion FromEuler(Vector3 degrees)
+    {
+        const float d = MathF.PI / 180f;
+        // System.Numerics applies roll (Z), then pitch (X), then yaw (Y).
+        return Quaternion.CreateFromYawPitchRoll(degrees.Y * d, degrees.X * d, degrees.Z * d);
+    }
+
+    /// <summary>Euler degrees in [0, 360) for the same Z-X-Y order as <see cref="FromEuler"/>.</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        // Rotation matrix entries for R = Ry * Rx * Rz (column vectors).
+        var sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        sinX = Math.Clamp(sinX, -1f, 1f);
+        float x = MathF.Asin(sinX), y, z;
+        if (MathF.Abs(sinX) < 0.99999f)
+        {
+            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        else
+        {
+            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            z = 0f;
+        }
+        const float r = 180f / MathF.PI;
+        return new Vector3(Wrap360(x * r), Wrap360(y * r), Wrap360(z * r));
+    }
+
+    public static float Wrap360(float degrees)
+    {
+        var a = degrees % 360f;
+        if (a < 0) a += 360f;
+        return a >= 359.9995f ? 0f : a;
+    }
+
+    /// <summary>Rotation whose -Z axis points along <paramref name="forward"/>.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var back = -Vector3.Normalize(forward);
+        var right = Vector3.Cross(up, back);
+        if (right.LengthSquared() < 1e-10f) right = Vector3.Cross(Vector3.UnitX, back);
+        right = Vector3.Normalize(right);
+        var realUp = Vector3.Cross(back, right);
+        var m = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            realUp.X, realUp.Y, realUp.Z, 0,
+            back.X, back.Y, back.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+}
+
+public enum Space
+{
+    World,
+    Self,
+}
