@@ -73,6 +73,8 @@ public sealed class Runtime : IDisposable
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
         Input = new Input.InputState();
+        EventSystem = new Ui.EventSystem();
+        AddModule(EventSystem);
     }
 
     public static Runtime Current => _current ?? throw new InvalidOperationException("no game loop runs on this thread");
@@ -87,6 +89,7 @@ public sealed class Runtime : IDisposable
     public ISettingsStore Settings { get; set; }
     public SceneManager Scenes { get; }
     public Input.InputState Input { get; }
+    public Ui.EventSystem EventSystem { get; }
     public ScreenInfo Screen { get; }
     public IFrameRenderer? Renderer { get; set; }
     public bool RethrowScriptErrors { get; set; }
@@ -202,6 +205,7 @@ public sealed class Runtime : IDisposable
 
         Input.BeginFrame();
         Lifecycle.RunStarts();
+        EventSystem.ProcessInput(Input);
 
         // Physics steps at a fixed 1/100 s of scaled time; none while the game is paused.
         if (dt > 0f)
