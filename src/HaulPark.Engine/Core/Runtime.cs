@@ -92,6 +92,9 @@ public sealed class Runtime : IDisposable
     public Ui.EventSystem EventSystem { get; }
     public ScreenInfo Screen { get; }
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Where a traced run writes its happenings; null when nobody traces.</summary>
+    public ITraceSink? Trace { get; set; }
     public bool RethrowScriptErrors { get; set; }
     public bool QuitRequested { get; private set; }
     public List<string> ScriptErrors { get; } = [];
