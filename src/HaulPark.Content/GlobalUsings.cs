@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using HaulPark.Engine.Core;
+global using Color = HaulPark.Engine.Core.Color;
