@@ -1,0 +1,136 @@
+using HaulPark.Content;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Storage;
+
+namespace HaulPark;
+
+/// <summary>
+/// One run of the game: the loop with its store, scenes, trace and input script, driven either
+/// headless (fixed 1/60 s frames, as fast as the CPU goes) or by the window.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    public const float HeadlessFrame = 1f / 60f;
+
+    private readonly List<IDisposable> _owned = [];
+    private readonly InputScriptPlayer? _script;
+    private readonly TraceWriter? _trace;
+    private readonly HostOptions _options;
+
+    public GameSession(HostOptions options, ISettingsStore store, string dataDir)
+    {
+        _options = options;
+        DataDir = dataDir;
+        var commands = options.InputFile is null ? null : InputScript.Parse(options.InputFile);
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = options.Seed,
+            Settings = store,
+            ScreenWidth = options.WindowWidth,
+            ScreenHeight = options.WindowHeight,
+        });
+        _owned.Add(Runtime);
+        GameContent.Register(Runtime.Scenes);
+
+        if (options.TraceFile is not null)
+        {
+            _trace = new TraceWriter(Runtime, options.TraceFile);
+            _owned.Add(_trace);
+            Runtime.Trace = _trace;
+            Hook(_trace);
+        }
+
+        foreach (var s in options.Sets)
+        {
+            switch (s.Value)
+            {
+                case int i: store.SetInt(s.Key, i); break;
+                case float f: store.SetFloat(s.Key, f); break;
+                case string text: store.SetString(s.Key, text); break;
+            }
+        }
+
+        if (commands is not null) _script = new InputScriptPlayer(commands);
+    }
+
+    public Runtime Runtime { get; }
+    public string DataDir { get; }
+    public string? ScriptFailure => _script?.Failure;
+
+    private void Hook(TraceWriter trace)
+    {
+        var rt = Runtime;
+        rt.Scenes.SceneLoaded += scene => trace.Write("scene", ("name", scene.Name), ("index", scene.BuildIndex));
+        _owned.Add(rt.AddLogSink((level, text) => trace.Write("log", ("text", text), ("level", level.ToString().ToLowerInvariant()))));
+        rt.Settings.Written += (key, value) => trace.Write("setting", ("key", key), ("value", value));
+        rt.Time.TimeScaleChanged += v => trace.Write("timescale", ("value", v));
+    }
+
+    /// <summary>Loads the first scene: build index 0, or the one --scene names (by name or index).</summary>
+    public void Start()
+    {
+        var scenes = Runtime.Scenes;
+        var start = _options.Scene;
+        if (start is null) scenes.LoadNow(0);
+        else if (int.TryParse(start, out var index))
+        {
+            if (index < 0 || index >= scenes.SceneCountInBuildSettings)
+                throw new ArgumentException($"--scene {index}: the build list has indices 0..{scenes.SceneCountInBuildSettings - 1}");
+            scenes.LoadNow(index);
+        }
+        else
+        {
+            if (scenes.IndexOf(start) < 0)
+                throw new ArgumentException($"--scene {start}: no such scene (known: {string.Join(", ", GameContent.BuildList.Select(s => s.Name))})");
+            scenes.LoadNow(start);
+        }
+    }
+
+    /// <summary>True while the run should go on (time and frame limits, quit, script failure).</summary>
+    public bool KeepRunning()
+    {
+        if (Runtime.QuitRequested || ScriptFailure is not null) return false;
+        if (_options.Frames is { } f && Runtime.Time.FrameCount >= f) return false;
+        if (_options.Seconds is { } s && Runtime.Time.UnscaledTime + 1e-9 >= s) return false;
+        return true;
+    }
+
+    public void BeforeFrame() => _script?.BeforeFrame(Runtime);
+
+    public void AfterFrame()
+    {
+        if (_trace is not null && _options.TraceEvery > 0 && Runtime.Time.FrameCount % _options.TraceEvery == 0
+            && VehicleProbe?.Invoke() is { } v)
+            _trace.Write("vehicle", ("x", v.X), ("y", v.Y), ("z", v.Z), ("speed", v.Speed));
+    }
+
+    /// <summary>Where the active player vehicle is (set once vehicles exist); null when there is none.</summary>
+    public static Func<(float X, float Y, float Z, float Speed)?>? VehicleProbe { get; set; }
+
+    /// <summary>Runs headless until a limit is reached; returns the exit code.</summary>
+    public int RunHeadless()
+    {
+        while (KeepRunning())
+        {
+            BeforeFrame();
+            Runtime.Frame(HeadlessFrame);
+            AfterFrame();
+        }
+        return ExitCode();
+    }
+
+    public int ExitCode()
+    {
+        if (ScriptFailure is not null)
+        {
+            Log.Error(ScriptFailure);
+            return 3;
+        }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        for (var i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+    }
+}

@@ -1,0 +1,52 @@
+namespace HaulPark;
+
+/// <summary>Everything the command line can ask of a run.</summary>
+internal sealed record HostOptions
+{
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public long? Frames { get; init; }
+    public string? Scene { get; init; }
+    public string? DataDir { get; init; }
+    public IReadOnlyList<SettingOverride> Sets { get; init; } = [];
+    public bool? Online { get; init; }
+    public int? MemoryMb { get; init; }
+    public ulong Seed { get; init; } = 1;
+    public string? InputFile { get; init; }
+    public string? TraceFile { get; init; }
+    public int TraceEvery { get; init; }
+    public string? Screenshot { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public double? AdsFill { get; init; }
+    public double? AdsLatency { get; init; }
+}
+
+/// <summary>A --set KEY=VALUE: 7 is an int, 0.5 a float, "text" (or any other word) a string.</summary>
+internal sealed record SettingOverride(string Key, object Value)
+{
+    public static bool TryParse(string text, out SettingOverride? result, out string error)
+    {
+        result = null;
+        error = "";
+        var eq = text.IndexOf('=', StringComparison.Ordinal);
+        if (eq <= 0)
+        {
+            error = $"--set needs KEY=VALUE, got '{text}'";
+            return false;
+        }
+        var key = text[..eq];
+        var raw = text[(eq + 1)..];
+        if (raw.Length >= 2 && raw[0] == '"' && raw[^1] == '"')
+            result = new SettingOverride(key, raw[1..^1]);
+        else if (int.TryParse(raw, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i))
+            result = new SettingOverride(key, i);
+        else if (float.TryParse(raw, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f)
+                 && float.IsFinite(f))
+            result = new SettingOverride(key, f);
+        else
+            result = new SettingOverride(key, raw);
+        return true;
+    }
+}
