@@ -10,7 +10,10 @@ namespace HaulPark;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Execute(args);
+
+    /// <summary>Parses, runs and maps failures to exit codes: 2 for bad input, 3 for a script click that cannot land.</summary>
+    internal static int Execute(string[] args)
     {
         var parsed = CommandLine.Parse(args, out var exit);
         if (parsed is null) return exit;

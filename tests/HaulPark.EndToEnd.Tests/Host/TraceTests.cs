@@ -1,0 +1,33 @@
+namespace HaulPark.EndToEnd.Tests.Host;
+
+public class TraceTests
+{
+    [Fact]
+    public void Every_trace_line_has_frame_time_and_kind_and_time_follows_the_frames()
+    {
+        using var run = new HostRun();
+        Assert.Equal(0, run.Run("--headless", "--seconds", "1", "--scene", "DriveTest", "--trace", run.TracePath));
+        var lines = run.Trace();
+        Assert.NotEmpty(lines);
+        foreach (var e in lines)
+        {
+            Assert.True(e.GetProperty("frame").TryGetInt64(out var frame));
+            var t = e.GetProperty("t").GetDouble();
+            Assert.Equal(frame / 60.0, t, 3);
+            Assert.False(string.IsNullOrEmpty(e.GetProperty("kind").GetString()));
+        }
+        var first = lines[0];
+        Assert.Equal("scene", first.GetProperty("kind").GetString());
+        Assert.Equal("DriveTest", first.GetProperty("name").GetString());
+        Assert.Equal(0, first.GetProperty("frame").GetInt64());
+    }
+
+    [Fact]
+    public void Frames_limit_stops_after_that_many_frames()
+    {
+        using var run = new HostRun();
+        var script = run.WriteScript("0 key down Up", "0.1 key up Up");
+        Assert.Equal(0, run.Run("--headless", "--frames", "30", "--scene", "1", "--input", script, "--trace", run.TracePath));
+        Assert.True(run.Trace().Max(e => e.GetProperty("frame").GetInt64()) <= 30);
+    }
+}
