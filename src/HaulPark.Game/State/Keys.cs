@@ -1,0 +1,87 @@
+namespace HaulPark.Game.State;
+
+/// <summary>
+/// Every key the game keeps in the settings store, in one place. Each constant is named after its
+/// own text so that a key reads the same in code as in a saved store. Level indices are 0-based.
+/// Nothing is ever deleted; an int read without a default gives 0.
+/// </summary>
+public static class Keys
+{
+    /// <summary>int: the chosen mode number 1..6 (see <see cref="Modes"/>).</summary>
+    public const string Mode_Select = "Mode_Select";
+
+    /// <summary>string: the chosen mode's display name, used to build analytics event names.</summary>
+    public const string Mode_ = "Mode_";
+
+    /// <summary>int: offroad environment, 1 snow, 2 forest, 3 desert; anything else leaves the scene as built.</summary>
+    public const string modeselect = "modeselect";
+
+    /// <summary>int: which mode button of the selection screen is animated, 1..7.</summary>
+    public const string animatorpref = "animatorpref";
+
+    /// <summary>int: selected car transport level 0..19; 20 once the last one is passed.</summary>
+    public const string SelectedLevelIndex = "SelectedLevelIndex";
+
+    /// <summary>int: selected bike transport level 0..19; 20 once the last one is passed.</summary>
+    public const string SelectedLevelIndexBike = "SelectedLevelIndexBike";
+
+    /// <summary>int: selected car parking level 0..49; 50 once the last one is passed.</summary>
+    public const string SelectedLevelIndexParking = "SelectedLevelIndexParking";
+
+    /// <summary>int: selected bike parking level 0..49; 50 once the last one is passed.</summary>
+    public const string SelectedLevelIndexBikeParking = "SelectedLevelIndexBikeParking";
+
+    /// <summary>int: selected offroad level 0..19 (wraps to 0 after the last).</summary>
+    public const string SelectedLevelIndex_Offroad = "SelectedLevelIndex_Offroad";
+
+    /// <summary>int: car transport progress, the index of the highest playable level.</summary>
+    public const string UnlockedLevels = "UnlockedLevels";
+
+    /// <summary>int: bike transport progress.</summary>
+    public const string UnlockedLevelsBike = "UnlockedLevelsBike";
+
+    /// <summary>int: car parking progress.</summary>
+    public const string UnlockedLevelsParking = "UnlockedLevelsParking";
+
+    /// <summary>int: bike parking progress.</summary>
+    public const string UnlockedLevelsBikeParking = "UnlockedLevelsBikeParking";
+
+    /// <summary>int: offroad progress.</summary>
+    public const string UnlockedLevels_Offroad = "UnlockedLevels_Offroad";
+
+    /// <summary>int: 0 until the first car transport level has been opened, then 1 for ever.</summary>
+    public const string FirstTimePlay = "FirstTimePlay";
+
+    /// <summary>int: 1 on arrival at the main menu opens its second menu at once; reset to 0 after use.</summary>
+    public const string CalledByNext = "CalledByNext";
+
+    /// <summary>int: coins collected over all runs, +100 a coin.</summary>
+    public const string Cash = "Cash";
+
+    /// <summary>int: 1 once the player has agreed to the splash screen's privacy notice.</summary>
+    public const string GDPRConsentAd = "GDPRConsentAd";
+
+    /// <summary>int: which spec card the showroom shows; always 0.</summary>
+    public const string SelectedPlayerCarIndex = "SelectedPlayerCarIndex";
+
+    /// <summary>float 0..1, default 1: volume of sound effects.</summary>
+    public const string SoundsVolume = "SoundsVolume";
+
+    /// <summary>float 0..1, default 1: volume of music.</summary>
+    public const string MusicVolume = "MusicVolume";
+
+    /// <summary>float: the measured average frame rate; its presence means "measured already".</summary>
+    public const string AvgFPS = "AvgFPS";
+
+    /// <summary>int: statistics, +1 per interstitial load request.</summary>
+    public const string LoadInter = "LoadInter";
+
+    /// <summary>int: statistics, +1 per interstitial loaded.</summary>
+    public const string LoadedInter = "LoadedInter";
+
+    /// <summary>int: statistics, +1 per interstitial shown.</summary>
+    public const string showinter = "showinter";
+
+    /// <summary>Default of the two volume keys when nothing is stored.</summary>
+    public const float DefaultVolume = 1f;
+}

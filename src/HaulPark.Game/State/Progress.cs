@@ -1,0 +1,79 @@
+using HaulPark.Engine.Storage;
+
+namespace HaulPark.Game.State;
+
+/// <summary>
+/// How won levels are recorded under a mode's progress key, and how the level grid caps it. All
+/// reads and writes go straight to the settings store.
+/// </summary>
+public static class Progress
+{
+    /// <summary>
+    /// Car transport and offroad: when the success panel opens, progress moves on by one only if the
+    /// level just won is the one at the progress mark. Returns the progress value afterwards.
+    /// </summary>
+    public static int GuardedIncrement(GameMode mode)
+    {
+        var progress = Settings.GetInt(mode.ProgressKey);
+        if (Settings.GetInt(mode.SelectedLevelKey) != progress) return progress;
+        var next = OneMore(progress);
+        Settings.SetInt(mode.ProgressKey, next);
+        return next;
+    }
+
+    /// <summary>
+    /// Bike transport, car parking, bike parking: every win adds one to the stored progress, or to
+    /// the won level's index on a first win. Returns the progress value afterwards.
+    /// </summary>
+    public static int CountingIncrement(GameMode mode, int wonLevel)
+    {
+        var stored = Settings.HasKey(mode.ProgressKey) ? Settings.GetInt(mode.ProgressKey) : wonLevel;
+        var next = OneMore(stored);
+        Settings.SetInt(mode.ProgressKey, next);
+        return next;
+    }
+
+    /// <summary>Records a won level by the mode's own rule.</summary>
+    public static int RecordWin(GameMode mode, int wonLevel) => mode.Rule switch
+    {
+        ProgressRule.GuardedIncrement => GuardedIncrement(mode),
+        _ => CountingIncrement(mode, wonLevel),
+    };
+
+    /// <summary>
+    /// What the level grid does on opening: a progress value at or above the mode's limit is written
+    /// back as the limit minus one. Returns the value the grid unlocks up to.
+    /// </summary>
+    public static int ClampForGrid(GameMode mode)
+    {
+        var progress = Settings.GetInt(mode.ProgressKey);
+        if (progress < mode.GridLimit) return progress;
+        Settings.SetInt(mode.ProgressKey, mode.GridClamp);
+        return mode.GridClamp;
+    }
+
+    // A player who replays one level for ever must not wrap the counter round to a negative value.
+    private static int OneMore(int value) => value == int.MaxValue ? value : value + 1;
+}
+
+/// <summary>The progress thresholds that open locks and highlights of the menus; every bound is inclusive.</summary>
+public static class Unlocks
+{
+    /// <summary>The main menu's offroad lock image shows while car transport progress is below 6.</summary>
+    public static bool OffroadLockShown() => Settings.GetInt(Keys.UnlockedLevels) < 6;
+
+    /// <summary>
+    /// Whether the mode selection screen shows highlight <paramref name="highlight"/> (2..7); mode
+    /// buttons 3, 4, 5 and 7 are enabled together with the highlight of the same number.
+    /// </summary>
+    public static bool HighlightShown(int highlight) => highlight switch
+    {
+        2 => Settings.GetInt(Keys.UnlockedLevels) is >= 20 and <= 39,
+        3 => Settings.GetInt(Keys.UnlockedLevelsBike) >= 20,
+        4 => Settings.GetInt(Keys.UnlockedLevelsParking) >= 50,
+        5 => Settings.GetInt(Keys.UnlockedLevelsBikeParking) >= 50,
+        6 => Settings.GetInt(Keys.UnlockedLevels) is >= 40 and <= 59,
+        7 => Settings.GetInt(Keys.UnlockedLevelsBike) >= 40,
+        _ => false,
+    };
+}

@@ -1,0 +1,72 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using HaulPark.Engine.Core;
+
+namespace HaulPark.Game.State;
+
+/// <summary>Shows a web page to the player in the desktop's browser.</summary>
+public interface IUrlOpener
+{
+    void Open(Uri address);
+}
+
+/// <summary>
+/// Opens pages with the desktop's <c>xdg-open</c>. The address is handed over as one argument and
+/// no shell sees it, so nothing in an address can become a command.
+/// </summary>
+public sealed class XdgOpenUrlOpener : IUrlOpener
+{
+    public static ProcessStartInfo StartInfoFor(Uri address)
+    {
+        var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        info.ArgumentList.Add(address.AbsoluteUri);
+        return info;
+    }
+
+    public void Open(Uri address)
+    {
+        try
+        {
+            // The runtime reaps the child when it exits; the handle is not needed after the start.
+            Process.Start(StartInfoFor(address))?.Dispose();
+        }
+        catch (Win32Exception e)
+        {
+            // No browser opener on this desktop: the page stays closed and the game goes on.
+            Log.Warning($"Could not open {address.AbsoluteUri}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>
+/// The game's way to web pages: only https addresses are opened; anything else is refused with a
+/// log line. Hosts that must never start a browser (headless runs, tests) swap the opener.
+/// </summary>
+public sealed class WebBrowser : IRuntimeModule
+{
+    public IUrlOpener Opener { get; set; } = new XdgOpenUrlOpener();
+
+    /// <summary>Opens <paramref name="address"/> when it is an https address; returns whether it was handed on.</summary>
+    public bool OpenHttps(string? address)
+    {
+        if (!TryParseHttps(address, out var uri))
+        {
+            Log.Warning($"Web page not opened: '{address}' is not an https address");
+            return false;
+        }
+        Opener.Open(uri);
+        return true;
+    }
+
+    public static bool TryParseHttps(string? address, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrEmpty(address) || address.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))) return false;
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var parsed)) return false;
+        if (parsed.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(parsed.Host)) return false;
+        uri = parsed;
+        return true;
+    }
+
+    public static WebBrowser Of(Runtime rt) => rt.Module<WebBrowser>();
+}

@@ -1,0 +1,34 @@
+using System.Reflection;
+using HaulPark.Game.State;
+
+namespace HaulPark.Game.Tests.State;
+
+public sealed class ModeTableTests
+{
+    [Fact]
+    public void Every_key_is_spelt_as_its_name()
+    {
+        var keys = typeof(Keys).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string)).ToList();
+        Assert.Equal(25, keys.Count);
+        Assert.All(keys, f => Assert.Equal(f.Name, (string)f.GetRawConstantValue()!));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void Numbers_outside_one_to_five_select_no_mode(int number) => Assert.Null(Modes.ByNumber(number));
+
+    [Fact]
+    public void The_five_modes_hold_160_levels_with_keys_of_their_own()
+    {
+        Assert.Equal([1, 2, 3, 4, 5], Modes.All.Select(m => m.Number));
+        Assert.All(Modes.All, m => Assert.Same(m, Modes.ByNumber(m.Number)));
+        Assert.Equal(160, Modes.TotalLevels);
+        Assert.Equal(5, Modes.All.Select(m => m.SelectedLevelKey).Distinct().Count());
+        Assert.Equal(5, Modes.All.Select(m => m.ProgressKey).Distinct().Count());
+        Assert.Equal(5, Modes.All.Select(m => m.GameplayScene).Distinct().Count());
+    }
+}
