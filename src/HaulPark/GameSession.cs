@@ -22,6 +22,9 @@ internal sealed class GameSession : IDisposable
         _options = options;
         DataDir = dataDir;
         var commands = options.InputFile is null ? null : InputScript.Parse(options.InputFile);
+        // A run is a launch: class-wide game state starts at its initial values, also when
+        // several runs share one process (the end-to-end tests).
+        Game.State.ClassWideState.ResetForNewRun();
         Runtime = new Runtime(new RuntimeOptions
         {
             Seed = options.Seed,
@@ -31,6 +34,12 @@ internal sealed class GameSession : IDisposable
         });
         _owned.Add(Runtime);
         GameContent.Register(Runtime.Scenes);
+        // The saved game is copied aside whenever a menu opens: a store found damaged later
+        // falls back to the state the player last saw in the menus.
+        Runtime.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name is "MainMenu" or "MainMenu_KLO" or "CarSelection_KLO") store.Backup();
+        };
 
         if (options.TraceFile is not null)
         {
