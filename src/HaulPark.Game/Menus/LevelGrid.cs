@@ -1,6 +1,8 @@
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
+using HaulPark.Game.State;
+using System.Globalization;
 
 namespace HaulPark.Game.Menus;
 
@@ -12,16 +14,6 @@ namespace HaulPark.Game.Menus;
 /// </summary>
 public sealed class LevelGrid : Component
 {
-    /// <summary>Progress key, limit and value written back, per mode number.</summary>
-    private static readonly Dictionary<int, (string Key, int Limit)> Progress = new()
-    {
-        [1] = ("UnlockedLevels", 60),
-        [2] = ("UnlockedLevelsBike", 40),
-        [3] = ("UnlockedLevelsParking", 50),
-        [4] = ("UnlockedLevelsBikeParking", 50),
-        [5] = ("UnlockedLevels_Offroad", 20),
-    };
-
     /// <summary>Sleep timeout meaning "never let the screen sleep".</summary>
     public const int NeverSleep = -1;
 
@@ -50,16 +42,14 @@ public sealed class LevelGrid : Component
     private void ApplyLockRule()
     {
         Runtime.Current.Screen.SleepTimeout = NeverSleep;
-        var mode = Settings.GetInt("Mode_Select", 0);
-        if (!Progress.TryGetValue(mode, out var p)) return;
+        if (Modes.ByNumber(Settings.GetInt(Keys.Mode_Select, 0)) is not { } mode) return;
 
         foreach (var lockImage in Slide_Locks) lockImage.SetActive(true);
-        if (Settings.GetInt(p.Key) >= p.Limit) Settings.SetInt(p.Key, p.Limit - 1);
-        if (mode == 1) Log.Info("lockPrefValue " + Settings.GetInt(p.Key));
+        var progress = Progress.ClampForGrid(mode);
+        if (mode == Modes.CarTransport) Log.Info("lockPrefValue " + progress.ToString(CultureInfo.InvariantCulture));
 
         // Car transport keeps up to 59 for its 20 cards: progress past the last card opens every
         // card and marks the last one instead of reaching past the strip.
-        var progress = Settings.GetInt(p.Key, 0);
         var last = Math.Min(progress, Math.Min(Slide_Locks.Count, Slides.Count) - 1);
         for (var i = 0; i <= last; i++) Slide_Locks[i].SetActive(false);
         if (Slides.Count == 0) return;

@@ -2,6 +2,7 @@ using HaulPark.Engine.Audio;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Storage;
 using HaulPark.Game.Menus.Pending;
+using HaulPark.Game.State;
 
 namespace HaulPark.Game.Menus;
 
@@ -33,13 +34,13 @@ public sealed class MainMenuManager_23 : Component
         AudioListener.Volume = 1f;
         AudioListener.Pause = false;
 
-        if (Settings.GetInt("CalledByNext", 0) == 1)
+        if (Settings.GetInt(Keys.CalledByNext, 0) == 1)
         {
-            Settings.SetInt("CalledByNext", 0);
+            Settings.SetInt(Keys.CalledByNext, 0);
             EnableMenu(Menus[1]);
         }
 
-        if (Settings.GetInt("UnlockedLevels") <= 5 && OffradLevelLock) OffradLevelLock!.SetActive(true);
+        if (Settings.GetInt(Keys.UnlockedLevels) <= 5 && OffradLevelLock) OffradLevelLock!.SetActive(true);
 
         mediation_ = FindObjectOfType<MediationHandler>();
     }
@@ -63,11 +64,11 @@ public sealed class MainMenuManager_23 : Component
         }
     }
 
-    public void BackBTN() => Runtime.Current.Scenes.LoadSceneAsync("MainMenu_KLO");
+    public void BackBTN() => Runtime.Current.Scenes.LoadSceneAsync(SceneNames.MainMenu_KLO);
 
     public void PlayBTN()
     {
-        Runtime.Current.Scenes.LoadSceneAsync("CarSelection_KLO");
+        Runtime.Current.Scenes.LoadSceneAsync(SceneNames.CarSelection_KLO);
         MenuEvents.Send("Start_Button");
     }
 
@@ -105,20 +106,20 @@ public sealed class MainMenuManager_23 : Component
 
     public void CheckOffroadLock()
     {
-        if (OffradLevelLock) OffradLevelLock!.SetActive(Settings.GetInt("UnlockedLevels") < 6);
+        if (OffradLevelLock) OffradLevelLock!.SetActive(Unlocks.OffroadLockShown());
     }
 
     // ---- level picks -----------------------------------------------------------------------
 
-    public void SelectLevel(int LevelIndex) => PickLevel("SelectedLevelIndex", LevelIndex, nameof(delay));
-    public void SelectLevelBike(int LevelIndexBike) => PickLevel("SelectedLevelIndexBike", LevelIndexBike, nameof(delaybike));
-    public void SelectLevelParking(int LevelIndexParking) => PickLevel("SelectedLevelIndexParking", LevelIndexParking, nameof(delayparking));
-    public void SelectLevelBikeParking(int LevelIndexBikeParking) => PickLevel("SelectedLevelIndexBikeParking", LevelIndexBikeParking, nameof(delaybikeparking));
-    public void OFfroadLevels(int LevelIndex_Offroad) => PickLevel("SelectedLevelIndex_Offroad", LevelIndex_Offroad, nameof(delay_offroad));
+    public void SelectLevel(int LevelIndex) => PickLevel(Modes.CarTransport, LevelIndex, nameof(delay));
+    public void SelectLevelBike(int LevelIndexBike) => PickLevel(Modes.BikeTransport, LevelIndexBike, nameof(delaybike));
+    public void SelectLevelParking(int LevelIndexParking) => PickLevel(Modes.CarParking, LevelIndexParking, nameof(delayparking));
+    public void SelectLevelBikeParking(int LevelIndexBikeParking) => PickLevel(Modes.BikeParking, LevelIndexBikeParking, nameof(delaybikeparking));
+    public void OFfroadLevels(int LevelIndex_Offroad) => PickLevel(Modes.Offroad, LevelIndex_Offroad, nameof(delay_offroad));
 
-    private void PickLevel(string selectedLevelKey, int level, string loader)
+    private void PickLevel(GameMode mode, int level, string loader)
     {
-        Settings.SetInt(selectedLevelKey, level);
+        Settings.SetInt(mode.SelectedLevelKey, level);
         ShowInterstitial();
         ShowMediumBannar();
         HideSmallBannar();
@@ -126,11 +127,11 @@ public sealed class MainMenuManager_23 : Component
         Invoke(loader, 5f);
     }
 
-    public void delay() => Runtime.Current.Scenes.LoadScene("GPCarTransport_KLO");
-    public void delaybike() => Runtime.Current.Scenes.LoadScene("GPBikeTransport_KLO");
-    public void delayparking() => Runtime.Current.Scenes.LoadScene("GPParking_KLO");
-    public void delaybikeparking() => Runtime.Current.Scenes.LoadScene("GPBikeParking_KLO");
-    public void delay_offroad() => Runtime.Current.Scenes.LoadScene("Offroad_GP_KLO");
+    public void delay() => Runtime.Current.Scenes.LoadScene(Modes.CarTransport.GameplayScene);
+    public void delaybike() => Runtime.Current.Scenes.LoadScene(Modes.BikeTransport.GameplayScene);
+    public void delayparking() => Runtime.Current.Scenes.LoadScene(Modes.CarParking.GameplayScene);
+    public void delaybikeparking() => Runtime.Current.Scenes.LoadScene(Modes.BikeParking.GameplayScene);
+    public void delay_offroad() => Runtime.Current.Scenes.LoadScene(Modes.Offroad.GameplayScene);
 
     // ---- quitting --------------------------------------------------------------------------
 

@@ -4,6 +4,7 @@ using HaulPark.Engine.Input;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
+using HaulPark.Game.State;
 
 namespace HaulPark.Game.Menus;
 
@@ -44,7 +45,7 @@ public sealed class MainMenu_233 : Component
     protected override void Start()
     {
         // The hint greets players who have not driven a car transport level yet.
-        if (Settings.GetInt("FirstTimePlay", 0) == 0) firstTime?.SetActive(true);
+        if (Settings.GetInt(Keys.FirstTimePlay, 0) == 0) firstTime?.SetActive(true);
     }
 
     public void NextVehicle() => Step(+1);
@@ -89,7 +90,7 @@ public sealed class MainMenu_233 : Component
     public void playbutn()
     {
         Log.Info("Car1_Selected");
-        Runtime.Current.Scenes.LoadScene("CarSelection_KLO");
+        Runtime.Current.Scenes.LoadScene(SceneNames.CarSelection_KLO);
     }
 
     protected override void Update()
@@ -204,7 +205,7 @@ public sealed class PlayerCarsSpecUI : Component
 
     protected override void Start()
     {
-        carIndex = Settings.GetInt("SelectedPlayerCarIndex", 0);
+        carIndex = Settings.GetInt(Keys.SelectedPlayerCarIndex, 0);
         List[carIndex].SetActive(true);
     }
 

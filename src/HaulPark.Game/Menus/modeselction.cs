@@ -1,6 +1,7 @@
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
+using HaulPark.Game.State;
 
 // The game's scripts keep their own lower-case class names (scenes and bindings use them).
 #pragma warning disable CS8981
@@ -33,31 +34,17 @@ public sealed class modeselction : Component
     {
         Invoke(nameof(animation1), 3f);
 
-        var car = Settings.GetInt("UnlockedLevels");
-        var bike = Settings.GetInt("UnlockedLevelsBike");
         // Each rule that holds moves the single highlight on to its own button; the last one wins.
-        if (car is >= 20 and <= 39) Highlight(falre2);
-        if (bike >= 20) { Highlight(flare3); Open(mode3); }
-        if (Settings.GetInt("UnlockedLevelsParking") >= 50) { Highlight(flare4); Open(mode4); }
-        if (Settings.GetInt("UnlockedLevelsBikeParking") >= 50) { Highlight(flare5); Open(mode5); }
-        if (car is >= 40 and <= 59) Highlight(flare6);
-        if (bike >= 40) { Highlight(flare7); Open(mode7); }
-    }
-
-    private void Highlight(GameObject? flare)
-    {
-        GameObject?[] before = [flare1, falre2, flare3, flare4, flare5, flare6, flare7];
-        foreach (var f in before)
+        // Highlights 3, 4, 5 and 7 also open their mode button, for good.
+        GameObject?[] flares = [flare1, falre2, flare3, flare4, flare5, flare6, flare7];
+        GameObject?[] buttons = [mode1, mode2, mode3, mode4, mode5, mode6, mode7];
+        for (var rule = 2; rule <= 7; rule++)
         {
-            if (ReferenceEquals(f, flare)) break;
-            f?.SetActive(false);
+            if (!Unlocks.HighlightShown(rule)) continue;
+            for (var i = 0; i < rule - 1; i++) flares[i]?.SetActive(false);
+            flares[rule - 1]?.SetActive(true);
+            if (rule is 3 or 4 or 5 or 7 && buttons[rule - 1]?.GetComponent<Button>() is { } b) b.Interactable = true;
         }
-        flare?.SetActive(true);
-    }
-
-    private static void Open(GameObject? modeButton)
-    {
-        if (modeButton?.GetComponent<Button>() is { } b) b.Interactable = true;
     }
 
     public void animation1()
@@ -67,8 +54,8 @@ public sealed class modeselction : Component
 
     public void mode_select(int mode)
     {
-        Settings.SetInt("Mode_Select", mode);
-        var (evt, line) = Settings.GetInt("Mode_Select") switch
+        Settings.SetInt(Keys.Mode_Select, mode);
+        var (evt, line) = Settings.GetInt(Keys.Mode_Select) switch
         {
             1 => ("CarTransport_Mode_Selected", "Mode selected: car transport"),
             2 => ("BikeTransport_Mode_Selected", "Mode selected: bike transport"),
@@ -88,8 +75,8 @@ public sealed class modeselction : Component
 
     public void AnalyticsString(string modeName)
     {
-        Settings.SetString("Mode_", modeName);
-        Log.Info(Settings.GetString("Mode_"));
+        Settings.SetString(Keys.Mode_, modeName);
+        Log.Info(Settings.GetString(Keys.Mode_));
     }
 }
 
@@ -103,12 +90,12 @@ public sealed class modeanimator : Component
 
     public void mode_select(int anim)
     {
-        Settings.SetInt("animatorpref", anim);
-        var value = Settings.GetInt("animatorpref");
+        Settings.SetInt(Keys.animatorpref, anim);
+        var value = Settings.GetInt(Keys.animatorpref);
         GameObject?[] buttons = [mode1, mode2, mode3, mode4];
         if (value is >= 1 and <= 7)
             for (var i = 0; i < buttons.Length; i++) SetAnimated(buttons[i], i + 1 == value);
-        if (Settings.GetInt("FirstTimePlay", 0) == 0)
+        if (Settings.GetInt(Keys.FirstTimePlay, 0) == 0)
             foreach (var b in buttons) SetAnimated(b, false);
     }
 
@@ -121,5 +108,5 @@ public sealed class modeanimator : Component
 /// <summary>Keeps the offroad world the player picked: 1 snow, 2 forest, 3 desert.</summary>
 public sealed class modeoffroads : Component
 {
-    public void modeselect(int m) => Settings.SetInt("modeselect", m);
+    public void modeselect(int m) => Settings.SetInt(Keys.modeselect, m);
 }

@@ -46,7 +46,7 @@ internal sealed class MenuHost : IDisposable, ITraceSink
 
     public void Write(string kind, params (string Key, object? Value)[] fields)
     {
-        if (kind == "analytics") Events.Add((string)fields[0].Value!);
+        if (kind == "event") Events.Add((string)fields[0].Value!);
     }
 
     public void Dispose() => Rt.Dispose();

@@ -52,7 +52,7 @@ public static class Reachability
 public static class CustomAnalytics
 {
     public static void AnalyticsLog(string log)
-        => Runtime.CurrentOrNull?.Trace?.Write("analytics", ("event", log));
+        => Runtime.CurrentOrNull?.Trace?.Write("event", ("name", log));
 }
 
 /// <summary>The music and effects player; the settings panel sets its two volumes at once.</summary>
