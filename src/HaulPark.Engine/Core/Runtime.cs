@@ -296,6 +296,7 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         if (ReferenceEquals(_current, this)) _current = null;
+        foreach (var m in _modules) (m as IDisposable)?.Dispose();
         (Settings as IDisposable)?.Dispose();
     }
 }

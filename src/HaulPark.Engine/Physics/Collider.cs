@@ -1,20 +1,256 @@
+using System.Numerics;
 using HaulPark.Engine.Core;
+using HaulPark.Engine.Rendering;
+using Jitter2.Collision.Shapes;
 
 namespace HaulPark.Engine.Physics;
 
-/// <summary>Base of every collider shape; a trigger reports entries instead of pushing back.</summary>
+/// <summary>
+/// Base of every collider shape. A solid collider pushes back; a trigger volume lets everything
+/// through and reports entries and exits instead. Disabling the collider (or deactivating its
+/// object) takes it out of the world at once, without a last exit report.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private Vector3 _center;
+    private float _friction = 0.6f;
+    private float _bounciness;
+
+    internal PhysicsWorld.ColliderState? State;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Middle of the shape in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Sliding friction of the surface (the first collider's value counts for a compound body).</summary>
+    public float Friction
+    {
+        get => _friction;
+        set { _friction = Math.Max(0f, value); ShapeChanged(); }
+    }
+
+    /// <summary>0: dead stop, 1: full bounce.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set { _bounciness = Math.Clamp(value, 0f, 1f); ShapeChanged(); }
+    }
 
     /// <summary>The rigid body this collider moves with: its own or the nearest parent's.</summary>
-    public virtual Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody => State?.Body?.Owner ?? GetComponentInParent<Rigidbody>();
+
+    /// <summary>True while the collider takes part in the world (enabled on an active object).</summary>
+    public bool InWorld => State is { Removed: false };
+
+    /// <summary>World-space box around the collider (as of the last physics step).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds => State?.WorldBounds() ?? (Transform.Position, Transform.Position);
+
+    /// <summary>The convex shape in collider space (scaled, without <see cref="Center"/>); null for meshes.</summary>
+    internal abstract RigidBodyShape? CreateConvex(Vector3 scale);
+
+    /// <summary>Volume for the centre-of-mass estimate of a compound body.</summary>
+    internal abstract float Volume(Vector3 scale);
+
+    /// <summary>Call after changing a size property.</summary>
+    protected void ShapeChanged() => State?.MarkDirty();
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime.Current).Register(this);
+
+    protected internal override void OnDisable() => Runtime.Current.FindModule<PhysicsWorld>()?.Unregister(this);
+
+    /// <summary>Casts a ray against this collider alone.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        return State is { Removed: false } s && s.World.RaycastOne(s, origin, direction, maxDistance, out hit);
+    }
+
+    internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+}
+
+/// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = Vector3.Max(Abs(value), new Vector3(1e-3f));
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape CreateConvex(Vector3 scale)
+    {
+        var s = Vector3.Max(_size * Abs(scale), new Vector3(1e-3f));
+        return new BoxShape(s.X, s.Y, s.Z);
+    }
+
+    internal override float Volume(Vector3 scale)
+    {
+        var s = _size * Abs(scale);
+        return s.X * s.Y * s.Z;
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = Math.Max(1e-3f, value); ShapeChanged(); }
+    }
+
+    internal override RigidBodyShape CreateConvex(Vector3 scale)
+    {
+        var a = Abs(scale);
+        return new SphereShape(Math.Max(1e-3f, _radius * Math.Max(a.X, Math.Max(a.Y, a.Z))));
+    }
+
+    internal override float Volume(Vector3 scale)
+    {
+        var a = Abs(scale);
+        var r = _radius * Math.Max(a.X, Math.Max(a.Y, a.Z));
+        return 4f / 3f * MathF.PI * r * r * r;
+    }
+}
+
+/// <summary>A capsule along one local axis (<see cref="Direction"/> 0 = X, 1 = Y, 2 = Z).</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = Math.Max(1e-3f, value); ShapeChanged(); }
+    }
+
+    /// <summary>Full length including both rounded ends.</summary>
+    public float Height
+    {
+        get => _height;
+        set { _height = Math.Max(1e-3f, value); ShapeChanged(); }
+    }
+
+    public int Direction
+    {
+        get => _direction;
+        set { _direction = Math.Clamp(value, 0, 2); ShapeChanged(); }
+    }
+
+    private (float Radius, float Length) Scaled(Vector3 scale)
+    {
+        var a = Abs(scale);
+        var (axis, r1, r2) = _direction switch
+        {
+            0 => (a.X, a.Y, a.Z),
+            2 => (a.Z, a.X, a.Y),
+            _ => (a.Y, a.X, a.Z),
+        };
+        var r = Math.Max(1e-3f, _radius * Math.Max(r1, r2));
+        var length = Math.Max(0f, _height * axis - 2f * r);
+        return (r, length);
+    }
+
+    internal override RigidBodyShape CreateConvex(Vector3 scale)
+    {
+        var (r, length) = Scaled(scale);
+        RigidBodyShape capsule = length > 1e-4f ? new CapsuleShape(r, length) : new SphereShape(r);
+        if (_direction == 1) return capsule;
+        // Jitter's capsule stands along Y; turn it onto the asked axis.
+        var turn = _direction == 0
+            ? Jitter2.LinearMath.JMatrix.CreateRotationZ(MathF.PI / 2f)
+            : Jitter2.LinearMath.JMatrix.CreateRotationX(MathF.PI / 2f);
+        return new TransformedShape(capsule, turn);
+    }
+
+    internal override float Volume(Vector3 scale)
+    {
+        var (r, length) = Scaled(scale);
+        return MathF.PI * r * r * (length + 4f / 3f * r);
+    }
+}
+
+/// <summary>
+/// A triangle mesh for ground, ramps and decks. It never moves by physics: on a rigid body it is
+/// only meant for kinematic bodies. As a trigger it acts as its bounding box.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set { _mesh = value; ShapeChanged(); }
+    }
+
+    internal override RigidBodyShape? CreateConvex(Vector3 scale)
+    {
+        if (!IsTrigger || _mesh is null || _mesh.Vertices.Length == 0) return null;
+        var (min, max) = _mesh.Bounds;
+        var s = Vector3.Max((max - min) * Abs(scale), new Vector3(1e-3f));
+        var middle = (min + max) / 2f * scale;
+        return new TransformedShape(new BoxShape(s.X, s.Y, s.Z), (Jitter2.LinearMath.JVector)middle);
+    }
+
+    /// <summary>The triangles scaled into the object's space, degenerate ones left out.</summary>
+    internal List<RigidBodyShape> CreateTriangles(Vector3 scale)
+    {
+        var list = new List<RigidBodyShape>();
+        if (_mesh is null || _mesh.Indices.Length < 3) return list;
+        var verts = new Jitter2.LinearMath.JVector[_mesh.Vertices.Length];
+        for (var i = 0; i < verts.Length; i++) verts[i] = _mesh.Vertices[i] * scale;
+        var tris = new List<Jitter2.LinearMath.JTriangle>(_mesh.Indices.Length / 3);
+        for (var i = 0; i + 2 < _mesh.Indices.Length; i += 3)
+        {
+            var a = verts[_mesh.Indices[i]];
+            var b = verts[_mesh.Indices[i + 1]];
+            var c = verts[_mesh.Indices[i + 2]];
+            var n = Jitter2.LinearMath.JVector.Cross(b - a, c - a);
+            if (n.LengthSquared() < 1e-12f) continue;
+            tris.Add(new Jitter2.LinearMath.JTriangle(a, b, c));
+        }
+        if (tris.Count == 0) return list;
+        var tm = new TriangleMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris), true);
+        list.AddRange(TriangleShape.CreateAllShapes(tm));
+        return list;
+    }
+
+    internal override float Volume(Vector3 scale) => 0f;
 }
 
 /// <summary>What a collision callback is told: the other collider, its body and the contacts.</summary>
 public sealed class Collision
 {
-    public Collision(Collider collider, IReadOnlyList<ContactPoint> contacts, System.Numerics.Vector3 relativeVelocity)
+    public Collision(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 relativeVelocity)
     {
         Collider = collider;
         Contacts = contacts;
@@ -26,7 +262,8 @@ public sealed class Collision
     public Transform Transform => Collider.Transform;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     public IReadOnlyList<ContactPoint> Contacts { get; }
-    public System.Numerics.Vector3 RelativeVelocity { get; }
+    /// <summary>Velocity of this side relative to the other at first touch.</summary>
+    public Vector3 RelativeVelocity { get; }
 }
 
-public readonly record struct ContactPoint(System.Numerics.Vector3 Point, System.Numerics.Vector3 Normal, float Separation);
+public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);

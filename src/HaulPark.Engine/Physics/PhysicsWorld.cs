@@ -1,0 +1,913 @@
+using System.Numerics;
+using HaulPark.Engine.Core;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace HaulPark.Engine.Physics;
+
+/// <summary>
+/// The physics world of one game loop, over Jitter2. Runs after every FixedUpdate at the fixed
+/// 1/100 s: first it takes over what scripts did to transforms (teleports, kinematic moves, scale
+/// tweens of ramps), then steps the world on this thread only (so two runs replay exactly), writes
+/// the moved bodies back into their transforms and tells the scripts about trigger entries and
+/// exits and collisions. Trigger volumes are tested here, not by Jitter: they never push, they
+/// see kinematic and sleeping bodies alike, and two static objects never "enter" each other.
+/// </summary>
+public sealed class PhysicsWorld : IRuntimeModule, IDisposable
+{
+    private readonly World _world;
+    private readonly List<BodyState> _bodies = [];
+    private readonly List<ColliderState> _colliders = [];
+    private readonly List<ColliderState> _triggers = [];
+    private readonly Dictionary<RigidBodyShape, ColliderState> _byShape = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ulong, ColliderState> _byShapeId = [];
+    private Dictionary<long, Pair> _triggerPairs = [];
+    private Dictionary<long, Pair> _triggerPairsNext = [];
+    private Dictionary<long, Pair> _contactPairs = [];
+    private Dictionary<long, Pair> _contactPairsNext = [];
+    private readonly List<PhysicsEvent> _events = [];
+    private readonly List<IDynamicTreeProxy> _query = [];
+    private readonly List<Component> _targets = [];
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private BodyState? _rayIgnore;
+    private bool _rayIgnoreTriggers;
+    private bool _dirty;
+    private bool _stepping;
+    private int _nextId;
+
+    public PhysicsWorld()
+    {
+        _world = new World
+        {
+            // Determinism and the quiet of a parked car: sleeping bodies still count for triggers,
+            // which are tested here, not by the solver.
+            AllowDeactivation = true,
+        };
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    public static PhysicsWorld Of(Runtime rt) => rt.Module<PhysicsWorld>();
+
+    public int Order => -50;
+
+    /// <summary>The Jitter2 world itself, for benchmarks and diagnostics.</summary>
+    public World Jitter => _world;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Steps taken so far (for tests and traces).</summary>
+    public long StepCount { get; private set; }
+
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    // ---- registration ----------------------------------------------------------------------
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.State is { Removed: false }) return;
+        var body = _world.CreateRigidBody();
+        var state = new BodyState(this, rb, body);
+        rb.State = state;
+        _bodies.Add(state);
+        state.ApplyAll();
+        state.TeleportToTransform();
+        body.Velocity = rb.IsKinematic ? Vector3.Zero : rb.StoredVelocity;
+        body.AngularVelocity = rb.IsKinematic ? Vector3.Zero : rb.StoredAngularVelocity;
+        // Colliders below that were static (or on a parent's body) now ride on this one.
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
+            c.State?.MarkDirty();
+        _dirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.State is not { Removed: false } state) return;
+        rb.KeepVelocities(state.Body.Velocity, state.Body.AngularVelocity);
+        state.Removed = true;
+        foreach (var cs in state.Colliders.ToArray())
+        {
+            DetachShapes(cs);
+            cs.MarkDirty();
+        }
+        state.Colliders.Clear();
+        foreach (var cs in _triggers)
+            if (ReferenceEquals(cs.Owner, state)) cs.MarkDirty();
+        _world.Remove(state.Body);
+        _bodies.Remove(state);
+        rb.State = null;
+        _dirty = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.State is { Removed: false }) return;
+        var state = new ColliderState(this, c, ++_nextId);
+        c.State = state;
+        _colliders.Add(state);
+        state.MarkDirty();
+    }
+
+    /// <summary>Takes the collider out at once: no more contacts, no exit report.</summary>
+    internal void Unregister(Collider c)
+    {
+        if (c.State is not { Removed: false } state) return;
+        state.Removed = true;
+        DetachShapes(state);
+        state.Owner?.Colliders.Remove(state);
+        if (state.Owner is { Removed: false } owner) owner.ShapesDirty = true;
+        _triggers.Remove(state);
+        _colliders.Remove(state);
+        ForgetPairs(_triggerPairs, state.Id);
+        ForgetPairs(_contactPairs, state.Id);
+        c.State = null;
+        _dirty = true;
+    }
+
+    private static void ForgetPairs(Dictionary<long, Pair> pairs, int id)
+    {
+        List<long>? gone = null;
+        foreach (var (key, pair) in pairs)
+            if (pair.A.Id == id || pair.B.Id == id) (gone ??= []).Add(key);
+        if (gone is null) return;
+        foreach (var k in gone) pairs.Remove(k);
+    }
+
+    // ---- taking over what scripts changed --------------------------------------------------
+
+    /// <summary>Brings new, changed and moved colliders and bodies into the world.</summary>
+    public void SyncTransforms()
+    {
+        Flush();
+        foreach (var b in _bodies)
+        {
+            if (b.Version != b.Owner.Transform.Version) b.TeleportToTransform();
+        }
+        foreach (var cs in _colliders)
+        {
+            if (cs.IsTrigger || cs.Dirty) continue;
+            if (cs.Version == cs.Collider.Transform.Version) continue;
+            cs.Version = cs.Collider.Transform.Version;
+            if (!ReferenceEquals(FindOwner(cs.Collider), cs.Owner))
+            {
+                cs.MarkDirty();
+                continue;
+            }
+            if (cs.Owner is { } owner)
+            {
+                // A child collider that moved on its body (a door of the car swinging open).
+                if (!owner.ShapesDirty && cs.RelativePoseChanged()) owner.ShapesDirty = true;
+            }
+            else if (cs.StaticBody is { } body)
+            {
+                var t = cs.Collider.Transform;
+                if (Collider.Abs(t.LossyScale) != cs.Scale) cs.MarkDirty();
+                else
+                {
+                    body.Position = t.Position;
+                    body.Orientation = t.Rotation;
+                }
+            }
+        }
+        Flush();
+    }
+
+    private void Flush()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var cs = _colliders[i];
+            if (cs.Dirty) Resolve(cs);
+        }
+        foreach (var b in _bodies)
+            if (b.ShapesDirty) b.Rebuild();
+    }
+
+    private static BodyState? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb?.State is { Removed: false } s) return s;
+        }
+        return null;
+    }
+
+    private void Resolve(ColliderState cs)
+    {
+        cs.Dirty = false;
+        DetachShapes(cs);
+        cs.Owner?.Colliders.Remove(cs);
+        if (cs.Owner is { Removed: false } old) old.ShapesDirty = true;
+        _triggers.Remove(cs);
+
+        var c = cs.Collider;
+        var owner = FindOwner(c);
+        cs.Owner = owner;
+        cs.IsTrigger = c.IsTrigger;
+        cs.Scale = Collider.Abs(c.Transform.LossyScale);
+        cs.Version = c.Transform.Version;
+        cs.PoseVersion = int.MinValue;
+        if (cs.IsTrigger)
+        {
+            cs.TriggerShape = c.CreateConvex(cs.Scale);
+            if (cs.TriggerShape is null) return;
+            InsertSorted(_triggers, cs);
+            return;
+        }
+        if (owner is not null)
+        {
+            InsertSorted(owner.Colliders, cs);
+            owner.ShapesDirty = true;
+            return;
+        }
+
+        // A collider without a body is static: it gets a static body of its own.
+        var body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Friction = c.Friction;
+        body.Restitution = c.Bounciness;
+        body.Position = c.Transform.Position;
+        body.Orientation = c.Transform.Rotation;
+        cs.StaticBody = body;
+        var shapes = BuildShapes(c, cs.Scale, Vector3.Zero, Quaternion.Identity);
+        if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        foreach (var s in shapes) Map(cs, s);
+    }
+
+    /// <summary>Keeps lists in registration order so that every run walks them the same way.</summary>
+    private static void InsertSorted(List<ColliderState> list, ColliderState cs)
+    {
+        var i = list.Count;
+        while (i > 0 && list[i - 1].Id > cs.Id) i--;
+        list.Insert(i, cs);
+    }
+
+    /// <summary>Jitter shapes of a solid collider placed at <paramref name="offset"/> / <paramref name="turn"/> in its body.</summary>
+    internal static List<RigidBodyShape> BuildShapes(Collider c, Vector3 scale, Vector3 offset, Quaternion turn)
+    {
+        var list = new List<RigidBodyShape>();
+        if (c is MeshCollider mc)
+        {
+            if (offset == Vector3.Zero && turn == Quaternion.Identity) return mc.CreateTriangles(scale);
+            // On a body the triangles are baked into the body's frame; triangle shapes cannot be wrapped.
+            var baked = new Vector3(1f);
+            var original = mc.Mesh;
+            if (original is null) return list;
+            var moved = new Rendering.Mesh("moved")
+            {
+                Vertices = original.Vertices.Select(v => Vector3.Transform(v * scale, turn) + offset).ToArray(),
+                Indices = original.Indices,
+            };
+            var copy = new MeshCollider { Mesh = moved };
+            return copy.CreateTriangles(baked);
+        }
+        var convex = c.CreateConvex(scale);
+        if (convex is null) return list;
+        var center = Vector3.Transform(c.Center * scale, turn) + offset;
+        if (center == Vector3.Zero && turn == Quaternion.Identity) list.Add(convex);
+        else list.Add(new TransformedShape(convex, center, JMatrix.CreateFromQuaternion(turn)));
+        return list;
+    }
+
+    internal void Map(ColliderState cs, RigidBodyShape s)
+    {
+        cs.Shapes.Add(s);
+        _byShape[s] = cs;
+        _byShapeId[s.ShapeId] = cs;
+    }
+
+    private void DetachShapes(ColliderState cs)
+    {
+        if (cs.Shapes.Count > 0)
+        {
+            if (cs.Owner is { Removed: false } owner && cs.StaticBody is null)
+            {
+                foreach (var s in cs.Shapes)
+                    if (ReferenceEquals(s.RigidBody, owner.Body)) owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
+            foreach (var s in cs.Shapes)
+            {
+                _byShape.Remove(s);
+                _byShapeId.Remove(s.ShapeId);
+            }
+            cs.Shapes.Clear();
+        }
+        if (cs.StaticBody is { } sb)
+        {
+            _world.Remove(sb);
+            cs.StaticBody = null;
+        }
+        cs.TriggerShape = null;
+    }
+
+    // ---- the step --------------------------------------------------------------------------
+
+    void IRuntimeModule.FixedStep(float dt) => Step(dt);
+
+    /// <summary>One physics step: take over transforms, step, write back, report contacts.</summary>
+    public void Step(float dt)
+    {
+        if (_stepping) return;
+        SyncTransforms();
+        // Collisions report how fast things met, before the solver stopped them.
+        foreach (var b in _bodies) b.VelocityBeforeStep = b.Body.Velocity;
+        _stepping = true;
+        try
+        {
+            _world.Step(dt, false);
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        StepCount++;
+        WriteBack();
+        FindTriggerPairs();
+        FindContactPairs();
+        Dispatch();
+    }
+
+    private void WriteBack()
+    {
+        foreach (var b in _bodies)
+        {
+            if (b.Owner.IsKinematic || !b.Body.IsActive) continue;
+            b.WriteToTransform();
+        }
+    }
+
+    private void FindTriggerPairs()
+    {
+        var next = _triggerPairsNext;
+        next.Clear();
+        if (_triggers.Count > 0)
+        {
+            foreach (var t in _triggers) t.UpdateTriggerPose();
+            var tree = _world.DynamicTree;
+            for (var i = 0; i < _triggers.Count; i++)
+            {
+                var trig = _triggers[i];
+                var box = trig.TriggerBox;
+                _query.Clear();
+                tree.Query(_query, box);
+                foreach (var proxy in _query)
+                {
+                    if (proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape, out var other)) continue;
+                    var otherBody = shape.RigidBody;
+                    if (otherBody is null) continue;
+                    // Two things that never move never enter each other (a coin on the road).
+                    if (trig.Owner is null && other.Owner is null) continue;
+                    var key = Key(trig.Id, other.Id);
+                    if (next.ContainsKey(key)) continue;
+                    var ts = trig.TriggerShape!;
+                    JQuaternion ob = otherBody.Orientation;
+                    JVector pb = otherBody.Position;
+                    if (!NarrowPhase.Overlap(ts, shape, trig.TriggerRotation, ob, trig.TriggerPosition, pb)) continue;
+                    next[key] = new Pair(trig, other);
+                }
+                for (var j = i + 1; j < _triggers.Count; j++)
+                {
+                    var other = _triggers[j];
+                    if (trig.Owner is null && other.Owner is null) continue;
+                    if (ReferenceEquals(trig.Owner, other.Owner)) continue;
+                    var ob = other.TriggerBox;
+                    if (JBoundingBox.Disjoint(box, ob)) continue;
+                    if (!NarrowPhase.Overlap(trig.TriggerShape!, other.TriggerShape!, trig.TriggerRotation, other.TriggerRotation,
+                            trig.TriggerPosition, other.TriggerPosition)) continue;
+                    next[Key(trig.Id, other.Id)] = new Pair(trig, other);
+                }
+            }
+        }
+        Diff(_triggerPairs, next, PhysicsEventKind.TriggerEnter, PhysicsEventKind.TriggerExit);
+        (_triggerPairs, _triggerPairsNext) = (next, _triggerPairs);
+    }
+
+    private void FindContactPairs()
+    {
+        var next = _contactPairsNext;
+        next.Clear();
+        foreach (var b in _bodies)
+        {
+            foreach (var arbiter in b.Body.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!_byShapeId.TryGetValue(data.Key.Key1, out var a) || !_byShapeId.TryGetValue(data.Key.Key2, out var c)) continue;
+                if (ReferenceEquals(a, c)) continue;
+                var key = Key(a.Id, c.Id);
+                if (next.ContainsKey(key)) continue;
+                var pair = a.Id < c.Id ? new Pair(a, c) : new Pair(c, a);
+                if (!_contactPairs.ContainsKey(key)) pair.Contacts = ReadContacts(ref data, arbiter, a.Id < c.Id);
+                next[key] = pair;
+            }
+        }
+        Diff(_contactPairs, next, PhysicsEventKind.CollisionEnter, PhysicsEventKind.CollisionExit);
+        (_contactPairs, _contactPairsNext) = (next, _contactPairs);
+    }
+
+    /// <summary>Contact points seen from the first collider of the pair (normal pointing at it).</summary>
+    private static List<ContactPoint> ReadContacts(ref ContactData data, Arbiter arbiter, bool firstIsBody1)
+    {
+        var list = new List<ContactPoint>(4);
+        var p1 = (Vector3)arbiter.Body1.Position;
+        for (var k = 0; k < 4; k++)
+        {
+            if ((data.UsageMask & (1u << k)) == 0) continue;
+            var contact = k switch { 0 => data.Contact0, 1 => data.Contact1, 2 => data.Contact2, _ => data.Contact3 };
+            Vector3 n = contact.Normal;
+            var point = p1 + (Vector3)contact.RelativePosition1;
+            // Jitter's normal pushes body 2 away from body 1; ours points at the receiving side.
+            list.Add(new ContactPoint(point, firstIsBody1 ? -n : n, 0f));
+        }
+        return list;
+    }
+
+    private void Diff(Dictionary<long, Pair> before, Dictionary<long, Pair> now, PhysicsEventKind enter, PhysicsEventKind exit)
+    {
+        foreach (var (key, pair) in now)
+            if (!before.ContainsKey(key)) _events.Add(new PhysicsEvent(enter, key, pair));
+        foreach (var (key, pair) in before)
+            if (!now.ContainsKey(key)) _events.Add(new PhysicsEvent(exit, key, pair));
+    }
+
+    private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    // ---- telling the scripts ---------------------------------------------------------------
+
+    private void Dispatch()
+    {
+        if (_events.Count == 0) return;
+        // Dictionary order is not something to replay by: sort by kind, then by the pair.
+        _events.Sort(static (x, y) => x.Kind != y.Kind ? x.Kind.CompareTo(y.Kind) : x.Key.CompareTo(y.Key));
+        var events = _events.ToArray();
+        _events.Clear();
+        foreach (var e in events)
+        {
+            var a = e.Pair.A;
+            var b = e.Pair.B;
+            // A callback earlier in this list may have switched one of them off: then nothing more.
+            if (a.Removed || b.Removed) continue;
+            switch (e.Kind)
+            {
+                case PhysicsEventKind.TriggerEnter:
+                    Send(a, b, static (c, other, _) => c.OnTriggerEnter(other), null);
+                    if (!a.Removed && !b.Removed) Send(b, a, static (c, other, _) => c.OnTriggerEnter(other), null);
+                    break;
+                case PhysicsEventKind.TriggerExit:
+                    Send(a, b, static (c, other, _) => c.OnTriggerExit(other), null);
+                    if (!a.Removed && !b.Removed) Send(b, a, static (c, other, _) => c.OnTriggerExit(other), null);
+                    break;
+                case PhysicsEventKind.CollisionEnter:
+                case PhysicsEventKind.CollisionExit:
+                    {
+                        var enter = e.Kind == PhysicsEventKind.CollisionEnter;
+                        var contacts = e.Pair.Contacts ?? [];
+                        var relative = a.Velocity() - b.Velocity();
+                        var forA = new Collision(b.Collider, contacts, relative);
+                        var forB = new Collision(a.Collider, contacts.Select(p => p with { Normal = -p.Normal }).ToList(), -relative);
+                        if (enter)
+                        {
+                            Send(a, b, static (c, _, col) => c.OnCollisionEnter(col!), forA);
+                            if (!a.Removed && !b.Removed) Send(b, a, static (c, _, col) => c.OnCollisionEnter(col!), forB);
+                        }
+                        else
+                        {
+                            Send(a, b, static (c, _, col) => c.OnCollisionExit(col!), forA);
+                            if (!a.Removed && !b.Removed) Send(b, a, static (c, _, col) => c.OnCollisionExit(col!), forB);
+                        }
+                        break;
+                    }
+            }
+        }
+    }
+
+    /// <summary>Calls the hook on the enabled components of the collider's object and its body's object.</summary>
+    private void Send(ColliderState self, ColliderState other, Action<Component, Collider, Collision?> hook, Collision? collision)
+    {
+        _targets.Clear();
+        var go = self.Collider.GameObject;
+        _targets.AddRange(go.Components);
+        var rbGo = self.Owner?.Owner.GameObject;
+        if (rbGo is not null && !ReferenceEquals(rbGo, go)) _targets.AddRange(rbGo.Components);
+        var targets = _targets.ToArray();
+        var rt = Runtime.Current;
+        foreach (var c in targets)
+        {
+            if (c is Transform || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                hook(c, other.Collider, collision);
+            }
+            catch (Exception ex) when (!rt.RethrowScriptErrors)
+            {
+                rt.ReportScriptError(c, collision is null ? "trigger callback" : "collision callback", ex);
+            }
+        }
+    }
+
+    // ---- ray casts -------------------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest collider hit within <paramref name="maxDistance"/>. A collider the ray starts inside
+    /// is not hit (a detector inside its own car looks past the car); <paramref name="ignore"/> leaves
+    /// out one body's colliders altogether (a wheel looking for the road).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.Collide, Rigidbody? ignore = null)
+    {
+        hit = default;
+        if (!(maxDistance > 0f) || direction.LengthSquared() < 1e-12f) return false;
+        Flush();
+        var dir = Vector3.Normalize(direction);
+        var limit = float.IsFinite(maxDistance) ? maxDistance : 1e30f;
+        _rayIgnore = ignore?.State;
+        _rayIgnoreTriggers = triggers == QueryTriggerInteraction.Ignore;
+        var best = limit;
+        var found = false;
+        if (_world.DynamicTree.RayCast(origin, dir, limit, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)
+            && proxy is RigidBodyShape shape && _byShape.TryGetValue(shape, out var cs))
+        {
+            best = lambda;
+            hit = new RaycastHit(cs.Collider, origin + dir * lambda, normal, lambda);
+            found = true;
+        }
+        if (!_rayIgnoreTriggers)
+        {
+            foreach (var t in _triggers)
+            {
+                if (_rayIgnore is not null && ReferenceEquals(t.Owner, _rayIgnore)) continue;
+                t.UpdateTriggerPose();
+                if (!RayHitsBox(origin, dir, best, t.TriggerBox)) continue;
+                if (!RayTrigger(t, origin, dir, out var tl, out var tn) || tl >= best) continue;
+                best = tl;
+                hit = new RaycastHit(t.Collider, origin + dir * tl, tn, tl);
+                found = true;
+            }
+        }
+        _rayIgnore = null;
+        return found;
+    }
+
+    internal bool RaycastOne(ColliderState cs, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f) return false;
+        Flush();
+        var dir = Vector3.Normalize(direction);
+        var best = float.IsFinite(maxDistance) ? maxDistance : 1e30f;
+        var found = false;
+        if (cs.IsTrigger)
+        {
+            cs.UpdateTriggerPose();
+            if (RayTrigger(cs, origin, dir, out var tl, out var tn) && tl < best)
+            {
+                hit = new RaycastHit(cs.Collider, origin + dir * tl, tn, tl);
+                return true;
+            }
+            return false;
+        }
+        JVector o = origin;
+        JVector d = dir;
+        foreach (var s in cs.Shapes)
+        {
+            if (!s.RayCast(o, d, out var n, out var l) || l <= 0f || l >= best) continue;
+            best = l;
+            hit = new RaycastHit(cs.Collider, origin + dir * l, n, l);
+            found = true;
+        }
+        return found;
+    }
+
+    private static bool RayTrigger(ColliderState t, Vector3 origin, Vector3 dir, out float lambda, out Vector3 normal)
+    {
+        JVector o = origin;
+        JVector d = dir;
+        var ok = NarrowPhase.RayCast(t.TriggerShape!, t.TriggerRotation, t.TriggerPosition, o, d, out lambda, out var n);
+        normal = n;
+        return ok && lambda > 0f;
+    }
+
+    private static bool RayHitsBox(Vector3 o, Vector3 d, float maxT, JBoundingBox box)
+    {
+        float t0 = 0f, t1 = maxT;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            var da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var mn = axis == 0 ? box.Min.X : axis == 1 ? box.Min.Y : box.Min.Z;
+            var mx = axis == 0 ? box.Max.X : axis == 1 ? box.Max.Y : box.Max.Z;
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < mn || oa > mx) return false;
+                continue;
+            }
+            var inv = 1f / da;
+            var a = (mn - oa) * inv;
+            var b = (mx - oa) * inv;
+            if (a > b) (a, b) = (b, a);
+            t0 = Math.Max(t0, a);
+            t1 = Math.Min(t1, b);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s, out var cs)) return false;
+        return _rayIgnore is null || !ReferenceEquals(cs.Owner, _rayIgnore);
+    }
+
+    // The ray started inside this shape: look past it, as a player would expect of a detector.
+    private bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f && result.Normal.LengthSquared() > 0f;
+
+    // ---- loop integration ------------------------------------------------------------------
+
+    void IRuntimeModule.SceneUnloaded(Scene scene)
+    {
+        // Components of the old scene unregistered themselves on destroy; drop what is left of them.
+        _triggerPairs.Clear();
+        _contactPairs.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (!_world.IsDisposed) _world.Dispose();
+    }
+
+    // ---- state kept per collider and per body ----------------------------------------------
+
+    private enum PhysicsEventKind
+    {
+        CollisionEnter,
+        CollisionExit,
+        TriggerEnter,
+        TriggerExit,
+    }
+
+    private readonly record struct PhysicsEvent(PhysicsEventKind Kind, long Key, Pair Pair);
+
+    private sealed class Pair(ColliderState a, ColliderState b)
+    {
+        public ColliderState A { get; } = a;
+        public ColliderState B { get; } = b;
+        public List<ContactPoint>? Contacts { get; set; }
+    }
+
+    internal sealed class ColliderState(PhysicsWorld world, Collider collider, int id)
+    {
+        public PhysicsWorld World { get; } = world;
+        public Collider Collider { get; } = collider;
+        public int Id { get; } = id;
+        public BodyState? Owner;
+        public JRigidBody? StaticBody;
+        public readonly List<RigidBodyShape> Shapes = [];
+        public RigidBodyShape? TriggerShape;
+        public bool IsTrigger;
+        public bool Dirty;
+        public bool Removed;
+        public int Version;
+        public int PoseVersion;
+        public Vector3 Scale;
+        public Vector3 RelativePosition;
+        public Quaternion RelativeRotation = Quaternion.Identity;
+        public JVector TriggerPosition;
+        public JQuaternion TriggerRotation = JQuaternion.Identity;
+        public JBoundingBox TriggerBox;
+
+        public BodyState? Body => Owner;
+
+        public void MarkDirty()
+        {
+            if (Removed) return;
+            Dirty = true;
+            World._dirty = true;
+        }
+
+        public void UpdateTriggerPose()
+        {
+            var t = Collider.Transform;
+            if (PoseVersion == t.Version || TriggerShape is null) return;
+            PoseVersion = t.Version;
+            var scale = Collider.Abs(t.LossyScale);
+            if (scale != Scale)
+            {
+                Scale = scale;
+                TriggerShape = Collider.CreateConvex(scale) ?? TriggerShape;
+            }
+            TriggerPosition = t.TransformPoint(Collider.Center);
+            TriggerRotation = t.Rotation;
+            TriggerShape.CalculateBoundingBox(TriggerRotation, TriggerPosition, out TriggerBox);
+        }
+
+        /// <summary>Pose in the owner body's frame (unscaled): did it change since the shapes were made?</summary>
+        public bool RelativePoseChanged()
+        {
+            if (Owner is null) return false;
+            var (pos, rot) = Owner.RelativePose(Collider.Transform);
+            var scale = Collider.Abs(Collider.Transform.LossyScale);
+            return Vector3.DistanceSquared(pos, RelativePosition) > 1e-10f
+                   || MathF.Abs(Quaternion.Dot(rot, RelativeRotation)) < 0.999999f
+                   || scale != Scale;
+        }
+
+        public Vector3 Velocity()
+        {
+            if (Owner is { } o) return o.VelocityBeforeStep;
+            return Vector3.Zero;
+        }
+
+        public (Vector3 Min, Vector3 Max) WorldBounds()
+        {
+            if (IsTrigger)
+            {
+                UpdateTriggerPose();
+                return (TriggerBox.Min, TriggerBox.Max);
+            }
+            if (Shapes.Count == 0) return (Collider.Transform.Position, Collider.Transform.Position);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var s in Shapes)
+            {
+                var b = s.WorldBoundingBox;
+                min = Vector3.Min(min, b.Min);
+                max = Vector3.Max(max, b.Max);
+            }
+            return (min, max);
+        }
+    }
+
+    internal sealed class BodyState(PhysicsWorld world, Rigidbody owner, JRigidBody body)
+    {
+        public PhysicsWorld World { get; } = world;
+        public Rigidbody Owner { get; } = owner;
+        public JRigidBody Body { get; } = body;
+        public readonly List<ColliderState> Colliders = [];
+        public Vector3 CenterOfMassLocal;
+        public bool ShapesDirty = true;
+        public bool Removed;
+        public int Version;
+        public Vector3 VelocityBeforeStep;
+
+        public void MarkShapesDirty()
+        {
+            ShapesDirty = true;
+            World._dirty = true;
+        }
+
+        public void ApplyAll()
+        {
+            Body.AffectedByGravity = Owner.UseGravity;
+            Body.EnableCcd = Owner.ContinuousCollision;
+            ApplyMotionType();
+            ApplyConstraints();
+            ApplyDamping();
+            ApplyMass();
+        }
+
+        public void ApplyMass() => Body.SetMassInertia(Owner.Mass);
+
+        public void ApplyMotionType()
+        {
+            if (Owner.IsKinematic)
+            {
+                Body.MotionType = MotionType.Kinematic;
+                Body.Velocity = JVector.Zero;
+                Body.AngularVelocity = JVector.Zero;
+            }
+            else
+            {
+                Body.MotionType = MotionType.Dynamic;
+                Body.SetActivationState(true);
+            }
+        }
+
+        public void ApplyConstraints()
+        {
+            var c = Owner.Constraints;
+            var m = MotionAxes.None;
+            if ((c & RigidbodyConstraints.FreezePositionX) == 0) m |= MotionAxes.LinearX;
+            if ((c & RigidbodyConstraints.FreezePositionY) == 0) m |= MotionAxes.LinearY;
+            if ((c & RigidbodyConstraints.FreezePositionZ) == 0) m |= MotionAxes.LinearZ;
+            if ((c & RigidbodyConstraints.FreezeRotationX) == 0) m |= MotionAxes.AngularX;
+            if ((c & RigidbodyConstraints.FreezeRotationY) == 0) m |= MotionAxes.AngularY;
+            if ((c & RigidbodyConstraints.FreezeRotationZ) == 0) m |= MotionAxes.AngularZ;
+            Body.AllowedMotion = m;
+            Body.SetActivationState(true);
+        }
+
+        public void ApplyDamping()
+        {
+            var dt = GameClock.FixedStep;
+            Body.Damping = (Math.Clamp(Owner.Drag * dt, 0f, 1f), Math.Clamp(Owner.AngularDrag * dt, 0f, 1f));
+        }
+
+        public JSymmetricMatrix WorldInverseInertiaJ() => Body.Data.InverseInertiaWorld;
+
+        public Matrix4x4 WorldInverseInertia()
+        {
+            var m = Body.Data.InverseInertiaWorld;
+            var x = JVector.Transform(JVector.UnitX, m);
+            var y = JVector.Transform(JVector.UnitY, m);
+            var z = JVector.Transform(JVector.UnitZ, m);
+            // Row-vector convention of System.Numerics: v * M.
+            return new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        }
+
+        /// <summary>Collider pose in this body's frame, without the body's scale.</summary>
+        public (Vector3 Position, Quaternion Rotation) RelativePose(Transform collider)
+        {
+            var t = Owner.Transform;
+            var inv = Quaternion.Inverse(t.Rotation);
+            var pos = Vector3.Transform(collider.Position - t.Position, inv);
+            var rot = Quaternion.Normalize(inv * collider.Rotation);
+            return (pos, rot);
+        }
+
+        public void TeleportToTransform()
+        {
+            var t = Owner.Transform;
+            Body.Position = t.Position + Vector3.Transform(CenterOfMassLocal, t.Rotation);
+            Body.Orientation = t.Rotation;
+            Version = t.Version;
+            Body.SetActivationState(true);
+        }
+
+        public void WriteToTransform()
+        {
+            var t = Owner.Transform;
+            Quaternion q = Body.Orientation;
+            q = Quaternion.Normalize(q);
+            t.Rotation = q;
+            t.Position = (Vector3)Body.Position - Vector3.Transform(CenterOfMassLocal, q);
+            Version = t.Version;
+            foreach (var cs in Colliders) cs.Version = cs.Collider.Transform.Version;
+        }
+
+        /// <summary>Makes the body's shapes again from its colliders, centred on the centre of mass.</summary>
+        public void Rebuild()
+        {
+            ShapesDirty = false;
+            foreach (var cs in Colliders)
+            {
+                foreach (var s in cs.Shapes)
+                {
+                    World._byShape.Remove(s);
+                    World._byShapeId.Remove(s.ShapeId);
+                }
+                cs.Shapes.Clear();
+            }
+            Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+            var com = Owner.ExplicitCenterOfMass;
+            if (com is null)
+            {
+                var sum = Vector3.Zero;
+                var volume = 0f;
+                foreach (var cs in Colliders)
+                {
+                    var (pos, rot) = RelativePose(cs.Collider.Transform);
+                    var v = Math.Max(cs.Collider.Volume(cs.Scale), 1e-6f);
+                    sum += (pos + Vector3.Transform(cs.Collider.Center * cs.Scale, rot)) * v;
+                    volume += v;
+                }
+                com = volume > 0 ? sum / volume : Vector3.Zero;
+            }
+            CenterOfMassLocal = com.Value;
+
+            var all = new List<RigidBodyShape>();
+            foreach (var cs in Colliders)
+            {
+                var (pos, rot) = RelativePose(cs.Collider.Transform);
+                cs.RelativePosition = pos;
+                cs.RelativeRotation = rot;
+                cs.Scale = Collider.Abs(cs.Collider.Transform.LossyScale);
+                cs.Version = cs.Collider.Transform.Version;
+                var shapes = BuildShapes(cs.Collider, cs.Scale, pos - CenterOfMassLocal, rot);
+                foreach (var s in shapes) World.Map(cs, s);
+                all.AddRange(shapes);
+            }
+            if (Colliders.Count > 0)
+            {
+                Body.Friction = Colliders[0].Collider.Friction;
+                Body.Restitution = Colliders[0].Collider.Bounciness;
+            }
+            if (all.Count > 0) Body.AddShapes(all, MassInertiaUpdateMode.Preserve);
+            ApplyMass();
+            TeleportToTransform();
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Physics;
+
+namespace HaulPark.Engine.Tests.Physics;
+
+/// <summary>Writes down every physics callback it gets, with the other object's name.</summary>
+public sealed class ContactRecorder : Component
+{
+    public List<string> Calls { get; } = [];
+    public List<Collider> TriggerOthers { get; } = [];
+    public List<Collision> Collisions { get; } = [];
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        Calls.Add("trigger-enter " + other.Name);
+        TriggerOthers.Add(other);
+    }
+
+    protected internal override void OnTriggerExit(Collider other) => Calls.Add("trigger-exit " + other.Name);
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        Calls.Add("collision-enter " + collision.GameObject.Name);
+        Collisions.Add(collision);
+    }
+
+    protected internal override void OnCollisionExit(Collision collision) => Calls.Add("collision-exit " + collision.GameObject.Name);
+
+    public int Count(string call) => Calls.Count(c => c == call);
+}
+
+/// <summary>A headless loop with a few builders for boxes, floors and volumes.</summary>
+public sealed class PhysicsFixture : IDisposable
+{
+    public PhysicsFixture() => Runtime = new Runtime(new RuntimeOptions { RethrowScriptErrors = true });
+
+    public Runtime Runtime { get; }
+
+    public PhysicsWorld World => PhysicsWorld.Of(Runtime);
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Runtime.Frame(1 / 60f);
+    }
+
+    public static GameObject Floor(float y = 0f, float size = 200f)
+    {
+        var go = new GameObject("Floor");
+        go.Transform.Position = new Vector3(0, y - 0.5f, 0);
+        go.AddComponent<BoxCollider>().Size = new Vector3(size, 1, size);
+        return go;
+    }
+
+    public static GameObject Box(string name, Vector3 position, Vector3 size, float? mass = null, bool trigger = false)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = trigger;
+        if (mass is { } m) go.AddComponent<Rigidbody>().Mass = m;
+        return go;
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

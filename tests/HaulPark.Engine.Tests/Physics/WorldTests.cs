@@ -1,0 +1,210 @@
+using System.Numerics;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Physics;
+using PhysicsApi = HaulPark.Engine.Physics.Physics;
+
+namespace HaulPark.Engine.Tests.Physics;
+
+public sealed class RaycastTests
+{
+    /// <summary>Three walls along +X at 5, 10 (a trigger) and 15 m; a car body around the origin.</summary>
+    private static PhysicsFixture Range()
+    {
+        var f = new PhysicsFixture();
+        PhysicsFixture.Box("Near", new Vector3(5, 0, 0), new Vector3(1, 4, 4));
+        PhysicsFixture.Box("Gate", new Vector3(10, 0, 0), new Vector3(1, 4, 4), trigger: true);
+        PhysicsFixture.Box("Far", new Vector3(15, 0, 0), new Vector3(1, 4, 4));
+        var car = PhysicsFixture.Box("Car", Vector3.Zero, new Vector3(2, 1, 4), mass: 1000);
+        car.GetComponent<Rigidbody>()!.UseGravity = false;
+        f.Frames(1);
+        return f;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 100f, "Near", 4.5f)]
+    [InlineData(0f, 0f, 4.4f, null, 0f)]      // the wall is just beyond the length
+    [InlineData(6f, 0f, 100f, "Gate", 3.5f)]   // trigger volumes are seen
+    [InlineData(11f, 0f, 100f, "Far", 3.5f)]
+    [InlineData(16f, 0f, 100f, null, 0f)]
+    [InlineData(0f, 3f, 100f, null, 0f)]      // passes above every wall
+    public void The_nearest_collider_within_the_length_is_hit(float fromX, float fromY, float length, string? expected, float distance)
+    {
+        using var f = Range();
+        var hit = PhysicsApi.Raycast(new Vector3(fromX, fromY, 0), Vector3.UnitX, out var h, length);
+        Assert.Equal(expected is not null, hit);
+        if (expected is null) return;
+        Assert.Equal(expected, h.Collider.Name);
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.Equal(new Vector3(fromX + distance, fromY, 0).X, h.Point.X, 3);
+        Assert.Equal(-1f, h.Normal.X, 3);
+    }
+
+    [Fact]
+    public void A_ray_starting_inside_the_casters_own_body_looks_past_it()
+    {
+        using var f = Range();
+        // From the middle of the car (as a detector on the car would) down the range.
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 0, 0), Vector3.UnitX, out var h, 100f));
+        Assert.Equal("Near", h.Collider.Name);
+    }
+
+    [Fact]
+    public void Triggers_can_be_left_out_and_so_can_a_whole_body()
+    {
+        using var f = Range();
+        Assert.True(PhysicsApi.Raycast(new Vector3(6, 0, 0), Vector3.UnitX, out var h, 100f, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Far", h.Collider.Name);
+
+        var car = GameObject.Find("Car")!.GetComponent<Rigidbody>()!;
+        Assert.True(PhysicsApi.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out h, 100f, QueryTriggerInteraction.Collide, car));
+        Assert.Equal("Near", h.Collider.Name);
+        Assert.True(PhysicsApi.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out h, 100f));
+        Assert.Equal("Car", h.Collider.Name);
+    }
+
+    [Fact]
+    public void A_ramp_stretched_by_its_scale_is_hit_where_it_now_ends()
+    {
+        using var f = new PhysicsFixture();
+        var ramp = PhysicsFixture.Box("Ramp", new Vector3(0, 0.5f, 0), Vector3.One);
+        f.Frames(1);
+        Assert.False(PhysicsApi.Raycast(new Vector3(0, 1.6f, 0), Vector3.UnitX * 0 + Vector3.UnitX, 0.1f));
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var h, 10f));
+        Assert.Equal(4f, h.Distance, 3);
+
+        ramp.Transform.LocalScale = new Vector3(1, 2.68f, 1);
+        f.Frames(1);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out h, 10f));
+        Assert.Equal(5f - (0.5f + 2.68f / 2f), h.Distance, 3);
+    }
+}
+
+public sealed class BodyTests
+{
+    [Fact]
+    public void A_body_made_kinematic_stops_where_it_is()
+    {
+        using var f = new PhysicsFixture();
+        var car = PhysicsFixture.Box("Car", new Vector3(0, 5, 0), Vector3.One, mass: 1000);
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(10, 0, 0);
+        f.Frames(30);
+        rb.IsKinematic = true;
+        var at = car.Transform.Position;
+        f.Frames(60);
+        Assert.Equal(at, car.Transform.Position);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+    }
+
+    [Fact]
+    public void A_kinematic_body_follows_its_transform_and_pushes_a_crate()
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.Floor();
+        var crate = PhysicsFixture.Box("Crate", new Vector3(2, 0.5f, 0), Vector3.One, mass: 10);
+        var pusher = PhysicsFixture.Box("Pusher", new Vector3(0, 0.6f, 0), new Vector3(1, 1, 3), mass: 1000);
+        pusher.GetComponent<Rigidbody>()!.IsKinematic = true;
+        for (var i = 0; i < 120; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.05f, 0, 0);
+            f.Frames(1);
+        }
+        Assert.Equal(6f, pusher.Transform.Position.X, 3);
+        Assert.True(crate.Transform.Position.X > 6.5f, $"pusher {pusher.Transform.Position} the crate was pushed ahead, it is at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void Frozen_position_along_X_and_Z_leaves_only_up_and_down()
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.Floor();
+        var car = PhysicsFixture.Box("Car", new Vector3(1, 2, 1), Vector3.One, mass: 1000);
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
+        rb.AddForce(new Vector3(5000, 0, -5000), ForceMode.Impulse);
+        f.Frames(120);
+        Assert.Equal(1f, car.Transform.Position.X, 3);
+        Assert.Equal(1f, car.Transform.Position.Z, 3);
+        Assert.InRange(car.Transform.Position.Y, 0.45f, 0.55f); // it still fell onto the floor
+
+        rb.Constraints = RigidbodyConstraints.None;
+        rb.AddForce(new Vector3(5000, 0, 0), ForceMode.Impulse);
+        f.Frames(30);
+        Assert.True(car.Transform.Position.X > 1.5f);
+    }
+
+    [Fact]
+    public void Frozen_rotation_keeps_the_heading_through_an_off_centre_hit()
+    {
+        using var f = new PhysicsFixture();
+        var car = PhysicsFixture.Box("Car", Vector3.Zero, new Vector3(2, 1, 4), mass: 1000);
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        f.Frames(1);
+        rb.AddForceAtPosition(new Vector3(20000, 0, 0), new Vector3(0, 0, 2), ForceMode.Impulse);
+        f.Frames(30);
+        Assert.True(MathF.Abs(Quaternion.Dot(car.Transform.Rotation, Quaternion.Identity)) > 0.99999f);
+        Assert.True(car.Transform.Position.X > 5f);
+    }
+
+    [Fact]
+    public void Mass_change_changes_how_hard_a_push_moves_the_body()
+    {
+        using var f = new PhysicsFixture();
+        var car = PhysicsFixture.Box("Car", Vector3.Zero, Vector3.One, mass: 1500);
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        f.Frames(1);
+        rb.AddForce(new Vector3(1500, 0, 0), ForceMode.Impulse);
+        Assert.Equal(1f, rb.Velocity.X, 3);
+        rb.Mass = 6000;
+        rb.AddForce(new Vector3(6000, 0, 0), ForceMode.Impulse);
+        Assert.Equal(2f, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void Nothing_moves_while_the_game_is_paused()
+    {
+        using var f = new PhysicsFixture();
+        var crate = PhysicsFixture.Box("Crate", new Vector3(0, 10, 0), Vector3.One, mass: 10);
+        f.Runtime.Time.TimeScale = 0f;
+        f.Frames(60);
+        Assert.Equal(10f, crate.Transform.Position.Y);
+        Assert.Equal(0, f.World.StepCount);
+        f.Runtime.Time.TimeScale = 0.3f;
+        f.Frames(60);
+        Assert.Equal(30, f.World.StepCount); // 1 s at 0.3 is 0.3 s of steps
+    }
+
+    private static Vector3[] TumblingStack()
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.Floor();
+        var crates = new List<GameObject>();
+        for (var i = 0; i < 8; i++)
+        {
+            var c = PhysicsFixture.Box($"Crate{i}", new Vector3(i * 0.37f, 0.6f + i * 1.05f, i * 0.11f), Vector3.One, mass: 10 + i);
+            c.Transform.EulerAngles = new Vector3(i * 7, i * 13, i * 3);
+            crates.Add(c);
+        }
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new Vector3(-6, 1, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.7f;
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.Mass = 80;
+        rb.Velocity = new Vector3(12, 2, 0.3f);
+        f.Frames(300);
+        return [.. crates.Select(c => c.Transform.Position), ball.Transform.Position];
+    }
+
+    [Fact]
+    public void Two_identical_runs_end_in_identical_positions()
+    {
+        var first = TumblingStack();
+        var second = TumblingStack();
+        Assert.Equal(first, second);
+        Assert.Contains(first, p => p.Y < 3f); // something really fell over
+    }
+}
