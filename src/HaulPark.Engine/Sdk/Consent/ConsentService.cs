@@ -138,6 +138,15 @@ public sealed class ConsentService : IRuntimeModule
         });
     }
 
+    /// <summary>Starts as if the player had answered the consent form in an earlier run (tests, scripted runs).</summary>
+    public void RememberEarlierAnswer(bool agreed)
+    {
+        Answer = agreed;
+        ConsentStatus = ConsentStatus.Obtained;
+        PrivacyOptionsRequirementStatus = PrivacyOptionsRequirementStatus.Required;
+        Save();
+    }
+
     /// <summary>Forgets the stored answer, as clearing the app's data would.</summary>
     public void Reset()
     {
