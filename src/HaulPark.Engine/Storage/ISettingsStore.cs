@@ -25,20 +25,14 @@ public interface ISettingsStore
 /// <summary>A store that forgets at exit: for tests and for running with no writable data folder.</summary>
 public sealed class MemorySettingsStore : ISettingsStore
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly SettingsValues _values = new();
 
     public event Action<string, object>? Written;
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
-
-    public int GetInt(string key, int defaultValue = 0)
-        => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-
-    public float GetFloat(string key, float defaultValue = 0f)
-        => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-
-    public string GetString(string key, string defaultValue = "")
-        => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public bool HasKey(string key) => _values.HasKey(key);
+    public int GetInt(string key, int defaultValue = 0) => _values.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => _values.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => _values.GetString(key, defaultValue);
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
