@@ -45,21 +45,7 @@ internal static class Program
     }
 
     /// <summary>--data-dir, else $XDG_DATA_HOME/haulpark, else ~/.local/share/haulpark.</summary>
-    internal static string DataDirectory(string? option)
-    {
-        string dir;
-        if (!string.IsNullOrEmpty(option)) dir = option;
-        else
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            dir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? Path.Combine(xdg, "haulpark")
-                : Path.Combine(home, ".local", "share", "haulpark");
-        }
-        Directory.CreateDirectory(dir);
-        return Path.GetFullPath(dir);
-    }
+    internal static string DataDirectory(string? option) => DataFolder.Resolve(option);
 }
 
 /// <summary>The command line: System.CommandLine gives --help, validation and one-line errors.</summary>
@@ -200,7 +186,7 @@ internal static class GameLogging
 /// <summary>Opens the player's settings store in the data folder.</summary>
 internal static class SettingsStores
 {
-    public static ISettingsStore Open(string dataDir) => new MemorySettingsStore();
+    public static ISettingsStore Open(string dataDir) => new SqliteSettingsStore(dataDir);
 }
 
 /// <summary>The windowed host: the raylib window draws every frame at real frame time.</summary>
