@@ -1,1 +1,0 @@
-namespace HaulPark.Content.Tests;
