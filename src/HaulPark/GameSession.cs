@@ -1,5 +1,7 @@
 using HaulPark.Content;
 using HaulPark.Engine.Core;
+using HaulPark.Engine.Device;
+using HaulPark.Engine.Sdk;
 using HaulPark.Engine.Storage;
 
 namespace HaulPark;
@@ -33,6 +35,20 @@ internal sealed class GameSession : IDisposable
             ScreenHeight = options.WindowHeight,
         });
         _owned.Add(Runtime);
+        // Device facts and the stand-in ad, consent and analytics services, as the command line says.
+        DeviceServices.Install(Runtime, new DeviceOptions
+        {
+            Online = options.Online,
+            MemoryMb = options.MemoryMb,
+            StartTime = DateTime.Now,
+        });
+        StandInSdks.Install(Runtime, new SdkOptions
+        {
+            DataFolder = dataDir,
+            AdsFill = options.AdsFill,
+            AdsLatency = options.AdsLatency,
+            Seed = options.Seed,
+        });
         GameContent.Register(Runtime.Scenes);
         // The saved game is copied aside whenever a menu opens: a store found damaged later
         // falls back to the state the player last saw in the menus.
