@@ -3,24 +3,47 @@ using HaulPark.Engine.Input;
 
 namespace HaulPark.Engine.Ui;
 
+/// <summary>What lies under a point: the topmost object that catches the pointer, the control it
+/// belongs to (usable or not: a greyed-out button still swallows the click) and the scrolling
+/// strip around it.</summary>
+public readonly record struct PointerHit(GameObject? Object, Selectable? Control, ScrollRect? Scroll);
+
 /// <summary>
-/// Routes the pointer, keyboard and gamepad to UI controls: a click lands on the topmost usable
-/// control under the pointer (released where it was pressed); Tab / arrows move a focus between
-/// usable buttons and Enter or the gamepad's A presses the focused one.
+/// Routes the pointer, keyboard and gamepad to UI controls. The pointer goes to the topmost
+/// thing drawn under it (a panel in front blocks the buttons behind it); a click fires on
+/// release over the control that was pressed; a drag that starts on a card in a scrolling
+/// strip scrolls the strip instead. Tab / Shift+Tab walk the controls in reading order, arrows
+/// and the d-pad move to the nearest control that way, Enter or the gamepad's A press the
+/// focused one, which the painter rings. Nothing reaches the UI while the input is blocked by
+/// a full-screen overlay.
 /// </summary>
 public sealed class EventSystem : IRuntimeModule
 {
+    private readonly List<UiNode> _nodes = [];
     private Selectable? _pressed;
+    private ScrollRect? _pressScroll;
+    private Vector2 _pressAt;
+    private bool _dragging;
+    private Vector2 _lastStick;
 
     public int Order => -100;
 
     /// <summary>The control keyboard and gamepad act on.</summary>
     public Selectable? Focused { get; set; }
+    /// <summary>True once the player navigates with keys or pad; a click hides the ring again.</summary>
+    public bool FocusVisible { get; set; }
     public Selectable? Hovered { get; private set; }
+    /// <summary>False: arrow keys and d-pad leave the focus alone (they steer while driving); Tab still moves it.</summary>
+    public bool ArrowNavigation { get; set; } = true;
+    /// <summary>Pointer travel in pixels after which a press on a strip becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 12f;
 
     /// <summary>The last button pressed by any means (trace and tests).</summary>
     public Button? LastClicked { get; private set; }
     public event Action<Button>? Clicked;
+
+    public bool IsPressed(Selectable s) => ReferenceEquals(_pressed, s);
+    public ScrollRect? Dragging => _dragging ? _pressScroll : null;
 
     internal void NotifyClicked(Button b)
     {
@@ -28,62 +51,151 @@ public sealed class EventSystem : IRuntimeModule
         Clicked?.Invoke(b);
     }
 
-    /// <summary>Every usable control on screen, topmost first (canvas sort order, then later siblings).</summary>
-    public List<Selectable> UsableControls()
+    // ---- hit tests -------------------------------------------------------------------------
+
+    public PointerHit Raycast(Vector2 point) => Raycast(UiTree.Build(Runtime.Current), point, ignoreClip: false);
+
+    /// <summary>The usable control under the point, if the topmost thing there is one.</summary>
+    public Selectable? HitTest(Vector2 point) => Raycast(point).Control is { IsUsable: true } c ? c : null;
+
+    private static PointerHit Raycast(List<UiNode> nodes, Vector2 p, bool ignoreClip)
     {
-        var list = new List<(Selectable S, int Sort, int Order)>();
-        var order = 0;
-        foreach (var root in Runtime.Current.Scenes.AllRoots())
+        for (var i = nodes.Count - 1; i >= 0; i--)
         {
-            var canvas = root.GetComponent<Canvas>();
-            foreach (var s in root.GetComponentsInChildren<Selectable>())
-                if (s.IsUsable) list.Add((s, canvas?.SortOrder ?? 0, order++));
+            var n = nodes[i];
+            if (!n.BlocksRaycasts || !n.ScreenRect.Contains(p)) continue;
+            if (!ignoreClip && n.Clip is { } clip && !clip.Contains(p)) continue;
+            if (!CatchesPointer(n.Object)) continue;
+            return Bubble(n.Object, n.Canvas);
         }
-        return list.OrderByDescending(x => x.Sort).ThenByDescending(x => x.Order).Select(x => x.S).ToList();
+        return default;
     }
 
-    public Selectable? HitTest(Vector2 pointer)
+    private static bool CatchesPointer(GameObject go)
     {
-        foreach (var s in UsableControls())
+        foreach (var c in go.Components)
         {
-            var rt = s.GetComponent<RectTransform>();
-            if (rt is not null && rt.ScreenRect.Contains(pointer)) return s;
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is Graphic { RaycastTarget: true } or Selectable or ScrollRect) return true;
         }
-        return null;
+        return false;
     }
 
-    public void Update(float dt)
+    /// <summary>The control and strip a hit belongs to: the nearest enabled ones above it.</summary>
+    private static PointerHit Bubble(GameObject hit, Canvas canvas)
     {
-        // Runs with Update so that controls react in the frame the input arrives.
+        Selectable? control = null;
+        ScrollRect? scroll = null;
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            if (control is null && scroll is null) control = go.GetComponents<Selectable>().FirstOrDefault(s => s.Enabled);
+            scroll ??= go.GetComponent<ScrollRect>() is { Enabled: true } sr ? sr : null;
+            if (ReferenceEquals(go, canvas.GameObject)) break;
+        }
+        return new PointerHit(hit, control, scroll);
     }
+
+    // ---- the frame -------------------------------------------------------------------------
 
     /// <summary>Called by the loop right after input is read, before scripts run.</summary>
     public void ProcessInput(InputState input)
     {
-        Hovered = HitTest(input.PointerPosition);
-        if (input.GetMouseButtonDown(0)) _pressed = Hovered;
-        if (input.GetMouseButtonUp(0))
+        if (Focused is not null && (!Focused || !Focused.IsUsable)) Focused = null;
+        if (input.Blocked)
         {
-            if (_pressed is not null && ReferenceEquals(_pressed, Hovered)) Activate(_pressed);
-            _pressed = null;
+            CancelPointer();
+            Hovered = null;
+            return;
         }
-        if (input.GetMouseButton(0) && _pressed is Slider slider && slider.GetComponent<RectTransform>() is { } srt)
+        UiTree.Build(Runtime.Current.Scenes.AllRoots(), Runtime.Current.Screen.Width, Runtime.Current.Screen.Height, _nodes);
+        Pointer(input);
+        Keys(input);
+    }
+
+    private void Pointer(InputState input)
+    {
+        var p = input.PointerPosition;
+        var hit = Raycast(_nodes, p, ignoreClip: false);
+        Hovered = hit.Control is { IsUsable: true } h ? h : null;
+
+        if (input.GetMouseButtonDown(0))
         {
-            var r = srt.ScreenRect;
-            if (r.Width > 0) slider.NormalizedValue = Math.Clamp((input.PointerPosition.X - r.X) / r.Width, 0f, 1f);
+            _pressed = Hovered;
+            _pressScroll = hit.Scroll;
+            _pressAt = p;
+            _dragging = false;
+            FocusVisible = false;
+            if (_pressed is not null) Focused = _pressed;
+            if (_pressed is Slider s) s.SetFromPointer(p);
         }
 
-        var forward = input.GetKeyDown(Key.Tab) && !input.GetKey(Key.LeftShift)
-                      || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)
-                      || input.GetGamepadButtonDown(GamepadButton.DpadDown) || input.GetGamepadButtonDown(GamepadButton.DpadRight);
-        var back = input.GetKeyDown(Key.Tab) && input.GetKey(Key.LeftShift)
-                   || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)
-                   || input.GetGamepadButtonDown(GamepadButton.DpadUp) || input.GetGamepadButtonDown(GamepadButton.DpadLeft);
-        if (forward || back) MoveFocus(forward ? 1 : -1);
-        if ((input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.FaceDown)) && Focused is { IsUsable: true } f)
-            Activate(f);
-        if (Focused is { IsUsable: false }) Focused = null;
+        if (input.GetMouseButton(0))
+        {
+            if (_pressed is Slider slider) slider.SetFromPointer(p);
+            else if (_pressScroll is not null)
+            {
+                if (!_dragging && MathF.Abs(p.X - _pressAt.X) > DragThreshold)
+                {
+                    _dragging = true;
+                    _pressed = null; // the card under the finger is not pressed by a drag
+                    _pressScroll.BeginDrag();
+                    _pressScroll.DragBy(p.X - _pressAt.X);
+                }
+                else if (_dragging) _pressScroll.DragBy(input.PointerDelta.X);
+            }
+        }
+
+        if (input.GetMouseButtonUp(0))
+        {
+            if (_dragging) _pressScroll?.EndDrag();
+            else if (_pressed is not null && ReferenceEquals(_pressed, hit.Control) && _pressed.IsUsable) Activate(_pressed);
+            _pressed = null;
+            _pressScroll = null;
+            _dragging = false;
+        }
+
+        if (input.ScrollDelta != 0 && hit.Scroll is { } wheelStrip) wheelStrip.Wheel(input.ScrollDelta);
     }
+
+    private void CancelPointer()
+    {
+        if (_dragging) _pressScroll?.EndDrag();
+        _pressed = null;
+        _pressScroll = null;
+        _dragging = false;
+    }
+
+    private void Keys(InputState input)
+    {
+        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (input.GetKeyDown(Key.Tab)) MoveFocus(shift ? -1 : 1);
+
+        var stick = new Vector2(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
+        var dir = Vector2.Zero;
+        if (ArrowNavigation)
+        {
+            if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft) || Edge(stick.X, _lastStick.X) < 0) dir = -Vector2.UnitX;
+            else if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DpadRight) || Edge(stick.X, _lastStick.X) > 0) dir = Vector2.UnitX;
+            else if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DpadUp) || Edge(stick.Y, _lastStick.Y) < 0) dir = -Vector2.UnitY;
+            else if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DpadDown) || Edge(stick.Y, _lastStick.Y) > 0) dir = Vector2.UnitY;
+        }
+        _lastStick = stick;
+        if (dir != Vector2.Zero)
+        {
+            // A focused slider takes left / right for its value.
+            if (FocusVisible && Focused is Slider s && dir.Y == 0) s.Step(dir.X > 0 ? 1 : -1);
+            else Navigate(dir);
+        }
+
+        if ((input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.FaceDown))
+            && FocusVisible && Focused is { IsUsable: true } f)
+            Activate(f);
+    }
+
+    /// <summary>-1 or +1 in the frame the stick crosses half way; 0 otherwise.</summary>
+    private static int Edge(float now, float before)
+        => now <= -0.5f && before > -0.5f ? -1 : now >= 0.5f && before < 0.5f ? 1 : 0;
 
     private static void Activate(Selectable s)
     {
@@ -94,20 +206,93 @@ public sealed class EventSystem : IRuntimeModule
         }
     }
 
-    /// <summary>Keyboard focus goes through buttons in reading order (top to bottom, left to right).</summary>
-    public void MoveFocus(int step)
+    public void SceneUnloaded(Scene scene)
     {
-        var controls = UsableControls()
-            .Select(c => (C: c, R: c.GetComponent<RectTransform>()?.ScreenRect ?? default))
-            .OrderBy(x => MathF.Round(x.R.Y / 40f)).ThenBy(x => x.R.X)
-            .Select(x => x.C).ToList();
-        if (controls.Count == 0) { Focused = null; return; }
-        var i = Focused is null ? -1 : controls.IndexOf(Focused);
-        if (i < 0) i = step > 0 ? -1 : 0;
-        Focused = controls[((i + step) % controls.Count + controls.Count) % controls.Count];
+        if (Focused is not null && !Focused) Focused = null;
+        if (_pressed is not null && !_pressed) _pressed = null;
+        if (_pressScroll is not null && !_pressScroll) { _pressScroll = null; _dragging = false; }
+        if (Hovered is not null && !Hovered) Hovered = null;
     }
 
-    /// <summary>An input script's "click Name": the usable button on the active object of that name.</summary>
+    // ---- focus -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Every control the player can reach now, topmost first: usable, on an active canvas, and
+    /// not hidden behind something drawn over it (a locked card's padlock, a dialog's backdrop).
+    /// </summary>
+    public List<Selectable> UsableControls()
+    {
+        var nodes = UiTree.Build(Runtime.Current);
+        return Reachable(nodes).Select(x => x.Control).Reverse().ToList();
+    }
+
+    private static List<(Selectable Control, Rect Rect)> Reachable(List<UiNode> nodes)
+    {
+        var list = new List<(Selectable, Rect)>();
+        foreach (var n in nodes)
+        {
+            if (!n.Interactable) continue;
+            foreach (var s in n.Object.GetComponents<Selectable>())
+            {
+                if (!s.IsUsable) continue;
+                // Cards scrolled out of the strip are still reachable: the strip follows the focus.
+                var top = Raycast(nodes, n.ScreenRect.Center, ignoreClip: true).Control;
+                if (ReferenceEquals(top, s)) list.Add((s, n.ScreenRect));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Tab order: top to bottom, then left to right.</summary>
+    public void MoveFocus(int step)
+    {
+        var controls = Reachable(UiTree.Build(Runtime.Current))
+            .OrderBy(x => MathF.Round(x.Rect.Center.Y / 24f)).ThenBy(x => x.Rect.X)
+            .Select(x => x.Control).ToList();
+        if (controls.Count == 0) { Focused = null; return; }
+        var i = Focused is null ? -1 : controls.IndexOf(Focused);
+        if (i < 0) i = step > 0 ? -1 : controls.Count;
+        SetFocus(controls[((i + step) % controls.Count + controls.Count) % controls.Count]);
+    }
+
+    /// <summary>Moves the focus to the nearest control in a screen direction (y down).</summary>
+    public void Navigate(Vector2 direction)
+    {
+        var controls = Reachable(UiTree.Build(Runtime.Current));
+        if (controls.Count == 0) { Focused = null; return; }
+        var current = controls.FirstOrDefault(x => ReferenceEquals(x.Control, Focused));
+        if (current.Control is null || !FocusVisible)
+        {
+            // The first key press shows where the focus is before it moves it.
+            SetFocus(current.Control ?? controls.OrderBy(x => MathF.Round(x.Rect.Center.Y / 24f)).ThenBy(x => x.Rect.X).First().Control);
+            return;
+        }
+        var from = current.Rect.Center;
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var (c, r) in controls)
+        {
+            if (ReferenceEquals(c, current.Control)) continue;
+            var d = r.Center - from;
+            var along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(direction.X * d.Y - direction.Y * d.X);
+            var score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best is not null) SetFocus(best);
+    }
+
+    private void SetFocus(Selectable s)
+    {
+        Focused = s;
+        FocusVisible = true;
+        s.GetComponentInParent<ScrollRect>()?.ScrollToChild(s.Transform);
+    }
+
+    // ---- input scripts ---------------------------------------------------------------------
+
+    /// <summary>An input script's "click Name": the button on the first active object of that name.</summary>
     public Button? FindButton(string objectName)
     {
         foreach (var go in Runtime.Current.Scenes.AllObjects())
@@ -117,5 +302,16 @@ public sealed class EventSystem : IRuntimeModule
             if (b is not null) return b;
         }
         return null;
+    }
+
+    /// <summary>Why "click Name" cannot press anything, in a player's words; null when it can.</summary>
+    public string? WhyNotClickable(string objectName)
+    {
+        if (FindButton(objectName) is { } b)
+            return b.IsUsable ? null : $"button '{objectName}' is not interactable";
+        var all = Runtime.Current.Scenes.AllObjects(includeInactive: true).Where(g => g.Name == objectName).ToList();
+        if (all.Count == 0) return $"no object named '{objectName}' in the loaded scenes";
+        if (all.All(g => g.GetComponent<Button>() is null)) return $"object '{objectName}' has no button";
+        return $"button '{objectName}' is not active";
     }
 }

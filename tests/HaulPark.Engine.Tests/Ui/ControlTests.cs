@@ -1,0 +1,264 @@
+using HaulPark.Engine.Core;
+using System.Numerics;
+using HaulPark.Engine.Ui;
+
+namespace HaulPark.Engine.Tests.Ui;
+
+/// <summary>What the menus bind their buttons and sliders to.</summary>
+public sealed class MenuTarget : Component
+{
+    public List<string> Calls = [];
+    public void Hit() => Calls.Add("hit");
+    public void Pick(int level) => Calls.Add("pick " + level);
+    public void Volume(float v) => Calls.Add("volume " + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void Boom() => throw new InvalidOperationException("boom");
+}
+
+public class ControlTests
+{
+    private static readonly Vector2 Mid = new(0.5f, 0.5f);
+
+    [Theory]
+    [InlineData("usable", true, true)]
+    [InlineData("not interactable", false, false)]
+    [InlineData("inactive parent", false, false)]
+    [InlineData("disabled component", false, false)]
+    [InlineData("group locked", false, false)]
+    [InlineData("group lets the pointer through", true, false)]
+    [InlineData("panel drawn over it", true, false)]
+    [InlineData("label drawn over it", true, true)]
+    [InlineData("higher canvas drawn over it", true, false)]
+    public void Buttons_press_only_when_usable_and_clicks_only_reach_the_topmost(string setup, bool pressWorks, bool clickWorks)
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var holder = UiFixture.Panel("Holder", canvas, Mid, new Vector2(600, 400), color: Color.Clear);
+        var button = UiFixture.Button("Play", holder, Mid, new Vector2(300, 100));
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        switch (setup)
+        {
+            case "not interactable": button.Interactable = false; break;
+            case "inactive parent": holder.SetActive(false); break;
+            case "disabled component": button.Enabled = false; break;
+            case "group locked": holder.AddComponent<CanvasGroup>().Interactable = false; break;
+            case "group lets the pointer through": holder.AddComponent<CanvasGroup>().BlocksRaycasts = false; break;
+            case "panel drawn over it": UiFixture.Panel("Dialog", canvas, Mid, new Vector2(800, 800)); break;
+            case "label drawn over it":
+                var label = new GameObject("Label", canvas.Transform);
+                label.AddComponent<RectTransform>().Stretch();
+                label.AddComponent<Text>().Value = "PLAY";
+                break;
+            case "higher canvas drawn over it":
+                UiFixture.Panel("Fader", ui.Canvas("Overlay", sortOrder: 10), Mid, new Vector2(1920, 1080));
+                break;
+        }
+        ui.Frame();
+
+        ui.Click(new Vector2(960, 540));
+        Assert.Equal(clickWorks ? 1 : 0, clicks);
+        Assert.Equal(pressWorks, button.Press());
+        Assert.Equal((clickWorks ? 1 : 0) + (pressWorks ? 1 : 0), clicks);
+    }
+
+    [Theory]
+    [InlineData(960, 540, 960, 540, 1)]   // down and up over the button
+    [InlineData(960, 540, 100, 100, 0)]   // pressed, then released outside
+    [InlineData(100, 100, 960, 540, 0)]   // pressed outside, released over it
+    [InlineData(960, 540, 1500, 540, 0)]  // pressed on one button, released on another
+    public void A_click_is_a_release_over_the_pressed_button(float downX, float downY, float upX, float upY, int expected)
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var play = UiFixture.Button("Play", canvas, Mid, new Vector2(300, 100));
+        var other = UiFixture.Button("Other", canvas, Mid, new Vector2(300, 100), new Vector2(540, 0));
+        int playClicks = 0, otherClicks = 0;
+        play.OnClick.AddListener(() => playClicks++);
+        other.OnClick.AddListener(() => otherClicks++);
+
+        ui.PointerTo(new Vector2(downX, downY));
+        ui.Down();
+        Assert.True(ui.Events.IsPressed(play) == (downX == 960));
+        ui.PointerTo(new Vector2(upX, upY));
+        ui.Up();
+        Assert.Equal(expected, playClicks);
+        Assert.Equal(0, otherClicks);
+    }
+
+    [Fact]
+    public void Nothing_reaches_the_buttons_while_an_overlay_blocks_the_input()
+    {
+        using var ui = new UiFixture();
+        var play = UiFixture.Button("Play", ui.Canvas(), Mid, new Vector2(300, 100));
+        var clicks = 0;
+        play.OnClick.AddListener(() => clicks++);
+        ui.Rt.Input.Blocked = true;
+        ui.Click(new Vector2(960, 540));
+        Assert.Null(ui.Events.Hovered);
+        ui.Rt.Input.Blocked = false;
+        ui.Click(new Vector2(960, 540));
+        Assert.Equal(1, clicks);
+        Assert.Same(play, ui.Events.LastClicked);
+    }
+
+    [Fact]
+    public void Hover_and_press_tint_the_button_and_a_disabled_one_is_greyed_at_once()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var play = UiFixture.Button("Play", canvas, Mid, new Vector2(300, 100));
+        var locked = UiFixture.Button("Locked", canvas, Mid, new Vector2(300, 100), new Vector2(0, 300));
+        locked.Interactable = false;
+        var image = play.GetComponent<Image>()!;
+        ui.PointerTo(new Vector2(960, 540));
+        ui.Frame(20);
+        Assert.Equal(SelectionState.Highlighted, play.State);
+        Assert.Equal(play.HighlightedTint, image.Tint);
+        ui.Down();
+        ui.Frame(20);
+        Assert.Equal(play.PressedTint, image.Tint);
+        Assert.Equal(locked.DisabledTint, locked.GetComponent<Image>()!.Tint);
+    }
+
+    [Fact]
+    public void Bindings_call_the_named_operation_with_its_argument_and_a_missing_one_fails_when_bound()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var menu = new GameObject("Menu").AddComponent<MenuTarget>();
+        var panel = UiFixture.Panel("Panel", canvas, Mid, new Vector2(10, 10));
+        var button = UiFixture.Button("Card7", canvas, Mid, new Vector2(300, 100));
+        button.OnClick.Bind(menu, nameof(MenuTarget.Pick), 7);
+        button.OnClick.Bind(menu, nameof(MenuTarget.Hit));
+        button.OnClick.Bind(panel, nameof(GameObject.SetActive), false);
+
+        var missing = Assert.Throws<MissingMethodException>(() => button.OnClick.Bind(menu, "NoSuchOperation"));
+        Assert.Contains("NoSuchOperation", missing.Message);
+        Assert.Throws<MissingMethodException>(() => button.OnClick.Bind(menu, nameof(MenuTarget.Pick), "seven"));
+
+        Assert.True(button.Press());
+        Assert.Equal(["pick 7", "hit"], menu.Calls);
+        Assert.False(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failing_operation_is_reported_and_the_rest_still_run()
+    {
+        using var ui = new UiFixture();
+        ui.Rt.RethrowScriptErrors = false;
+        var menu = new GameObject("Menu").AddComponent<MenuTarget>();
+        var button = UiFixture.Button("Play", ui.Canvas(), Mid, new Vector2(300, 100));
+        button.OnClick.Bind(menu, nameof(MenuTarget.Boom));
+        button.OnClick.Bind(menu, nameof(MenuTarget.Hit));
+        var lines = new List<string>();
+        using var _ = ui.Rt.AddLogSink((_, line) => lines.Add(line));
+        button.Press();
+        Assert.Equal(["hit"], menu.Calls);
+        Assert.Contains(lines, l => l.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_copied_card_gets_its_own_bindings()
+    {
+        using var ui = new UiFixture();
+        var menu = new GameObject("Menu").AddComponent<MenuTarget>();
+        var card = UiFixture.Button("Card", ui.Canvas(), Mid, new Vector2(300, 100));
+        card.OnClick.Bind(menu, nameof(MenuTarget.Pick), 0);
+        var copy = EngineObject.Instantiate(card.GameObject).GetComponent<Button>()!;
+        copy.OnClick.Bind(menu, nameof(MenuTarget.Pick), 1);
+
+        card.Press();
+        Assert.Equal(["pick 0"], menu.Calls);
+        menu.Calls.Clear();
+        copy.Press();
+        Assert.Equal(["pick 0", "pick 1"], menu.Calls);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, false, 1.7f, 1f)]
+    [InlineData(0f, 1f, false, -3f, 0f)]
+    [InlineData(0f, 1f, false, float.NaN, 0f)]
+    [InlineData(0f, 10f, true, 4.6f, 5f)]
+    [InlineData(-1f, 1f, false, 0.25f, 0.25f)]
+    public void Slider_values_are_clamped_to_the_range(float min, float max, bool whole, float set, float expected)
+    {
+        using var ui = new UiFixture();
+        var slider = UiFixture.Panel("Bar", ui.Canvas(), Mid, new Vector2(1000, 40)).AddComponent<Slider>();
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.WholeNumbers = whole;
+        slider.Value = set;
+        Assert.Equal(expected, slider.Value);
+    }
+
+    [Fact]
+    public void A_loading_bar_filled_in_small_steps_ends_exactly_full_and_its_fill_follows()
+    {
+        using var ui = new UiFixture();
+        var bar = UiFixture.Panel("Bar", ui.Canvas(), Mid, new Vector2(1000, 40));
+        var fill = new GameObject("Fill", bar.Transform).AddComponent<RectTransform>().Stretch();
+        var slider = bar.AddComponent<Slider>();
+        slider.FillRect = fill;
+        for (var i = 0; i < 700; i++) slider.Value += 0.1f * (1 / 60f);
+        Assert.Equal(1f, slider.Value);
+        slider.Value = 0.5f;
+        Assert.Equal(0.5f, fill.AnchorMax.X);
+        Assert.Equal(500f, fill.ScreenRect.Width, 0.01f);
+    }
+
+    [Fact]
+    public void Dragging_a_slider_sets_its_value_and_calls_the_bound_volume_operation()
+    {
+        using var ui = new UiFixture();
+        var menu = new GameObject("Menu").AddComponent<MenuTarget>();
+        var slider = UiFixture.Panel("Music", ui.Canvas(), Mid, new Vector2(1000, 40)).AddComponent<Slider>();
+        slider.OnValueChanged.Bind(menu, nameof(MenuTarget.Volume));
+        ui.PointerTo(new Vector2(460, 540));
+        ui.Down();
+        Assert.Equal(0f, slider.Value);
+        ui.PointerTo(new Vector2(1210, 540));
+        ui.PointerTo(new Vector2(9999, 540));
+        ui.Up();
+        Assert.Equal(1f, slider.Value);
+        Assert.Equal(["volume 0.75", "volume 1"], menu.Calls);
+        slider.SetValueWithoutNotify(0.3f);
+        Assert.Equal(2, menu.Calls.Count);
+    }
+
+    [Fact]
+    public void A_toggle_flips_on_click_and_shows_its_checkmark()
+    {
+        using var ui = new UiFixture();
+        var box = UiFixture.Panel("Sound", ui.Canvas(), Mid, new Vector2(80, 80));
+        var tick = UiFixture.Panel("Tick", box, Mid, new Vector2(60, 60)).GetComponent<Image>()!;
+        var toggle = box.AddComponent<Toggle>();
+        toggle.Checkmark = tick;
+        var seen = new List<bool>();
+        toggle.OnValueChanged.AddListener(seen.Add);
+        ui.Frame();
+        Assert.False(tick.Enabled);
+        ui.Click(new Vector2(960, 540));
+        Assert.True(toggle.IsOn);
+        Assert.True(tick.Enabled);
+        Assert.Equal([true], seen);
+    }
+
+    [Fact]
+    public void Input_scripts_find_buttons_by_name_and_learn_why_one_cannot_be_clicked()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        UiFixture.Button("Play", canvas, Mid, new Vector2(300, 100));
+        UiFixture.Button("Locked", canvas, Mid, new Vector2(300, 100)).Interactable = false;
+        UiFixture.Button("Hidden", canvas, Mid, new Vector2(300, 100)).GameObject.SetActive(false);
+        UiFixture.Panel("Backdrop", canvas, Mid, new Vector2(10, 10));
+
+        Assert.NotNull(ui.Events.FindButton("Play"));
+        Assert.Null(ui.Events.WhyNotClickable("Play"));
+        Assert.Contains("not interactable", ui.Events.WhyNotClickable("Locked"));
+        Assert.Null(ui.Events.FindButton("Hidden"));
+        Assert.Contains("not active", ui.Events.WhyNotClickable("Hidden"));
+        Assert.Contains("no button", ui.Events.WhyNotClickable("Backdrop"));
+        Assert.Contains("no object", ui.Events.WhyNotClickable("Nope"));
+    }
+}
