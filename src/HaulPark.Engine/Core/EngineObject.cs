@@ -60,11 +60,11 @@ public abstract class EngineObject
         System.Numerics.Quaternion rotation, Transform? parent = null)
         => ObjectCloner.Clone(original, parent, position, rotation);
 
+    /// <summary>Copies the component's whole object and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
-        var go = ObjectCloner.Clone(original.GameObject, parent, null, null);
-        var index = original.GameObject.ComponentList.IndexOf(original);
-        return (T)go.Components[index];
+        ObjectCloner.Clone(original.GameObject, parent, null, null, out var map);
+        return (T)map[original];
     }
 
     public override string ToString() => $"{GetType().Name}({Name})";

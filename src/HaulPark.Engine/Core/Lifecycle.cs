@@ -29,6 +29,7 @@ internal sealed class Lifecycle
     private readonly List<Component> _late = [];
     private readonly List<Component> _gui = [];
     private readonly List<Component> _startQueue = [];
+    private readonly Stack<List<Component>> _pool = new();
     private int _suspended;
     private bool _listsDirty;
 
@@ -91,39 +92,44 @@ internal sealed class Lifecycle
     /// <summary>Brings a freshly built tree to life: every Awake first, then every OnEnable.</summary>
     public void ActivateTree(IEnumerable<GameObject> roots)
     {
-        var comps = new List<Component>();
+        var comps = Rent();
         foreach (var root in roots) CollectActive(root, comps);
-        foreach (var c in comps) Wake(c);
+        // An Awake may switch a later object off (the splash hides its privacy panel): that
+        // object waits for its own activation instead of waking now.
+        foreach (var c in comps)
+            if (c.GameObject.ActiveInHierarchy) Wake(c);
         foreach (var c in comps)
             if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Enable(c);
+        Return(comps);
     }
 
     private static void CollectActive(GameObject go, List<Component> into)
     {
         if (!go.ActiveInHierarchy) return;
-        // Components added by another component's Awake are woken by OnComponentAdded, so snapshot.
-        into.AddRange(go.ComponentList);
-        foreach (var child in go.Transform.Children.ToArray()) CollectActive(child.GameObject, into);
+        // Components added by another component's Awake are woken by OnComponentAdded, so this is
+        // a snapshot taken before any hook runs.
+        foreach (var c in go.ComponentList)
+            if (c is not Transform) into.Add(c);
+        foreach (var child in go.Transform.Children) CollectActive(child.GameObject, into);
     }
 
     public void OnHierarchyActiveChanged(GameObject go, bool nowActive)
     {
         if (IsSuspended) return;
+        var comps = Rent();
         if (nowActive)
         {
             // Per object: each component wakes and is enabled in order, as on first activation.
-            var comps = new List<Component>();
             CollectActive(go, comps);
             foreach (var c in comps)
             {
                 if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
                 Wake(c);
-                if (c.Enabled) Enable(c);
+                if (c.Enabled && c.GameObject.ActiveInHierarchy) Enable(c);
             }
         }
         else
         {
-            var comps = new List<Component>();
             CollectAll(go, comps);
             foreach (var c in comps)
             {
@@ -131,12 +137,24 @@ internal sealed class Lifecycle
                 _rt.Scheduler.StopCoroutines(c, null);
             }
         }
+        Return(comps);
     }
 
     private static void CollectAll(GameObject go, List<Component> into)
     {
-        into.AddRange(go.ComponentList);
+        foreach (var c in go.ComponentList)
+            if (c is not Transform) into.Add(c);
         foreach (var child in go.Transform.Children) CollectAll(child.GameObject, into);
+    }
+
+    // Hooks may switch other objects on and off while a branch is walked, so lists are pooled
+    // per nesting level instead of shared.
+    private List<Component> Rent() => _pool.Count > 0 ? _pool.Pop() : new List<Component>(64);
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        _pool.Push(list);
     }
 
     public void OnEnabledChanged(Component c)
@@ -145,7 +163,7 @@ internal sealed class Lifecycle
         if (c.Enabled)
         {
             Wake(c);
-            Enable(c);
+            if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Enable(c);
         }
         else if (c.EnabledCalled)
         {
@@ -153,18 +171,24 @@ internal sealed class Lifecycle
         }
     }
 
+    private static readonly Action<Component> AwakeCall = static c => c.Awake();
+    private static readonly Action<Component> OnEnableCall = static c => c.OnEnable();
+    private static readonly Action<Component> StartCall = static c => c.Start();
+    private static readonly Action<Component> OnDisableCall = static c => c.OnDisable();
+    private static readonly Action<Component> OnDestroyCall = static c => c.OnDestroy();
+
     private void Wake(Component c)
     {
         if (c.Awoken || c.IsDestroyed) return;
         c.Awoken = true;
-        _rt.Guard(c, "Awake", c.Awake);
+        _rt.Guard(c, "Awake", AwakeCall);
     }
 
     private void Enable(Component c)
     {
         if (c.EnabledCalled || c.IsDestroyed) return;
         c.EnabledCalled = true;
-        _rt.Guard(c, "OnEnable", c.OnEnable);
+        _rt.Guard(c, "OnEnable", OnEnableCall);
         if (!c.Started && !c.StartQueued && c is not Transform)
         {
             c.StartQueued = true;
@@ -175,7 +199,7 @@ internal sealed class Lifecycle
     private void Disable(Component c)
     {
         c.EnabledCalled = false;
-        _rt.Guard(c, "OnDisable", c.OnDisable);
+        _rt.Guard(c, "OnDisable", OnDisableCall);
     }
 
     /// <summary>Runs Start of every queued component that is still enabled and active.</summary>
@@ -192,7 +216,7 @@ internal sealed class Lifecycle
                 continue;
             }
             c.Started = true;
-            _rt.Guard(c, "Start", c.Start);
+            _rt.Guard(c, "Start", StartCall);
         }
         _startQueue.Clear();
     }
@@ -201,31 +225,72 @@ internal sealed class Lifecycle
     {
         if (c.IsDestroyed) return;
         if (c.EnabledCalled && !IsSuspended) Disable(c);
-        if (c.Awoken) _rt.Guard(c, "OnDestroy", c.OnDestroy);
+        if (c.Awoken) _rt.Guard(c, "OnDestroy", OnDestroyCall);
         c.IsDestroyed = true;
         _rt.Scheduler.ForgetOwner(c);
         _listsDirty = true;
     }
 
-    public void RunFixedUpdate() => Run(_fixed, static c => c.FixedUpdate(), "FixedUpdate");
-    public void RunUpdate() => Run(_update, static c => c.Update(), "Update");
-    public void RunLateUpdate() => Run(_late, static c => c.LateUpdate(), "LateUpdate");
-    public void RunGui() => Run(_gui, static c => c.OnGUI(), "OnGUI");
+    public void RunFixedUpdate() => Run<FixedCall>(_fixed);
+    public void RunUpdate() => Run<UpdateCall>(_update);
+    public void RunLateUpdate() => Run<LateCall>(_late);
+    public void RunGui() => Run<GuiCall>(_gui);
 
-    private void Run(List<Component> list, Action<Component> call, string hook)
+    // One struct per hook so the loop below is compiled once per hook with a direct call in it:
+    // with two thousand props in a level this walk is most of an empty frame.
+    private interface IHookCall
+    {
+        static abstract string Name { get; }
+        static abstract void Call(Component c);
+    }
+
+    private struct FixedCall : IHookCall
+    {
+        public static string Name => "FixedUpdate";
+        public static void Call(Component c) => c.FixedUpdate();
+    }
+
+    private struct UpdateCall : IHookCall
+    {
+        public static string Name => "Update";
+        public static void Call(Component c) => c.Update();
+    }
+
+    private struct LateCall : IHookCall
+    {
+        public static string Name => "LateUpdate";
+        public static void Call(Component c) => c.LateUpdate();
+    }
+
+    private struct GuiCall : IHookCall
+    {
+        public static string Name => "OnGUI";
+        public static void Call(Component c) => c.OnGUI();
+    }
+
+    /// <summary>
+    /// Walks a frame list by index over its length at the start, so a component created during
+    /// the pass first runs next frame; a fault in one component is reported and the walk goes on.
+    /// </summary>
+    private void Run<T>(List<Component> list) where T : struct, IHookCall
     {
         var n = list.Count;
-        for (var i = 0; i < n && i < list.Count; i++)
+        var i = 0;
+        while (i < n)
         {
-            var c = list[i];
-            if (!c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
             try
             {
-                call(c);
+                for (; i < n && i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.Started && c.EnabledCalled && !c.IsDestroyed) T.Call(c);
+                }
+                return;
             }
             catch (Exception e) when (!_rt.RethrowScriptErrors)
             {
-                _rt.ReportScriptError(c, hook, e);
+                _rt.ReportScriptError(list[i], T.Name, e);
+                i++;
             }
         }
     }

@@ -49,7 +49,7 @@ public sealed class RandomSource
     }
 
     /// <summary>Float in [min, max] (both ends inclusive, as level scripts expect).</summary>
-    public float Range(float min, float max) => min + (max - min) * NextFloat();
+    public float Range(float min, float max) => min + (max - min) * ((NextUInt() >> 8) * (1f / ((1 << 24) - 1)));
 }
 
 /// <summary>Script-facing random numbers from the current loop's source.</summary>

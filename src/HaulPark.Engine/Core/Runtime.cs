@@ -55,6 +55,7 @@ public sealed class Runtime : IDisposable
     private readonly List<IRuntimeModule> _modules = [];
     private readonly Dictionary<Type, IRuntimeModule> _moduleByType = [];
     private readonly List<(EngineObject Obj, double Due)> _destroyQueue = [];
+    private readonly List<EngineObject> _destroyNow = [];
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly List<Action<LogLevel, string>> _logSinks = [];
     private double _fixedAccumulator;
@@ -97,7 +98,14 @@ public sealed class Runtime : IDisposable
     public ITraceSink? Trace { get; set; }
     public bool RethrowScriptErrors { get; set; }
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Script faults of this run, oldest first (capped: a fault every frame must not eat memory).</summary>
     public List<string> ScriptErrors { get; } = [];
+
+    /// <summary>How many faults were reported in all, including those past the cap of <see cref="ScriptErrors"/>.</summary>
+    public int ScriptErrorCount { get; private set; }
+
+    public const int MaxKeptScriptErrors = 200;
     internal Lifecycle Lifecycle { get; }
     internal Scheduler Scheduler { get; }
 
@@ -130,8 +138,12 @@ public sealed class Runtime : IDisposable
     public void AddModule(IRuntimeModule module)
     {
         _moduleByType[module.GetType()] = module;
-        _modules.Add(module);
-        _modules.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // Insert after every module of the same or lower order: stable, and a module added while
+        // the modules run (a tween's callback asking for the audio mixer) never moves one that
+        // already ran this phase.
+        var at = _modules.Count;
+        while (at > 0 && _modules[at - 1].Order > module.Order) at--;
+        _modules.Insert(at, module);
     }
 
     // ---- threads ---------------------------------------------------------------------------
@@ -171,11 +183,31 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    internal void Guard(Component c, string what, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e) when (!RethrowScriptErrors)
+        {
+            ReportScriptError(c, what, e);
+        }
+    }
+
     internal void ReportScriptError(Component c, string what, Exception e)
     {
         var line = $"{c.GetType().Name}.{what} on '{c.Name}' failed: {e.GetType().Name}: {e.Message}";
-        ScriptErrors.Add(line + Environment.NewLine + e.StackTrace);
+        ScriptErrorCount++;
+        if (ScriptErrors.Count < MaxKeptScriptErrors) ScriptErrors.Add(line + Environment.NewLine + e.StackTrace);
         Log.Error(line);
+    }
+
+    /// <summary>A misuse found by the engine itself: thrown in tests, logged for players.</summary>
+    internal void ScriptFault(Component c, string what, Exception e)
+    {
+        if (RethrowScriptErrors) throw e;
+        ReportScriptError(c, what, e);
     }
 
     // ---- the frame -------------------------------------------------------------------------
@@ -184,6 +216,8 @@ public sealed class Runtime : IDisposable
     public void Frame(float unscaledDt)
     {
         MakeCurrent();
+        // A bad reading from the host's clock must not poison every later due time.
+        if (!(unscaledDt >= 0f) || float.IsInfinity(unscaledDt)) unscaledDt = 0f;
         var clock = Time;
         clock.FrameCount++;
         clock.UnscaledDeltaTime = unscaledDt;
@@ -193,18 +227,7 @@ public sealed class Runtime : IDisposable
         clock.FrameDeltaTime = dt;
         clock.ScaledTime += dt;
 
-        // Work queued from other threads (ad and consent callbacks) joins the loop here.
-        while (_mainThreadQueue.TryDequeue(out var work))
-        {
-            try
-            {
-                work();
-            }
-            catch (Exception e) when (!RethrowScriptErrors)
-            {
-                Log.Error($"Queued callback failed: {e.GetType().Name}: {e.Message}");
-            }
-        }
+        RunPosted();
 
         Input.BeginFrame();
         Lifecycle.RunStarts();
@@ -213,15 +236,16 @@ public sealed class Runtime : IDisposable
         // Physics steps at a fixed 1/100 s of scaled time; none while the game is paused.
         if (dt > 0f)
         {
-            _fixedAccumulator = Math.Min(_fixedAccumulator + dt, GameClock.FixedStep * 10);
-            while (_fixedAccumulator >= GameClock.FixedStep - 1e-7)
+            _fixedAccumulator = Math.Min(_fixedAccumulator + dt, GameClock.FixedStep * MaxFixedStepsPerFrame);
+            // The same float slack as due times, so 100 steps a second stay 100 at any frame rate.
+            while (_fixedAccumulator >= GameClock.FixedStep * (1 - 1e-3))
             {
                 _fixedAccumulator -= GameClock.FixedStep;
                 clock.InFixedStep = true;
                 clock.DeltaTime = GameClock.FixedStep;
                 clock.FixedTime += GameClock.FixedStep;
                 Lifecycle.RunFixedUpdate();
-                foreach (var m in _modules) m.FixedStep(GameClock.FixedStep);
+                for (var i = 0; i < _modules.Count; i++) _modules[i].FixedStep(GameClock.FixedStep);
                 clock.InFixedStep = false;
                 clock.DeltaTime = dt;
             }
@@ -231,9 +255,9 @@ public sealed class Runtime : IDisposable
         Lifecycle.RunUpdate();
         Scheduler.RunDelayedCalls();
         Scheduler.RunRoutines();
-        foreach (var m in _modules) m.Update(dt);
+        for (var i = 0; i < _modules.Count; i++) _modules[i].Update(dt);
         Lifecycle.RunLateUpdate();
-        foreach (var m in _modules) m.LateUpdate();
+        for (var i = 0; i < _modules.Count; i++) _modules[i].LateUpdate();
 
         Renderer?.Draw(this);
         Ui.Gui.BeginPass(this);
@@ -246,18 +270,63 @@ public sealed class Runtime : IDisposable
         Input.EndFrame();
     }
 
+    /// <summary>A long hitch (loading, a dragged window) runs at most this many physics steps.</summary>
+    public const int MaxFixedStepsPerFrame = 10;
+
+    /// <summary>
+    /// Work queued from other threads (ad and consent callbacks) joins the loop here. Only what
+    /// was queued before the frame began runs now: a callback that queues another (an SDK that
+    /// polls) waits for the next frame instead of holding this one forever.
+    /// </summary>
+    private void RunPosted()
+    {
+        for (var n = _mainThreadQueue.Count; n > 0 && _mainThreadQueue.TryDequeue(out var work); n--)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e) when (!RethrowScriptErrors)
+            {
+                ScriptErrorCount++;
+                Log.Error($"Queued callback failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
     // ---- destruction -----------------------------------------------------------------------
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
-        => _destroyQueue.Add((obj, Time.ScaledTime + Math.Max(0f, delay)));
+    {
+        if (obj is Transform)
+        {
+            Log.Error($"Destroying the transform of '{obj.Name}' is not allowed; destroy its object instead");
+            return;
+        }
+        _destroyQueue.Add((obj, Time.ScaledTime + (float.IsFinite(delay) ? Math.Max(0f, delay) : 0f)));
+    }
 
     private void RunDestroyQueue()
     {
         if (_destroyQueue.Count == 0) return;
-        var now = Time.ScaledTime + 1e-7;
-        var due = _destroyQueue.Where(d => d.Due <= now).Select(d => d.Obj).ToList();
-        _destroyQueue.RemoveAll(d => d.Due <= now);
-        foreach (var o in due) DestroyNow(o);
+        var due = _destroyNow;
+        var kept = 0;
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            var d = _destroyQueue[i];
+            if (Time.ScaledReached(d.Due)) due.Add(d.Obj);
+            else _destroyQueue[kept++] = d;
+        }
+        _destroyQueue.RemoveRange(kept, _destroyQueue.Count - kept);
+        try
+        {
+            // OnDestroy may destroy more; what it asks for waits for the next frame's end.
+            for (var i = 0; i < due.Count; i++) DestroyNow(due[i]);
+        }
+        finally
+        {
+            due.Clear();
+        }
     }
 
     internal void DestroyNow(EngineObject obj)
@@ -271,7 +340,8 @@ public sealed class Runtime : IDisposable
                 Scenes.Forget(go);
                 break;
             case Transform:
-                throw new InvalidOperationException("a transform is destroyed with its object");
+                Log.Error($"Destroying the transform of '{obj.Name}' is not allowed; destroy its object instead");
+                return;
             case Component c:
                 Lifecycle.Destroyed(c);
                 c.GameObject.DetachComponent(c);
@@ -281,16 +351,19 @@ public sealed class Runtime : IDisposable
 
     private void DestroyTree(GameObject go)
     {
-        foreach (var child in go.Transform.Children.ToArray()) DestroyTree(child.GameObject);
-        foreach (var c in go.ComponentList.ToArray())
-            if (c is not Transform) Lifecycle.Destroyed(c);
+        // By index: whatever an OnDestroy adds to the dying branch goes with it.
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) DestroyTree(children[i].GameObject);
+        var comps = go.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is not Transform) Lifecycle.Destroyed(comps[i]);
         go.Transform.IsDestroyed = true;
         go.IsDestroyed = true;
     }
 
     internal void OnSceneUnloaded(Scene scene)
     {
-        foreach (var m in _modules) m.SceneUnloaded(scene);
+        for (var i = 0; i < _modules.Count; i++) _modules[i].SceneUnloaded(scene);
     }
 
     public void Dispose()

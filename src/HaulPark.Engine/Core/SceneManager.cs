@@ -129,8 +129,13 @@ public sealed class SceneManager
         _async.Clear();
 
         var old = _active;
-        foreach (var root in old.Roots.ToArray()) _rt.DestroyNow(root);
-        old.Roots.Clear();
+        // Until empty: an OnDestroy that spawns an object (debris, a sound) puts it in the old
+        // scene, and it must go with it rather than live on outside every scene.
+        while (old.Roots.Count > 0)
+        {
+            foreach (var root in old.Roots.ToArray()) _rt.DestroyNow(root);
+            old.Roots.RemoveAll(static r => r.IsDestroyed);
+        }
         old.IsLoaded = false;
         _rt.OnSceneUnloaded(old);
 
@@ -214,6 +219,35 @@ public sealed class SceneManager
                 yield return d;
     }
 
+    // The lookups below are what scripts call from Update (the game looks up its managers by
+    // type and name a lot), so they walk the trees directly instead of through iterators.
+
+    /// <summary>Depth-first over the loaded objects, active branches only unless asked; stops when the visitor says so.</summary>
+    private bool Visit<TState>(bool includeInactive, ref TState state, VisitFn<TState> visit)
+    {
+        return VisitRoots(_active.Roots, includeInactive, ref state, visit)
+               || VisitRoots(_persistent.Roots, includeInactive, ref state, visit);
+    }
+
+    private delegate bool VisitFn<TState>(GameObject go, ref TState state);
+
+    private static bool VisitRoots<TState>(List<GameObject> roots, bool includeInactive, ref TState state, VisitFn<TState> visit)
+    {
+        for (var i = 0; i < roots.Count; i++)
+            if (VisitTree(roots[i], includeInactive, ref state, visit)) return true;
+        return false;
+    }
+
+    private static bool VisitTree<TState>(GameObject go, bool includeInactive, ref TState state, VisitFn<TState> visit)
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveSelf)) return false;
+        if (visit(go, ref state)) return true;
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (VisitTree(children[i].GameObject, includeInactive, ref state, visit)) return true;
+        return false;
+    }
+
     internal GameObject? Find(string name)
     {
         if (name.Contains('/', StringComparison.Ordinal))
@@ -227,40 +261,61 @@ public sealed class SceneManager
                 }
             return null;
         }
-        foreach (var go in AllObjects())
-            if (go.Name == name) return go;
-        return null;
+        var state = (Name: name, Found: (GameObject?)null);
+        Visit(false, ref state, static (GameObject go, ref (string Name, GameObject? Found) s) =>
+        {
+            if (go.Name != s.Name) return false;
+            s.Found = go;
+            return true;
+        });
+        return state.Found;
     }
 
     internal GameObject? FindWithTag(string tag)
     {
-        foreach (var go in AllObjects())
-            if (go.CompareTag(tag)) return go;
-        return null;
+        var state = (Tag: tag, Found: (GameObject?)null);
+        Visit(false, ref state, static (GameObject go, ref (string Tag, GameObject? Found) s) =>
+        {
+            if (!go.CompareTag(s.Tag)) return false;
+            s.Found = go;
+            return true;
+        });
+        return state.Found;
     }
 
-    internal List<GameObject> FindAllWithTag(string tag) => AllObjects().Where(g => g.CompareTag(tag)).ToList();
+    internal List<GameObject> FindAllWithTag(string tag)
+    {
+        var state = (Tag: tag, All: new List<GameObject>());
+        Visit(false, ref state, static (GameObject go, ref (string Tag, List<GameObject> All) s) =>
+        {
+            if (go.CompareTag(s.Tag)) s.All.Add(go);
+            return false;
+        });
+        return state.All;
+    }
 
+    /// <summary>First component of that type on an active object (disabled components count).</summary>
     internal T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        foreach (var go in AllObjects(includeInactive))
+        T? found = null;
+        Visit(includeInactive, ref found, static (GameObject go, ref T? f) =>
         {
-            if (!includeInactive && !go.ActiveInHierarchy) continue;
             foreach (var c in go.ComponentList)
-                if (c is T t && !c.IsDestroyed) return t;
-        }
-        return null;
+                if (c is T t && !c.IsDestroyed) { f = t; return true; }
+            return false;
+        });
+        return found;
     }
 
     internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        foreach (var go in AllObjects(includeInactive))
+        Visit(includeInactive, ref list, static (GameObject go, ref List<T> all) =>
         {
-            if (!includeInactive && !go.ActiveInHierarchy) continue;
             foreach (var c in go.ComponentList)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
-        }
+                if (c is T t && !c.IsDestroyed) all.Add(t);
+            return false;
+        });
         return list;
     }
 }

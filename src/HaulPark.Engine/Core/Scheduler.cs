@@ -6,15 +6,23 @@ namespace HaulPark.Engine.Core;
 
 /// <summary>
 /// Delayed calls by operation name and timed routines. Both run in scaled game time, so at time
-/// scale 0 nothing delayed advances; both die with the component that owns them.
+/// scale 0 nothing delayed advances; both die with the component that owns them. The per-frame
+/// passes allocate nothing: a level runs for minutes with dozens of timers and blinking lights.
 /// </summary>
 internal sealed class Scheduler
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
 
+    /// <summary>The shortest repeat: a rate of 0 would otherwise fire every frame with time stopped.</summary>
+    internal const float MinRepeat = 1e-5f;
+
     private readonly Runtime _rt;
     private readonly List<DelayedCall> _calls = [];
+    private readonly List<DelayedCall> _due = [];
     private readonly List<Routine> _routines = [];
+    private long _sequence;
+    private bool _callsDirty;
+    private bool _routinesDirty;
 
     public Scheduler(Runtime rt) => _rt = rt;
 
@@ -24,8 +32,20 @@ internal sealed class Scheduler
         public required string Name;
         public required Action Action;
         public double Due;
+        public long Sequence;
         public float Repeat; // < 0: once
         public bool Cancelled;
+    }
+
+    /// <summary>Earlier due time first; calls due together run in the order they were asked for.</summary>
+    private sealed class DueOrder : IComparer<DelayedCall>
+    {
+        public static readonly DueOrder Instance = new();
+        public int Compare(DelayedCall? a, DelayedCall? b)
+        {
+            var c = a!.Due.CompareTo(b!.Due);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
     }
 
     private sealed class Routine
@@ -34,7 +54,6 @@ internal sealed class Scheduler
         public readonly Stack<IEnumerator> Stack = new();
         public object? Wait;
         public double WaitUntilTime;
-        public bool Realtime;
         public long LastStepFrame;
         public bool Stopped;
     }
@@ -44,31 +63,42 @@ internal sealed class Scheduler
     public void Invoke(Component owner, string name, Action? action, float delay, float repeat)
     {
         if (owner.IsDestroyed) return;
-        action ??= Bind(owner, name);
+        if (action is null)
+        {
+            action = Bind(owner, name);
+            if (action is null) return;
+        }
+        if (repeat >= 0f && !(repeat >= MinRepeat)) repeat = MinRepeat; // also catches NaN
         _calls.Add(new DelayedCall
         {
             Owner = owner,
             Name = name,
             Action = action,
-            Due = _rt.Time.ScaledTime + Math.Max(0f, delay),
+            Due = _rt.Time.ScaledTime + (float.IsFinite(delay) ? Math.Max(0f, delay) : 0f),
+            Sequence = _sequence++,
             Repeat = repeat,
         });
     }
 
-    private static Action Bind(Component owner, string name)
+    private Action? Bind(Component owner, string name)
     {
         var m = MethodCache.GetOrAdd((owner.GetType(), name), static key =>
             key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
                 null, Type.EmptyTypes, null));
-        if (m is null)
-            throw new MissingMethodException($"{owner.GetType().Name} has no operation {name}() to invoke");
-        return (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
+        if (m is not null) return (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
+        _rt.ScriptFault(owner, "Invoke",
+            new MissingMethodException($"{owner.GetType().Name} has no operation {name}() to invoke"));
+        return null;
     }
 
     public void CancelInvoke(Component owner, string? name)
     {
         foreach (var c in _calls)
-            if (ReferenceEquals(c.Owner, owner) && (name is null || c.Name == name)) c.Cancelled = true;
+        {
+            if (c.Cancelled || !ReferenceEquals(c.Owner, owner) || (name is not null && c.Name != name)) continue;
+            c.Cancelled = true;
+            _callsDirty = true;
+        }
     }
 
     public bool IsInvoking(Component owner, string? name)
@@ -78,27 +108,46 @@ internal sealed class Scheduler
         return false;
     }
 
-    /// <summary>Fires every call that is due, in the order they fall due.</summary>
+    /// <summary>Fires every call that is due, in the order they fall due; each at most once a frame.</summary>
     public void RunDelayedCalls()
     {
-        var now = _rt.Time.ScaledTime + 1e-7;
-        var due = new List<DelayedCall>();
+        if (_calls.Count == 0) return;
+        var clock = _rt.Time;
+        var due = _due;
         foreach (var c in _calls)
-            if (!c.Cancelled && c.Due <= now) due.Add(c);
-        if (due.Count == 0)
+            if (!c.Cancelled && clock.ScaledReached(c.Due)) due.Add(c);
+        if (due.Count > 1) due.Sort(DueOrder.Instance);
+        try
         {
+            for (var i = 0; i < due.Count; i++)
+            {
+                var c = due[i];
+                if (c.Cancelled) continue;
+                if (c.Owner.IsDestroyed || c.Repeat < 0f)
+                {
+                    c.Cancelled = true;
+                    _callsDirty = true;
+                    if (c.Owner.IsDestroyed) continue;
+                }
+                else
+                {
+                    // Keep the rhythm of the first due time; a rate faster than the frames (or a
+                    // long hitch) fires once this frame and then again a whole period later.
+                    c.Due += c.Repeat;
+                    if (clock.ScaledReached(c.Due)) c.Due = clock.ScaledTime + c.Repeat;
+                }
+                _rt.Guard(c.Owner, c.Name, c.Action);
+            }
+        }
+        finally
+        {
+            due.Clear();
+        }
+        if (_callsDirty)
+        {
+            _callsDirty = false;
             _calls.RemoveAll(static c => c.Cancelled);
-            return;
         }
-        due.Sort(static (a, b) => a.Due.CompareTo(b.Due));
-        foreach (var c in due)
-        {
-            if (c.Cancelled || c.Owner.IsDestroyed) { c.Cancelled = true; continue; }
-            if (c.Repeat < 0f) c.Cancelled = true;
-            else c.Due = c.Repeat <= 0f ? now : c.Due + c.Repeat;
-            _rt.Guard(c.Owner, c.Name, c.Action);
-        }
-        _calls.RemoveAll(static c => c.Cancelled);
     }
 
     // ---- timed routines --------------------------------------------------------------------
@@ -106,7 +155,19 @@ internal sealed class Scheduler
     public Coroutine StartCoroutine(Component owner, IEnumerator routine, string? name)
     {
         var handle = new Coroutine(owner, name ?? RoutineName(routine));
-        if (owner.IsDestroyed) { handle.IsFinished = true; return handle; }
+        if (owner.IsDestroyed)
+        {
+            handle.IsFinished = true;
+            return handle;
+        }
+        if (!owner.GameObject.ActiveInHierarchy)
+        {
+            // As the editor's engine does: a routine of a hidden panel would otherwise run unseen.
+            handle.IsFinished = true;
+            _rt.ScriptFault(owner, "StartCoroutine", new InvalidOperationException(
+                $"Coroutine '{handle.Name}' couldn't be started because the game object '{owner.Name}' is inactive"));
+            return handle;
+        }
         var r = new Routine { Handle = handle };
         r.Stack.Push(routine);
         _routines.Add(r);
@@ -130,7 +191,7 @@ internal sealed class Scheduler
     public void StopCoroutines(Component owner, string? name)
     {
         foreach (var r in _routines)
-            if (ReferenceEquals(r.Handle.Owner, owner) && (name is null || r.Handle.Name == name)) Finish(r);
+            if (!r.Stopped && ReferenceEquals(r.Handle.Owner, owner) && (name is null || r.Handle.Name == name)) Finish(r);
     }
 
     public void Stop(Coroutine handle)
@@ -139,10 +200,12 @@ internal sealed class Scheduler
             if (ReferenceEquals(r.Handle, handle)) Finish(r);
     }
 
-    private static void Finish(Routine r)
+    private void Finish(Routine r)
     {
         r.Stopped = true;
+        r.Wait = null;
         r.Handle.IsFinished = true;
+        _routinesDirty = true;
     }
 
     public void ForgetOwner(Component owner)
@@ -163,7 +226,11 @@ internal sealed class Scheduler
             r.LastStepFrame = frame;
             Step(r);
         }
-        _routines.RemoveAll(static r => r.Stopped);
+        if (_routinesDirty)
+        {
+            _routinesDirty = false;
+            _routines.RemoveAll(static r => r.Stopped);
+        }
     }
 
     private bool Ready(Routine r)
@@ -173,13 +240,13 @@ internal sealed class Scheduler
             case null:
                 return true;
             case WaitForSeconds:
+                return _rt.Time.ScaledReached(r.WaitUntilTime);
             case WaitForSecondsRealtime:
-                var now = r.Realtime ? _rt.Time.UnscaledTime : _rt.Time.ScaledTime;
-                return now + 1e-7 >= r.WaitUntilTime;
+                return _rt.Time.UnscaledReached(r.WaitUntilTime);
             case WaitUntil u:
-                return u.Condition();
+                return Check(r, u.Condition, true);
             case WaitWhile w:
-                return !w.Condition();
+                return Check(r, w.Condition, false);
             case AsyncOperation op:
                 return op.IsDone;
             case Coroutine c:
@@ -189,12 +256,31 @@ internal sealed class Scheduler
         }
     }
 
+    /// <summary>A condition that throws ends its routine like a throwing step does.</summary>
+    private bool Check(Routine r, Func<bool> condition, bool want)
+    {
+        try
+        {
+            return condition() == want;
+        }
+        catch (Exception e) when (!_rt.RethrowScriptErrors)
+        {
+            _rt.ReportScriptError(r.Handle.Owner, r.Handle.Name, e);
+            Finish(r);
+            return false;
+        }
+    }
+
     private void Step(Routine r)
     {
         var owner = r.Handle.Owner;
         while (!r.Stopped)
         {
-            if (owner.IsDestroyed) { Finish(r); return; }
+            if (owner.IsDestroyed)
+            {
+                Finish(r);
+                return;
+            }
             var top = r.Stack.Peek();
             bool moved;
             try
@@ -207,11 +293,14 @@ internal sealed class Scheduler
                 Finish(r);
                 return;
             }
+            if (r.Stopped) return; // it stopped itself (or its object) on the way
             if (!moved)
             {
                 r.Stack.Pop();
-                if (r.Stack.Count == 0) { Finish(r); return; }
-                continue; // the outer routine goes on at once
+                if (r.Stack.Count > 0) continue; // the outer routine goes on at once
+                Finish(r);
+                ResumeWaiters(r.Handle);
+                return;
             }
             var y = top.Current;
             if (y is IEnumerator nested)
@@ -219,23 +308,31 @@ internal sealed class Scheduler
                 r.Stack.Push(nested);
                 continue;
             }
+            if (y is Coroutine { IsFinished: true }) continue; // a routine that ended at once
             r.Wait = y;
             switch (y)
             {
                 case WaitForSeconds s:
-                    r.Realtime = false;
                     r.WaitUntilTime = _rt.Time.ScaledTime + s.Seconds;
                     break;
                 case WaitForSecondsRealtime s:
-                    r.Realtime = true;
                     r.WaitUntilTime = _rt.Time.UnscaledTime + s.Seconds;
-                    break;
-                case WaitUntil u when u.Condition():
-                case WaitWhile w when !w.Condition():
-                    // Unity-style: a condition already met still costs one frame.
                     break;
             }
             return;
+        }
+    }
+
+    /// <summary>A routine waiting on one that just ended goes on in the same frame.</summary>
+    private void ResumeWaiters(Coroutine finished)
+    {
+        var frame = _rt.Time.FrameCount;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var w = _routines[i];
+            if (w.Stopped || !ReferenceEquals(w.Wait, finished)) continue;
+            w.LastStepFrame = frame;
+            Step(w);
         }
     }
 

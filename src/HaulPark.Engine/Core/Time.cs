@@ -19,6 +19,20 @@ public sealed class GameClock
     /// <summary>Scaled seconds of the current frame even inside a physics step.</summary>
     public float FrameDeltaTime { get; internal set; }
 
+    /// <summary>
+    /// Share of a frame by which a due time may lie ahead of the clock and still count as reached.
+    /// Frame times are floats (1/60 s, 1/165 s are not exact), so the clock drifts from the times
+    /// the game schedules by a few parts in a hundred million; without this slack a delay that
+    /// should end exactly on a frame (the splash's 4 s + 3 s + 4 s) would end one frame late.
+    /// </summary>
+    internal const double DueSlack = 0.01;
+
+    /// <summary>True once the scaled clock has reached <paramref name="due"/> in this frame.</summary>
+    internal bool ScaledReached(double due) => ScaledTime + FrameDeltaTime * DueSlack + 1e-9 >= due;
+
+    /// <summary>True once the unscaled clock has reached <paramref name="due"/> in this frame.</summary>
+    internal bool UnscaledReached(double due) => UnscaledTime + UnscaledDeltaTime * DueSlack + 1e-9 >= due;
+
     public event Action<float>? TimeScaleChanged;
 
     public float TimeScale
@@ -44,6 +58,8 @@ public static class Time
     public static float FixedDeltaTime => GameClock.FixedStep;
     public static float TimeSinceStart => (float)Clock.ScaledTime;
     public static float UnscaledTimeSinceStart => (float)Clock.UnscaledTime;
+    public static float FixedTime => (float)Clock.FixedTime;
+    public static bool InFixedTimeStep => Clock.InFixedStep;
     public static long FrameCount => Clock.FrameCount;
 
     public static float TimeScale

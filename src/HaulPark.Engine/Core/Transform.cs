@@ -37,7 +37,25 @@ public sealed class Transform : Component
         }
     }
 
-    public int GetSiblingIndex() => Parent is null ? 0 : Parent._children.IndexOf(this);
+    public int GetSiblingIndex() => Parent is null ? GameObject.Scene.Roots.IndexOf(GameObject) : Parent._children.IndexOf(this);
+
+    /// <summary>Moves this object to that place among its siblings (UI draws later siblings on top).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+        {
+            var roots = GameObject.Scene.Roots;
+            if (!roots.Remove(GameObject)) return;
+            roots.Insert(Math.Clamp(index, 0, roots.Count), GameObject);
+            return;
+        }
+        var list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     public Transform? Find(string path)
     {
@@ -206,10 +224,18 @@ public sealed class Transform : Component
         var sinX = 2f * (q.W * q.X - q.Y * q.Z);
         sinX = Math.Clamp(sinX, -1f, 1f);
         float x = MathF.Asin(sinX), y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
+        // Yaw and roll come from entries that shrink with cos(pitch); only when they have
+        // vanished (pitch exactly ±90°) are yaw and roll the same turn, and roll is folded into yaw.
+        var m02 = 2f * (q.X * q.Z + q.W * q.Y);
+        var m22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
+        var m10 = 2f * (q.X * q.Y + q.W * q.Z);
+        var m11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
+        if (m02 * m02 + m22 * m22 > 1e-10f && m10 * m10 + m11 * m11 > 1e-10f)
         {
-            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            y = MathF.Atan2(m02, m22);
+            z = MathF.Atan2(m10, m11);
+            // Near ±90° the pitch from asin is coarse; the cosine from the other entries is not.
+            x = MathF.Atan2(sinX, MathF.Sqrt(m02 * m02 + m22 * m22));
         }
         else
         {
