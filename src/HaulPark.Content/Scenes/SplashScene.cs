@@ -1,4 +1,5 @@
 using HaulPark.Content.Art;
+using HaulPark.Content.Prefabs;
 using HaulPark.Engine.Audio;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Audio;
@@ -63,8 +64,8 @@ public static class SplashScene
         quality.AddComponent<SetQuality>().checkFPS = true;
         quality.AddComponent<KeepAcrossScenes>();
 
-        // SERVICES: the ad manager, consent and analytics object goes here, as
-        // HaulPark.Content.Prefabs.ServicesPrefab.Create(), once it is part of the game.
+        // The ad manager with consent and its online gate, and analytics: all survive from here on.
+        ServicesPrefab.Create();
     }
 
     /// <summary>"fadeout" brings the picture up out of black, "fadein" takes it back down.</summary>

@@ -31,10 +31,12 @@ public sealed class SplashTests
         return log;
     }
 
-    [Fact]
-    public void Left_alone_the_splash_shows_both_pictures_and_loads_index_1_exactly_11_s_after_creation()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the consent form and ads start during the splash without holding it up
+    public void Left_alone_the_splash_shows_both_pictures_and_loads_index_1_exactly_11_s_after_creation(bool online)
     {
-        using var run = new StartupRun();
+        using var run = new StartupRun(online);
         Assert.Equal(["fadeout"], PictureAnimator().TriggerHistory);
         Assert.Same(GameArt.StudioMark, PictureAnimator().GetComponent<Image>()!.Sprite);
         Assert.False(GameObject.Find("PrivacyPanel"));

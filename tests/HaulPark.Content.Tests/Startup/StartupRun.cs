@@ -1,4 +1,5 @@
 using HaulPark.Engine.Core;
+using HaulPark.Engine.Device;
 using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.State;
@@ -29,13 +30,14 @@ internal sealed class StartupRun : IDisposable
 
     private readonly IDisposable _logSink;
 
-    public StartupRun(Action<ISettingsStore>? before = null)
+    /// <param name="online">What the machine's network looks like to the services; never the real machine's.</param>
+    public StartupRun(bool online = false)
     {
         ClassWideState.ResetForNewRun();
         Store = new MemorySettingsStore();
-        before?.Invoke(Store);
         Rt = new Runtime(new RuntimeOptions { Settings = Store, RethrowScriptErrors = true });
         WebBrowser.Of(Rt).Opener = Browser;
+        DeviceServices.Install(Rt, new DeviceOptions { Online = online });
         _logSink = Rt.AddLogSink((_, text) => Logs.Add(text));
         GameContent.Register(Rt.Scenes);
         Rt.Scenes.SceneLoaded += s => Loads.Add((s.Name, s.BuildIndex, Rt.Time.FrameCount));
