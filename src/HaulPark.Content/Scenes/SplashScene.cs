@@ -29,6 +29,8 @@ public static class SplashScene
 
     public static void Build(Scene scene)
     {
+        // The first splash makes the run's pictures and sounds; they are independent, so side by side.
+        Parallel.Invoke(() => _ = GameArt.StudioMark, () => _ = GameArt.TitleArt, () => _ = GameSounds.MenuLoops);
         ScreenKit.Camera(Color.Black);
         var canvas = ScreenKit.Canvas();
 
