@@ -52,8 +52,8 @@ public sealed class Material
 
     public Vector2 MainTextureScale
     {
-        get => _scales.TryGetValue(MainTexProperty, out var s) ? s : Vector2.One;
-        set { _scales[MainTexProperty] = value; Version++; }
+        get => GetTextureScale(MainTexProperty);
+        set => SetTextureScale(MainTexProperty, value);
     }
 
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.Black;
@@ -63,12 +63,16 @@ public sealed class Material
     public void SetTexture(string name, Texture? t) { _textures[name] = t; Version++; }
     public Vector2 GetTextureOffset(string name) => _offsets.TryGetValue(name, out var o) ? o : Vector2.Zero;
     public void SetTextureOffset(string name, Vector2 offset) { _offsets[name] = offset; Version++; }
+    public Vector2 GetTextureScale(string name) => _scales.TryGetValue(name, out var s) ? s : Vector2.One;
+    public void SetTextureScale(string name, Vector2 scale) { _scales[name] = scale; Version++; }
     public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
     public void SetFloat(string name, float v) { _floats[name] = v; Version++; }
 
     /// <summary>Takes every colour, texture, offset and float of <paramref name="other"/> (the shader stays).</summary>
     public void CopyPropertiesFromMaterial(Material other)
     {
+        // A material copied onto itself (a prop handed its own material back) must stay as it is.
+        if (ReferenceEquals(other, this)) return;
         foreach (var (k, v) in other._colors) _colors[k] = v;
         foreach (var (k, v) in other._textures) _textures[k] = v;
         foreach (var (k, v) in other._offsets) _offsets[k] = v;

@@ -73,13 +73,13 @@ public sealed class MeshBuilder
             var b0 = Map(hl, c0, s0); var b1 = Map(hl, c1, s1);
             if (alongY)
             {
-                Quad(a0, a1, b1, b0);
+                Quad(a0, b0, b1, a1);
                 Triangle(Map(hl, 0, 0), b1, b0);
                 Triangle(Map(-hl, 0, 0), a0, a1);
             }
             else
             {
-                Quad(a0, b0, b1, a1);
+                Quad(a0, a1, b1, b0);
                 Triangle(Map(hl, 0, 0), b0, b1);
                 Triangle(Map(-hl, 0, 0), a1, a0);
             }
@@ -126,11 +126,11 @@ public sealed class MeshBuilder
         var bl0 = center + new Vector3(-hw, 0, -hl); var br0 = center + new Vector3(hw, 0, -hl);
         var bl1 = center + new Vector3(-hw, 0, hl); var br1 = center + new Vector3(hw, 0, hl);
         var tl1 = bl1 + new Vector3(0, height, 0); var tr1 = br1 + new Vector3(0, height, 0);
-        Quad(bl0, br0, tr1, tl1);          // slope
-        Quad(bl1, tl1, tr1, br1);          // back wall (+Z)... faces outward
-        Triangle(br0, br1, tr1);           // right side
-        Triangle(bl0, tl1, bl1);           // left side
-        Quad(bl0, bl1, br1, br0);          // bottom
+        Quad(bl0, tl1, tr1, br0);          // slope, facing up and towards -Z
+        Quad(bl1, br1, tr1, tl1);          // high end, facing +Z
+        Triangle(br0, tr1, br1);           // right side, facing +X
+        Triangle(bl0, bl1, tl1);           // left side, facing -X
+        Quad(bl0, br0, br1, bl1);          // bottom, facing down
         return this;
     }
 

@@ -62,15 +62,42 @@ public enum CameraClear
 /// </summary>
 public sealed class Camera : Component
 {
-    public float FieldOfView { get; set; } = 60f;
-    public float NearClip { get; set; } = 0.1f;
-    public float FarClip { get; set; } = 1000f;
+    private float _fov = 60f;
+    private float _near = 0.1f;
+    private float _far = 1000f;
+    private float _orthoSize = 5f;
+
+    /// <summary>Vertical field of view in degrees, kept within 1..179 so a zoom script can never fold the picture.</summary>
+    public float FieldOfView
+    {
+        get => _fov;
+        set => _fov = float.IsFinite(value) ? Math.Clamp(value, 1f, 179f) : _fov;
+    }
+
+    public float NearClip
+    {
+        get => _near;
+        set => _near = float.IsFinite(value) ? Math.Max(value, 0.001f) : _near;
+    }
+
+    public float FarClip
+    {
+        get => _far;
+        set => _far = float.IsFinite(value) ? Math.Max(value, 0.01f) : _far;
+    }
+
     public float Depth { get; set; }
     public Rect Viewport { get; set; } = new(0, 0, 1, 1);
     public CameraClear ClearFlags { get; set; } = CameraClear.Skybox;
     public Color BackgroundColor { get; set; } = new(0.2f, 0.25f, 0.3f);
     public bool Orthographic { get; set; }
-    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Half the height of the view in world units when <see cref="Orthographic"/>.</summary>
+    public float OrthographicSize
+    {
+        get => _orthoSize;
+        set => _orthoSize = float.IsFinite(value) && value > 0f ? value : _orthoSize;
+    }
 
     /// <summary>When set, the camera draws into this picture instead of the screen (minimap).</summary>
     public RenderTarget? TargetTexture { get; set; }
@@ -91,28 +118,91 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Near and far planes actually used: the far plane never closer than just past the near one.</summary>
+    public (float Near, float Far) ClipRange(float drawDistance = float.PositiveInfinity)
+    {
+        var far = Math.Min(_far, drawDistance);
+        return (_near, Math.Max(far, _near * 1.01f + 0.01f));
+    }
+
+    /// <summary>World to view space (right-handed, looking down -Z), row-vector convention.</summary>
+    public Matrix4x4 ViewMatrix
+        => Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
+
+    /// <summary>View to clip space with OpenGL's -1..1 depth, row-vector convention.</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect, float drawDistance = float.PositiveInfinity)
+    {
+        var (near, far) = ClipRange(drawDistance);
+        aspect = float.IsFinite(aspect) && aspect > 0 ? aspect : 1f;
+        return Orthographic
+            ? Projection.Orthographic(_orthoSize, aspect, near, far)
+            : Projection.Perspective(_fov, aspect, near, far);
+    }
+
+    /// <summary>Pixel size of the viewport on a screen (or render target) of the given size.</summary>
+    public Rect PixelRect(int width, int height)
+    {
+        var vp = Viewport;
+        var x0 = Math.Clamp(vp.X, 0f, 1f);
+        var y0 = Math.Clamp(vp.Y, 0f, 1f);
+        var x1 = Math.Clamp(vp.X + vp.Width, 0f, 1f);
+        var y1 = Math.Clamp(vp.Y + vp.Height, 0f, 1f);
+        // Viewports count from the bottom; pixels from the top.
+        return new Rect(x0 * width, (1f - y1) * height, Math.Max(0f, x1 - x0) * width, Math.Max(0f, y1 - y0) * height);
+    }
+
     /// <summary>World point to screen pixels (origin top-left); Z is the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world, int screenWidth, int screenHeight)
     {
-        var view = Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
-        var vp = Viewport;
-        var w = screenWidth * vp.Width;
-        var h = screenHeight * vp.Height;
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, Math.Max(w, 1) / Math.Max(h, 1), NearClip, FarClip);
-        var clip = Vector4.Transform(new Vector4(world, 1), view * proj);
-        if (MathF.Abs(clip.W) < 1e-6f) return new Vector3(-1, -1, -1);
-        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
-        var x = screenWidth * vp.X + (ndc.X * 0.5f + 0.5f) * w;
-        var y = screenHeight * (1 - vp.Y - vp.Height) + (1 - (ndc.Y * 0.5f + 0.5f)) * h;
-        return new Vector3(x, y, clip.W);
+        var px = PixelRect(screenWidth, screenHeight);
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewMatrix * ProjectionMatrix(Math.Max(px.Width, 1) / Math.Max(px.Height, 1)));
+        var depth = Vector3.Transform(world, ViewMatrix).Z * -1f;
+        var w = Orthographic ? 1f : clip.W;
+        if (MathF.Abs(w) < 1e-6f) return new Vector3(-1, -1, -1);
+        var ndcX = clip.X / w;
+        var ndcY = clip.Y / w;
+        var x = px.X + (ndcX * 0.5f + 0.5f) * px.Width;
+        var y = px.Y + (1 - (ndcY * 0.5f + 0.5f)) * px.Height;
+        return new Vector3(x, y, depth);
     }
 }
 
-/// <summary>A picture a camera draws into; the UI can show it through a raw image.</summary>
-public sealed class RenderTarget(int width, int height)
+/// <summary>Projection matrices in the OpenGL depth range (-1..1), row-vector convention like System.Numerics.</summary>
+public static class Projection
 {
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public int Id { get; } = Interlocked.Increment(ref _next);
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    /// <summary><paramref name="halfHeight"/> world units from the centre to the top edge.</summary>
+    public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
+        => new(
+            1f / (halfHeight * aspect), 0, 0, 0,
+            0, 1f / halfHeight, 0, 0,
+            0, 0, 2f / (near - far), 0,
+            0, 0, (far + near) / (near - far), 1);
+}
+
+/// <summary>A picture a camera draws into; the UI can show it through a raw image.</summary>
+public sealed class RenderTarget
+{
     private static int _next;
+
+    public RenderTarget(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > 8192 || height > 8192)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a render target needs a size of 1..8192, got {width}x{height}");
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Id { get; } = Interlocked.Increment(ref _next);
 }

@@ -42,11 +42,21 @@ public sealed class Texture
         Pixels[i + 3] = ToByte(c.A);
     }
 
-    /// <summary>Texture coordinates (0..1, v=0 at the bottom) to the nearest pixel, clamped inside the picture.</summary>
+    /// <summary>
+    /// Texture coordinates (v=0 at the bottom) to the nearest pixel: wrapped for a repeating
+    /// texture (tiled roads, scrolling belts), clamped to the edge otherwise.
+    /// </summary>
     public Color Sample(float u, float v)
     {
-        var x = Math.Clamp((int)(u * Width), 0, Width - 1);
-        var y = Math.Clamp((int)((1f - v) * Height), 0, Height - 1);
+        if (!float.IsFinite(u)) u = 0f;
+        if (!float.IsFinite(v)) v = 0f;
+        if (Repeat)
+        {
+            u -= MathF.Floor(u);
+            v -= MathF.Floor(v);
+        }
+        var x = Math.Clamp((int)MathF.Floor(u * Width), 0, Width - 1);
+        var y = Math.Clamp((int)MathF.Floor((1f - v) * Height), 0, Height - 1);
         return GetPixel(x, y);
     }
 

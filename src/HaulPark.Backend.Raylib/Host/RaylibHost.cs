@@ -1,0 +1,66 @@
+using HaulPark.Backend.Raylib.Audio;
+using HaulPark.Backend.Raylib.Rendering;
+using HaulPark.Engine.Audio;
+using HaulPark.Engine.Input;
+using Rl = Raylib_cs.Raylib;
+
+namespace HaulPark.Backend.Raylib.Host;
+
+/// <summary>
+/// The windowed loop: read the window's input, run one frame at real frame time, present it, feed
+/// the sound device; until the window closes, the game quits or the executable says stop.
+/// </summary>
+public static class RaylibHost
+{
+    private static RaylibRenderer? _renderer;
+
+    /// <summary>Runs the game in a window; returns the number of frames drawn.</summary>
+    public static long Run(Runtime rt, RaylibHostOptions o)
+    {
+        using var window = RaylibWindow.Open(o);
+        using var renderer = new RaylibRenderer();
+        using var audio = o.Audio ? RaylibAudioDevice.Open() : null;
+        var previous = rt.Renderer;
+        rt.Renderer = renderer;
+        _renderer = renderer;
+        long frames = 0;
+        try
+        {
+            while (!window.CloseRequested && !rt.QuitRequested && (o.KeepRunning?.Invoke() ?? true))
+            {
+                if (RaylibInput.Pressed(Key.F11)) window.ToggleFullscreen();
+                if (RaylibInput.Pressed(Key.F12) && o.ScreenshotFolder is { } folder && frames > 0)
+                    renderer.SaveScreenshot(Path.Combine(folder, $"haulpark-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                RaylibInput.Read(rt, o.PhysicalInput);
+                o.BeforeFrame?.Invoke();
+                // The first frame has no measured time; a stalled one (window dragged) counts as a quarter second at most.
+                var dt = frames == 0 ? 1f / 60f : Math.Clamp(Rl.GetFrameTime(), 1e-4f, 0.25f);
+                rt.Frame(dt);
+                frames++;
+                audio?.Pump(rt.Module<AudioMixer>());
+                o.AfterFrame?.Invoke();
+            }
+            if (o.FinalScreenshot is { } path && frames > 0) renderer.SaveScreenshot(path);
+        }
+        finally
+        {
+            rt.Renderer = previous;
+            _renderer = null;
+        }
+        return frames;
+    }
+
+    /// <summary>Writes the last presented frame as a PNG while a window runs; false otherwise.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        if (_renderer is null)
+        {
+            Log.Warning($"No game window is open; no screenshot written to {path}");
+            return false;
+        }
+        return _renderer.SaveScreenshot(path);
+    }
+
+    /// <summary>The renderer of the running window (draw statistics, instancing switch), null without one.</summary>
+    public static RaylibRenderer? Renderer => _renderer;
+}

@@ -1,0 +1,55 @@
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace HaulPark.Backend.Raylib.Host;
+
+/// <summary>The game's one window: resizable, vsync, F11 for full screen (borderless, no mode switch).</summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private static bool _open;
+
+    private RaylibWindow() { }
+
+    /// <summary>True when a window could be opened here: an X or Wayland display is named.</summary>
+    public static bool DisplayAvailable
+        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window or throws with a reason a player can act on.</summary>
+    public static RaylibWindow Open(RaylibHostOptions o)
+    {
+        if (_open) throw new InvalidOperationException("the game window is already open");
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && !DisplayAvailable)
+            throw new InvalidOperationException("There is no display to open the game window on (DISPLAY is not set); run with --headless or under xvfb-run");
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (o.Vsync) flags |= ConfigFlags.VSyncHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(Math.Max(320, o.Width), Math.Max(240, o.Height), o.Title);
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("The game window could not be opened (no OpenGL 3.3 display); run with --headless");
+        _open = true;
+        // Escape is the game's back key, never "close the window".
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetWindowMinSize(320, 240);
+        // Vsync paces a real display; the cap keeps a virtual one (no vsync) from spinning.
+        Rl.SetTargetFPS(o.Vsync ? Math.Max(60, Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor())) : 0);
+        var w = new RaylibWindow();
+        if (o.Fullscreen) w.ToggleFullscreen();
+        return w;
+    }
+
+    public int Width => Rl.GetScreenWidth();
+    public int Height => Rl.GetScreenHeight();
+    public bool Fullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
+    public bool CloseRequested => Rl.WindowShouldClose();
+
+    public void ToggleFullscreen() => Rl.ToggleBorderlessWindowed();
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Rl.CloseWindow();
+    }
+}

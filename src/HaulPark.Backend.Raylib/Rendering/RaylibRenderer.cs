@@ -1,0 +1,628 @@
+using System.Numerics;
+using HaulPark.Backend.Raylib.Ui;
+using HaulPark.Engine.Rendering;
+using Raylib_cs;
+using Camera = HaulPark.Engine.Rendering.Camera;
+using EngineColor = HaulPark.Engine.Core.Color;
+using EngineMaterial = HaulPark.Engine.Rendering.Material;
+using EngineMesh = HaulPark.Engine.Rendering.Mesh;
+using EngineTexture = HaulPark.Engine.Rendering.Texture;
+using Light = HaulPark.Engine.Rendering.Light;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using Rl = Raylib_cs.Raylib;
+
+namespace HaulPark.Backend.Raylib.Rendering;
+
+/// <summary>
+/// Draws the loaded scenes through raylib: every enabled camera by depth into its viewport (or its
+/// target texture), the sky, opaque meshes (repeated ones instanced), then transparent ones, lit by
+/// the scene's sun with ambient and fog; shadow maps on Medium and High, blob shadows on Low. The
+/// world is drawn at the quality level's resolution and scaled up; the UI goes on top at full size.
+/// Needs an open raylib window.
+/// </summary>
+public sealed class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    private const int ShadowSlot = 7;
+
+    private readonly WorldShader _lit;
+    private readonly WorldShader _instanced;
+    private readonly Shader _sky;
+    private readonly Shader _fxaa;
+    private readonly RlMaterial _litMaterial;
+    private readonly RlMaterial _instancedMaterial;
+    private readonly RlMaterial _skyMaterial;
+    private readonly EngineMesh _skyDome = new MeshBuilder().Sphere(Vector3.Zero, 1f, 12, 24).Build("Sky dome");
+    private readonly EngineMesh _blobQuad = new MeshBuilder().Plane(Vector3.Zero, 2f, 2f).Build("Blob shadow");
+    private readonly EngineTexture _blobTexture = BlobTexture();
+    private readonly DrawList _list = new();
+    private readonly DrawList _shadowList = new();
+    private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
+    private RenderTexture2D _world;
+    private RenderTexture2D _frame;
+    private RenderTexture2D _shadowMap;
+    private int _shadowSize;
+    private bool _disposed;
+    private long _frames;
+
+    public RaylibRenderer()
+    {
+        _lit = new WorldShader(Rl.LoadShaderFromMemory(ShaderSources.WorldVertex(false), ShaderSources.WorldFragment));
+        _instanced = new WorldShader(Rl.LoadShaderFromMemory(ShaderSources.WorldVertex(true), ShaderSources.WorldFragment));
+        _sky = Rl.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _fxaa = Rl.LoadShaderFromMemory(null, ShaderSources.FxaaFragment);
+
+        // raylib 5.5 feeds the per-instance matrices to the attribute named by the shader's model
+        // slot. Left at its default (the matModel uniform, or -1) the matrices overwrite the
+        // mesh's own position and normal attributes and every later draw of that mesh vanishes.
+        var instanceAttr = Rl.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
+        unsafe { _instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceAttr; }
+        InstancingAvailable = instanceAttr >= 0 && Rl.IsShaderValid(_instanced.Shader);
+        if (!InstancingAvailable) Log.Warning("Instanced drawing is unavailable; repeated props are drawn one by one");
+        if (!Rl.IsShaderValid(_lit.Shader)) Log.Error("The world shader failed to build; the picture will be wrong");
+
+        _litMaterial = Rl.LoadMaterialDefault();
+        _litMaterial.Shader = _lit.Shader;
+        _instancedMaterial = Rl.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instanced.Shader;
+        _skyMaterial = Rl.LoadMaterialDefault();
+        _skyMaterial.Shader = _sky;
+    }
+
+    /// <summary>False when the instanced shader could not be set up; everything is then drawn singly.</summary>
+    public bool InstancingAvailable { get; }
+
+    /// <summary>Turns instanced drawing off (to compare pictures with and without it).</summary>
+    public bool UseInstancing { get; set; } = true;
+
+    /// <summary>Draw calls of the last frame, instanced batches counted once.</summary>
+    public int DrawCalls { get; private set; }
+    public int InstancedBatches { get; private set; }
+    public int FrameWidth => _frame.Texture.Width;
+    public int FrameHeight => _frame.Texture.Height;
+
+    // ---- the frame ---------------------------------------------------------------------------
+
+    public void Draw(Runtime runtime)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        GpuResources.BeginFrame();
+        DrawCalls = 0;
+        InstancedBatches = 0;
+        var w = Math.Max(1, Rl.GetScreenWidth());
+        var h = Math.Max(1, Rl.GetScreenHeight());
+        var preset = QualitySettings.Of(runtime).Current;
+        EnsureTargets(w, h, preset);
+
+        var renderers = DrawList.CollectRenderers(runtime);
+        var env = runtime.Scenes.ActiveScene.Environment;
+        var sun = FindSun(runtime);
+        var cameras = EngineObject.FindObjectsOfType<Camera>()
+            .Where(c => c.IsActiveAndEnabled)
+            .Select((c, i) => (c, i))
+            .OrderBy(p => p.c.Depth).ThenBy(p => p.i)
+            .Select(p => p.c)
+            .ToList();
+
+        var frame = new FrameState(env, sun, preset);
+        var shadowCamera = Camera.Main ?? cameras.FirstOrDefault(c => c.TargetTexture is null);
+        if (preset.Shadows && shadowCamera is not null) DrawShadowMap(frame, shadowCamera, renderers);
+        else frame.ShadowOn = false;
+
+        foreach (var cam in cameras.Where(c => c.TargetTexture is not null))
+        {
+            var target = GpuResources.Target(cam.TargetTexture!);
+            Rl.BeginTextureMode(target);
+            DrawCamera(frame, cam, renderers, target.Texture.Width, target.Texture.Height);
+            Rl.EndTextureMode();
+        }
+
+        Rl.BeginTextureMode(_world);
+        Rl.ClearBackground(RlColor.Black);
+        foreach (var cam in cameras.Where(c => c.TargetTexture is null))
+            DrawCamera(frame, cam, renderers, _world.Texture.Width, _world.Texture.Height);
+        Rl.EndTextureMode();
+
+        Rl.BeginTextureMode(_frame);
+        Rl.ClearBackground(RlColor.Black);
+        ComposeWorld(preset.Antialiasing);
+        UiPainter.Paint(runtime, w, h);
+        Rl.EndTextureMode();
+    }
+
+    public void Present(Runtime runtime, IReadOnlyList<Engine.Ui.GuiCommand> gui)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Rl.BeginTextureMode(_frame);
+        UiPainter.PaintGui(gui, _frame.Texture.Width, _frame.Texture.Height);
+        Rl.EndTextureMode();
+
+        Rl.BeginDrawing();
+        Rl.ClearBackground(RlColor.Black);
+        Blit(_frame.Texture, Rl.GetScreenWidth(), Rl.GetScreenHeight(), opaque: true);
+        Rl.EndDrawing();
+        if (++_frames % 120 == 0) GpuResources.Collect();
+    }
+
+    /// <summary>Writes the last finished frame (world and UI) as a PNG; false with a log line when it cannot.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (_frame.Id == 0)
+        {
+            Log.Warning($"No frame has been drawn yet; no screenshot written to {path}");
+            return false;
+        }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Rl.LoadImageFromTexture(_frame.Texture);
+            Rl.ImageFlipVertical(ref image);
+            var ok = Rl.ExportImage(image, full);
+            Rl.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot saved to {full}");
+            else Log.Warning($"The screenshot could not be written to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"The screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The last finished frame as RGBA rows, top row first (tests look at it).</summary>
+    internal unsafe (byte[] Rgba, int Width, int Height) ReadFrame()
+    {
+        var image = Rl.LoadImageFromTexture(_frame.Texture);
+        Rl.ImageFlipVertical(ref image);
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        var result = (bytes, image.Width, image.Height);
+        Rl.UnloadImage(image);
+        return result;
+    }
+
+    // ---- targets -------------------------------------------------------------------------------
+
+    private void EnsureTargets(int w, int h, QualityPreset preset)
+    {
+        var ww = Math.Max(1, (int)MathF.Round(w * Math.Clamp(preset.ResolutionScale, 0.25f, 1f)));
+        var wh = Math.Max(1, (int)MathF.Round(h * Math.Clamp(preset.ResolutionScale, 0.25f, 1f)));
+        if (_world.Id == 0 || _world.Texture.Width != ww || _world.Texture.Height != wh)
+        {
+            if (_world.Id != 0) Rl.UnloadRenderTexture(_world);
+            _world = Rl.LoadRenderTexture(ww, wh);
+            Rl.SetTextureFilter(_world.Texture, TextureFilter.Bilinear);
+            Rl.SetTextureWrap(_world.Texture, TextureWrap.Clamp);
+        }
+        if (_frame.Id == 0 || _frame.Texture.Width != w || _frame.Texture.Height != h)
+        {
+            if (_frame.Id != 0) Rl.UnloadRenderTexture(_frame);
+            _frame = Rl.LoadRenderTexture(w, h);
+            Rl.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
+        }
+        var size = preset.Shadows ? Math.Clamp(preset.ShadowMapSize, 256, 4096) : 0;
+        if (size != _shadowSize)
+        {
+            if (_shadowMap.Id != 0) UnloadShadowMap();
+            if (size > 0) _shadowMap = LoadShadowMap(size);
+            _shadowSize = size;
+        }
+    }
+
+    private static RenderTexture2D LoadShadowMap(int size)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture.Width = size;
+        target.Texture.Height = size;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        target.Depth.Width = size;
+        target.Depth.Height = size;
+        target.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(target.Id)) Log.Warning("The shadow map could not be set up; shadows are off");
+        Rlgl.DisableFramebuffer();
+        return target;
+    }
+
+    private void UnloadShadowMap()
+    {
+        Rlgl.UnloadFramebuffer(_shadowMap.Id);
+        Rlgl.UnloadTexture(_shadowMap.Depth.Id);
+        _shadowMap = default;
+    }
+
+    private void ComposeWorld(bool antialias)
+    {
+        if (antialias)
+        {
+            Rl.BeginShaderMode(_fxaa);
+            var texel = new Vector2(1f / _world.Texture.Width, 1f / _world.Texture.Height);
+            Rl.SetShaderValue(_fxaa, Rl.GetShaderLocation(_fxaa, "texel"), texel, ShaderUniformDataType.Vec2);
+        }
+        Blit(_world.Texture, _frame.Texture.Width, _frame.Texture.Height, opaque: true);
+        if (antialias) Rl.EndShaderMode();
+    }
+
+    /// <summary>A render texture (stored upside down) stretched over the whole target, blending off so its alpha cannot darken it.</summary>
+    private static void Blit(Texture2D tex, int w, int h, bool opaque)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.DisableColorBlend();
+        Rl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.EnableColorBlend();
+    }
+
+    // ---- lights, sky and fog -----------------------------------------------------------------
+
+    private sealed class FrameState(SceneEnvironment env, Light? sun, QualityPreset preset)
+    {
+        public SceneEnvironment Env { get; } = env;
+        public QualityPreset Preset { get; } = preset;
+        public Vector3 SunDirection { get; } = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)) : SafeDirection(sun.Transform.Forward);
+        public Vector3 SunColor { get; } = sun is null ? Vector3.Zero : ToVec3(sun.Color) * Math.Max(0f, sun.Intensity);
+        public bool ShadowOn { get; set; }
+        public Matrix4x4 LightViewProjection { get; set; }
+    }
+
+    private static Vector3 SafeDirection(Vector3 d) => d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
+
+    private static Light? FindSun(Runtime runtime)
+    {
+        Light? best = null;
+        foreach (var l in EngineObject.FindObjectsOfType<Light>())
+            if (l.IsActiveAndEnabled && l.Type == LightType.Directional && (best is null || l.Intensity > best.Intensity)) best = l;
+        return best;
+    }
+
+    private static (Vector3 Top, Vector3 Horizon, Vector3 Ground, Vector3 Sun) SkyColors(SceneEnvironment env, bool hasSun)
+    {
+        var top = new Vector3(0.30f, 0.52f, 0.86f);
+        var horizon = new Vector3(env.FogColor.X, env.FogColor.Y, env.FogColor.Z);
+        var ground = new Vector3(0.42f, 0.44f, 0.42f);
+        var sun = hasSun ? new Vector3(1f, 0.95f, 0.8f) : Vector3.Zero;
+        if (env.Skybox is EngineMaterial m)
+        {
+            if (m.Shader != Shaders.Skybox)
+            {
+                // A plain material as sky: its colour fills the whole dome.
+                var c = ToVec3(m.Color);
+                return (c, c, c, Vector3.Zero);
+            }
+            if (m.HasProperty("_SkyTop")) top = ToVec3(m.GetColor("_SkyTop"));
+            if (m.HasProperty("_SkyHorizon")) horizon = ToVec3(m.GetColor("_SkyHorizon"));
+            if (m.HasProperty("_SkyGround")) ground = ToVec3(m.GetColor("_SkyGround"));
+            if (m.HasProperty("_SunColor")) sun = ToVec3(m.GetColor("_SunColor"));
+            var tint = ToVec3(m.Color);
+            top *= tint; horizon *= tint; ground *= tint;
+        }
+        return (top, horizon, ground, sun);
+    }
+
+    // ---- shadows ---------------------------------------------------------------------------------
+
+    private void DrawShadowMap(FrameState frame, Camera cam, IReadOnlyList<MeshRenderer> renderers)
+    {
+        if (_shadowMap.Id == 0 || frame.SunColor == Vector3.Zero) { frame.ShadowOn = false; return; }
+        var dist = Math.Max(10f, frame.Preset.ShadowDistance);
+        var radius = dist * 0.6f;
+        var dir = frame.SunDirection;
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var center = cam.Transform.Position + cam.Transform.Forward * (dist * 0.45f);
+
+        // Move the shadowed area in whole texels so shadow edges stay still while the car drives.
+        var right = Vector3.Normalize(Vector3.Cross(dir, up));
+        var lup = Vector3.Cross(right, dir);
+        var texel = 2f * radius / _shadowSize;
+        var cx = MathF.Round(Vector3.Dot(center, right) / texel) * texel;
+        var cy = MathF.Round(Vector3.Dot(center, lup) / texel) * texel;
+        var cz = Vector3.Dot(center, dir);
+        center = right * cx + lup * cy + dir * cz;
+
+        var eye = center - dir * (radius * 3f);
+        var view = Matrix4x4.CreateLookAt(eye, center, up);
+        var proj = Projection.Orthographic(radius, 1f, 0.5f, radius * 6f);
+        frame.LightViewProjection = view * proj;
+
+        _shadowList.Build(renderers, frame.LightViewProjection, eye, UseInstancing && InstancingAvailable, shadowCastersOnly: true);
+
+        UnbindShadowMap();
+        _lit.SetDepthOnly(true);
+        _instanced.SetDepthOnly(true);
+        Rl.BeginTextureMode(_shadowMap);
+        Rl.ClearBackground(RlColor.White);
+        BeginView(view, proj);
+        DrawOpaque(_shadowList, eye);
+        EndView();
+        Rl.EndTextureMode();
+        _lit.SetDepthOnly(false);
+        _instanced.SetDepthOnly(false);
+        frame.ShadowOn = true;
+    }
+
+    private void BindShadowMap()
+    {
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(_shadowMap.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static void UnbindShadowMap()
+    {
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    // ---- one camera --------------------------------------------------------------------------------
+
+    private void DrawCamera(FrameState frame, Camera cam, IReadOnlyList<MeshRenderer> renderers, int targetW, int targetH)
+    {
+        var px = cam.PixelRect(targetW, targetH);
+        var x = (int)MathF.Round(px.X);
+        var w = (int)MathF.Round(px.X + px.Width) - x;
+        var top = (int)MathF.Round(px.Y);
+        var h = (int)MathF.Round(px.Y + px.Height) - top;
+        if (w <= 0 || h <= 0) return;
+        var glY = targetH - (top + h);
+
+        var drawDistance = frame.Preset.DrawDistance;
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix(w / (float)h, drawDistance);
+        var eye = cam.Transform.Position;
+        var (_, far) = cam.ClipRange(drawDistance);
+        var sky = SkyColors(frame.Env, frame.SunColor != Vector3.Zero);
+        var (fogStart, fogEnd) = FogPlan.For(frame.Env, far);
+        var fogColor = cam.ClearFlags == CameraClear.SolidColor ? ToVec3(cam.BackgroundColor) : ToVec3(frame.Env.FogColor);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, glY, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, glY, w, h);
+        switch (cam.ClearFlags)
+        {
+            case CameraClear.SolidColor:
+                Rl.ClearBackground(ToRl(cam.BackgroundColor with { A = 1f }));
+                break;
+            case CameraClear.DepthOnly:
+                // Clear only depth: the colour mask keeps what earlier cameras drew.
+                Rlgl.ColorMask(false, false, false, false);
+                Rl.ClearBackground(RlColor.Black);
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            default:
+                Rl.ClearBackground(ToRl(new EngineColor(sky.Horizon.X, sky.Horizon.Y, sky.Horizon.Z)));
+                break;
+        }
+
+        BeginView(view, proj);
+        if (cam.ClearFlags == CameraClear.Skybox) DrawSky(eye, far, sky, frame.SunDirection);
+
+        foreach (var s in new[] { _lit, _instanced })
+            s.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
+        if (frame.ShadowOn) BindShadowMap();
+
+        _list.Build(renderers, view * proj, eye, UseInstancing && InstancingAvailable);
+        DrawOpaque(_list, eye);
+        if (!frame.Preset.Shadows) DrawBlobShadows(renderers, view * proj);
+        DrawTransparent(_list);
+
+        if (frame.ShadowOn) UnbindShadowMap();
+        EndView();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    private static void BeginView(Matrix4x4 view, Matrix4x4 proj)
+    {
+        // BeginMode3D keeps raylib's matrix stack and depth test in step; the matrices are ours.
+        Rl.BeginMode3D(new Camera3D(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    private static void EndView() => Rl.EndMode3D();
+
+    private void DrawSky(Vector3 eye, float far, (Vector3 Top, Vector3 Horizon, Vector3 Ground, Vector3 Sun) sky, Vector3 sunDir)
+    {
+        SetVec3(_sky, "viewPos", eye);
+        SetVec3(_sky, "skyTop", sky.Top);
+        SetVec3(_sky, "skyHorizon", sky.Horizon);
+        SetVec3(_sky, "skyGround", sky.Ground);
+        SetVec3(_sky, "sunColor", sky.Sun);
+        SetVec3(_sky, "sunDirection", sunDir);
+        if (GpuResources.Mesh(_skyDome) is not { } dome) return;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var r = far * 0.5f;
+        Rl.DrawMesh(dome, _skyMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(eye)));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    private void DrawOpaque(DrawList list, Vector3 eye)
+    {
+        foreach (var batch in list.Batches)
+        {
+            if (GpuResources.InstancedMesh(batch.Mesh) is not { } mesh) continue;
+            var n = batch.Worlds.Count;
+            if (_instanceBuffer.Length < n) _instanceBuffer = new Matrix4x4[Math.Max(n, _instanceBuffer.Length * 2)];
+            for (var i = 0; i < n; i++) _instanceBuffer[i] = Matrix4x4.Transpose(batch.Worlds[i]);
+            var mat = Prepare(_instancedMaterial, _instanced, batch.Material);
+            Rl.DrawMeshInstanced(mesh, mat, _instanceBuffer, n);
+            DrawCalls++;
+            InstancedBatches++;
+        }
+        foreach (var item in list.Opaque) DrawSingle(item.Mesh, item.Material, item.World);
+    }
+
+    private void DrawTransparent(DrawList list)
+    {
+        if (list.Transparent.Count == 0) return;
+        BeginGlassBlend();
+        Rlgl.DisableDepthMask();
+        foreach (var item in list.Transparent) DrawSingle(item.Mesh, item.Material, item.World);
+        Rlgl.EnableDepthMask();
+        Rl.EndBlendMode();
+    }
+
+    /// <summary>Alpha blending that leaves the picture's own alpha at one, so the UI can show it unchanged.</summary>
+    private static void BeginGlassBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void DrawSingle(EngineMesh engineMesh, EngineMaterial material, Matrix4x4 world)
+    {
+        if (GpuResources.Mesh(engineMesh) is not { } mesh) return;
+        var mat = Prepare(_litMaterial, _lit, material);
+        Rl.DrawMesh(mesh, mat, Matrix4x4.Transpose(world));
+        DrawCalls++;
+    }
+
+    private void DrawBlobShadows(IReadOnlyList<MeshRenderer> renderers, Matrix4x4 viewProj)
+    {
+        var blobs = DrawList.BlobShadows(renderers);
+        if (blobs.Count == 0) return;
+        var planes = Frustum.Planes(viewProj);
+        var material = BlobMaterial;
+        material.MainTexture = _blobTexture;
+        BeginGlassBlend();
+        Rlgl.DisableDepthMask();
+        foreach (var b in blobs)
+        {
+            if (!Frustum.Intersects(planes, b.Position, b.Radius)) continue;
+            var world = Matrix4x4.CreateScale(b.Radius, 1f, b.Radius) * Matrix4x4.CreateTranslation(b.Position + new Vector3(0, 0.03f, 0));
+            DrawSingle(_blobQuad, material, world);
+        }
+        Rlgl.EnableDepthMask();
+        Rl.EndBlendMode();
+    }
+
+    private static readonly EngineMaterial BlobMaterial = new(Shaders.Unlit, "Blob shadow") { Color = new EngineColor(0f, 0f, 0f, 0.6f) };
+
+    private static EngineTexture BlobTexture()
+    {
+        const int size = 64;
+        var t = new EngineTexture(size, size, "Blob shadow") { Repeat = false };
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2f - 1f;
+                var dy = (y + 0.5f) / size * 2f - 1f;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                // A solid core under the body that softens over its outer half.
+                var a = Math.Clamp((1f - d) * 1.8f, 0f, 1f);
+                t.SetPixel(x, y, new EngineColor(1f, 1f, 1f, a * a * (3f - 2f * a)));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Loads the game material's colour, texture and offset into the raylib material of the shader.</summary>
+    private static unsafe RlMaterial Prepare(RlMaterial target, WorldShader shader, EngineMaterial m)
+    {
+        var tex = m.MainTexture;
+        target.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
+        target.Maps[(int)MaterialMapIndex.Albedo].Texture = tex is null ? WhiteTexture : GpuResources.Texture(tex);
+        var offset = TextureOffsets.WrapOffset(m.MainTextureOffset, tex?.Repeat ?? true);
+        var scale = m.MainTextureScale;
+        shader.SetMaterial(new Vector4(offset.X, offset.Y, scale.X, scale.Y), m.Shader == Shaders.Unlit);
+        return target;
+    }
+
+    private static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    // ---- helpers ---------------------------------------------------------------------------------
+
+    internal static Vector3 ToVec3(EngineColor c) => new(c.R, c.G, c.B);
+    private static Vector3 ToVec3(Vector4 c) => new(c.X, c.Y, c.Z);
+
+    internal static RlColor ToRl(EngineColor c)
+        => new((byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+            (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    private static void SetVec3(Shader s, string name, Vector3 v)
+        => Rl.SetShaderValue(s, Rl.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        GpuResources.ReleaseAll();
+        if (_world.Id != 0) Rl.UnloadRenderTexture(_world);
+        if (_frame.Id != 0) Rl.UnloadRenderTexture(_frame);
+        if (_shadowMap.Id != 0) UnloadShadowMap();
+        Rl.UnloadShader(_lit.Shader);
+        Rl.UnloadShader(_instanced.Shader);
+        Rl.UnloadShader(_sky);
+        Rl.UnloadShader(_fxaa);
+    }
+
+    /// <summary>The world shader's uniform locations, and the per-draw values last sent (sent again only on change).</summary>
+    private sealed class WorldShader
+    {
+        private readonly int _uv, _unlit, _depthOnly, _sunDir, _sunColor, _ambSky, _ambGround, _viewPos, _fogColor, _fogRange, _shadowOn, _shadowMap, _lightVP, _shadowTexel;
+        private Vector4 _lastUv = new(float.NaN);
+        private int _lastUnlit = -1;
+
+        public WorldShader(Shader shader)
+        {
+            Shader = shader;
+            int L(string n) => Rl.GetShaderLocation(shader, n);
+            (_uv, _unlit, _depthOnly, _sunDir, _sunColor) = (L("uvTransform"), L("unlit"), L("depthOnly"), L("sunDirection"), L("sunColor"));
+            (_ambSky, _ambGround, _viewPos, _fogColor, _fogRange) = (L("ambientSky"), L("ambientGround"), L("viewPos"), L("fogColor"), L("fogRange"));
+            (_shadowOn, _shadowMap, _lightVP, _shadowTexel) = (L("shadowOn"), L("shadowMap"), L("lightVP"), L("shadowTexel"));
+        }
+
+        public Shader Shader { get; }
+
+        public void SetMaterial(Vector4 uv, bool unlit)
+        {
+            if (uv != _lastUv)
+            {
+                Rl.SetShaderValue(Shader, _uv, uv, ShaderUniformDataType.Vec4);
+                _lastUv = uv;
+            }
+            var u = unlit ? 1 : 0;
+            if (u != _lastUnlit)
+            {
+                Rl.SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Int);
+                _lastUnlit = u;
+            }
+        }
+
+        public void SetDepthOnly(bool on)
+        {
+            Rl.SetShaderValue(Shader, _depthOnly, on ? 1 : 0, ShaderUniformDataType.Int);
+            if (on) Rl.SetShaderValue(Shader, _shadowOn, 0, ShaderUniformDataType.Int);
+        }
+
+        public void SetFrame(Vector3 eye, FrameState frame, Vector4 ambient, Vector3 fogColor, float fogStart, float fogEnd, int shadowSize)
+        {
+            var sky = new Vector3(ambient.X, ambient.Y, ambient.Z);
+            Rl.SetShaderValue(Shader, _sunDir, frame.SunDirection, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(Shader, _sunColor, frame.SunColor, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(Shader, _ambSky, sky, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(Shader, _ambGround, sky * new Vector3(0.62f, 0.6f, 0.55f), ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(Shader, _viewPos, eye, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
+            Rl.SetShaderValue(Shader, _shadowOn, frame.ShadowOn ? 1 : 0, ShaderUniformDataType.Int);
+            Rl.SetShaderValue(Shader, _shadowMap, ShadowSlot, ShaderUniformDataType.Int);
+            if (frame.ShadowOn)
+            {
+                Rl.SetShaderValueMatrix(Shader, _lightVP, Matrix4x4.Transpose(frame.LightViewProjection));
+                Rl.SetShaderValue(Shader, _shadowTexel, 1f / Math.Max(1, shadowSize), ShaderUniformDataType.Float);
+            }
+        }
+    }
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using HaulPark.Engine.Core;
+
+namespace HaulPark.Engine.Rendering;
+
+/// <summary>One mesh drawn once with one material.</summary>
+public readonly record struct DrawItem(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 World, Vector3 Center, float Radius, float Distance);
+
+/// <summary>The same mesh with the same material at many places (fences, cones, trees): one instanced draw.</summary>
+public sealed class DrawBatch(Mesh mesh, Material material)
+{
+    public Mesh Mesh { get; } = mesh;
+    public Material Material { get; } = material;
+    public List<Matrix4x4> Worlds { get; } = [];
+}
+
+/// <summary>A soft dark disc under something that moves (a vehicle), for levels drawn without shadow maps.</summary>
+public readonly record struct BlobShadow(Vector3 Position, float Radius);
+
+/// <summary>
+/// What one view draws, in the order it draws it: instanced batches and single opaque draws front
+/// to back, then transparent ones back to front. Built on the loop thread from the live scene;
+/// the renderer only turns it into draw calls, so the choices here are testable without a window.
+/// </summary>
+public sealed class DrawList
+{
+    /// <summary>Fewer copies than this are not worth an instanced draw.</summary>
+    public const int InstanceThreshold = 4;
+
+    private readonly Dictionary<(Mesh, Material), List<DrawItem>> _groups = [];
+
+    public List<DrawBatch> Batches { get; } = [];
+    public List<DrawItem> Opaque { get; } = [];
+    public List<DrawItem> Transparent { get; } = [];
+    public int Culled { get; private set; }
+
+    /// <summary>Every renderer that could draw this frame: active, enabled, with a mesh that has triangles.</summary>
+    public static List<MeshRenderer> CollectRenderers(Runtime rt)
+    {
+        var list = new List<MeshRenderer>();
+        foreach (var go in rt.Scenes.AllObjects())
+        {
+            if (!go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c is MeshRenderer { Mesh: { Vertices.Length: > 0 } } mr && mr.IsActiveAndEnabled) list.Add(mr);
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Fills the list for a view. <paramref name="viewProjection"/> is row-vector (System.Numerics);
+    /// <paramref name="instancing"/> off draws everything singly; <paramref name="shadowCastersOnly"/>
+    /// keeps renderers that cast shadows and drops transparent ones (the shadow map's pass).
+    /// </summary>
+    public void Build(IReadOnlyList<MeshRenderer> renderers, Matrix4x4 viewProjection, Vector3 eye,
+        bool instancing = true, bool shadowCastersOnly = false)
+    {
+        Batches.Clear();
+        Opaque.Clear();
+        Transparent.Clear();
+        Culled = 0;
+        foreach (var g in _groups.Values) g.Clear();
+
+        var planes = Frustum.Planes(viewProjection);
+        foreach (var r in renderers)
+        {
+            if (shadowCastersOnly && !r.CastShadows) continue;
+            var mesh = r.Mesh!;
+            var world = r.Transform.LocalToWorld;
+            if (!WorldSphere(mesh, world, out var center, out var radius)) { Culled++; continue; }
+            if (!Frustum.Intersects(planes, center, radius)) { Culled++; continue; }
+            var distance = Vector3.Distance(eye, center);
+            foreach (var m in r.Materials)
+            {
+                if (m is null || m.Shader == Shaders.Skybox) continue;
+                var item = new DrawItem(r, mesh, m, world, center, radius, distance);
+                if (m.Shader == Shaders.Transparent)
+                {
+                    if (!shadowCastersOnly) Transparent.Add(item);
+                    continue;
+                }
+                if (!_groups.TryGetValue((mesh, m), out var group)) _groups[(mesh, m)] = group = [];
+                group.Add(item);
+            }
+        }
+
+        foreach (var ((mesh, material), group) in _groups)
+        {
+            if (group.Count == 0) continue;
+            if (instancing && group.Count >= InstanceThreshold)
+            {
+                var batch = new DrawBatch(mesh, material);
+                foreach (var it in group) batch.Worlds.Add(it.World);
+                Batches.Add(batch);
+            }
+            else Opaque.AddRange(group);
+        }
+        // Near things first so the far ones they hide cost no shading; glass last, far to near.
+        Opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        Transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        // Forget groups of meshes that are gone, so a long session does not keep every old level alive.
+        if (_groups.Count > 4 * (renderers.Count + 16))
+            foreach (var key in _groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _groups.Remove(key);
+    }
+
+    /// <summary>The bounding sphere of a mesh placed by <paramref name="world"/>; false when it has no size or no finite place.</summary>
+    public static bool WorldSphere(Mesh mesh, Matrix4x4 world, out Vector3 center, out float radius)
+    {
+        var (min, max) = mesh.Bounds;
+        center = Vector3.Transform((min + max) * 0.5f, world);
+        var sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        var sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        var sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        radius = ((max - min) * 0.5f).Length() * MathF.Max(sx, MathF.Max(sy, sz));
+        return radius > 0f && float.IsFinite(radius) && float.IsFinite(center.X) && float.IsFinite(center.Y) && float.IsFinite(center.Z);
+    }
+
+    /// <summary>
+    /// One blob per moving body (a renderer under a rigidbody), sized from all of that body's
+    /// renderers and laid at the bottom of them, so a car gets one shadow and not one per wheel.
+    /// </summary>
+    public static List<BlobShadow> BlobShadows(IReadOnlyList<MeshRenderer> renderers)
+    {
+        var boxes = new Dictionary<Physics.Rigidbody, (Vector3 Min, Vector3 Max)>();
+        foreach (var r in renderers)
+        {
+            if (!r.CastShadows) continue;
+            var body = r.GetComponentInParent<Physics.Rigidbody>();
+            if (body is null) continue;
+            var (lmin, lmax) = r.Mesh!.Bounds;
+            var world = r.Transform.LocalToWorld;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? lmin.X : lmax.X, (i & 2) == 0 ? lmin.Y : lmax.Y, (i & 4) == 0 ? lmin.Z : lmax.Z);
+                var p = Vector3.Transform(corner, world);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            boxes[body] = boxes.TryGetValue(body, out var b) ? (Vector3.Min(b.Min, min), Vector3.Max(b.Max, max)) : (min, max);
+        }
+        var blobs = new List<BlobShadow>(boxes.Count);
+        foreach (var (min, max) in boxes.Values)
+        {
+            var size = max - min;
+            var radius = 0.6f * MathF.Max(size.X, size.Z);
+            if (radius <= 0f || !float.IsFinite(radius)) continue;
+            blobs.Add(new BlobShadow(new Vector3((min.X + max.X) / 2, min.Y, (min.Z + max.Z) / 2), radius));
+        }
+        return blobs;
+    }
+}
+
+/// <summary>The six planes of a view volume, pointing inwards.</summary>
+public static class Frustum
+{
+    public static Vector4[] Planes(Matrix4x4 m)
+    {
+        // Rows of the clip transform for a row-vector convention are the matrix's columns.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        Vector4[] planes = [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3];
+        for (var i = 0; i < planes.Length; i++)
+        {
+            var len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
+            if (len > 0) planes[i] /= len;
+        }
+        return planes;
+    }
+
+    public static bool Intersects(Vector4[] planes, Vector3 center, float radius)
+    {
+        foreach (var p in planes)
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius) return false;
+        return true;
+    }
+}
+
+/// <summary>How fog and the far plane fit together for a quality level.</summary>
+public static class FogPlan
+{
+    /// <summary>
+    /// Fog start and end in metres. The fog always closes before the draw distance, so the world
+    /// fades into the sky instead of ending in a hard edge on Low.
+    /// </summary>
+    public static (float Start, float End) For(SceneEnvironment env, float drawDistance)
+    {
+        var end = MathF.Min(env.Fog ? env.FogEnd : drawDistance, drawDistance * 0.98f);
+        var start = env.Fog ? MathF.Min(env.FogStart, end * 0.9f) : end * 0.75f;
+        start = MathF.Max(0f, start);
+        if (end <= start) end = start + 1f;
+        return (start, end);
+    }
+}
+
+public static class TextureOffsets
+{
+    /// <summary>Texture offset reduced to one repeat: scrolled textures keep their precision after hours of play.</summary>
+    public static Vector2 WrapOffset(Vector2 offset, bool repeat)
+    {
+        if (!float.IsFinite(offset.X)) offset.X = 0;
+        if (!float.IsFinite(offset.Y)) offset.Y = 0;
+        return repeat ? new Vector2(offset.X - MathF.Floor(offset.X), offset.Y - MathF.Floor(offset.Y)) : offset;
+    }
+}

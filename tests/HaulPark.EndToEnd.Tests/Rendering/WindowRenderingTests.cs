@@ -1,0 +1,125 @@
+using System.Numerics;
+using HaulPark.Engine.Core;
+using HaulPark.Backend.Raylib.Host;
+using HaulPark.Engine.Rendering;
+
+namespace HaulPark.EndToEnd.Tests.Rendering;
+
+/// <summary>Real frames in a real window (Mesa under Xvfb on CI), looked at pixel by pixel.</summary>
+public sealed class WindowRenderingTests
+{
+    private const int W = 640;
+    private const int H = 360;
+
+    /// <summary>Where the pictures go: $HAULPARK_SHOTS when set (to look at them), else a temporary folder.</summary>
+    private static string ShotPath(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("HAULPARK_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "haulpark-shots");
+        return Path.Combine(dir, name);
+    }
+
+    internal sealed record Shot(byte[] Rgba, int Width, int Height, int DrawCalls, int Batches, Vector2 Marker)
+    {
+        public (int R, int G, int B) At(int x, int y)
+        {
+            x = Math.Clamp(x, 0, Width - 1);
+            y = Math.Clamp(y, 0, Height - 1);
+            var i = (y * Width + x) * 4;
+            return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
+        }
+
+        /// <summary>Variance of the brightness over the picture: 0 for a blank one.</summary>
+        public double Variance()
+        {
+            double sum = 0, sq = 0;
+            var n = Width * Height;
+            for (var i = 0; i < n; i++)
+            {
+                var l = 0.299 * Rgba[4 * i] + 0.587 * Rgba[4 * i + 1] + 0.114 * Rgba[4 * i + 2];
+                sum += l;
+                sq += l * l;
+            }
+            var mean = sum / n;
+            return sq / n - mean * mean;
+        }
+
+        public double MeanDifference(Shot other)
+        {
+            long d = 0;
+            for (var i = 0; i < Rgba.Length; i++) d += Math.Abs(Rgba[i] - other.Rgba[i]);
+            return d / (double)Rgba.Length;
+        }
+    }
+
+    internal static Shot Render(int quality, bool instancing, string? png, int frames = 3)
+    {
+        using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
+        rt.Scenes.Register("Yard", TestWorld.Build);
+        rt.Scenes.LoadNow("Yard");
+        QualitySettings.Of(rt).SetQualityLevel(quality);
+        Shot? shot = null;
+        var n = 0;
+        RaylibHost.Run(rt, new RaylibHostOptions
+        {
+            Width = W,
+            Height = H,
+            Audio = false,
+            Vsync = false,
+            PhysicalInput = false,
+            FinalScreenshot = png,
+            KeepRunning = () => n < frames,
+            BeforeFrame = () => RaylibHost.Renderer!.UseInstancing = instancing,
+            AfterFrame = () =>
+            {
+                if (++n < frames) return;
+                var r = RaylibHost.Renderer!;
+                var (rgba, w, h) = r.ReadFrame();
+                var m = Camera.Main!.WorldToScreenPoint(TestWorld.MarkerPosition, w, h);
+                shot = new Shot(rgba, w, h, r.DrawCalls, r.InstancedBatches, new Vector2(m.X, m.Y));
+            },
+        });
+        return shot ?? throw new InvalidOperationException("no frame was drawn");
+    }
+
+    [WindowFact]
+    public void A_lit_yard_under_a_sky_is_drawn_and_saved()
+    {
+        var png = ShotPath("yard-high.png");
+        File.Delete(png);
+        var shot = Render(quality: 2, instancing: true, png);
+
+        Assert.True(File.Exists(png), "the final screenshot was not written");
+        Assert.True(new FileInfo(png).Length > 1000);
+        Assert.True(shot.Variance() > 100, $"the picture is nearly blank (variance {shot.Variance():0.0})");
+        // The sky: brighter blue at the top than at the horizon, and blue over red.
+        var top = shot.At(W / 2, 2);
+        Assert.True(top.B > top.R + 30, $"the top of the picture is not sky blue: {top}");
+        // The ground below the middle is green-ish grass, not sky.
+        var ground = shot.At(W / 8, H - 10);
+        Assert.True(ground.G > ground.B, $"the ground is not drawn: {ground}");
+    }
+
+    [WindowFact]
+    public void Instanced_posts_look_the_same_as_single_draws_and_leave_later_draws_of_their_mesh_intact()
+    {
+        var instanced = Render(quality: 2, instancing: true, ShotPath("yard-instanced.png"));
+        var single = Render(quality: 2, instancing: false, ShotPath("yard-single.png"));
+
+        Assert.True(instanced.Batches >= 1, "the posts were not drawn as an instanced batch");
+        Assert.Equal(0, single.Batches);
+        Assert.True(instanced.DrawCalls < single.DrawCalls);
+        Assert.True(instanced.MeanDifference(single) < 1.0, $"instancing changed the picture (mean difference {instanced.MeanDifference(single):0.00})");
+        // The same mesh drawn singly after the batch, in flat magenta, is there on every frame.
+        var (r, g, b) = instanced.At((int)instanced.Marker.X, (int)instanced.Marker.Y);
+        Assert.True(r > 150 && b > 150 && g < 120, $"the marker drawn after the instanced posts is missing: ({r}, {g}, {b})");
+    }
+
+    [WindowFact]
+    public void Every_quality_level_draws_the_yard()
+    {
+        var shots = Enumerable.Range(0, 3).Select(q => Render(q, instancing: true, ShotPath($"yard-q{q}.png"))).ToList();
+        foreach (var s in shots) Assert.True(s.Variance() > 100);
+        // Low draws at a lower resolution with blob shadows: its picture differs from High's.
+        Assert.True(shots[0].MeanDifference(shots[2]) > 0.5);
+    }
+}
