@@ -12,6 +12,7 @@ internal static class TestWorld
     public static readonly Color PostColor = new(0.95f, 0.55f, 0.1f);
     public static readonly Color MarkerColor = new(1f, 0f, 1f);
     public static readonly Vector3 MarkerPosition = new(-5f, 1f, 4f);
+    public static readonly Vector3[] PostPositions = Enumerable.Range(0, 8).Select(i => new Vector3(-8f + i * 2.2f, 0f, -6f)).ToArray();
 
     public static void Build(Scene scene)
     {
@@ -56,11 +57,11 @@ internal static class TestWorld
         // Posts share one mesh and one material: drawn as one instanced batch.
         var post = new MeshBuilder().Cylinder(new Vector3(0, 0.6f, 0), 0.25f, 1.2f, 8, alongY: true).Build("Post");
         var postMaterial = new Material(name: "Post") { Color = PostColor };
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < PostPositions.Length; i++)
         {
             var p = Prop($"Post {i}", post, PostColor);
             p.Material = postMaterial;
-            p.Transform.Position = new Vector3(-8f + i * 2.2f, 0f, -6f);
+            p.Transform.Position = PostPositions[i];
         }
         // The same post mesh once more on its own, after the batch: it must still be drawn.
         var marker = Prop("Marker", post, MarkerColor);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace HaulPark.EndToEnd.Tests.Rendering;
 
@@ -23,18 +24,25 @@ internal static class VirtualDisplay
         try
         {
             // -displayfd makes Xvfb pick a free display and print its number once it accepts clients.
-            var psi = new ProcessStartInfo(xvfb)
+            // The shell around it stops Xvfb when this test process ends, however it ends: its
+            // standard input is our pipe, and the read returns when the pipe closes.
+            var psi = new ProcessStartInfo("/bin/sh")
             {
+                RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1280x720x24 -nolisten tcp 2>/dev/null & x=$!; read _; kill $x");
+            psi.ArgumentList.Add(xvfb);
             _xvfb = Process.Start(psi);
             var line = _xvfb?.StandardOutput.ReadLine();
             if (_xvfb is null || !int.TryParse(line, out var display))
                 return "Xvfb did not start";
+            // The window library reads the process environment, which Environment.SetEnvironmentVariable does not touch on Linux.
             Environment.SetEnvironmentVariable("DISPLAY", $":{display}");
+            _ = setenv("DISPLAY", $":{display}", 1);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
             return null;
         }
@@ -44,11 +52,14 @@ internal static class VirtualDisplay
         }
     }
 
+    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int setenv(string name, string value, int overwrite);
+
     private static void Stop()
     {
         try
         {
-            if (_xvfb is { HasExited: false }) _xvfb.Kill();
+            if (_xvfb is { HasExited: false }) _xvfb.StandardInput.Close();
         }
         catch (InvalidOperationException)
         {

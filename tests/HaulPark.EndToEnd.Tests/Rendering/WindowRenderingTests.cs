@@ -18,7 +18,7 @@ public sealed class WindowRenderingTests
         return Path.Combine(dir, name);
     }
 
-    internal sealed record Shot(byte[] Rgba, int Width, int Height, int DrawCalls, int Batches, Vector2 Marker)
+    internal sealed record Shot(byte[] Rgba, int Width, int Height, int DrawCalls, int Batches, Vector2 Marker, Vector2[] Posts)
     {
         public (int R, int G, int B) At(int x, int y)
         {
@@ -74,8 +74,13 @@ public sealed class WindowRenderingTests
                 if (++n < frames) return;
                 var r = RaylibHost.Renderer!;
                 var (rgba, w, h) = r.ReadFrame();
-                var m = Camera.Main!.WorldToScreenPoint(TestWorld.MarkerPosition, w, h);
-                shot = new Shot(rgba, w, h, r.DrawCalls, r.InstancedBatches, new Vector2(m.X, m.Y));
+                Vector2 Screen(Vector3 p)
+                {
+                    var s = Camera.Main!.WorldToScreenPoint(p, w, h);
+                    return new Vector2(s.X, s.Y);
+                }
+                shot = new Shot(rgba, w, h, r.DrawCalls, r.InstancedBatches, Screen(TestWorld.MarkerPosition),
+                    TestWorld.PostPositions.Select(p => Screen(p + new Vector3(0, 0.6f, 0))).ToArray());
             },
         });
         return shot ?? throw new InvalidOperationException("no frame was drawn");
@@ -109,6 +114,13 @@ public sealed class WindowRenderingTests
         Assert.Equal(0, single.Batches);
         Assert.True(instanced.DrawCalls < single.DrawCalls);
         Assert.True(instanced.MeanDifference(single) < 1.0, $"instancing changed the picture (mean difference {instanced.MeanDifference(single):0.00})");
+        // Every post stands where it should (orange), drawn by the batch; the blue box may hide one.
+        var orange = instanced.Posts.Count(p =>
+        {
+            var (pr, pg, pb) = instanced.At((int)p.X, (int)p.Y);
+            return pr > 150 && pr > pg + 40 && pg > pb + 20;
+        });
+        Assert.True(orange >= instanced.Posts.Length - 1, $"only {orange} of {instanced.Posts.Length} instanced posts are drawn");
         // The same mesh drawn singly after the batch, in flat magenta, is there on every frame.
         var (r, g, b) = instanced.At((int)instanced.Marker.X, (int)instanced.Marker.Y);
         Assert.True(r > 150 && b > 150 && g < 120, $"the marker drawn after the instanced posts is missing: ({r}, {g}, {b})");

@@ -1,0 +1,154 @@
+using System.Numerics;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Physics;
+using HaulPark.Engine.Rendering;
+
+namespace HaulPark.Engine.Tests.Rendering;
+
+public sealed class DrawListTests : IDisposable
+{
+    private static readonly Mesh Box = new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build("Box");
+    private readonly Runtime _rt = new(new RuntimeOptions { RethrowScriptErrors = true });
+    private readonly Camera _cam;
+
+    public DrawListTests()
+    {
+        _cam = new GameObject("Cam").AddComponent<Camera>();
+        _cam.Transform.Position = new Vector3(0, 1, 10);
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    private static MeshRenderer Prop(Vector3 at, Material? material = null, Mesh? mesh = null, Transform? parent = null)
+    {
+        var go = new GameObject("Prop", parent);
+        go.Transform.Position = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh ?? Box;
+        if (material is not null) r.Material = material;
+        return r;
+    }
+
+    private DrawList Build(bool instancing = true, bool shadows = false, float drawDistance = 300f)
+    {
+        var list = new DrawList();
+        list.Build(DrawList.CollectRenderers(_rt), _cam.ViewMatrix * _cam.ProjectionMatrix(16 / 9f, drawDistance), _cam.Transform.Position, instancing, shadows);
+        return list;
+    }
+
+    [Fact]
+    public void Only_what_the_camera_can_see_within_the_draw_distance_is_drawn()
+    {
+        var ahead = Prop(new Vector3(0, 0, 0));
+        Prop(new Vector3(0, 0, 30));                  // behind the camera
+        Prop(new Vector3(0, 0, -400));                // past the draw distance
+        Prop(new Vector3(200, 0, 0));                 // far off to the side
+        var ground = Prop(new Vector3(0, 0, -600), mesh: new MeshBuilder().Plane(Vector3.Zero, 1400, 1400).Build());
+
+        var list = Build();
+
+        Assert.Equal([ahead, ground], list.Opaque.Select(i => i.Renderer).OrderBy(r => r == ground));
+        Assert.Equal(3, list.Culled);
+    }
+
+    [Fact]
+    public void Switched_off_props_and_empty_meshes_are_not_collected()
+    {
+        Prop(Vector3.Zero).Enabled = false;
+        Prop(Vector3.Zero).GameObject.SetActive(false);
+        Prop(Vector3.Zero, mesh: new Mesh());
+        var parent = new GameObject("Parent");
+        Prop(Vector3.Zero, parent: parent.Transform);
+        parent.SetActive(false);
+        var kept = Prop(Vector3.Zero);
+
+        Assert.Equal([kept], DrawList.CollectRenderers(_rt));
+    }
+
+    [Fact]
+    public void Many_copies_of_one_mesh_and_material_become_one_batch_and_the_rest_draw_near_to_far()
+    {
+        var cone = new Material(name: "Cone");
+        for (var i = 0; i < DrawList.InstanceThreshold + 2; i++) Prop(new Vector3(i - 3, 0, -5), cone);
+        var far = Prop(new Vector3(0, 0, -50), new Material());
+        var near = Prop(new Vector3(0, 0, 2), new Material());
+        Prop(new Vector3(3, 0, -5), new Material()); // same mesh, own material: drawn alone
+
+        var list = Build();
+
+        var batch = Assert.Single(list.Batches);
+        Assert.Same(cone, batch.Material);
+        Assert.Equal(DrawList.InstanceThreshold + 2, batch.Worlds.Count);
+        Assert.Equal(3, list.Opaque.Count);
+        Assert.Same(near, list.Opaque[0].Renderer);
+        Assert.Same(far, list.Opaque[^1].Renderer);
+
+        var single = Build(instancing: false);
+        Assert.Empty(single.Batches);
+        Assert.Equal(DrawList.InstanceThreshold + 5, single.Opaque.Count);
+    }
+
+    [Fact]
+    public void Glass_is_never_batched_draws_far_to_near_and_casts_no_shadow()
+    {
+        var glass = new Material(Shaders.Transparent, "Glass");
+        var near = Prop(new Vector3(0, 0, 0), glass);
+        for (var i = 0; i < DrawList.InstanceThreshold; i++) Prop(new Vector3(i, 0, -3), glass);
+        var far = Prop(new Vector3(0, 0, -40), glass);
+        var hidden = Prop(new Vector3(0, 0, -6));
+        hidden.CastShadows = false;
+        var caster = Prop(new Vector3(1, 0, -6));
+
+        var list = Build();
+        Assert.Empty(list.Batches);
+        Assert.Same(far, list.Transparent[0].Renderer);
+        Assert.Same(near, list.Transparent[^1].Renderer);
+
+        var shadows = Build(shadows: true);
+        Assert.Empty(shadows.Transparent);
+        Assert.Equal([caster], shadows.Opaque.Select(i => i.Renderer));
+    }
+
+    [Fact]
+    public void Every_material_in_the_list_draws_the_mesh_once()
+    {
+        var r = Prop(Vector3.Zero);
+        r.Materials = [new Material(name: "Paint"), new Material(Shaders.Transparent, "Decal")];
+
+        var list = Build();
+
+        Assert.Single(list.Opaque);
+        Assert.Single(list.Transparent);
+    }
+
+    [Fact]
+    public void A_body_with_wheels_gets_one_blob_at_its_lowest_point()
+    {
+        var car = new GameObject("Car");
+        car.Transform.Position = new Vector3(4, 0, 0);
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        var body = Prop(new Vector3(4, 1, 0), parent: car.Transform);
+        body.Transform.LocalScale = new Vector3(2, 1, 4);
+        Prop(new Vector3(5, 0.5f, 1.5f), parent: car.Transform);
+        Prop(new Vector3(-10, 0, 0)); // a crate with no body: no blob
+
+        var blob = Assert.Single(DrawList.BlobShadows(DrawList.CollectRenderers(_rt)));
+
+        Assert.Equal(0f, blob.Position.Y, 3);
+        Assert.Equal(4f + 0.25f, blob.Position.X, 3);
+        Assert.True(blob.Radius >= 2f);
+    }
+
+    [Theory]
+    [InlineData(true, 120f, 420f, 180f)]
+    [InlineData(true, 20f, 100f, 500f)]
+    [InlineData(false, 120f, 420f, 180f)]
+    public void Fog_always_closes_before_the_draw_distance(bool fog, float start, float end, float drawDistance)
+    {
+        var env = new SceneEnvironment { Fog = fog, FogStart = start, FogEnd = end };
+        var (s, e) = FogPlan.For(env, drawDistance);
+        Assert.True(e <= drawDistance);
+        Assert.True(s < e);
+        if (fog && end < drawDistance) Assert.Equal(end, e);
+    }
+}
