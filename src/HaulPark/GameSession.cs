@@ -49,6 +49,8 @@ internal sealed class GameSession : IDisposable
             AdsLatency = options.AdsLatency,
             Seed = options.Seed,
         });
+        // A headless run has nobody at a browser: pages it would open are logged instead.
+        if (options.Headless) Game.State.WebBrowser.Of(Runtime).Opener = new LoggedUrlOpener();
         GameContent.Register(Runtime.Scenes);
         // The saved game is copied aside whenever a menu opens: a store found damaged later
         // falls back to the state the player last saw in the menus.
@@ -158,4 +160,10 @@ internal sealed class GameSession : IDisposable
     {
         for (var i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
     }
+}
+
+/// <summary>Stands in for the browser in headless runs: says which page would have opened.</summary>
+internal sealed class LoggedUrlOpener : Game.State.IUrlOpener
+{
+    public void Open(Uri address) => Log.Info($"Web page (headless, not opened): {address}");
 }
