@@ -194,7 +194,34 @@ internal static class WindowedHost
 {
     public static int Run(GameSession session, HostOptions options)
     {
-        Log.Error("This build has no window host yet; run with --headless");
-        return 1;
+        if (!Backend.Raylib.Host.RaylibWindow.DisplayAvailable)
+        {
+            Log.Error("No display to open the game window on (is DISPLAY set?); use --headless, or run under xvfb-run");
+            return 1;
+        }
+        var hostOptions = new Backend.Raylib.Host.RaylibHostOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            ScreenshotFolder = Path.Combine(session.DataDir, "screenshots"),
+            FinalScreenshot = options.Screenshot,
+            // An input script plays alone: the real mouse would fight its pointer moves.
+            PhysicalInput = options.InputFile is null,
+            KeepRunning = session.KeepRunning,
+            BeforeFrame = session.BeforeFrame,
+            AfterFrame = session.AfterFrame,
+        };
+        try
+        {
+            Backend.Raylib.Host.RaylibHost.Run(session.Runtime, hostOptions);
+        }
+        catch (InvalidOperationException e) when (e.Source == typeof(Backend.Raylib.Host.RaylibHost).Assembly.GetName().Name)
+        {
+            // The window could not open (no OpenGL 3.3, no display): say so and stop cleanly.
+            Log.Error(e.Message);
+            return 1;
+        }
+        return session.ExitCode();
     }
 }
