@@ -26,6 +26,9 @@ public static class StandInSdks
     /// <summary>Puts the ad network, consent, analytics and services core on the loop, configured.</summary>
     public static void Install(Runtime rt, SdkOptions options)
     {
+        // The overlay first: the services draw on it from their own turn of the loop, where
+        // creating a module would disturb the loop's walk over its modules.
+        if (rt.FindModule<SdkOverlay>() is null) rt.AddModule(new SdkOverlay());
         rt.AddModule(new AdNetwork(AdNetworkSettings.Load(options.DataFolder, options.AdsFill, options.AdsLatency), options.Seed));
         rt.AddModule(new ConsentService(options.DataFolder));
         rt.AddModule(new AnalyticsService(options.DataFolder));

@@ -34,7 +34,12 @@ internal sealed class AdsRig : IDisposable, ITraceSink
         Device = DeviceServices.Install(Rt, new DeviceOptions { Online = online, MemoryMb = memoryMb, Clock = Clock });
         StandInSdks.Install(Rt, new SdkOptions { DataFolder = DataDir, AdsLatency = latency });
         if (earlierConsent is { } agreed) Consent.RememberEarlierAnswer(agreed);
-        _sink = Rt.AddLogSink((level, text) => Logs.Add((Rt.Time.FrameCount, level, text)));
+        // Log lines reach the trace as the executable's trace writer puts them there.
+        _sink = Rt.AddLogSink((level, text) =>
+        {
+            Logs.Add((Rt.Time.FrameCount, level, text));
+            Write("log", ("text", text), ("level", level.ToString().ToLowerInvariant()));
+        });
         Rt.Scenes.Register("Boot", _ => AdsObject = BuildAdsObject(configure));
         Rt.Scenes.Register("Menu", menu ?? (_ => { }));
     }

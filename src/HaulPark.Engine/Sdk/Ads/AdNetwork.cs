@@ -150,6 +150,7 @@ public sealed class AdNetwork : IRuntimeModule
     /// <summary>Starts the network; <paramref name="onComplete"/> gets the adapters' states.</summary>
     public void Initialize(Action<InitializationStatus> onComplete)
     {
+        _ = SdkOverlay.Current; // the ads' layer exists before any answer needs it
         InitializeCount++;
         TraceCall("initialize");
         _inits.Add((Now + Settings.InitLatencySeconds, onComplete));

@@ -47,8 +47,14 @@ public sealed class ConsentService : IRuntimeModule
     /// <summary>Seconds an update or a form load takes.</summary>
     public double LatencySeconds { get; set; } = 0.25;
 
-    /// <summary>Where the player really is when no debug geography is asked for.</summary>
+    /// <summary>Where the player really is, when no debug geography applies.</summary>
     public DebugGeography Region { get; set; } = DebugGeography.NotEEA;
+
+    /// <summary>
+    /// A debug geography only moves test devices. This desktop counts as one unless told
+    /// otherwise, so the game's request for the EEA shows the consent form on a first run.
+    /// </summary>
+    public bool IsTestDevice { get; set; } = true;
 
     public ConsentStatus ConsentStatus { get; private set; }
     public PrivacyOptionsRequirementStatus PrivacyOptionsRequirementStatus { get; private set; }
@@ -103,6 +109,7 @@ public sealed class ConsentService : IRuntimeModule
 
     public void RequestConsentInfoUpdate(ConsentRequestParameters parameters, Action<FormError?> onDone)
     {
+        _ = SdkOverlay.Current; // the forms' layer exists before any answer needs it
         UpdateCount++;
         LastParameters = parameters;
         Runtime.CurrentOrNull?.Trace?.Write("consent", ("call", "update"),
@@ -115,7 +122,7 @@ public sealed class ConsentService : IRuntimeModule
                 onDone(new FormError(2, fail));
                 return;
             }
-            var geography = parameters.ConsentDebugSettings?.DebugGeography ?? DebugGeography.Disabled;
+            var geography = IsTestDevice ? parameters.ConsentDebugSettings?.DebugGeography ?? DebugGeography.Disabled : DebugGeography.Disabled;
             if (geography == DebugGeography.Disabled) geography = Region;
             _underAge = parameters.TagForUnderAgeOfConsent;
             if (_underAge)

@@ -1,0 +1,228 @@
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Sdk.Consent;
+using HaulPark.Engine.Ui;
+using HaulPark.Game.Ads;
+using HaulPark.Game.Tests.State;
+
+namespace HaulPark.Game.Tests.Ads;
+
+[Collection(ClassWideCollection.Name)]
+public sealed class ConsentTests
+{
+    /// <summary>A menu panel with the privacy-options button bound as the menus bind it.</summary>
+    private sealed class PrivacyMenu
+    {
+        public Button? Button;
+        public privacypanel Panel = null!;
+
+        public void Build(bool withButton)
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<RectTransform>().Stretch();
+            canvas.AddComponent<Canvas>();
+            Panel = canvas.AddComponent<privacypanel>();
+            if (!withButton) return;
+            var go = new GameObject("PrivacyButton", canvas.Transform);
+            go.AddComponent<RectTransform>();
+            go.AddComponent<Image>();
+            Button = go.AddComponent<Button>();
+            Button.OnClick.Bind(Panel, nameof(privacypanel.ShowPrivacyOptionsForm));
+            Panel._privacyButton = Button;
+        }
+    }
+
+    [Fact]
+    public void The_consent_request_asks_for_an_adult_in_the_EEA_on_the_test_machine()
+    {
+        using var rig = new AdsRig().BootAndSettle();
+
+        var p = rig.Consent.LastParameters!;
+        Assert.False(p.TagForUnderAgeOfConsent);
+        Assert.Equal(DebugGeography.EEA, p.ConsentDebugSettings!.DebugGeography);
+        var id = Assert.Single(p.ConsentDebugSettings.TestDeviceHashedIds);
+        Assert.Matches("^[0-9A-F]{32}$", id);
+    }
+
+    [Fact]
+    public void A_failed_consent_update_is_logged_as_an_error_and_shows_no_form_nor_starts_the_network_again()
+    {
+        using var rig = new AdsRig(earlierConsent: null);
+        rig.Consent.FailNextUpdate("consent server unreachable");
+        rig.BootAndSettle();
+
+        Assert.Contains(rig.Logs, l => l.Level == LogLevel.Error && l.Text == "consent server unreachable");
+        Assert.Equal(0, rig.Consent.FormsShown);
+        Assert.Equal(1, rig.Net.InitializeCount);
+        Assert.False(rig.AdsObject!.GetComponent<GDPRS>()!.addpermission);
+        Assert.True(rig.Ads.isAdmobInitialized); // the ads started by the manager's own start stay
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_answer_is_kept_in_the_data_folder_and_the_next_launch_does_not_ask_again(bool agreed)
+    {
+        var folder = Directory.CreateTempSubdirectory("haulpark-consent-").FullName;
+        try
+        {
+            using (var first = new AdsRig(earlierConsent: null))
+            {
+                var service = new ConsentService(folder);
+                first.Rt.AddModule(service);
+                var answers = new List<FormError?>();
+                service.RequestConsentInfoUpdate(new ConsentRequestParameters
+                {
+                    ConsentDebugSettings = new ConsentDebugSettings { DebugGeography = DebugGeography.EEA },
+                }, _ => service.LoadAndShowConsentFormIfRequired(answers.Add));
+                first.Seconds(1);
+                Assert.True(service.ShowingForm!.IsShowing);
+                if (agreed) service.ShowingForm.Agree();
+                else service.ShowingForm.Decline();
+                first.Frames(1);
+                Assert.Equal([null], answers);
+            }
+
+            var again = new ConsentService(folder);
+            Assert.Equal(ConsentStatus.Obtained, again.ConsentStatus);
+            Assert.Equal(agreed, again.Answer);
+            Assert.Equal(agreed, again.HasConsent);
+            Assert.True(again.CanRequestAds);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_consent_file_means_the_player_is_asked_again()
+    {
+        var folder = Directory.CreateTempSubdirectory("haulpark-consent-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, ConsentService.FileName), "{ \"status\": ");
+            using var rig = new AdsRig(earlierConsent: null);
+            var lines = new List<string>();
+            using var sink = Log.AddSink((_, t) => lines.Add(t));
+            var service = new ConsentService(folder);
+            Assert.Equal(ConsentStatus.Unknown, service.ConsentStatus);
+            Assert.Null(service.Answer);
+            Assert.Contains(lines, l => l.Contains("asked again", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_privacy_button_shows_only_where_privacy_options_are_required(bool eea, bool shown)
+    {
+        var menu = new PrivacyMenu();
+        using var rig = new AdsRig(menu: _ => menu.Build(true));
+        if (!eea)
+        {
+            rig.Consent.IsTestDevice = false;
+            rig.Consent.Reset();
+        }
+        rig.BootAndSettle();
+
+        rig.Rt.Scenes.LoadNow("Menu");
+        rig.Frames(1);
+
+        Assert.Equal(shown, menu.Button!.GameObject.ActiveSelf);
+        if (shown) Assert.True(menu.Button.Interactable);
+    }
+
+    [Fact]
+    public void A_form_loaded_by_the_privacy_panel_comes_back_each_time_it_is_closed_unanswered_while_consent_is_required()
+    {
+        var menu = new PrivacyMenu();
+        using var rig = new AdsRig(earlierConsent: null, menu: _ => menu.Build(true));
+        rig.BootAndSettle();
+        var startUpForm = rig.Consent.ShowingForm!;
+        startUpForm.Dismiss(); // the start-up flow's form is not repeated
+        rig.Seconds(1);
+        Assert.Null(rig.Consent.ShowingForm);
+        Assert.Equal(1, rig.Consent.FormsShown);
+
+        rig.Rt.Scenes.LoadNow("Menu");
+        rig.Seconds(1);
+        Assert.Equal(2, rig.Consent.FormsShown);
+        for (var i = 0; i < 2; i++)
+        {
+            rig.Consent.ShowingForm!.Dismiss();
+            rig.Seconds(1);
+        }
+        Assert.Equal(4, rig.Consent.FormsShown);
+
+        rig.Rt.EventSystem.FindButton("ConsentAgreeButton")!.Press();
+        rig.Seconds(2);
+        Assert.Equal(4, rig.Consent.FormsShown);
+        Assert.Null(rig.Consent.ShowingForm);
+        Assert.False(rig.Rt.Input.Blocked);
+    }
+
+    [Fact]
+    public void The_privacy_options_form_changes_the_answer_and_the_next_start_of_the_network_passes_it_on()
+    {
+        var menu = new PrivacyMenu();
+        using var rig = new AdsRig(menu: _ => menu.Build(true));
+        rig.BootAndSettle();
+        rig.Rt.Scenes.LoadNow("Menu");
+        rig.Frames(2);
+        Assert.Equal(true, rig.Net.AppLovin.HasUserConsent);
+
+        Assert.True(menu.Button!.Press());
+        rig.Frames(1);
+        Assert.True(rig.Logged("Showing privacy options form."));
+        Assert.True(rig.Consent.ShowingForm!.IsPrivacyOptions);
+        rig.Rt.EventSystem.FindButton("PrivacyDenyButton")!.Press();
+        rig.Frames(2);
+        Assert.False(rig.Consent.HasConsent);
+        Assert.True(menu.Button.Interactable);
+
+        rig.AdsObject!.GetComponent<GDPRS>()!.askconsentagain();
+        rig.Seconds(2);
+        Assert.Equal(false, rig.Net.AppLovin.HasUserConsent);
+        Assert.Equal("false", rig.Net.ThirdNetwork.MetaData["gdpr.consent"]);
+    }
+
+    [Fact]
+    public void A_privacy_options_form_that_cannot_show_is_logged_and_the_button_follows_the_requirement()
+    {
+        var menu = new PrivacyMenu();
+        using var rig = new AdsRig(menu: _ => menu.Build(true));
+        rig.BootAndSettle();
+        rig.Rt.Scenes.LoadNow("Menu");
+        rig.Frames(1);
+        rig.Consent.IsTestDevice = false;
+        rig.Consent.RequestConsentInfoUpdate(new ConsentRequestParameters(), _ => { });
+        rig.Seconds(1);
+
+        menu.Panel.ShowPrivacyOptionsForm();
+        rig.Frames(2);
+
+        Assert.Contains(rig.Logs, l => l.Level == LogLevel.Error
+                                       && l.Text == "Error showing privacy options form with error: Privacy options are not required here.");
+        Assert.False(menu.Button!.Interactable);
+    }
+
+    [Fact]
+    public void A_privacy_panel_without_a_button_does_nothing()
+    {
+        var menu = new PrivacyMenu();
+        using var rig = new AdsRig(earlierConsent: null, menu: _ => menu.Build(false));
+        rig.BootAndSettle();
+        rig.Consent.ShowingForm!.Agree();
+        rig.Seconds(1);
+        var shown = rig.Consent.FormsShown;
+
+        rig.Rt.Scenes.LoadNow("Menu");
+        rig.Seconds(1);
+
+        Assert.Equal(shown, rig.Consent.FormsShown);
+    }
+}
