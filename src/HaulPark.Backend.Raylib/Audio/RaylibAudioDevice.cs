@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using HaulPark.Engine.Audio;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -26,7 +28,9 @@ public sealed class RaylibAudioDevice : IDisposable
     public static RaylibAudioDevice Open()
     {
         var device = new RaylibAudioDevice();
-        // raylib reports a missing device in several lines of its own; the game's one line says it all.
+        // raylib and ALSA report a missing device in dozens of lines of their own; the game's one
+        // line says it all.
+        QuietAlsa();
         Rl.SetTraceLogLevel(TraceLogLevel.None);
         try
         {
@@ -53,6 +57,21 @@ public sealed class RaylibAudioDevice : IDisposable
         device._open = true;
         return device;
     }
+
+    private static bool _alsaQuiet;
+
+    /// <summary>Gives ALSA's library an error handler that prints nothing (it writes straight to stderr otherwise).</summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (_alsaQuiet || !OperatingSystem.IsLinux()) return;
+        _alsaQuiet = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
 
     /// <summary>Tops up the stream's free buffers with the current mix. Call once per frame.</summary>
     public unsafe void Pump(AudioMixer mixer)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -21,6 +22,9 @@ public sealed class RaylibWindow : IDisposable
         if (_open) throw new InvalidOperationException("the game window is already open");
         if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && !DisplayAvailable)
             throw new InvalidOperationException("There is no display to open the game window on (DISPLAY is not set); run with --headless or under xvfb-run");
+        // raylib crashes the process when its window library finds no display, so knock first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11DisplayAnswers())
+            throw new InvalidOperationException($"The display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not answer; run with --headless or under xvfb-run");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.Vsync) flags |= ConfigFlags.VSyncHint;
@@ -37,6 +41,24 @@ public sealed class RaylibWindow : IDisposable
         var w = new RaylibWindow();
         if (o.Fullscreen) w.ToggleFullscreen();
         return w;
+    }
+
+    /// <summary>Opens and closes a connection to the X display named by DISPLAY; true when it answered (or X cannot be asked).</summary>
+    private static unsafe bool X11DisplayAnswers()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
+            var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+            if (display == 0) return false;
+            _ = ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
     }
 
     public int Width => Rl.GetScreenWidth();

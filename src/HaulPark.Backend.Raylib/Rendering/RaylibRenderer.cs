@@ -37,6 +37,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly EngineTexture _blobTexture = BlobTexture();
     private readonly DrawList _list = new();
     private readonly DrawList _shadowList = new();
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Light> _lights = [];
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private RenderTexture2D _world;
     private RenderTexture2D _frame;
@@ -94,18 +97,15 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var preset = QualitySettings.Of(runtime).Current;
         EnsureTargets(w, h, preset);
 
-        var renderers = DrawList.CollectRenderers(runtime);
+        DrawList.Collect(runtime, _renderers, _cameras, _lights);
+        var renderers = _renderers;
         var env = runtime.Scenes.ActiveScene.Environment;
-        var sun = FindSun(runtime);
-        var cameras = EngineObject.FindObjectsOfType<Camera>()
-            .Where(c => c.IsActiveAndEnabled)
-            .Select((c, i) => (c, i))
-            .OrderBy(p => p.c.Depth).ThenBy(p => p.i)
-            .Select(p => p.c)
-            .ToList();
+        var sun = FindSun(_lights);
+        var shadowCamera = Camera.PickMain(_cameras);
+        // Stable by depth: cameras of equal depth keep their scene order.
+        var cameras = _cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
 
         var frame = new FrameState(env, sun, preset);
-        var shadowCamera = Camera.Main ?? cameras.FirstOrDefault(c => c.TargetTexture is null);
         if (preset.Shadows && shadowCamera is not null) DrawShadowMap(frame, shadowCamera, renderers);
         else frame.ShadowOn = false;
 
@@ -173,9 +173,15 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>The last finished frame as RGBA rows, top row first (tests look at it).</summary>
-    internal unsafe (byte[] Rgba, int Width, int Height) ReadFrame()
+    internal (byte[] Rgba, int Width, int Height) ReadFrame() => Read(_frame.Texture);
+
+    /// <summary>What a camera last drew into <paramref name="target"/>, top row first; null before any camera did.</summary>
+    internal (byte[] Rgba, int Width, int Height)? ReadTarget(RenderTarget target)
+        => GpuResources.TryGetTarget(target, out var tex) ? Read(tex) : null;
+
+    private static unsafe (byte[] Rgba, int Width, int Height) Read(Texture2D texture)
     {
-        var image = Rl.LoadImageFromTexture(_frame.Texture);
+        var image = Rl.LoadImageFromTexture(texture);
         Rl.ImageFlipVertical(ref image);
         Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         var bytes = new byte[image.Width * image.Height * 4];
@@ -272,11 +278,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private static Vector3 SafeDirection(Vector3 d) => d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
 
-    private static Light? FindSun(Runtime runtime)
+    /// <summary>The scene's sun: the brightest directional light.</summary>
+    private static Light? FindSun(List<Light> lights)
     {
         Light? best = null;
-        foreach (var l in EngineObject.FindObjectsOfType<Light>())
-            if (l.IsActiveAndEnabled && l.Type == LightType.Directional && (best is null || l.Intensity > best.Intensity)) best = l;
+        foreach (var l in lights)
+            if (l.Type == LightType.Directional && (best is null || l.Intensity > best.Intensity)) best = l;
         return best;
     }
 
@@ -403,8 +410,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         BeginView(view, proj);
         if (cam.ClearFlags == CameraClear.Skybox) DrawSky(eye, far, sky, frame.SunDirection);
 
-        foreach (var s in new[] { _lit, _instanced })
-            s.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
+        _lit.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
+        _instanced.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
         if (frame.ShadowOn) BindShadowMap();
 
         _list.Build(renderers, view * proj, eye, UseInstancing && InstancingAvailable);

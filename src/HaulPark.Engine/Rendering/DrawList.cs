@@ -38,13 +38,33 @@ public sealed class DrawList
     public static List<MeshRenderer> CollectRenderers(Runtime rt)
     {
         var list = new List<MeshRenderer>();
+        Collect(rt, list, null, null);
+        return list;
+    }
+
+    /// <summary>
+    /// One walk over the loaded scenes for everything a frame draws with: drawable renderers,
+    /// enabled cameras and lights (in scene order). The lists are cleared first and reused.
+    /// </summary>
+    public static void Collect(Runtime rt, List<MeshRenderer> renderers, List<Camera>? cameras, List<Light>? lights)
+    {
+        renderers.Clear();
+        cameras?.Clear();
+        lights?.Clear();
         foreach (var go in rt.Scenes.AllObjects())
         {
             if (!go.ActiveInHierarchy) continue;
             foreach (var c in go.Components)
-                if (c is MeshRenderer { Mesh: { Vertices.Length: > 0 } } mr && mr.IsActiveAndEnabled) list.Add(mr);
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                switch (c)
+                {
+                    case MeshRenderer { Mesh.Vertices.Length: > 0 } mr: renderers.Add(mr); break;
+                    case Camera cam: cameras?.Add(cam); break;
+                    case Light light: lights?.Add(light); break;
+                }
+            }
         }
-        return list;
     }
 
     /// <summary>

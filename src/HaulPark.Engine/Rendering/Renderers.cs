@@ -103,19 +103,19 @@ public sealed class Camera : Component
     public RenderTarget? TargetTexture { get; set; }
 
     /// <summary>The enabled camera tagged "MainCamera", else the enabled camera drawn last.</summary>
-    public static Camera? Main
+    public static Camera? Main => PickMain(EngineObject.FindObjectsOfType<Camera>());
+
+    /// <summary>The main camera among <paramref name="cameras"/>: never one that draws into a picture.</summary>
+    public static Camera? PickMain(IEnumerable<Camera> cameras)
     {
-        get
+        Camera? best = null;
+        foreach (var c in cameras)
         {
-            Camera? best = null;
-            foreach (var c in EngineObject.FindObjectsOfType<Camera>())
-            {
-                if (!c.IsActiveAndEnabled || c.TargetTexture is not null) continue;
-                if (c.CompareTag("MainCamera")) return c;
-                if (best is null || c.Depth >= best.Depth) best = c;
-            }
-            return best;
+            if (!c.IsActiveAndEnabled || c.TargetTexture is not null) continue;
+            if (c.CompareTag("MainCamera")) return c;
+            if (best is null || c.Depth >= best.Depth) best = c;
         }
+        return best;
     }
 
     /// <summary>Near and far planes actually used: the far plane never closer than just past the near one.</summary>

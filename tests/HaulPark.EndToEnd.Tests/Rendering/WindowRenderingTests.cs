@@ -51,10 +51,14 @@ public sealed class WindowRenderingTests
         }
     }
 
-    internal static Shot Render(int quality, bool instancing, string? png, int frames = 3)
+    internal static Shot Render(int quality, bool instancing, string? png, int frames = 3, Action<Scene>? extra = null, Action? inspect = null)
     {
         using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
-        rt.Scenes.Register("Yard", TestWorld.Build);
+        rt.Scenes.Register("Yard", scene =>
+        {
+            TestWorld.Build(scene);
+            extra?.Invoke(scene);
+        });
         rt.Scenes.LoadNow("Yard");
         QualitySettings.Of(rt).SetQualityLevel(quality);
         Shot? shot = null;
@@ -81,6 +85,7 @@ public sealed class WindowRenderingTests
                 }
                 shot = new Shot(rgba, w, h, r.DrawCalls, r.InstancedBatches, Screen(TestWorld.MarkerPosition),
                     TestWorld.PostPositions.Select(p => Screen(p + new Vector3(0, 0.6f, 0))).ToArray());
+                inspect?.Invoke();
             },
         });
         return shot ?? throw new InvalidOperationException("no frame was drawn");
@@ -133,5 +138,40 @@ public sealed class WindowRenderingTests
         foreach (var s in shots) Assert.True(s.Variance() > 100);
         // Low draws at a lower resolution with blob shadows: its picture differs from High's.
         Assert.True(shots[0].MeanDifference(shots[2]) > 0.5);
+    }
+
+    [WindowFact]
+    public void Cameras_draw_by_depth_into_their_viewports_and_a_minimap_into_its_picture()
+    {
+        var map = new RenderTarget(128, 128);
+        (byte[] Rgba, int Width, int Height)? mapPicture = null;
+        var shot = Render(quality: 1, instancing: true, ShotPath("yard-cameras.png"), extra: _ =>
+        {
+            // A rear-view inset in the top right corner, drawn after the main camera, cleared to red.
+            var inset = new GameObject("Mirror").AddComponent<Camera>();
+            inset.Depth = 5;
+            inset.Viewport = new Rect(0.75f, 0.75f, 0.25f, 0.25f);
+            inset.ClearFlags = CameraClear.SolidColor;
+            inset.BackgroundColor = new Color(1f, 0f, 0f);
+            inset.Transform.Position = new Vector3(0, 50, 0);
+            inset.Transform.EulerAngles = new Vector3(60, 0, 0); // up into the empty sky
+            // The minimap looks straight down at the yard.
+            var mini = new GameObject("Minimap").AddComponent<Camera>();
+            mini.Orthographic = true;
+            mini.OrthographicSize = 12;
+            mini.TargetTexture = map;
+            mini.Transform.Position = new Vector3(0, 80, 0);
+            mini.Transform.EulerAngles = new Vector3(-90, 0, 0);
+        }, inspect: () => mapPicture = RaylibHost.Renderer!.ReadTarget(map));
+
+        var corner = shot.At(W - 5, 5);
+        Assert.True(corner.R > 200 && corner.G < 60 && corner.B < 60, $"the inset camera did not draw over the main one: {corner}");
+        var middle = shot.At(W / 2, H / 2);
+        Assert.False(middle.R > 200 && middle.G < 60, "the inset covered the whole screen");
+
+        var (rgba, mw, mh) = mapPicture ?? throw new InvalidOperationException("the minimap camera drew nothing");
+        Assert.Equal((128, 128), (mw, mh));
+        var distinct = Enumerable.Range(0, mw * mh).Select(i => (rgba[4 * i], rgba[4 * i + 1], rgba[4 * i + 2])).Distinct().Count();
+        Assert.True(distinct > 10, $"the minimap picture is flat ({distinct} colours)");
     }
 }
