@@ -1,17 +1,282 @@
+using System.Numerics;
+using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
+using Raylib_cs;
+using EngineColor = HaulPark.Engine.Core.Color;
+using EngineImage = HaulPark.Engine.Ui.Image;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
 
 namespace HaulPark.Backend.Raylib.Ui;
 
-/// <summary>Paints the canvases and the immediate-mode GUI over the 3D frame.</summary>
+/// <summary>
+/// Paints the canvases and the immediate-mode GUI over the 3D frame: every active canvas of the
+/// loaded scenes (the active scene and the one that survives loads) in sort order, each object
+/// before its children, faded by its canvas groups and clipped by its masks; plain panels with
+/// rounded corners, pictures (whole, filled as bars or dials, nine-sliced), rich text in the
+/// system font, and a ring around the control that has the keyboard or gamepad focus.
+/// </summary>
 public static class UiPainter
 {
+    private static readonly List<UiNode> Nodes = [];
+    private static readonly Dictionary<Text, (LayoutKey Key, TextLayoutResult Layout)> Layouts = new(ReferenceEqualityComparer.Instance);
+
+    private readonly record struct LayoutKey(string Value, int Size, bool Bold, TextAnchor Alignment, HorizontalWrap Wrap,
+        VerticalWrap Vertical, float LineSpacing, bool BestFit, int MinSize, EngineColor Color, bool Rich, float W, float H);
+
+    /// <summary>Finds the picture a camera draws into (the renderer owns those); null when it has none yet.</summary>
+    public static Func<RenderTarget, Texture2D?>? ResolveTarget { get; set; }
+
     /// <summary>Every active canvas, in sort order, over the finished 3D image.</summary>
     public static void Paint(Runtime runtime, int screenWidth, int screenHeight)
     {
+        if (!Rl.IsWindowReady()) return;
+        var fonts = UiFonts.Instance;
+        UiTree.Build(runtime.Scenes.AllRoots(), screenWidth, screenHeight, Nodes);
+        Rect? clip = null;
+        foreach (var n in Nodes)
+        {
+            if (n.Clip != clip)
+            {
+                if (clip is not null) Rl.EndScissorMode();
+                clip = n.Clip;
+                if (clip is { } c) Rl.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+            }
+            if (n.Alpha <= 0.002f) continue;
+            foreach (var component in n.Object.Components)
+            {
+                if (component is not Graphic { Enabled: true } g || component.IsDestroyed) continue;
+                switch (g)
+                {
+                    case EngineImage image: DrawImage(image, n); break;
+                    case Text text: DrawText(text, n, fonts); break;
+                    case RawImage raw: DrawRaw(raw, n); break;
+                }
+            }
+        }
+        if (clip is not null) Rl.EndScissorMode();
+        DrawFocus(runtime);
+        ForgetLayouts();
+        UiTextures.EndFrame();
     }
 
-    /// <summary>The GUI pass's labels and texture buttons, above the canvases.</summary>
+    /// <summary>The GUI pass's labels, pictures and texture buttons, above the canvases.</summary>
     public static void PaintGui(IReadOnlyList<GuiCommand> commands, int screenWidth, int screenHeight)
     {
+        if (!Rl.IsWindowReady() || commands.Count == 0) return;
+        var fonts = UiFonts.Instance;
+        foreach (var c in commands)
+        {
+            switch (c.Kind)
+            {
+                case GuiCommandKind.Label:
+                    {
+                        var runs = RichText.Parse(c.Text, c.FontSize, c.Color, c.Bold);
+                        var layout = TextLayout.Layout(runs, new TextLayoutSettings(c.Rect.Width, c.Rect.Height, c.Alignment), fonts);
+                        foreach (var r in layout.Runs)
+                            fonts.Draw(r.Text, new Vector2(c.Rect.X + r.X, c.Rect.Y + r.Y), r.Size, r.Bold, ToRl(r.Color));
+                        break;
+                    }
+                case GuiCommandKind.Box:
+                    Rl.DrawRectangleRec(ToRl(c.Rect), ToRl(c.Color));
+                    break;
+                case GuiCommandKind.Texture:
+                case GuiCommandKind.TextureButton:
+                    {
+                        var tint = c.Held ? new EngineColor(0.8f, 0.8f, 0.8f) : c.Color;
+                        if (c.Texture is { } t) DrawTexture(UiTextures.Get(t), new Rect(0, 0, t.Width, t.Height), c.Rect, ToRl(tint));
+                        else if (c.Kind == GuiCommandKind.TextureButton)
+                            Rl.DrawRectangleRounded(ToRl(c.Rect), 0.2f, 6, ToRl(new EngineColor(0.2f, 0.22f, 0.26f, 0.85f) with { A = c.Held ? 1f : 0.85f }));
+                        break;
+                    }
+            }
+        }
     }
+
+    // ---- images ----------------------------------------------------------------------------
+
+    private static void DrawImage(EngineImage image, in UiNode n)
+    {
+        var color = ToRl(image.FinalColor(image.Color, n.Alpha));
+        if (color.A == 0 || n.ScreenRect.Width <= 0 || n.ScreenRect.Height <= 0) return;
+        var scale = MathF.Abs(n.PixelScale.Y);
+        if (image.Sprite is not { } sprite)
+        {
+            DrawPlain(image, n.ScreenRect, color, scale, n.Alpha);
+            return;
+        }
+        var tex = UiTextures.Get(sprite.Texture);
+        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
+        {
+            var dest = image.PreserveAspect ? ImageGeometry.Fit(n.ScreenRect, sprite.Region.Width, sprite.Region.Height) : n.ScreenRect;
+            DrawFan(ImageGeometry.RadialFill(image.FillAmount, image.FillOrigin, image.FillClockwise), dest, sprite.Region, tex, color);
+            return;
+        }
+        foreach (var q in ImageGeometry.Quads(image, n.ScreenRect, scale))
+            DrawTexture(tex, q.Source, q.Dest, color);
+    }
+
+    /// <summary>A panel of plain colour: rounded if asked, filled like a bar or dial, outlined.</summary>
+    private static void DrawPlain(EngineImage image, Rect rect, RlColor color, float scale, float groupAlpha)
+    {
+        if (image.Type == ImageType.Filled)
+        {
+            if (image.FillMethod == FillMethod.Radial360)
+            {
+                DrawFan(ImageGeometry.RadialFill(image.FillAmount, image.FillOrigin, image.FillClockwise), rect, null, null, color);
+                return;
+            }
+            rect = ImageGeometry.LinearFill(rect, rect, image.FillMethod, image.FillOrigin, image.FillAmount).Dest;
+            if (rect.Width <= 0.5f || rect.Height <= 0.5f) return;
+        }
+        var radius = image.CornerRadius * scale;
+        var roundness = Roundness(rect, radius);
+        if (roundness > 0) Rl.DrawRectangleRounded(ToRl(rect), roundness, Segments(radius), color);
+        else Rl.DrawRectangleRec(ToRl(rect), color);
+        if (image.OutlineWidth > 0 && image.OutlineColor.A > 0)
+        {
+            var oc = ToRl(image.FinalColor(image.OutlineColor, groupAlpha));
+            var thick = MathF.Max(1f, image.OutlineWidth * scale);
+            if (roundness > 0) Rl.DrawRectangleRoundedLinesEx(ToRl(rect), roundness, Segments(radius), thick, oc);
+            else Rl.DrawRectangleLinesEx(ToRl(rect), thick, oc);
+        }
+    }
+
+    private static float Roundness(Rect r, float radius)
+    {
+        var shortSide = MathF.Min(r.Width, r.Height);
+        return radius <= 0 || shortSide <= 0 ? 0 : Math.Clamp(2 * radius / shortSide, 0f, 1f);
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2), 4, 16);
+
+    /// <summary>A radial fill as triangles from the centre, textured when there is a picture.</summary>
+    private static void DrawFan(List<Vector2> fan, Rect dest, Rect? region, Texture2D? tex, RlColor color)
+    {
+        if (fan.Count < 3) return;
+        Vector2 P(Vector2 u) => new(dest.X + u.X * dest.Width, dest.Y + u.Y * dest.Height);
+        if (tex is not { } t || region is not { } src)
+        {
+            for (var i = 1; i + 1 < fan.Count; i++)
+            {
+                var (a, b, c) = (P(fan[0]), P(fan[i]), P(fan[i + 1]));
+                // raylib fills triangles given anticlockwise on screen.
+                if (Cross(a, b, c) > 0) (b, c) = (c, b);
+                Rl.DrawTriangle(a, b, c, color);
+            }
+            return;
+        }
+        // Begin first: switching the batch to triangles resets its texture.
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(t.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 1; i + 1 < fan.Count; i++)
+        {
+            var (ua, ub, uc) = (fan[0], fan[i], fan[i + 1]);
+            if (Cross(P(ua), P(ub), P(uc)) > 0) (ub, uc) = (uc, ub);
+            foreach (var u in (ReadOnlySpan<Vector2>)[ua, ub, uc])
+            {
+                Rlgl.TexCoord2f((src.X + u.X * src.Width) / t.Width, (src.Y + u.Y * src.Height) / t.Height);
+                var p = P(u);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    private static void DrawTexture(Texture2D tex, Rect source, Rect dest, RlColor color)
+        => Rl.DrawTexturePro(tex, ToRl(source), ToRl(dest), Vector2.Zero, 0f, color);
+
+    private static void DrawRaw(RawImage raw, in UiNode n)
+    {
+        var color = ToRl(raw.FinalColor(raw.Color, n.Alpha));
+        if (color.A == 0) return;
+        var uv = raw.UvRect;
+        if (raw.Target is { } target && ResolveTarget?.Invoke(target) is { } rt)
+        {
+            // Camera pictures come upside down from the graphics card.
+            var src = new Rectangle(uv.X * rt.Width, (1 - uv.Y) * rt.Height, uv.Width * rt.Width, -uv.Height * rt.Height);
+            Rl.DrawTexturePro(rt, src, ToRl(n.ScreenRect), Vector2.Zero, 0f, color);
+        }
+        else if (raw.Texture is { } t)
+        {
+            var tex = UiTextures.Get(t);
+            DrawTexture(tex, new Rect(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height), n.ScreenRect, color);
+        }
+    }
+
+    // ---- text ------------------------------------------------------------------------------
+
+    private static void DrawText(Text text, in UiNode n, UiFonts fonts)
+    {
+        if (string.IsNullOrEmpty(text.Value)) return;
+        var layout = LayoutOf(text, n.LocalRect.Width, n.LocalRect.Height, fonts);
+        var s = n.PixelScale;
+        var origin = new Vector2(n.ScreenRect.X, n.ScreenRect.Y);
+        var effect = text.EffectDistance * MathF.Abs(s.Y);
+        foreach (var r in layout.Runs)
+        {
+            var pos = origin + new Vector2(r.X * s.X, r.Y * s.Y);
+            var size = r.Size * MathF.Abs(s.Y);
+            if (text.Shadow)
+                fonts.Draw(r.Text, pos + effect, size, r.Bold, ToRl(text.FinalColor(text.ShadowColor, n.Alpha * r.Color.A)));
+            if (text.Outline)
+            {
+                var oc = ToRl(text.FinalColor(text.OutlineColor, n.Alpha * r.Color.A));
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4;
+                    fonts.Draw(r.Text, pos + new Vector2(MathF.Cos(a) * effect.X, MathF.Sin(a) * effect.Y), size, r.Bold, oc);
+                }
+            }
+            fonts.Draw(r.Text, pos, size, r.Bold, ToRl(text.FinalColor(r.Color, n.Alpha)));
+        }
+    }
+
+    /// <summary>Labels rarely change; their layout is kept until they do.</summary>
+    private static TextLayoutResult LayoutOf(Text t, float w, float h, UiFonts fonts)
+    {
+        var key = new LayoutKey(t.Value, t.FontSize, t.Bold, t.Alignment, t.HorizontalOverflow, t.VerticalOverflow, t.LineSpacing,
+            t.BestFit, t.MinFontSize, t.Color, t.RichTextEnabled, w, h);
+        if (Layouts.TryGetValue(t, out var cached) && cached.Key == key) return cached.Layout;
+        var layout = t.Layout(w, h, fonts);
+        Layouts[t] = (key, layout);
+        return layout;
+    }
+
+    private static void ForgetLayouts()
+    {
+        if (Layouts.Count < 512) return;
+        foreach (var t in Layouts.Keys.Where(t => !t).ToList()) Layouts.Remove(t);
+    }
+
+    // ---- focus -----------------------------------------------------------------------------
+
+    /// <summary>A soft gold ring, gently pulsing, around what Enter or A would press.</summary>
+    private static void DrawFocus(Runtime runtime)
+    {
+        var es = runtime.EventSystem;
+        if (!es.FocusVisible || es.Focused is not { } f || !f.IsUsable) return;
+        var node = Nodes.FirstOrDefault(x => ReferenceEquals(x.Object, f.GameObject));
+        if (node.Object is null) return;
+        var pad = MathF.Max(4f, 8f * node.PixelScale.Y);
+        var r = node.ScreenRect;
+        var ring = new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        var pulse = 0.75f + 0.25f * MathF.Sin((float)runtime.Time.UnscaledTime * 5f);
+        var radius = (f.TargetGraphic is EngineImage img ? img.CornerRadius * node.PixelScale.Y : 0) + pad;
+        var thick = MathF.Max(2f, 5f * node.PixelScale.Y);
+        Rl.DrawRectangleRoundedLinesEx(ToRl(ring), Roundness(ring, radius), Segments(radius), thick,
+            ToRl(new EngineColor(1f, 0.84f, 0.25f, pulse)));
+    }
+
+    // ---- conversions -----------------------------------------------------------------------
+
+    private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static RlColor ToRl(EngineColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
 }

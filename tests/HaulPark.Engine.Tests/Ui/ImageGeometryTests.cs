@@ -64,6 +64,20 @@ public class ImageGeometryTests
     public void A_picture_kept_in_proportion_is_centred()
         => Assert.Equal(new Rect(50, 0, 100, 100), ImageGeometry.Fit(new Rect(0, 0, 200, 100), 64, 64));
 
+    [Fact]
+    public void Generated_panels_are_clear_at_the_corners_solid_inside_and_ready_to_slice()
+    {
+        var panel = UiArt.RoundedPanel(20, Color.White, Color.Black, rim: Color.Red, rimWidth: 2);
+        var t = panel.Texture;
+        Assert.Equal(0f, t.GetPixel(0, 0).A);
+        Assert.Equal(1f, t.GetPixel(t.Width / 2, t.Height / 2).A);
+        Assert.Equal(Color.Red, t.GetPixel(t.Width / 2, 0) with { A = 1 });
+        Assert.True(panel.Border.L > 20 && panel.Border.L * 2 < t.Width);
+        var disc = UiArt.Disc(64, Color.White).Texture;
+        Assert.Equal(0f, disc.GetPixel(0, 0).A);
+        Assert.Equal(1f, disc.GetPixel(32, 32).A);
+    }
+
     private sealed class RectComparer : IEqualityComparer<Rect>
     {
         public bool Equals(Rect a, Rect b) => MathF.Abs(a.X - b.X) < 0.01f && MathF.Abs(a.Y - b.Y) < 0.01f

@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Numerics;
+using HaulPark.Engine.Ui;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace HaulPark.Backend.Raylib.Ui;
+
+/// <summary>
+/// The UI's fonts: the system's sans (regular and bold), found with fontconfig and loaded at a
+/// few sizes so text stays crisp from small HUD labels to big titles; raylib's own font when the
+/// system has none (one log line says so). It is also the engine's text measurer: every glyph
+/// advances by the same amount when measured and when drawn, so the wrapping the engine works
+/// out is the wrapping the player sees.
+/// </summary>
+internal sealed class UiFonts : ITextMeasurer
+{
+    /// <summary>Atlas sizes; text is drawn from the smallest one at least as big, scaled down.</summary>
+    private static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 144];
+
+    /// <summary>Advances are taken from this atlas, in pixels of a line this tall.</summary>
+    private const int MetricSize = 64;
+
+    private readonly Face _regular;
+    private readonly Face _bold;
+
+    private static UiFonts? _instance;
+
+    /// <summary>The fonts, loaded on first use (the window must be open); installs the measurer.</summary>
+    public static UiFonts Instance
+    {
+        get
+        {
+            if (_instance is null)
+            {
+                _instance = Load();
+                TextMeasure.Current = _instance;
+            }
+            return _instance;
+        }
+    }
+
+    private UiFonts(Face regular, Face bold)
+    {
+        _regular = regular;
+        _bold = bold;
+    }
+
+    public bool FakeBold => ReferenceEquals(_regular, _bold);
+
+    private static UiFonts Load()
+    {
+        var regular = FontFile("sans");
+        var bold = FontFile("sans:bold");
+        var face = regular is null ? null : Face.TryLoad(regular);
+        if (face is null)
+        {
+            Log.Warning(regular is null
+                ? "UI text uses raylib's built-in font: fontconfig (fc-match) found no TrueType or OpenType sans font"
+                : $"UI text uses raylib's built-in font: the font {regular} could not be loaded");
+            var fallback = Face.Default();
+            return new UiFonts(fallback, fallback);
+        }
+        var boldFace = bold is not null && bold != regular ? Face.TryLoad(bold) : null;
+        return new UiFonts(face, boldFace ?? face);
+    }
+
+    /// <summary>The file fontconfig picks for a pattern, or null. Runs fc-match directly, no shell.</summary>
+    internal static string? FontFile(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000))
+            {
+                p.Kill();
+                return null;
+            }
+            if (p.ExitCode != 0 || output.Length == 0 || !File.Exists(output)) return null;
+            // raylib reads TrueType and OpenType files; bitmap and collection files it cannot.
+            var ext = Path.GetExtension(output).ToLowerInvariant();
+            return ext is ".ttf" or ".otf" ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    // ---- measuring (the engine's ITextMeasurer) --------------------------------------------
+
+    public float Width(ReadOnlySpan<char> text, float size, bool bold)
+    {
+        var face = bold ? _bold : _regular;
+        var units = 0f;
+        foreach (var ch in text) units += face.Advance(ch);
+        var w = units / MetricSize * size;
+        return bold && FakeBold ? w + BoldOffset(size) : w;
+    }
+
+    private static float BoldOffset(float size) => MathF.Max(1f, size / 24f);
+
+    // ---- drawing ---------------------------------------------------------------------------
+
+    /// <summary>Draws one run with its top-left at <paramref name="pos"/>, <paramref name="size"/> pixels tall.</summary>
+    public void Draw(string text, Vector2 pos, float size, bool bold, RlColor color)
+    {
+        if (size < 1f || color.A == 0) return;
+        var face = bold ? _bold : _regular;
+        var font = face.For(size);
+        var x = pos.X;
+        foreach (var ch in text)
+        {
+            if (ch != ' ')
+            {
+                Rl.DrawTextCodepoint(font, ch, new Vector2(x, pos.Y), size, color);
+                if (bold && FakeBold) Rl.DrawTextCodepoint(font, ch, new Vector2(x + BoldOffset(size), pos.Y), size, color);
+            }
+            x += face.Advance(ch) / MetricSize * size;
+        }
+    }
+
+    /// <summary>One typeface: its atlases by size (loaded when first needed) and its advances.</summary>
+    private sealed class Face
+    {
+        private readonly string? _path;
+        private readonly Dictionary<int, Font> _atlases = [];
+        private readonly Dictionary<char, float> _advances = [];
+        private readonly Font _metrics;
+
+        private Face(string? path, Font metrics)
+        {
+            _path = path;
+            _metrics = metrics;
+        }
+
+        public static Face? TryLoad(string path)
+        {
+            var f = LoadAtlas(path, MetricSize);
+            if (f.GlyphCount == 0 || f.Texture.Id == 0) return null;
+            var face = new Face(path, f);
+            face._atlases[MetricSize] = f;
+            return face;
+        }
+
+        public static Face Default() => new(null, Rl.GetFontDefault());
+
+        public Font For(float pixelSize)
+        {
+            if (_path is null) return _metrics;
+            var size = Sizes.FirstOrDefault(s => s >= pixelSize - 0.5f);
+            if (size == 0) size = Sizes[^1];
+            if (!_atlases.TryGetValue(size, out var font))
+            {
+                font = LoadAtlas(_path, size);
+                if (font.GlyphCount == 0) font = _metrics;
+                _atlases[size] = font;
+            }
+            return font;
+        }
+
+        /// <summary>Advance of a character in pixels of a <see cref="MetricSize"/> line.</summary>
+        public unsafe float Advance(char ch)
+        {
+            if (_advances.TryGetValue(ch, out var a)) return a;
+            var i = Rl.GetGlyphIndex(_metrics, ch);
+            var g = _metrics.Glyphs[i];
+            var adv = g.AdvanceX != 0 ? g.AdvanceX : _metrics.Recs[i].Width;
+            // raylib's own font is 10 pixels tall and spaces its letters by one pixel.
+            a = adv * MetricSize / (float)_metrics.BaseSize + (_path is null ? MetricSize / (float)_metrics.BaseSize : 0);
+            _advances[ch] = a;
+            return a;
+        }
+
+        private static Font LoadAtlas(string path, int size)
+        {
+            var font = Rl.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            if (font.GlyphCount > 0) Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
+        }
+    }
+
+    /// <summary>Latin text, the usual punctuation, and the symbols the menus and HUD use.</summary>
+    private static readonly int[] Codepoints =
+    [
+        .. Enumerable.Range(32, 95),
+        .. Enumerable.Range(160, 96),
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+        0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x23F8, 0x266A,
+    ];
+}
