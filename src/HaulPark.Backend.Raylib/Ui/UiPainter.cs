@@ -1,5 +1,5 @@
 using System.Numerics;
-using HaulPark.Engine.Rendering;
+using HaulPark.Backend.Raylib.Rendering;
 using HaulPark.Engine.Ui;
 using Raylib_cs;
 using EngineColor = HaulPark.Engine.Core.Color;
@@ -23,9 +23,6 @@ public static class UiPainter
 
     private readonly record struct LayoutKey(string Value, int Size, bool Bold, TextAnchor Alignment, HorizontalWrap Wrap,
         VerticalWrap Vertical, float LineSpacing, bool BestFit, int MinSize, EngineColor Color, bool Rich, float W, float H);
-
-    /// <summary>Finds the picture a camera draws into (the renderer owns those); null when it has none yet.</summary>
-    public static Func<RenderTarget, Texture2D?>? ResolveTarget { get; set; }
 
     /// <summary>Every active canvas, in sort order, over the finished 3D image.</summary>
     public static void Paint(Runtime runtime, int screenWidth, int screenHeight)
@@ -57,7 +54,6 @@ public static class UiPainter
         if (clip is not null) Rl.EndScissorMode();
         DrawFocus(runtime);
         ForgetLayouts();
-        UiTextures.EndFrame();
     }
 
     /// <summary>The GUI pass's labels, pictures and texture buttons, above the canvases.</summary>
@@ -84,7 +80,7 @@ public static class UiPainter
                 case GuiCommandKind.TextureButton:
                     {
                         var tint = c.Held ? new EngineColor(0.8f, 0.8f, 0.8f) : c.Color;
-                        if (c.Texture is { } t) DrawTexture(UiTextures.Get(t), new Rect(0, 0, t.Width, t.Height), c.Rect, ToRl(tint));
+                        if (c.Texture is { } t) DrawTexture(GpuResources.Texture(t), new Rect(0, 0, t.Width, t.Height), c.Rect, ToRl(tint));
                         else if (c.Kind == GuiCommandKind.TextureButton)
                             Rl.DrawRectangleRounded(ToRl(c.Rect), 0.2f, 6, ToRl(new EngineColor(0.2f, 0.22f, 0.26f, 0.85f) with { A = c.Held ? 1f : 0.85f }));
                         break;
@@ -105,7 +101,7 @@ public static class UiPainter
             DrawPlain(image, n.ScreenRect, color, scale, n.Alpha);
             return;
         }
-        var tex = UiTextures.Get(sprite.Texture);
+        var tex = GpuResources.Texture(sprite.Texture);
         if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
         {
             var dest = image.PreserveAspect ? ImageGeometry.Fit(n.ScreenRect, sprite.Region.Width, sprite.Region.Height) : n.ScreenRect;
@@ -195,7 +191,7 @@ public static class UiPainter
         var color = ToRl(raw.FinalColor(raw.Color, n.Alpha));
         if (color.A == 0) return;
         var uv = raw.UvRect;
-        if (raw.Target is { } target && ResolveTarget?.Invoke(target) is { } rt)
+        if (raw.Target is { } target && GpuResources.TryGetTarget(target, out var rt))
         {
             // Camera pictures come upside down from the graphics card.
             var src = new Rectangle(uv.X * rt.Width, (1 - uv.Y) * rt.Height, uv.Width * rt.Width, -uv.Height * rt.Height);
@@ -203,7 +199,7 @@ public static class UiPainter
         }
         else if (raw.Texture is { } t)
         {
-            var tex = UiTextures.Get(t);
+            var tex = GpuResources.Texture(t);
             DrawTexture(tex, new Rect(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height), n.ScreenRect, color);
         }
     }
