@@ -92,6 +92,7 @@ internal sealed class Lifecycle
     /// <summary>Brings a freshly built tree to life: every Awake first, then every OnEnable.</summary>
     public void ActivateTree(IEnumerable<GameObject> roots)
     {
+        if (IsSuspended) return; // the scene being built wakes it with everything else
         var comps = Rent();
         foreach (var root in roots) CollectActive(root, comps);
         // An Awake may switch a later object off (the splash hides its privacy panel): that

@@ -306,7 +306,7 @@ public sealed class Runtime : IDisposable
         _destroyQueue.Add((obj, Time.ScaledTime + (float.IsFinite(delay) ? Math.Max(0f, delay) : 0f)));
     }
 
-    private void RunDestroyQueue()
+    internal void RunDestroyQueue()
     {
         if (_destroyQueue.Count == 0) return;
         var due = _destroyNow;

@@ -3,7 +3,41 @@ namespace HaulPark.Engine.Core;
 /// <summary>One loaded scene: its root objects in creation order.</summary>
 public sealed class Scene
 {
-    internal readonly List<GameObject> Roots = [];
+    private readonly List<GameObject> _roots = [];
+
+    /// <summary>The root objects; change them only through the methods below, which keep <see cref="RootsVersion"/>.</summary>
+    internal IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Bumped on every change of the root list, so lookups can keep a snapshot between changes.</summary>
+    internal int RootsVersion { get; private set; }
+
+    internal void AddRoot(GameObject go)
+    {
+        _roots.Add(go);
+        RootsVersion++;
+    }
+
+    internal void InsertRoot(int index, GameObject go)
+    {
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+        RootsVersion++;
+    }
+
+    internal bool RemoveRoot(GameObject go)
+    {
+        if (!_roots.Remove(go)) return false;
+        RootsVersion++;
+        return true;
+    }
+
+    internal int RemoveDestroyedRoots()
+    {
+        var n = _roots.RemoveAll(static r => r.IsDestroyed);
+        if (n > 0) RootsVersion++;
+        return n;
+    }
+
+    internal int IndexOfRoot(GameObject go) => _roots.IndexOf(go);
 
     internal Scene(string name, int buildIndex)
     {
@@ -19,7 +53,7 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
     internal bool IsBuilding { get; set; }
 
-    public IReadOnlyList<GameObject> RootObjects => Roots;
+    public IReadOnlyList<GameObject> RootObjects => _roots;
 
     /// <summary>Scene-wide settings an author sets: sky material, ambient light, fog.</summary>
     public SceneEnvironment Environment { get; } = new();

@@ -134,7 +134,7 @@ public sealed class SceneManager
         while (old.Roots.Count > 0)
         {
             foreach (var root in old.Roots.ToArray()) _rt.DestroyNow(root);
-            old.Roots.RemoveAll(static r => r.IsDestroyed);
+            old.RemoveDestroyedRoots();
         }
         old.IsLoaded = false;
         _rt.OnSceneUnloaded(old);
@@ -143,9 +143,11 @@ public sealed class SceneManager
         _active = scene;
         scene.IsBuilding = true;
         _building = scene;
+        _persistedWhileBuilding.Clear();
         try
         {
-            _buildList[index].Build(scene);
+            // Nothing wakes while the builder runs, not even what it marks to survive loads.
+            using (_rt.Lifecycle.Suspend()) _buildList[index].Build(scene);
         }
         finally
         {
@@ -153,9 +155,15 @@ public sealed class SceneManager
             scene.IsBuilding = false;
         }
         scene.IsLoaded = true;
-        _rt.Lifecycle.ActivateTree(scene.Roots.ToArray());
+        _rt.Lifecycle.ActivateTree([.. scene.Roots, .. _persistedWhileBuilding]);
+        _persistedWhileBuilding.Clear();
         SceneLoaded?.Invoke(scene);
+        // What the new scene's creation steps destroyed (a second ad manager removing itself)
+        // goes before its first frame, so it never starts.
+        _rt.RunDestroyQueue();
     }
+
+    private readonly List<GameObject> _persistedWhileBuilding = [];
 
     // ---- object bookkeeping ----------------------------------------------------------------
 
@@ -163,7 +171,7 @@ public sealed class SceneManager
     {
         var scene = _building ?? _active;
         go.Scene = scene;
-        scene.Roots.Add(go);
+        scene.AddRoot(go);
     }
 
     internal void OnParentChanged(GameObject go)
@@ -171,11 +179,11 @@ public sealed class SceneManager
         var parent = go.Transform.Parent;
         if (parent is null)
         {
-            if (!go.Scene.Roots.Contains(go)) go.Scene.Roots.Add(go);
+            if (go.Scene.IndexOfRoot(go) < 0) go.Scene.AddRoot(go);
         }
         else
         {
-            go.Scene.Roots.Remove(go);
+            go.Scene.RemoveRoot(go);
             SetScene(go, parent.GameObject.Scene);
         }
     }
@@ -189,18 +197,34 @@ public sealed class SceneManager
     internal void MakePersistent(GameObject root)
     {
         if (ReferenceEquals(root.Scene, _persistent)) return;
-        root.Scene.Roots.Remove(root);
+        root.Scene.RemoveRoot(root);
         SetScene(root, _persistent);
-        _persistent.Roots.Add(root);
+        _persistent.AddRoot(root);
+        if (_building is not null) _persistedWhileBuilding.Add(root);
     }
 
-    internal void Forget(GameObject go) => go.Scene?.Roots.Remove(go);
+    internal void Forget(GameObject go) => go.Scene?.RemoveRoot(go);
 
-    /// <summary>Roots of the active scene, then of the scene that survives loads.</summary>
-    public IEnumerable<GameObject> AllRoots()
+    private IReadOnlyList<GameObject> _rootsView = Array.AsReadOnly(Array.Empty<GameObject>());
+    private (Scene Active, int ActiveVersion, int PersistentVersion) _snapshotOf;
+
+    /// <summary>
+    /// Roots of the active scene, then of the scene that survives loads: a snapshot, so callers
+    /// may create and destroy objects while they walk it. The UI reads it every frame; it is only
+    /// rebuilt after the roots changed.
+    /// </summary>
+    public IReadOnlyList<GameObject> AllRoots()
     {
-        foreach (var r in _active.Roots.ToArray()) yield return r;
-        foreach (var r in _persistent.Roots.ToArray()) yield return r;
+        var key = (_active, _active.RootsVersion, _persistent.RootsVersion);
+        if (key == _snapshotOf) return _rootsView;
+        var n = _active.Roots.Count + _persistent.Roots.Count;
+        var snap = new GameObject[n];
+        var i = 0;
+        foreach (var r in _active.Roots) snap[i++] = r;
+        foreach (var r in _persistent.Roots) snap[i++] = r;
+        _rootsView = Array.AsReadOnly(snap);
+        _snapshotOf = key;
+        return _rootsView;
     }
 
     public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
@@ -231,7 +255,7 @@ public sealed class SceneManager
 
     private delegate bool VisitFn<TState>(GameObject go, ref TState state);
 
-    private static bool VisitRoots<TState>(List<GameObject> roots, bool includeInactive, ref TState state, VisitFn<TState> visit)
+    private static bool VisitRoots<TState>(IReadOnlyList<GameObject> roots, bool includeInactive, ref TState state, VisitFn<TState> visit)
     {
         for (var i = 0; i < roots.Count; i++)
             if (VisitTree(roots[i], includeInactive, ref state, visit)) return true;

@@ -38,15 +38,11 @@ internal sealed class Scheduler
     }
 
     /// <summary>Earlier due time first; calls due together run in the order they were asked for.</summary>
-    private sealed class DueOrder : IComparer<DelayedCall>
+    private static readonly Comparison<DelayedCall> DueOrder = static (a, b) =>
     {
-        public static readonly DueOrder Instance = new();
-        public int Compare(DelayedCall? a, DelayedCall? b)
-        {
-            var c = a!.Due.CompareTo(b!.Due);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+        var c = a.Due.CompareTo(b.Due);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
 
     private sealed class Routine
     {
@@ -116,7 +112,7 @@ internal sealed class Scheduler
         var due = _due;
         foreach (var c in _calls)
             if (!c.Cancelled && clock.ScaledReached(c.Due)) due.Add(c);
-        if (due.Count > 1) due.Sort(DueOrder.Instance);
+        if (due.Count > 1) due.Sort(DueOrder); // a cached delegate: sorting with an IComparer allocates one per call
         try
         {
             for (var i = 0; i < due.Count; i++)

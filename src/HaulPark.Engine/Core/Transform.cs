@@ -37,16 +37,15 @@ public sealed class Transform : Component
         }
     }
 
-    public int GetSiblingIndex() => Parent is null ? GameObject.Scene.Roots.IndexOf(GameObject) : Parent._children.IndexOf(this);
+    public int GetSiblingIndex() => Parent is null ? GameObject.Scene.IndexOfRoot(GameObject) : Parent._children.IndexOf(this);
 
     /// <summary>Moves this object to that place among its siblings (UI draws later siblings on top).</summary>
     public void SetSiblingIndex(int index)
     {
         if (Parent is null)
         {
-            var roots = GameObject.Scene.Roots;
-            if (!roots.Remove(GameObject)) return;
-            roots.Insert(Math.Clamp(index, 0, roots.Count), GameObject);
+            var scene = GameObject.Scene;
+            if (scene.RemoveRoot(GameObject)) scene.InsertRoot(index, GameObject);
             return;
         }
         var list = Parent._children;

@@ -235,4 +235,71 @@ public class SceneLoadTests
         Assert.Equal("Splash", game.Scenes.ActiveScene.Name);
         Assert.False(op.IsDone);
     }
+
+    public sealed class AdsManager : Component
+    {
+        public static AdsManager? Instance;
+        public int Starts;
+
+        protected internal override void Awake()
+        {
+            // The ad manager keeps the first instance and removes a later duplicate's object.
+            if (Instance) { Destroy(GameObject); return; }
+            Instance = this;
+            DontDestroyOnLoad(GameObject);
+        }
+
+        protected internal override void Start()
+        {
+            Starts++;
+            AllStarts++;
+        }
+
+        public static int AllStarts;
+    }
+
+    [Fact]
+    public void A_duplicate_that_destroys_itself_on_creation_never_starts()
+    {
+        using var game = new Game();
+        AdsManager.Instance = null;
+        AdsManager.AllStarts = 0;
+        game.Scene("Splash", _ => Game.Object("AdsManager").AddComponent<AdsManager>())
+            .Scene("Menu", _ => Game.Object("AdsManager").AddComponent<AdsManager>());
+        game.Scenes.LoadNow("Splash");
+        var first = AdsManager.Instance!;
+        game.Run();
+        game.Scenes.LoadScene("Splash");
+        game.Run();
+        game.Scenes.LoadScene("Menu");
+        game.Run(3);
+
+        Assert.Same(first, AdsManager.Instance);
+        Assert.True(first);
+        Assert.Equal(1, first.Starts);
+        Assert.Equal(1, AdsManager.AllStarts);
+        Assert.Single(EngineObject.FindObjectsOfType<AdsManager>());
+        Assert.Single(game.Scenes.PersistentScene.RootObjects);
+    }
+
+    [Fact]
+    public void An_object_a_builder_marks_to_survive_loads_wakes_with_the_scene()
+    {
+        using var game = Splash_Loading_Menu();
+        var canvasSeenAtAwake = new List<bool>();
+        game.Scene("Boot", _ =>
+        {
+            var sounds = Game.Probe("SoundsManager");
+            sounds.OnAwake = _ => canvasSeenAtAwake.Add(GameObject.Find("Canvas") is not null);
+            EngineObject.DontDestroyOnLoad(sounds.GameObject);
+            Game.Probe("Music", sounds.Transform);   // built after the move: still asleep
+            Game.Object("Canvas");
+        });
+        game.Scenes.LoadNow("Boot");
+        game.Run();
+        Assert.Equal([true], canvasSeenAtAwake);
+        Assert.Equal(["Music.Awake", "SoundsManager.Awake"], game.Journal.Of("Awake").Order());
+        Assert.Contains("Music.Start", game.Journal.Lines);
+        Assert.Same(game.Scenes.PersistentScene, GameObject.Find("Music")!.Scene);
+    }
 }
