@@ -110,7 +110,14 @@ public abstract class Component : EngineObject
     {
         var m = GetType().GetMethod(methodName,
             System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
-            null, Type.EmptyTypes, null) ?? throw new MissingMethodException(GetType().Name, methodName);
+            null, Type.EmptyTypes, null);
+        if (m is null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+        {
+            // Like a delayed call of a missing operation: a clear fault, not a crash of the caller.
+            Runtime.Current.ScriptFault(this, "StartCoroutine",
+                new MissingMethodException($"{GetType().Name} has no routine {methodName}() to start"));
+            return new Coroutine(this, methodName) { IsFinished = true };
+        }
         var routine = (IEnumerator)m.Invoke(this, null)!;
         return Runtime.Current.Scheduler.StartCoroutine(this, routine, methodName);
     }

@@ -158,6 +158,17 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Starting_a_routine_by_a_name_that_does_not_exist_is_a_clear_error()
+    {
+        var (game, l) = Loaded();
+        using var _ = game.Runtime;
+        Assert.Throws<MissingMethodException>(() => l.StartCoroutine("Fil"));
+        game.Runtime.RethrowScriptErrors = false;
+        Assert.True(l.StartCoroutine("Fil").IsFinished);
+        Assert.Contains(game.Runtime.ScriptErrors, e => e.Contains("Fil()", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Waits_for_real_seconds_run_on_while_the_game_is_paused()
     {
         var (game, l) = Loaded();
