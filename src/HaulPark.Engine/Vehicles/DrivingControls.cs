@@ -1,0 +1,210 @@
+using System.Numerics;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Input;
+using HaulPark.Engine.Storage;
+using HaulPark.Engine.Ui;
+
+namespace HaulPark.Engine.Vehicles;
+
+/// <summary>
+/// An on-screen pedal or steering button: held while the pointer is pressed over its rectangle.
+/// It is not a focusable button, so the arrow keys keep steering instead of moving a UI focus.
+/// </summary>
+public sealed class HoldButton : Component
+{
+    /// <summary>True in every frame the pointer holds it down (and it is on screen).</summary>
+    public bool IsHeld { get; private set; }
+
+    /// <summary>Held by something other than the pointer (an input script, a test).</summary>
+    public bool ForcedDown { get; set; }
+
+    protected internal override void Update()
+    {
+        var input = Runtime.Current.Input;
+        var held = false;
+        if (input.GetMouseButton(0) && GetComponent<RectTransform>() is { } rt && UiLayout.GroupInteractable(this))
+            held = rt.ScreenRect.Contains(input.PointerPosition);
+        IsHeld = held || ForcedDown;
+        if (GetComponent<Graphic>() is { } g) g.Tint = IsHeld ? new Color(0.7f, 0.7f, 0.7f) : Color.White;
+    }
+
+    protected internal override void OnDisable() => IsHeld = false;
+}
+
+/// <summary>Which vehicles a set of driving controls feeds.</summary>
+public enum DrivingControlsKind
+{
+    Car,
+    Bike,
+    Any,
+}
+
+/// <summary>
+/// The scene's driving controls: keyboard (arrows or WASD, Space for the handbrake), gamepad
+/// (right trigger gas, left trigger brake, left stick steering, A handbrake) and the on-screen
+/// pedals and steering buttons. It lives on the scene's controls object (the level's
+/// <c>CarController</c> or <c>BikeController</c>): while that object is active, every vehicle of its
+/// kind whose can-control switch is on follows the player; switching the object off takes the
+/// controls away at once and lets go of every pedal it was holding.
+/// Keyboard and button steering eases in and out at the rate stored under "SteerSpeed".
+/// </summary>
+public sealed class DrivingControls : Component
+{
+    /// <summary>Settings key of the steering ease rate (full lock per second).</summary>
+    public const string SteerSpeedKey = "SteerSpeed";
+    public const float DefaultSteerSpeed = 3f;
+
+    private readonly Dictionary<WheeledVehicle, (float Gas, float Brake, float Handbrake, float Steer)> _written = [];
+    private float _steer;
+    private float _steerSpeed = DefaultSteerSpeed;
+    private ISettingsStore? _store;
+
+    public DrivingControlsKind Kind { get; set; } = DrivingControlsKind.Car;
+
+    public HoldButton? GasButton { get; set; }
+    public HoldButton? BrakeButton { get; set; }
+    public HoldButton? LeftButton { get; set; }
+    public HoldButton? RightButton { get; set; }
+    public HoldButton? HandbrakeButton { get; set; }
+
+    /// <summary>What the player asks for this frame (for the HUD and tests).</summary>
+    public float Gas { get; private set; }
+    public float Brake { get; private set; }
+    public float Handbrake { get; private set; }
+    public float Steer => _steer;
+
+    /// <summary>Full lock per second for keys and buttons; the player's "SteerSpeed" setting.</summary>
+    public float SteerSpeed => _steerSpeed;
+
+    protected internal override void OnEnable()
+    {
+        _store = Runtime.Current.Settings;
+        _steerSpeed = ReadSteerSpeed(_store);
+        _store.Written += OnSettingWritten;
+    }
+
+    private static float ReadSteerSpeed(ISettingsStore store)
+    {
+        var v = store.HasKey(SteerSpeedKey) ? store.GetFloat(SteerSpeedKey, DefaultSteerSpeed) : DefaultSteerSpeed;
+        return float.IsFinite(v) ? Math.Clamp(v, 0.5f, 20f) : DefaultSteerSpeed;
+    }
+
+    private void OnSettingWritten(string key, object value)
+    {
+        if (key == SteerSpeedKey && _store is not null) _steerSpeed = ReadSteerSpeed(_store);
+    }
+
+    protected internal override void Update()
+    {
+        var input = Runtime.Current.Input;
+        var dt = Time.UnscaledDeltaTime;
+
+        var keyGas = input.GetKey(Key.Up) || input.GetKey(Key.W) || Held(GasButton);
+        var keyBrake = input.GetKey(Key.Down) || input.GetKey(Key.S) || Held(BrakeButton);
+        var keyLeft = input.GetKey(Key.Left) || input.GetKey(Key.A) || Held(LeftButton);
+        var keyRight = input.GetKey(Key.Right) || input.GetKey(Key.D) || Held(RightButton);
+        var keyHand = input.GetKey(Key.Space) || Held(HandbrakeButton)
+                      || input.GetGamepadButton(GamepadButton.FaceDown);
+
+        var padGas = input.GetGamepadAxis(GamepadAxis.RightTrigger);
+        var padBrake = input.GetGamepadAxis(GamepadAxis.LeftTrigger);
+        var padSteer = input.GetGamepadAxis(GamepadAxis.LeftX);
+        // Trigger axes read 0 released ... 1 fully pulled.
+        padGas = Math.Clamp(padGas, 0f, 1f);
+        padBrake = Math.Clamp(padBrake, 0f, 1f);
+        if (MathF.Abs(padSteer) < 0.12f) padSteer = 0f;
+
+        Gas = Math.Max(keyGas ? 1f : 0f, padGas);
+        Brake = Math.Max(keyBrake ? 1f : 0f, padBrake);
+        Handbrake = keyHand ? 1f : 0f;
+
+        var keySteer = (keyRight ? 1f : 0f) - (keyLeft ? 1f : 0f);
+        if (keySteer != 0f)
+        {
+            // Keys ease towards full lock, and back through the middle quicker when reversed.
+            var rate = _steerSpeed * (MathF.Sign(keySteer) != MathF.Sign(_steer) && _steer != 0 ? 2f : 1f);
+            _steer = MoveTowards(_steer, keySteer, rate * dt);
+        }
+        else if (padSteer != 0f)
+        {
+            _steer = padSteer;
+        }
+        else
+        {
+            _steer = MoveTowards(_steer, 0f, _steerSpeed * dt);
+        }
+
+        foreach (var v in Vehicles())
+        {
+            v.GasInput = Gas;
+            v.BrakeInput = Brake;
+            v.HandbrakeInput = Handbrake;
+            v.SteerInput = _steer;
+            _written[v] = (v.GasInput, v.BrakeInput, v.HandbrakeInput, v.SteerInput);
+        }
+    }
+
+    /// <summary>Lets go of the pedals this set was holding; what a level script set since stays.</summary>
+    protected internal override void OnDisable()
+    {
+        _store?.Written -= OnSettingWritten;
+        foreach (var (v, w) in _written)
+        {
+            if (!v) continue;
+            if (v.GasInput == w.Gas) v.GasInput = 0f;
+            if (v.BrakeInput == w.Brake) v.BrakeInput = 0f;
+            if (v.HandbrakeInput == w.Handbrake) v.HandbrakeInput = 0f;
+            if (v.SteerInput == w.Steer) v.SteerInput = 0f;
+        }
+        _written.Clear();
+        _steer = 0f;
+    }
+
+    private IEnumerable<WheeledVehicle> Vehicles()
+    {
+        foreach (var v in FindObjectsOfType<WheeledVehicle>())
+        {
+            if (!v.IsActiveAndEnabled || !v.CanControl) continue;
+            if (Kind == DrivingControlsKind.Car && v is not VehicleController) continue;
+            if (Kind == DrivingControlsKind.Bike && v is not BikeController) continue;
+            yield return v;
+        }
+    }
+
+    private static bool Held(HoldButton? b) => b is not null && b.IsActiveAndEnabled && b.IsHeld;
+
+    private static float MoveTowards(float current, float target, float maxDelta)
+        => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    /// <summary>
+    /// Builds the on-screen pedals and steering buttons under <paramref name="parent"/> (an object on a
+    /// canvas): brake and gas at the bottom right, left and right at the bottom left, the handbrake
+    /// above the pedals.
+    /// </summary>
+    public void BuildOnScreenButtons(Transform parent)
+    {
+        HoldButton Make(string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Color color)
+        {
+            var go = new GameObject(name, parent);
+            go.AddComponent<RectTransform>().Place(anchor, size, offset);
+            go.AddComponent<Image>().Color = color;
+            go.GetComponent<Image>()!.CornerRadius = 24;
+            var text = new GameObject("Label", go.Transform);
+            text.AddComponent<RectTransform>().Stretch();
+            var t = text.AddComponent<Text>();
+            t.Value = label;
+            t.FontSize = 44;
+            t.Bold = true;
+            return go.AddComponent<HoldButton>();
+        }
+
+        var pedal = new Vector2(190, 260);
+        var arrow = new Vector2(220, 220);
+        var dark = new Color(0.12f, 0.13f, 0.15f, 0.72f);
+        LeftButton = Make("SteerLeft", "<", new Vector2(0, 0), new Vector2(40, 40), arrow, dark);
+        RightButton = Make("SteerRight", ">", new Vector2(0, 0), new Vector2(300, 40), arrow, dark);
+        BrakeButton = Make("Brake", "BRAKE", new Vector2(1, 0), new Vector2(-270, 40), pedal, new Color(0.75f, 0.16f, 0.14f, 0.8f));
+        GasButton = Make("Gas", "GAS", new Vector2(1, 0), new Vector2(-40, 40), pedal, new Color(0.16f, 0.6f, 0.22f, 0.8f));
+        HandbrakeButton = Make("Handbrake", "HAND", new Vector2(1, 0), new Vector2(-150, 340), new Vector2(230, 120), dark);
+    }
+}

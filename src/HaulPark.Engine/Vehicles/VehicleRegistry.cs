@@ -1,0 +1,44 @@
+using HaulPark.Engine.Core;
+
+namespace HaulPark.Engine.Vehicles;
+
+/// <summary>
+/// The scene's record of which car the player is driving. The vehicle camera follows it, and the
+/// level scripts reach "the active player vehicle" through it. A motorbike has no car controller,
+/// so handing one over leaves the record empty.
+/// </summary>
+public sealed class VehicleRegistry : IRuntimeModule
+{
+    private VehicleController? _active;
+
+    public static VehicleRegistry Of(Runtime rt) => rt.Module<VehicleRegistry>();
+
+    /// <summary>Raised with the new vehicle (or null) whenever the record changes.</summary>
+    public event Action<VehicleController?>? ActiveChanged;
+
+    public VehicleController? Active
+    {
+        get => _active is { IsDestroyed: false } ? _active : null;
+        set
+        {
+            if (ReferenceEquals(_active, value)) return;
+            _active = value;
+            ActiveChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>The active player vehicle of the running scene, or null.</summary>
+    public static VehicleController? ActivePlayerVehicle
+    {
+        get => Of(Runtime.Current).Active;
+        set => Of(Runtime.Current).Active = value;
+    }
+
+    /// <summary>Makes <paramref name="vehicle"/> the player's vehicle (null clears the record).</summary>
+    public static void RegisterPlayerVehicle(VehicleController? vehicle) => ActivePlayerVehicle = vehicle;
+
+    void IRuntimeModule.SceneUnloaded(Scene scene)
+    {
+        if (_active is not null && (_active.IsDestroyed || ReferenceEquals(_active.GameObject.Scene, scene))) Active = null;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using HaulPark.Content.Prefabs;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Physics;
+using HaulPark.Engine.Vehicles;
+
+namespace HaulPark.Content.Tests.Vehicles;
+
+/// <summary>A headless proving ground: flat tarmac, the real vehicle prefabs, fixed 1/60 s frames.</summary>
+public sealed class DriveRig : IDisposable
+{
+    public DriveRig(BehaviorType handling = BehaviorType.Simulator, bool ground = true)
+    {
+        Runtime = new Runtime(new RuntimeOptions { RethrowScriptErrors = true });
+        VehicleSettings.BehaviorType = handling;
+        if (ground)
+        {
+            var g = new GameObject("Tarmac");
+            g.Transform.Position = new Vector3(0, -0.5f, 0);
+            g.AddComponent<BoxCollider>().Size = new Vector3(2000, 1, 2000);
+        }
+    }
+
+    public Runtime Runtime { get; }
+
+    public float Seconds { get; private set; }
+
+    public static T Place<T>(GameObject go, Vector3 position, float yaw = 0f) where T : WheeledVehicle
+    {
+        go.Transform.Position = position;
+        go.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        return go.GetComponent<T>()!;
+    }
+
+    public VehicleController Car(Vector3? at = null, float yaw = 0f) => Place<VehicleController>(VehicleCar.Build(), at ?? new Vector3(0, 0.05f, 0), yaw);
+
+    public BikeController Bike(Vector3? at = null, float yaw = 0f) => Place<BikeController>(VehicleBike.Build(), at ?? new Vector3(0, 0.05f, 0), yaw);
+
+    /// <summary>Runs whole frames for <paramref name="seconds"/>; <paramref name="each"/> steers between frames.</summary>
+    public void Run(float seconds, Func<bool>? each = null)
+    {
+        var frames = (int)MathF.Round(seconds * 60f);
+        for (var i = 0; i < frames; i++)
+        {
+            if (each is not null && each()) { Runtime.Frame(1 / 60f); Seconds += 1 / 60f; return; }
+            Runtime.Frame(1 / 60f);
+            Seconds += 1 / 60f;
+        }
+    }
+
+    /// <summary>Runs until <paramref name="done"/> holds (or the time limit); the seconds it took.</summary>
+    public float RunUntil(Func<bool> done, float limit)
+    {
+        var start = Seconds;
+        var frames = (int)(limit * 60f);
+        for (var i = 0; i < frames && !done(); i++)
+        {
+            Runtime.Frame(1 / 60f);
+            Seconds += 1 / 60f;
+        }
+        return Seconds - start;
+    }
+
+    /// <summary>Simple cruise control through the gas and brake pedals.</summary>
+    public static void HoldSpeed(WheeledVehicle v, float kmh)
+    {
+        var err = kmh - v.ForwardSpeed;
+        v.GasInput = Math.Clamp(err * 0.15f, 0f, 1f);
+        v.BrakeInput = err < -3f ? Math.Clamp(-err * 0.05f, 0f, 1f) : 0f;
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}
