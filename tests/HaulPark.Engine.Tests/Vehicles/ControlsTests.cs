@@ -97,10 +97,10 @@ public sealed class ControlsTests
         var (f, car, controls) = Scene();
         using var _ = f;
         var canvas = new GameObject("Canvas");
-        canvas.AddComponent<Ui.RectTransform>().Stretch();
-        canvas.AddComponent<Ui.Canvas>();
+        canvas.AddComponent<HaulPark.Engine.Ui.RectTransform>().Stretch();
+        canvas.AddComponent<HaulPark.Engine.Ui.Canvas>();
         controls.BuildOnScreenButtons(canvas.Transform);
-        var gas = controls.GasButton!.GetComponent<Ui.RectTransform>()!.ScreenRect;
+        var gas = controls.GasButton!.GetComponent<HaulPark.Engine.Ui.RectTransform>()!.ScreenRect;
         f.Runtime.Input.SetPointer(gas.Center);
         f.Runtime.Input.SetMouseButton(0, true);
         f.Frames(3);

@@ -128,8 +128,8 @@ public sealed class VehicleTests
     {
         using var f = new PhysicsFixture();
         var bike = new GameObject("Police");
-        var red = new GameObject("Red", bike.Transform).AddComponent<Rendering.Light>();
-        var blue = new GameObject("Blue", bike.Transform).AddComponent<Rendering.Light>();
+        var red = new GameObject("Red", bike.Transform).AddComponent<HaulPark.Engine.Rendering.Light>();
+        var blue = new GameObject("Blue", bike.Transform).AddComponent<HaulPark.Engine.Rendering.Light>();
         var lights = bike.AddComponent<PoliceLights>();
         lights.RedLight = red;
         lights.BlueLight = blue;
