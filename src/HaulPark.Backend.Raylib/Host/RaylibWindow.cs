@@ -43,22 +43,27 @@ public sealed class RaylibWindow : IDisposable
         return w;
     }
 
-    /// <summary>Opens and closes a connection to the X display named by DISPLAY; true when it answered (or X cannot be asked).</summary>
+    private static nint _xConnection;
+
+    /// <summary>
+    /// Connects to the X display named by DISPLAY; true when it answered (or X cannot be asked).
+    /// The connection is kept for the life of the game: an X server without clients resets itself
+    /// (Xvfb under xvfb-run does), and a window opened during that reset makes raylib crash. So the
+    /// game never lets its display go idle between two windows.
+    /// </summary>
     private static unsafe bool X11DisplayAnswers()
     {
+        if (_xConnection != 0) return true;
+        // The library stays loaded: the window library uses it next.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true;
-        try
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)) return true;
+        // A server that is just resetting (the previous game closed its window) answers a moment later.
+        for (var attempt = 0; attempt < 20 && _xConnection == 0; attempt++)
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
-            var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-            if (display == 0) return false;
-            _ = ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-            return true;
+            if (attempt > 0) Thread.Sleep(50);
+            _xConnection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
         }
-        finally
-        {
-            NativeLibrary.Free(lib);
-        }
+        return _xConnection != 0;
     }
 
     public int Width => Rl.GetScreenWidth();

@@ -34,7 +34,7 @@ internal static class VirtualDisplay
                 UseShellExecute = false,
             };
             psi.ArgumentList.Add("-c");
-            psi.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1280x720x24 -nolisten tcp 2>/dev/null & x=$!; read _; kill $x");
+            psi.ArgumentList.Add("\"$0\" -displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset 2>/dev/null & x=$!; read _; kill $x");
             psi.ArgumentList.Add(xvfb);
             _xvfb = Process.Start(psi);
             var line = _xvfb?.StandardOutput.ReadLine();
