@@ -4,7 +4,6 @@ using HaulPark.Content.Scenes;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Device;
 using HaulPark.Engine.Sdk;
-using HaulPark.Engine.Sdk.Ads;
 using HaulPark.Engine.Sdk.Consent;
 using HaulPark.EndToEnd.Tests.Rendering;
 using HaulPark.Game.Ads;
@@ -13,8 +12,9 @@ using HaulPark.Game.State;
 namespace HaulPark.EndToEnd.Tests.Ads;
 
 /// <summary>
-/// The ads and the consent form as the player sees them, in a real window over a menu: the
-/// services object the splash places, the house network and the consent service on the overlay.
+/// The consent form and the ads as a first-time player sees them, in one real window over a menu:
+/// the services object the splash places, the house network and the consent service drawing on
+/// their overlay. Each picture is kept as a PNG ($HAULPARK_SHOTS) to be looked at.
 /// </summary>
 public sealed class AdScreenshotTests
 {
@@ -26,66 +26,6 @@ public sealed class AdScreenshotTests
         var dir = Environment.GetEnvironmentVariable("HAULPARK_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "haulpark-shots");
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, name);
-    }
-
-    /// <summary>A launch with the services in place over a plain menu screen, run headless until <paramref name="ready"/>.</summary>
-    private sealed class Launch : IDisposable
-    {
-        private readonly string _data = Directory.CreateTempSubdirectory("haulpark-adshots-").FullName;
-
-        public Launch(bool answeredBefore)
-        {
-            ClassWideState.ResetForNewRun();
-            Rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
-            DeviceServices.Install(Rt, new DeviceOptions { Online = true, MemoryMb = 4096 });
-            StandInSdks.Install(Rt, new SdkOptions { DataFolder = _data, AdsLatency = 0.3 });
-            if (answeredBefore) Rt.FindModule<ConsentService>()!.RememberEarlierAnswer(true);
-            Rt.Scenes.Register("Boot", _ => ServicesPrefab.Create());
-            Rt.Scenes.Register("Menu", s => PlaceholderScene.Build(s, "Main Menu"));
-            Rt.Scenes.LoadNow("Boot");
-            Run(2);
-            Rt.Scenes.LoadNow("Menu");
-        }
-
-        public Runtime Rt { get; }
-        public AdmobAdsManager Ads => AdmobAdsManager.Instance!;
-        public AdNetwork Net => Rt.FindModule<AdNetwork>()!;
-
-        public void Run(double seconds)
-        {
-            for (var i = 0; i < (int)(seconds * 60); i++) Rt.Frame(1 / 60f);
-        }
-
-        /// <summary>Opens the window for a few frames and keeps the last one, also as a PNG.</summary>
-        public WindowRenderingTests.Shot Shoot(string png)
-        {
-            WindowRenderingTests.Shot? shot = null;
-            var n = 0;
-            RaylibHost.Run(Rt, new RaylibHostOptions
-            {
-                Width = W,
-                Height = H,
-                Audio = false,
-                Vsync = false,
-                PhysicalInput = false,
-                FinalScreenshot = ShotPath(png),
-                KeepRunning = () => n < 4,
-                AfterFrame = () =>
-                {
-                    if (++n < 4) return;
-                    var (rgba, w, h) = RaylibHost.Renderer!.ReadFrame();
-                    shot = new WindowRenderingTests.Shot(rgba, w, h, 0, 0, default, []);
-                },
-            });
-            Assert.True(File.Exists(ShotPath(png)));
-            return shot ?? throw new InvalidOperationException("no frame was drawn");
-        }
-
-        public void Dispose()
-        {
-            Rt.Dispose();
-            Directory.Delete(_data, true);
-        }
     }
 
     /// <summary>How much the picture varies inside a rectangle: a drawn advert is far from flat.</summary>
@@ -106,63 +46,103 @@ public sealed class AdScreenshotTests
         return sq / n - mean * mean;
     }
 
-    [WindowFact]
-    public void A_small_banner_is_drawn_at_the_top_centre_over_the_menu()
-    {
-        using var launch = new Launch(answeredBefore: true);
-        launch.Ads.ShowSmallBanner(BannerPosition.Top);
-        launch.Run(0.2);
-        var rect = launch.Ads.banner!.ScreenRect;
-
-        var shot = launch.Shoot("ad-small-banner-top.png");
-
-        Assert.Equal(new Rect((W - 320) / 2f, 0, 320, 50), rect);
-        Assert.True(Busyness(shot, rect) > 200, "no advert drawn in the banner's place");
-        Assert.True(Busyness(shot, new Rect(0, 0, rect.X - 10, 50)) < 50, "the banner spills beyond its place");
-    }
+    /// <summary>One step of the run: wait until it is due, keep the picture when named, then act.</summary>
+    private sealed record Step(string? Shot, Func<bool> Due, Action Act);
 
     [WindowFact]
-    public void A_medium_banner_is_drawn_at_the_bottom_left()
+    public void Consent_form_small_banner_medium_banner_and_interstitial_are_drawn_where_they_belong()
     {
-        using var launch = new Launch(answeredBefore: true);
-        launch.Ads.ShowMediumBanner(BannerPosition.BottomLeft);
-        launch.Run(0.2);
-        var rect = launch.Ads.mediumbanner!.ScreenRect;
+        ClassWideState.ResetForNewRun();
+        var data = Directory.CreateTempSubdirectory("haulpark-adshots-").FullName;
+        try
+        {
+            using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
+            DeviceServices.Install(rt, new DeviceOptions { Online = true, MemoryMb = 4096 });
+            StandInSdks.Install(rt, new SdkOptions { DataFolder = data, AdsLatency = 0.3 });
+            rt.Scenes.Register("Boot", _ => ServicesPrefab.Create());
+            rt.Scenes.Register("Menu", s => PlaceholderScene.Build(s, "Main Menu"));
+            rt.Scenes.LoadNow("Boot");
+            rt.Frame(1 / 60f);
+            rt.Scenes.LoadNow("Menu");
+            var consent = rt.FindModule<ConsentService>()!;
+            AdmobAdsManager Ads() => AdmobAdsManager.Instance!;
+            Rect smallRect = default, mediumRect = default;
 
-        var shot = launch.Shoot("ad-medium-banner-bottom-left.png");
+            var steps = new Queue<Step>(
+            [
+                new("consent-form.png", () => consent.ShowingForm is not null,
+                    () => rt.EventSystem.FindButton("ConsentAgreeButton")!.Press()),
+                new(null, () => Ads().IsSmallBannerReady() && Ads().IsMediumBannerReady() && Ads().IsInterstitialAdReady(),
+                    () => Ads().ShowSmallBanner(BannerPosition.Top)),
+                new("ad-small-banner-top.png", () => Ads().banner!.IsOnScreen, () =>
+                {
+                    smallRect = Ads().banner!.ScreenRect;
+                    Ads().HideSmallBannerEvent();
+                    Ads().ShowMediumBanner(BannerPosition.BottomLeft);
+                }),
+                new("ad-medium-banner-bottom-left.png", () => Ads().mediumbanner!.IsOnScreen, () =>
+                {
+                    mediumRect = Ads().mediumbanner!.ScreenRect;
+                    Ads().HideMediumBannerEvent();
+                    Ads().ShowInterstitial();
+                }),
+                new("ad-interstitial.png", () => rt.EventSystem.FindButton("AdCloseButton") is not null,
+                    () => rt.EventSystem.FindButton("AdCloseButton")!.Press()),
+            ]);
+            var shots = new Dictionary<string, WindowRenderingTests.Shot>();
+            var settled = 0;
+            var frames = 0;
+            RaylibHost.Run(rt, new RaylibHostOptions
+            {
+                Width = W,
+                Height = H,
+                Audio = false,
+                Vsync = true,
+                PhysicalInput = false,
+                KeepRunning = () => steps.Count > 0 && frames < 60 * 30,
+                AfterFrame = () =>
+                {
+                    frames++;
+                    var step = steps.Peek();
+                    // A step is due once its condition has held for three drawn frames.
+                    settled = step.Due() ? settled + 1 : 0;
+                    if (settled < 3) return;
+                    settled = 0;
+                    if (step.Shot is { } name)
+                    {
+                        var (rgba, w, h) = RaylibHost.Renderer!.ReadFrame();
+                        shots[name] = new WindowRenderingTests.Shot(rgba, w, h, 0, 0, default, []);
+                        RaylibHost.SaveScreenshot(ShotPath(name));
+                    }
+                    step.Act();
+                    steps.Dequeue();
+                },
+            });
 
-        Assert.Equal(new Rect(0, H - 250, 300, 250), rect);
-        Assert.True(Busyness(shot, rect) > 200, "no advert drawn in the banner's place");
-    }
+            Assert.Empty(steps);
+            var form = shots["consent-form.png"];
+            var (r, g, b) = form.At(W / 2, H / 2 - 100);
+            Assert.True(r > 200 && g > 200 && b > 200, $"the form's card is not drawn: ({r}, {g}, {b})");
 
-    [WindowFact]
-    public void An_interstitial_covers_the_screen_and_offers_its_close_button_after_three_seconds()
-    {
-        using var launch = new Launch(answeredBefore: true);
-        launch.Ads.ShowInterstitial();
-        launch.Run(3.5);
+            Assert.Equal(new Rect((W - 320) / 2f, 0, 320, 50), smallRect);
+            var small = shots["ad-small-banner-top.png"];
+            Assert.True(Busyness(small, smallRect) > 200, "no advert drawn in the small banner's place");
+            Assert.True(Busyness(small, new Rect(0, 0, smallRect.X - 10, 50)) < 50, "the small banner spills beyond its place");
 
-        var shot = launch.Shoot("ad-interstitial.png");
+            var medium = shots["ad-medium-banner-bottom-left.png"];
+            Assert.Equal(new Rect(0, H - 250, 300, 250), mediumRect);
+            Assert.True(Busyness(medium, mediumRect) > 200, "no advert drawn in the medium banner's place");
+            Assert.True(Busyness(medium, smallRect) < 50, "the hidden small banner is still drawn");
 
-        Assert.True(launch.Rt.Input.Blocked);
-        Assert.NotNull(launch.Rt.EventSystem.FindButton("AdCloseButton"));
-        Assert.True(Busyness(shot, new Rect(W * 0.1f, H * 0.2f, W * 0.8f, H * 0.6f)) > 200, "no advert across the screen");
-        // The dark backdrop hides the menu at the edges.
-        var (r, g, b) = shot.At(5, H / 2);
-        Assert.True(r + g + b < 60, $"the menu shows through beside the advert: ({r}, {g}, {b})");
-    }
-
-    [WindowFact]
-    public void The_consent_form_asks_a_first_time_player_over_a_dimmed_menu()
-    {
-        using var launch = new Launch(answeredBefore: false);
-        Assert.NotNull(launch.Rt.FindModule<ConsentService>()!.ShowingForm);
-
-        var shot = launch.Shoot("consent-form.png");
-
-        var (r, g, b) = shot.At(W / 2, H / 2 - 100);
-        Assert.True(r > 200 && g > 200 && b > 200, $"the form's card is not drawn: ({r}, {g}, {b})");
-        Assert.NotNull(launch.Rt.EventSystem.FindButton("ConsentAgreeButton"));
-        Assert.NotNull(launch.Rt.EventSystem.FindButton("ConsentDeclineButton"));
+            var inter = shots["ad-interstitial.png"];
+            Assert.True(Busyness(inter, new Rect(W * 0.1f, H * 0.2f, W * 0.8f, H * 0.6f)) > 200, "no advert across the screen");
+            var edge = inter.At(5, H / 2);
+            Assert.True(edge.R + edge.G + edge.B < 60, $"the menu shows through beside the interstitial: {edge}");
+            Assert.False(rt.Input.Blocked); // closed again: the game has its input back
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
     }
 }

@@ -172,9 +172,12 @@ public sealed class BannerView
         art.AddComponent<Button>().OnClick.AddListener(Click);
 
         var band = new GameObject("Headline", _view.Transform);
+        var badgeScale = Math.Max(0.7f, Math.Min(d, h / 50f));
         var bandH = tall ? h * 0.22f : h;
-        var bandW = tall ? w : w * 0.62f;
-        band.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(bandW, bandH), Vector2.Zero);
+        // A short banner keeps its headline clear of the "Ad" mark in its corner.
+        var bandX = tall ? 0 : (AdNetwork.IsTestUnit(AdUnitId) ? 68 : 34) * badgeScale;
+        var bandW = tall ? w : w * 0.62f - bandX;
+        band.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(bandW, bandH), new Vector2(bandX, 0));
         var bandImage = band.AddComponent<Image>();
         bandImage.Color = new Color(0, 0, 0, 0.45f);
         bandImage.RaycastTarget = false;
@@ -190,6 +193,6 @@ public sealed class BannerView
             img.RaycastTarget = false;
             SdkOverlay.Label(cta.Transform, "Text", "PLAY NOW — " + c.CallToAction, (int)MathF.Round(Math.Clamp(h * 0.055f, 9, 28)), Color.White);
         }
-        SdkOverlay.AdBadge(_view.Transform, AdNetwork.IsTestUnit(AdUnitId), Math.Max(0.7f, Math.Min(d, h / 50f)));
+        SdkOverlay.AdBadge(_view.Transform, AdNetwork.IsTestUnit(AdUnitId), badgeScale);
     }
 }

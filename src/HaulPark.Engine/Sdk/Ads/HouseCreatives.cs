@@ -95,7 +95,11 @@ public static class HouseCreatives
         Wheel(p, cx + 1.2f * u, y - 0.6f * u, 0.6f * u);
         p.Rect(cx - 1.0f * u, y - 1.5f * u, 2.0f * u, 0.55f * u, body);
         p.Rect(cx + 0.8f * u, y - 2.0f * u, 0.25f * u, 0.8f * u, new Color(0.2f, 0.2f, 0.2f));
-        p.Circle(cx - 0.2f * u, y - 2.3f * u, 0.35f * u, new Color(0.15f, 0.15f, 0.2f));
+        // The rider: leaning over the tank with hands on the bars.
+        var suit = new Color(0.15f, 0.15f, 0.2f);
+        p.Rect(cx - 0.5f * u, y - 2.3f * u, 0.6f * u, 0.9f * u, suit);
+        p.Rect(cx + 0.1f * u, y - 2.2f * u, 0.75f * u, 0.22f * u, suit);
+        p.Circle(cx - 0.15f * u, y - 2.65f * u, 0.38f * u, new Color(0.9f, 0.15f, 0.15f));
     }
 
     private static void Quad(Painter p, float cx, float y, float u, Color body)
