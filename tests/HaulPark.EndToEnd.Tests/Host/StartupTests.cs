@@ -30,3 +30,17 @@ public class StartupTests
         Assert.Equal(1, store.GetInt("Probe"));
     }
 }
+
+public class FrameRateOverlayTests
+{
+    [Fact]
+    public void F3_shows_and_hides_the_frame_time_overlay_and_the_choice_is_kept()
+    {
+        using var run = new HostRun();
+        var script = run.WriteScript("1 key tap F3", "2 key tap F3", "3 key tap F3");
+        Assert.Equal(0, run.Run("--headless", "--offline", "--seconds", "4", "--input", script, "--trace", run.TracePath));
+        var writes = run.Trace().Where(e => e.GetProperty("kind").GetString() == "setting" && e.GetProperty("key").GetString() == "ShowFps")
+            .Select(e => e.GetProperty("value").GetInt32()).ToList();
+        Assert.Equal([1, 0, 1], writes);
+    }
+}
