@@ -1,0 +1,51 @@
+using System.Globalization;
+using HaulPark.Engine.Audio;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Storage;
+using HaulPark.Game.State;
+
+namespace HaulPark.Game.Level;
+
+/// <summary>The car transport game manager: each level starts with its own first vehicle.</summary>
+public sealed class GameController_23 : TransportGameManager
+{
+    public static GameController_23? instance;
+
+    /// <summary>Resting places of parked vehicles.</summary>
+    public List<GameObject> ParkedPosition = [];
+
+    /// <summary>A second camera switched on after each hand-over.</summary>
+    public GameObject? Inner_Camera;
+
+    public AudioSource? BackGroundMusic;
+
+    /// <summary>The first vehicle of each car transport level.</summary>
+    internal static readonly int[] FirstVehicle = [0, 2, 3, 5, 6, 7, 10, 11, 12, 14, 16, 17, 19, 21, 23, 24, 26, 27, 29, 30];
+
+    protected override LevelHud? Hud => UiManager_23.instance is { } h && h ? h : null;
+    protected override int LevelCount => Modes.CarTransport.LevelCount;
+
+    protected override void Awake()
+    {
+        instance = this;
+        Settings.SetInt(Keys.FirstTimePlay, 1);
+    }
+
+    protected override void Start()
+    {
+        Log.Info(Keys.SelectedLevelIndex + Settings.GetInt(Keys.SelectedLevelIndex).ToString(CultureInfo.InvariantCulture));
+        Log.Info(Keys.UnlockedLevels + Settings.GetInt(Keys.UnlockedLevels).ToString(CultureInfo.InvariantCulture));
+        if (BackGroundMusic is not null) BackGroundMusic.Volume = 0.4f;
+        NeverSleepScreen();
+        LevelCheckForRotation();
+        var level = LevelIndex;
+        InstructionsForFirstLevel(level);
+        if (level < 0 || level >= FirstVehicle.Length) return;
+        var v = FirstVehicle[level];
+        VehicleSelection(v);
+        CarCameraAndControls();
+        ShowTimerAndPause();
+        CameraFollows(Vehicle(v));
+        if (level == 1) VehiclePackage.BehaviourType = VehiclePackage.SimulatorHandling;
+    }
+}

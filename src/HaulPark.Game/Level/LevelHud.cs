@@ -1,0 +1,401 @@
+using System.Globalization;
+using HaulPark.Engine.Audio;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Input;
+using HaulPark.Engine.Storage;
+using HaulPark.Engine.Ui;
+using HaulPark.Game.Ads;
+using HaulPark.Game.Analytics;
+using HaulPark.Game.State;
+
+namespace HaulPark.Game.Level;
+
+/// <summary>
+/// The heads-up display of a level, and the registry of the level being played: it copies the
+/// mode's selected level from the settings store when the scene is created, and holds the display
+/// objects that the game manager, the timer, the targets and the hazards switch. It is the one
+/// place where a level is paused, resumed, restarted, left, advanced, won and lost, and it places
+/// the ads and sends the analytics event of each of those moments.
+/// </summary>
+/// <remarks>
+/// The five modes share this design; each controller says what its mode does differently through
+/// the members it overrides. The player can also use the keyboard: Esc pauses and resumes, R
+/// restarts from the pause and result panels, Enter takes the next level from the complete panel,
+/// and a level in progress pauses itself when the window loses focus.
+/// </remarks>
+public abstract class LevelHud : Component
+{
+    // ---- registry fields (set by the scene author) ------------------------------------------
+
+    /// <summary>The pause button.</summary>
+    public GameObject? Pause;
+
+    /// <summary>The countdown display.</summary>
+    public GameObject? Timer;
+
+    public GameObject? CompletePannel;
+    public GameObject? FailPannel;
+
+    /// <summary>The parking banner; its image fills while a parked vehicle waits for the win.</summary>
+    public GameObject? ParkingImage;
+
+    // ---- screen fields -----------------------------------------------------------------------
+
+    public GameObject? PausePannel;
+    public GameObject? starparticles;
+
+    /// <summary>The object carrying the vehicle camera; the reset button resets the vehicle it follows.</summary>
+    public GameObject? cam;
+
+    /// <summary>The button click sound.</summary>
+    public GameObject? audio;
+
+    public Text? LevelNumText;
+
+    /// <summary>The level number shown to the player: the level index + 1.</summary>
+    public int selectlevelshow;
+
+    /// <summary>The scene's ad mediation component, when it has one.</summary>
+    public MediationHandler? mediation_;
+
+    private bool _hadFocus = true;
+
+    // ---- what the mode supplies --------------------------------------------------------------
+
+    /// <summary>The mode this display plays: keys, level count, gameplay scene.</summary>
+    protected abstract GameMode Mode { get; }
+
+    /// <summary>The 0-based level index read on creation.</summary>
+    public abstract int Level { get; }
+
+    /// <summary>Sets the class-wide <c>instance</c> and copies the level index from its key.</summary>
+    protected abstract void Register(int storedLevel);
+
+    /// <summary>The game manager of this mode in the running scene, when there is one.</summary>
+    protected abstract LevelGameManager? Manager { get; }
+
+    /// <summary>Prefix of the pause and resume events.</summary>
+    protected virtual string PausedEvent => "Pause_Level_Mode_";
+    protected virtual string ResumedEvent => "Resume_Level_Mode_";
+    protected virtual string HomeEvent => "Home_Level_Mode_";
+    protected virtual string StartEvent => "Start_Mode_";
+
+    /// <summary>Whether the buttons of this display play the click.</summary>
+    protected virtual bool Clicks => true;
+
+    /// <summary>The time scale behind the pause panel: 0.3 runs the level on in slow motion.</summary>
+    protected virtual float PauseTimeScale => 0.3f;
+
+    protected virtual float TimesUpTimeScale => 0.3f;
+    protected virtual float FailTimeScale => 0.3f;
+
+    /// <summary>Whether <see cref="OnFail"/> sets its time scale before the ad requests.</summary>
+    protected virtual bool FailScalesBeforeAds => false;
+
+    /// <summary>Whether pause switches the driving controls off (and resume on again).</summary>
+    protected virtual bool PauseStopsControls => true;
+
+    /// <summary>Delay of the star effect after the win.</summary>
+    protected abstract float StarDelay { get; }
+
+    /// <summary>Whether the star effect asks for the interstitial.</summary>
+    protected virtual bool StarsAskForInterstitial => true;
+
+    // ---- creation and start -------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        Register(Settings.GetInt(Mode.SelectedLevelKey));
+        mediation_ = FindObjectOfType<MediationHandler>();
+        AfterCreation();
+    }
+
+    /// <summary>A mode's further creation steps.</summary>
+    protected virtual void AfterCreation() { }
+
+    protected override void Start()
+    {
+        ShowLevelNumber();
+        SetHandling();
+        StartExtras();
+        ShowSmallBannar();
+        if (HidesMediumBannerOnStart) HideMediumBannar();
+        Send(StartEvent);
+    }
+
+    protected void ShowLevelNumber()
+    {
+        selectlevelshow = Level + 1;
+        if (LevelNumText is not null) LevelNumText.Value = selectlevelshow.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Writes the vehicle handling type this mode's level asks for (or leaves it).</summary>
+    protected virtual void SetHandling() { }
+
+    /// <summary>What a mode starts besides the banner: its siren, its start effect timer.</summary>
+    protected virtual void StartExtras() { }
+
+    protected virtual bool HidesMediumBannerOnStart => true;
+
+    // ---- the keyboard and the window ------------------------------------------------------------
+
+    protected override void Update()
+    {
+        var focus = Runtime.Current.HasFocus;
+        var lostFocus = _hadFocus && !focus;
+        _hadFocus = focus;
+
+        if (lostFocus && IsDriving)
+        {
+            PauseButton();
+            return;
+        }
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (IsShown(PausePannel)) ResumeButton();
+            else if (IsDriving) PauseButton();
+        }
+        else if (Input.GetKeyDown(Key.R))
+        {
+            if (IsShown(PausePannel) || IsShown(CompletePannel) || IsShown(FailPannel)) RestartButton();
+        }
+        else if (Input.GetKeyDown(Key.Enter))
+        {
+            if (IsShown(CompletePannel)) NextLevelButton();
+        }
+    }
+
+    /// <summary>
+    /// The player is at the wheel: the pause button is up and no panel covers the level (the first
+    /// level's instruction panel included, which holds the game at a standstill on its own).
+    /// </summary>
+    public bool IsDriving
+        => IsShown(Pause) && !IsShown(PausePannel) && !IsShown(CompletePannel) && !IsShown(FailPannel)
+           && !(Manager is { } m && IsShown(m.instruction_Panal));
+
+    protected static bool IsShown(GameObject? o) => o is not null && o && o.ActiveInHierarchy;
+
+    // ---- pause and resume ----------------------------------------------------------------------
+
+    public void PauseButton()
+    {
+        VehiclePartWhilePaused(false);
+        Click();
+        Time.TimeScale = PauseTimeScale;
+        StaticVariable.count = 0;
+        PausePannel?.SetActive(true);
+        if (PauseStopsControls) SetControls(false);
+        ShowInterstitial();
+        ShowMediumBannar();
+        HideSmallBannar();
+        Send(PausedEvent);
+    }
+
+    public void ResumeButton()
+    {
+        VehiclePartWhilePaused(true);
+        Click();
+        Time.TimeScale = 1f;
+        PausePannel?.SetActive(false);
+        if (PauseStopsControls) SetControls(true);
+        HideMediumBannar();
+        ShowSmallBannar();
+        Send(ResumedEvent);
+    }
+
+    /// <summary>The part of the vehicle a mode hides behind the pause panel (none by default).</summary>
+    protected virtual void VehiclePartWhilePaused(bool active) { }
+
+    // ---- restart, home, next --------------------------------------------------------------------
+
+    public void RestartButton()
+    {
+        Click();
+        Runtime.Current.Scenes.LoadSceneAsync(GameObject.Scene.BuildIndex);
+        SetControls(true);
+        Time.TimeScale = 1f;
+        StaticVariable.count = 0;
+        Send("Restart_Level_Mode_");
+    }
+
+    public void HomeButton()
+    {
+        Click();
+        // The menu puts the time scale back to 1 itself.
+        Runtime.Current.Scenes.LoadScene(SceneNames.CarSelection_KLO);
+        StaticVariable.count = 0;
+        HideMediumBannar();
+        Send(HomeEvent);
+    }
+
+    public void NextLevelButton()
+    {
+        Click();
+        var mode = Mode;
+        var stored = Settings.GetInt(mode.SelectedLevelKey);
+        var acts = stored >= 0 && stored < mode.NextLevelActsBelow;
+        if (acts)
+        {
+            BeforeNextLevel();
+            var next = stored + 1;
+            Settings.SetInt(mode.SelectedLevelKey, next);
+            Time.TimeScale = 1f;
+            StaticVariable.count = 0;
+            if (next >= mode.LevelCount)
+            {
+                // After the last level: offroad starts over at its first level, the others hand
+                // the first level of another mode back to the player.
+                if (mode.SelectedAfterLast < mode.LevelCount) Settings.SetInt(mode.SelectedLevelKey, mode.SelectedAfterLast);
+                if (mode.ResetAfterLast is { } other) Settings.SetInt(other, 0);
+                Runtime.Current.Scenes.LoadScene(SceneNames.CarSelection_KLO);
+            }
+            else
+            {
+                Runtime.Current.Scenes.LoadScene(mode.GameplayScene);
+            }
+        }
+        else if (!NextLevelEventWhenIdle)
+        {
+            return;
+        }
+        AfterNextLevel();
+        Send("Next_Level_Mode_");
+    }
+
+    /// <summary>Offroad's button sends nothing when it does not act.</summary>
+    protected virtual bool NextLevelEventWhenIdle => true;
+
+    /// <summary>Extra log lines of a mode around its next-level step.</summary>
+    protected virtual void BeforeNextLevel() { }
+    protected virtual void AfterNextLevel() { }
+
+    // ---- the results ---------------------------------------------------------------------------
+
+    /// <summary>The level is won: complete panel, star effect, success event and ads, by mode.</summary>
+    public abstract void SuccessPannel();
+
+    public void starforwait()
+    {
+        starparticles?.SetActive(true);
+        if (StarsAskForInterstitial) ShowInterstitial();
+        ShowMediumBannar();
+        HideSmallBannar();
+    }
+
+    /// <summary>Schedules the star effect and switches off the won level's objects.</summary>
+    protected void StarsAndLevelOff()
+    {
+        Invoke(nameof(starforwait), StarDelay);
+        LevelRootOff();
+    }
+
+    protected void LevelRootOff()
+    {
+        var manager = Manager;
+        if (manager is null) return;
+        LevelLists.At(manager.Levels, Level, "Levels", this)?.SetActive(false);
+    }
+
+    public void OnTimesUp()
+    {
+        StaticVariable.count = 0;
+        FailPannel?.SetActive(true);
+        SetControls(false);
+        Time.TimeScale = TimesUpTimeScale;
+        ShowInterstitial();
+        ShowMediumBannar();
+        HideSmallBannar();
+        Send("Fail_Level_Mode_");
+    }
+
+    public void OnFail()
+    {
+        FailPannel?.SetActive(true);
+        StaticVariable.count = 0;
+        SetControls(false);
+        if (FailScalesBeforeAds) Time.TimeScale = FailTimeScale;
+        ShowInterstitial();
+        ShowMediumBannar();
+        HideSmallBannar();
+        if (!FailScalesBeforeAds) Time.TimeScale = FailTimeScale;
+        AfterFail();
+        Send("Fail_Level_Mode_");
+    }
+
+    /// <summary>A mode's further failure step.</summary>
+    protected virtual void AfterFail() { }
+
+    // ---- small operations bound in the scene ---------------------------------------------------
+
+    /// <summary>Sets the vehicle the camera on <see cref="cam"/> follows upright again.</summary>
+    public void ResetPosition()
+    {
+        if (VehiclePackage.CameraTarget(cam) is { } vehicle) VehiclePackage.ResetVehicle(vehicle);
+    }
+
+    // ---- shared pieces ---------------------------------------------------------------------------
+
+    protected void Click()
+    {
+        if (!Clicks) return;
+        audio?.GetComponent<AudioSource>()?.Play();
+    }
+
+    /// <summary>The game manager's on-screen driving controls.</summary>
+    protected void SetControls(bool on)
+    {
+        if (Manager is { } m) m.CarController?.SetActive(on);
+    }
+
+    /// <summary>Sends "prefix + mode name + _Level_ + index" and writes the same line to the log.</summary>
+    protected void Send(string prefix)
+    {
+        var name = CustomAnalytics.LevelEventName(prefix, Level);
+        CustomAnalytics.AnalyticsLog(name);
+        Log.Info(name);
+    }
+
+    // ---- ads -------------------------------------------------------------------------------------
+
+    /// <summary>The ad manager of the run, when one is running.</summary>
+    private static AdmobAdsManager? Ads => AdmobAdsManager.Instance is { } m && m ? m : null;
+
+    public void ShowSmallBannar()
+    {
+        if (mediation_ is null || !mediation_ || !MediationHandler.IsOnline) return;
+        if (mediation_.IsSmallBannerReady()) mediation_.ShowSmallBanner(BannerPosition.Top);
+        else mediation_.LoadSmallBanner();
+    }
+
+    public void ShowMediumBannar() => Ads?.ShowMediumBanner(BannerPosition.BottomLeft);
+    public void HideMediumBannar() => Ads?.hideMediumBanner();
+    public void HideSmallBannar() => Ads?.hideSmallBanner();
+
+    /// <summary>Shows a ready interstitial, or loads one and tries again 1.5 s later until one shows.</summary>
+    public void ShowInterstitial()
+    {
+        if (!MediationHandler.IsOnline) return;
+        if (Ads is { } ads && ads.IsInterstitialAdReady())
+        {
+            ads.ShowInterstitial();
+            Invoke(nameof(LoadInterstitial), 1.2f);
+        }
+        else
+        {
+            LoadAndShowInterstitial();
+        }
+    }
+
+    public void LoadAndShowInterstitial()
+    {
+        if (!MediationHandler.IsOnline) return;
+        Ads?.LoadInterstitial();
+        Invoke(nameof(ShowInterstitial), 1.5f);
+    }
+
+    public void LoadInterstitial()
+    {
+        if (!MediationHandler.IsOnline) return;
+        Ads?.LoadInterstitial();
+    }
+}

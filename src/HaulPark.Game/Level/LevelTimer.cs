@@ -1,0 +1,93 @@
+using System.Globalization;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Ui;
+
+namespace HaulPark.Game.Level;
+
+/// <summary>
+/// A level's countdown, in scaled game time: it shows the time left as minutes and seconds, and when
+/// it runs out shows the time-up banner and tells the mode's display that the level is lost, once.
+/// Durations repeat every ten levels: one entry per last digit of the level index.
+/// </summary>
+public abstract class LevelTimer : Component
+{
+    public const string TimesUpText = "Time's Up You Are Late ";
+
+    public Text? timecounterText;
+
+    /// <summary>The time-up message; its parent object is the time-up banner.</summary>
+    public Text? TimeUptext;
+
+    /// <summary>Level durations in whole seconds, one per last digit of the level index.</summary>
+    public List<int> timeToCompleteLevels = [];
+
+    /// <summary>Seconds left in the running level.</summary>
+    public float timeToCompleteLevel;
+
+    /// <summary>The entry of <see cref="timeToCompleteLevels"/> in use.</summary>
+    public int remainder;
+
+    /// <summary>The class-wide latch of this timer class: time-up has been handled in the running level.</summary>
+    protected abstract bool TimeOver { get; set; }
+
+    /// <summary>The display this timer reports to.</summary>
+    protected abstract LevelHud? Hud { get; }
+
+    /// <summary>The log line written at time-up, if the mode has one.</summary>
+    protected virtual string? TimesUpLog => "after p failing";
+
+    protected override void Start()
+    {
+        var level = Hud is { } h ? h.Level : 0;
+        // A level index saved below zero still picks one of the ten durations.
+        remainder = ((level % 10) + 10) % 10;
+        if (remainder < timeToCompleteLevels.Count)
+        {
+            timeToCompleteLevel = timeToCompleteLevels[remainder];
+        }
+        else
+        {
+            Log.Warning($"{GetType().Name} on '{Name}': timeToCompleteLevels has no entry {remainder}; the level starts with no time");
+            timeToCompleteLevel = 0f;
+        }
+        TimeOver = false;
+    }
+
+    protected override void Update()
+    {
+        var t = timeToCompleteLevel;
+        if (t >= 0f) timeToCompleteLevel -= Time.DeltaTime;
+        if (timeToCompleteLevel < 0f && !TimeOver)
+        {
+            if (TimeUptext is not null)
+            {
+                TimeUptext.Transform.Parent?.GameObject.SetActive(true);
+                TimeUptext.Value = TimesUpText;
+            }
+            Hud?.OnTimesUp();
+            if (TimesUpLog is { } line) Log.Info(line);
+            TimeOver = true;
+        }
+        if (timecounterText is not null) timecounterText.Value = Display(t);
+    }
+
+    /// <summary>
+    /// "0" + minutes + ":" + two-digit seconds of <paramref name="secondsLeft"/>: 95 s shows 01:35,
+    /// 600 s shows 010:00. Time already run out shows 00:00.
+    /// </summary>
+    public static string Display(float secondsLeft)
+    {
+        var t = Math.Max(0f, secondsLeft);
+        var minutes = (int)MathF.Abs(t / 60f);
+        var seconds = (int)t % 60;
+        var ci = CultureInfo.InvariantCulture;
+        return "0" + minutes.ToString(ci) + ":" + (seconds < 10 ? "0" : "") + seconds.ToString(ci);
+    }
+
+    /// <summary>Starts the countdown again at 10 s; it can run out again.</summary>
+    public void starton_failtime()
+    {
+        timeToCompleteLevel = 10f;
+        TimeOver = false;
+    }
+}

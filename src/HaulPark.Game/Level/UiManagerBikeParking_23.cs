@@ -1,0 +1,46 @@
+using HaulPark.Engine.Core;
+using HaulPark.Game.State;
+
+namespace HaulPark.Game.Level;
+
+/// <summary>
+/// The bike parking display: the pause panel and a failure freeze the game completely; a win hides
+/// the time bar and the pause button with the complete panel.
+/// </summary>
+public sealed class UiManagerBikeParking_23 : LevelHud
+{
+    public static UiManagerBikeParking_23? instance;
+
+    public int LevelIndexBikeParking;
+
+    public GameObject? timebar;
+
+    /// <summary>The level-start effect, hidden 2 s after the start.</summary>
+    public GameObject? start_effect;
+
+    protected override GameMode Mode => Modes.BikeParking;
+    public override int Level => LevelIndexBikeParking;
+    protected override LevelGameManager? Manager => GameManagerBikeParking_23.instance is { } m && m ? m : null;
+    protected override float PauseTimeScale => 0f;
+    protected override float FailTimeScale => 0f;
+    protected override float StarDelay => 0.3f;
+
+    protected override void Register(int storedLevel)
+    {
+        instance = this;
+        LevelIndexBikeParking = storedLevel;
+    }
+
+    protected override void StartExtras() => Invoke(nameof(startfalse), 2f);
+
+    public void startfalse() => start_effect?.SetActive(false);
+
+    public override void SuccessPannel()
+    {
+        CompletePannel?.SetActive(true);
+        timebar?.SetActive(false);
+        Pause?.SetActive(false);
+        StarsAndLevelOff();
+        Send("Success_Level_Mode_");
+    }
+}

@@ -1,0 +1,147 @@
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Physics;
+using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Ui;
+using HaulPark.Game.Level;
+
+namespace HaulPark.Game.Objectives;
+
+/// <summary>
+/// Counts the player's hits on obstacles ("Hurdles", solid) and barriers ("barrier", trigger
+/// gates). Each hit flashes the obstacle, buzzes and shows the hit effect; a moving gate stops for
+/// 3 s. Three hits are allowed: the fourth freezes the vehicle, shows the fail effect and 3 s later
+/// tells the display that the level is lost.
+/// </summary>
+public abstract class ObstacleHits : Component
+{
+    public const int AllowedHits = 3;
+
+    /// <summary>What a hit obstacle is painted with while it flashes.</summary>
+    public List<Material> override_material = [];
+
+    /// <summary>Hits so far in this level.</summary>
+    public int starscount;
+
+    /// <summary>The last hit gate whose movement was stopped.</summary>
+    public GameObject? barrier;
+
+    /// <summary>The last hit obstacle.</summary>
+    public GameObject? hurdles;
+
+    /// <summary>The look the last hit obstacle had when it was hit.</summary>
+    public List<Material> orignal_material = [];
+
+    public GameObject? hit_effects;
+    public GameObject? fail_effects;
+
+    /// <summary>The display that is told of the failure.</summary>
+    protected abstract LevelHud? Hud { get; }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!collision.GameObject.CompareTag("Hurdles")) return;
+        Hit(collision.GameObject);
+        ThirdStep(gate: false);
+        CountAndSchedule();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.CompareTag("barrier")) return;
+        var gate = other.GameObject;
+        Hit(gate);
+        var animator = gate.GetComponent<Animator>();
+        if (animator is not null)
+        {
+            barrier = gate;
+            animator.Enabled = false;
+            Invoke(nameof(wait), 3f);
+        }
+        Vibration.Vibrate();
+        ThirdStep(gate: true);
+        CountAndSchedule();
+    }
+
+    /// <summary>Sound, the obstacle's flash, the buzz and the hit effect.</summary>
+    private void Hit(GameObject obstacle)
+    {
+        HitSound();
+        hurdles = obstacle;
+        var look = RendererOf(obstacle);
+        if (look is not null)
+        {
+            orignal_material = [.. look.Materials];
+            if (override_material.Count > 0) look.Materials = [.. override_material];
+        }
+        Vibration.Vibrate();
+        hit_effects?.SetActive(true);
+    }
+
+    protected virtual void HitSound() { }
+
+    /// <summary>What the hit does to the vehicle: a lost star, or on the fatal hit the failure.</summary>
+    protected abstract void ThirdStep(bool gate);
+
+    private void CountAndSchedule()
+    {
+        starscount++;
+        Invoke(nameof(swap_material), 0.5f);
+        Invoke(nameof(hiteffectsfalse), 1.5f);
+    }
+
+    /// <summary>The fatal hit: hit effect off, fail effect on, the report 3 s later.</summary>
+    protected void StartFailing(Action freezeVehicle)
+    {
+        hit_effects?.SetActive(false);
+        fail_effects?.SetActive(true);
+        freezeVehicle();
+        Invoke(nameof(failure), 3f);
+    }
+
+    protected static void PartOff(Transform t, params int[] path)
+    {
+        foreach (var i in path)
+        {
+            if (i >= t.ChildCount) return;
+            t = t.GetChild(i);
+        }
+        t.GameObject.SetActive(false);
+    }
+
+    public void failure()
+    {
+        fail_effects?.SetActive(false);
+        Hud?.OnFail();
+    }
+
+    public void swap_material()
+    {
+        Paint(orignal_material);
+        Invoke(nameof(swap_material2), 0.5f);
+    }
+
+    public void swap_material2()
+    {
+        Paint(override_material);
+        Invoke(nameof(swap_material), 0.5f);
+    }
+
+    public void hiteffectsfalse() => hit_effects?.SetActive(false);
+
+    public void wait()
+    {
+        var animator = barrier?.GetComponent<Animator>();
+        if (animator is not null) animator.Enabled = true;
+    }
+
+    private void Paint(List<Material> materials)
+    {
+        if (hurdles is null || !hurdles || materials.Count == 0) return;
+        var look = RendererOf(hurdles);
+        if (look is not null) look.Materials = [.. materials];
+    }
+
+    /// <summary>The obstacle's renderer: on the tagged object, or on the model under it.</summary>
+    private static MeshRenderer? RendererOf(GameObject obstacle)
+        => obstacle.GetComponent<MeshRenderer>() ?? obstacle.GetComponentInChildren<MeshRenderer>(true);
+}
