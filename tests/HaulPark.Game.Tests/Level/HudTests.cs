@@ -355,6 +355,20 @@ public sealed class HudTests
         Assert.Equal(paused, rig.TimeScale);
     }
 
+    [Fact]
+    public void Reset_sets_the_followed_car_upright_3_units_higher()
+    {
+        using var rig = new LevelRig(Modes.CarParking, level: 3, dress: s => s.Hud.cam = s.Manager.CarCamera).Open();
+        var car = rig.Scene.Vehicle(0).Transform;
+        car.EulerAngles = new System.Numerics.Vector3(20f, 90f, 170f);
+        var at = car.Position;
+        rig.Scene.Hud.ResetPosition();
+        Assert.Equal(at.Y + 3f, car.Position.Y, 0.001f);
+        Assert.Equal(90f, car.EulerAngles.Y, 0.01f);
+        Assert.Equal(0f, car.EulerAngles.X, 0.01f);
+        Assert.Equal(0f, car.EulerAngles.Z, 0.01f);
+    }
+
     // ---- ads -------------------------------------------------------------------------------
 
     [Theory]

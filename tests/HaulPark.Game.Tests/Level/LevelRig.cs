@@ -7,6 +7,7 @@ using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Sdk;
 using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
+using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Level;
 using HaulPark.Game.State;
 using HaulPark.Game.Tests.Ads;
@@ -103,7 +104,7 @@ internal sealed class LevelScene
         }
 
         var vehicles = new List<GameObject>();
-        for (var n = 0; n < VehicleCount(mode); n++) vehicles.Add(MakeVehicle(world.Transform, n));
+        for (var n = 0; n < VehicleCount(mode); n++) vehicles.Add(MakeVehicle(world.Transform, n, IsCar(mode, n)));
         var levels = Enumerable.Range(0, mode.LevelCount).Select(i => Thing($"Level{i}")).ToList();
 
         LevelHud hud = mode.Number switch
@@ -156,6 +157,7 @@ internal sealed class LevelScene
         manager.Levels = levels;
         manager.CarController = Thing("CarControls");
         manager.CarCamera = Thing("CarCamera");
+        manager.CarCamera.AddComponent<VehicleCamera>();
         manager.instruction_Panal = Thing("Instructions");
         manager.CoinsPartical = Thing("CoinsEffect");
         manager.HeartPartical = Thing("HeartEffect");
@@ -169,6 +171,7 @@ internal sealed class LevelScene
                 {
                     bike.BikeController = Thing("BikeControls");
                     bike.BikeCamera = Thing("BikeCamera");
+                    bike.BikeCamera.AddComponent<BikeCamera>();
                     bike.ShipParticle1 = Thing("MarkerEffect1");
                 }
                 break;
@@ -209,8 +212,19 @@ internal sealed class LevelScene
         };
     }
 
-    /// <summary>A floating box car: tagged "Player", eight parts, part 0 with four parts.</summary>
-    public static GameObject MakeVehicle(Transform parent, int n)
+    /// <summary>Bike parking rides a bike, and bike transport its bike levels; the rest are driven by car.</summary>
+    public static bool IsCar(GameMode mode, int vehicle) => mode.Number switch
+    {
+        Modes.BikeParkingNumber => false,
+        Modes.BikeTransportNumber => GameManagerBike_23.FirstVehicle.Any(f => f.Vehicle == vehicle && f.Car),
+        _ => true,
+    };
+
+    /// <summary>
+    /// A floating box vehicle: tagged "Player", eight parts, part 0 with four parts. A car carries
+    /// the package's car controller (wheel-less, so it stays where it is put); a bike has none.
+    /// </summary>
+    public static GameObject MakeVehicle(Transform parent, int n, bool car = true)
     {
         var v = new GameObject($"Vehicle{n}", parent) { Tag = "Player" };
         v.Transform.Position = new Vector3(0f, 0.5f, 40f + 6f * n);
@@ -220,6 +234,11 @@ internal sealed class LevelScene
         body.UseGravity = false;
         body.Mass = 1500f;
         v.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1f, 4f);
+        if (car)
+        {
+            var controller = v.AddComponent<VehicleController>();
+            controller.CanControl = false;
+        }
         v.SetActive(false);
         return v;
     }

@@ -117,7 +117,10 @@ public sealed class SetUpTests
         Assert.False(s.Manager.instruction_Panal!.ActiveSelf);
         Assert.Equal(1f, rig.TimeScale);
         Assert.True(s.TimerDisplay.ActiveSelf && s.PauseButton.ActiveSelf);
-        Assert.True(VehiclePackage.CanControl(s.Vehicle(0)));
+        // A bike has no car controller: the registry is left empty.
+        var car = LevelScene.IsCar(M(mode), 0);
+        Assert.Equal(car, VehiclePackage.CanControl(s.Vehicle(0)));
+        Assert.Equal(car ? s.Vehicle(0) : null, VehiclePackage.ActivePlayerVehicle);
     }
 
     [Fact]
