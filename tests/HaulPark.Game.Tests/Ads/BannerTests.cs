@@ -146,4 +146,66 @@ public sealed class BannerTests
         Assert.Contains(rig.Logs, l => l.Text.StartsWith(medium ? "Medium Banner Error: " : "Small Banner Error: ", StringComparison.Ordinal)
                                        && l.Text.Contains("destroyed", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_tap_on_a_banner_is_the_adverts_and_never_presses_the_game_button_beneath_it()
+    {
+        var pressed = 0;
+        using var rig = new AdsRig(menu: _ =>
+        {
+            var canvas = new Engine.Core.GameObject("Canvas");
+            canvas.AddComponent<Engine.Ui.RectTransform>().Stretch();
+            canvas.AddComponent<Engine.Ui.Canvas>();
+            var go = new Engine.Core.GameObject("PauseButton", canvas.Transform);
+            go.AddComponent<Engine.Ui.RectTransform>().Place(new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(600, 120), System.Numerics.Vector2.Zero);
+            go.AddComponent<Engine.Ui.Image>();
+            go.AddComponent<Engine.Ui.Button>().OnClick.AddListener(() => pressed++);
+        });
+        rig.BootAndSettle();
+        rig.Rt.Scenes.LoadNow("Menu");
+        rig.Ads.ShowSmallBanner(BannerPosition.Top);
+        rig.Frames(2);
+
+        void Tap(System.Numerics.Vector2 at)
+        {
+            rig.Rt.Input.SetPointer(at);
+            rig.Rt.Input.SetMouseButton(0, true);
+            rig.Frames(1);
+            rig.Rt.Input.SetMouseButton(0, false);
+            rig.Frames(2);
+        }
+        Tap(rig.Ads.banner!.ScreenRect.Center);
+        Assert.Equal(0, pressed);
+        Assert.Equal(1, rig.Count("VQ >> Admob:smallBanner : Click."));
+
+        Tap(new System.Numerics.Vector2(460, 65)); // beside and below the banner: the game's button
+        Assert.Equal(1, pressed);
+        Assert.Equal(1, rig.Count("VQ >> Admob:smallBanner : Click."));
+        Assert.DoesNotContain(rig.Rt.EventSystem.UsableControls(), c => c.Transform.IsChildOf(rig.Ads.banner.View.Transform));
+    }
+}
+
+[Collection(ClassWideCollection.Name)]
+public sealed class AdFrameCostTests
+{
+    [Fact]
+    public void The_services_turn_of_the_loop_allocates_nothing_while_banners_are_on_screen()
+    {
+        using var rig = new AdsRig().BootAndSettle();
+        rig.Ads.ShowSmallBanner(BannerPosition.Top);
+        rig.Ads.ShowMediumBanner(BannerPosition.BottomLeft);
+        rig.Frames(5);
+        var modules = new Engine.Core.IRuntimeModule[]
+        {
+            rig.Net, rig.Consent, rig.Core, rig.Rt.FindModule<Engine.Sdk.SdkOverlay>()!, rig.Device,
+        };
+        foreach (var m in modules) m.Update(AdsRig.Frame);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+            foreach (var m in modules) m.Update(AdsRig.Frame);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(rig.Ads.banner!.IsOnScreen && rig.Ads.mediumbanner!.IsOnScreen);
+    }
 }

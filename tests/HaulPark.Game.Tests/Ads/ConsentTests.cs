@@ -225,4 +225,24 @@ public sealed class ConsentTests
 
         Assert.Equal(shown, rig.Consent.FormsShown);
     }
+
+    [Fact]
+    public void No_ad_covers_the_consent_question_and_the_interstitial_waits_for_the_answer()
+    {
+        using var rig = new AdsRig(earlierConsent: null).BootAndSettle();
+        Assert.NotNull(rig.Consent.ShowingForm);
+        Assert.True(rig.Ads.IsInterstitialAdReady());
+
+        rig.Ads.ShowInterstitial();
+        rig.Frames(2);
+        Assert.Null(rig.Net.Showing);
+        Assert.True(rig.Logged("VQ >> Admob:Interstitial Ad failed to show with error: A consent form is on screen."));
+        Assert.True(rig.Ads.IsInterstitialAdReady());
+
+        rig.Consent.ShowingForm!.Agree();
+        rig.Frames(2);
+        rig.Ads.ShowInterstitial();
+        rig.Frames(2);
+        Assert.NotNull(rig.Net.Showing);
+    }
 }

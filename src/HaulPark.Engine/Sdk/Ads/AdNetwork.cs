@@ -87,6 +87,7 @@ public sealed class AdNetwork : IRuntimeModule
 {
     private readonly object _gate = new();
     private readonly List<PendingLoad> _pending = [];
+    private readonly List<PendingLoad> _due = [];
     private readonly List<(double Due, Action<InitializationStatus> Done)> _inits = [];
     private readonly ConcurrentQueue<Action> _outbox = new();
     private readonly List<BannerView> _banners = [];
@@ -216,15 +217,22 @@ public sealed class AdNetwork : IRuntimeModule
 
         if (AutoComplete)
         {
-            PendingLoad[] due;
-            lock (_gate) due = _pending.Where(p => p.Due <= now + 1e-9).ToArray();
-            foreach (var p in due) Decide(p);
+            lock (_gate)
+            {
+                foreach (var p in _pending)
+                    if (p.Due <= now + 1e-9) _due.Add(p);
+            }
+            foreach (var p in _due) Decide(p);
+            _due.Clear();
         }
 
         while (_outbox.TryDequeue(out var raise)) raise();
 
-        foreach (var b in _banners.ToArray()) b.Tick();
-        foreach (var ad in _showing.ToArray()) ad.Tick((float)Runtime.Current.Time.UnscaledDeltaTime);
+        // By index: an answer may add a banner, and nothing here may cost the frame an allocation.
+        for (var i = 0; i < _banners.Count; i++) _banners[i].Tick();
+        var unscaled = Runtime.Current.Time.UnscaledDeltaTime;
+        for (var i = _showing.Count - 1; i >= 0; i--)
+            if (i < _showing.Count) _showing[i].Tick(unscaled);
     }
 
     private AdapterStatus StatusOf(MediationAdapter a)

@@ -130,6 +130,8 @@ public sealed class BannerView
             Build(_creative, d);
         }
         _view.SetActive(IsOnScreen);
+        var input = Runtime.Current.Input;
+        if (IsOnScreen && input.GetMouseButtonDown(0) && rt.ScreenRect.Contains(input.PointerPosition)) Click();
         if (IsOnScreen && _impressionDue)
         {
             _impressionDue = false;
@@ -168,8 +170,9 @@ public sealed class BannerView
         var picture = HouseCreatives.Picture(c, (int)Math.Min(1024, w), (int)Math.Min(1024, h));
         var art = new GameObject("Creative", _view.Transform);
         art.AddComponent<RectTransform>().Stretch();
+        // A picture, not a button: it catches the pointer so a tap never reaches the game's
+        // controls beneath, yet it stays out of the keyboard's focus ring in the menus.
         art.AddComponent<Image>().Sprite = new Sprite(picture);
-        art.AddComponent<Button>().OnClick.AddListener(Click);
 
         var band = new GameObject("Headline", _view.Transform);
         var badgeScale = Math.Max(0.7f, Math.Min(d, h / 50f));

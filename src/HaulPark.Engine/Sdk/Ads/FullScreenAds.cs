@@ -72,6 +72,12 @@ public abstract class FullScreenAd
             Network.Deliver(() => OnAdFullScreenContentFailed?.Invoke(new AdError(2, "Another full-screen ad is already showing.")));
             return;
         }
+        if (SdkOverlay.Current.HasModal)
+        {
+            // The player's answer to the consent question comes first; an ad never covers it.
+            Network.Deliver(() => OnAdFullScreenContentFailed?.Invoke(new AdError(3, "A consent form is on screen.")));
+            return;
+        }
         Volatile.Write(ref _shown, 1);
         PutUp();
         Network.Opened(this);
@@ -89,7 +95,6 @@ public abstract class FullScreenAd
         if (_panel is null || Elapsed + 1e-4 < CloseAfterSeconds) return;
         AdNetwork.TraceCall(Kind + ".close", ("unit", AdUnitId));
         TakeDown();
-        Closing();
         Network.Deliver(() => OnAdFullScreenContentClosed?.Invoke());
     }
 
@@ -101,33 +106,35 @@ public abstract class FullScreenAd
         Network.Deliver(() => OnAdClicked?.Invoke());
     }
 
-    private protected virtual void Closing() { }
-
-    private protected virtual void Ticked(float elapsed) { }
-
     internal void Tick(float dt)
     {
         if (_panel is null) return;
         Elapsed += dt;
-        Ticked(Elapsed);
-        var left = CloseAfterSeconds - Elapsed;
-        if (left > 0)
-        {
-            if (_countdown is not null) _countdown.Value = CountdownText(left);
-        }
-        else if (_close is not null && !_close.ActiveSelf)
-        {
-            _close.SetActive(true);
-            if (_countdown is not null) _countdown.Value = AfterCountdownText();
-        }
+        UpdateCountdown();
+        if (_close is not null && !_close.ActiveSelf && Elapsed + 1e-4 >= CloseAfterSeconds) _close.SetActive(true);
     }
 
-    private protected virtual string CountdownText(float left)
-        => "Close in " + Math.Ceiling(left).ToString(CultureInfo.InvariantCulture);
+    /// <summary>The line above the close button; it changes once a second.</summary>
+    private protected virtual void UpdateCountdown()
+    {
+        if (Elapsed < CloseAfterSeconds) ShowCountdown("Close in ", CloseAfterSeconds - Elapsed);
+        else SetCountdown("");
+    }
 
-    private protected virtual string AfterCountdownText() => "";
+    private int _shownSecond = -1;
 
-    private protected Text? Countdown => _countdown;
+    private protected void ShowCountdown(string prefix, float secondsLeft)
+    {
+        var s = (int)MathF.Ceiling(Math.Max(0f, secondsLeft));
+        if (s == _shownSecond) return;
+        _shownSecond = s;
+        SetCountdown(prefix + s.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private protected void SetCountdown(string text)
+    {
+        if (_countdown is not null && _countdown.Value != text) _countdown.Value = text;
+    }
 
     private void TakeDown()
     {
@@ -180,9 +187,8 @@ public abstract class FullScreenAd
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(170 * d, 48 * d), new Vector2(-14 * d, -10 * d));
         _close = close.GameObject;
         _close.SetActive(CloseAfterSeconds <= 0);
-        if (CloseAfterSeconds > 0) _countdown.Value = CountdownText(CloseAfterSeconds);
-        else _countdown.Value = AfterCountdownText();
         _panel = panel;
+        UpdateCountdown();
         overlay.PushModal(panel);
     }
 
@@ -234,24 +240,17 @@ public sealed class RewardedAd : FullScreenAd
         ShowAd();
     }
 
-    private protected override string CountdownText(float left)
-        => "Reward in " + Math.Ceiling(RewardAfterSeconds - Elapsed).ToString(CultureInfo.InvariantCulture);
-
-    private protected override string AfterCountdownText() => "Reward in " + Math.Ceiling(Math.Max(0, RewardAfterSeconds - Elapsed)).ToString(CultureInfo.InvariantCulture);
-
-    private protected override void Ticked(float elapsed)
+    private protected override void UpdateCountdown()
     {
-        if (_granted || elapsed + 1e-4 < RewardAfterSeconds)
+        if (!_granted && Elapsed + 1e-4 >= RewardAfterSeconds)
         {
-            if (!_granted && elapsed >= CloseAfterSeconds && Countdown is not null)
-                Countdown.Value = AfterCountdownText();
-            return;
+            _granted = true;
+            AdNetwork.TraceCall("rewarded.reward", ("unit", AdUnitId));
+            var reward = _onReward;
+            Network.Deliver(() => reward?.Invoke(new Reward("coins", 100)));
         }
-        _granted = true;
-        if (Countdown is not null) Countdown.Value = "Reward earned!";
-        AdNetwork.TraceCall("rewarded.reward", ("unit", AdUnitId));
-        var reward = _onReward;
-        Network.Deliver(() => reward?.Invoke(new Reward("coins", 100)));
+        if (_granted) SetCountdown("Reward earned!");
+        else ShowCountdown("Reward in ", RewardAfterSeconds - Elapsed);
     }
 }
 
