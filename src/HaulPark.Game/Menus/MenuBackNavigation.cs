@@ -1,0 +1,50 @@
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Input;
+using HaulPark.Engine.Ui;
+
+namespace HaulPark.Game.Menus;
+
+/// <summary>
+/// Desktop habits for a menu scene: Escape (or the gamepad's B / Back) presses the back button of
+/// the topmost open panel, and when a new panel comes to the top the keyboard focus moves to its
+/// first button, so Enter always has something to press.
+/// </summary>
+public sealed class MenuBackNavigation : Component
+{
+    /// <summary>A panel, the button that leaves it (none: Escape waits, as on a loading screen) and where focus goes.</summary>
+    public sealed class Step
+    {
+        public GameObject? panel;
+        public Button? back;
+        public Button? first;
+    }
+
+    /// <summary>Topmost first: the first open panel of the list is the one Escape acts on.</summary>
+    public List<Step> Steps = [];
+
+    private Step? _top;
+
+    public Step? Top
+    {
+        get
+        {
+            foreach (var s in Steps)
+                if (s.panel is { } p && p && p.ActiveInHierarchy) return s;
+            return null;
+        }
+    }
+
+    protected override void Update()
+    {
+        var top = Top;
+        if (!ReferenceEquals(top, _top))
+        {
+            _top = top;
+            if (top?.first is { IsUsable: true } f) Runtime.Current.EventSystem.Focused = f;
+        }
+        var input = Runtime.Current.Input;
+        var backPressed = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace)
+            || input.GetGamepadButtonDown(GamepadButton.FaceRight) || input.GetGamepadButtonDown(GamepadButton.Select);
+        if (backPressed) top?.back?.Press();
+    }
+}

@@ -1,0 +1,113 @@
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Storage;
+using HaulPark.Engine.Ui;
+using HaulPark.Game.State;
+
+namespace HaulPark.Game.Menus;
+
+/// <summary>
+/// Ways between the menu scenes that the main menu's own operations do not cover: the garage, a
+/// mode chosen on the main menu's transport panel, and the offroad panel's world choice, both of
+/// which land in the selection hub on the right screen.
+/// </summary>
+public sealed class MenuRoute : Component
+{
+    /// <summary>The hub's mode button (1..7) to press on arrival; 0: none.</summary>
+    private static int _pendingModeButton;
+
+    /// <summary>True when the hub should open straight on the offroad grid.</summary>
+    private static bool _pendingOffroadGrid;
+
+    /// <summary>Display name stored under "Mode_" for offroad levels reached from the main menu.</summary>
+    public const string OffroadName = "Offroad";
+
+    // In the hub: what the pending routes act on.
+    public List<Button> modeButtons = [];
+    public MainMenuManager_23? menu;
+    public GameObject? offroadGrid;
+
+    public void LoadScene(string sceneName) => Runtime.Current.Scenes.LoadScene(sceneName);
+
+    /// <summary>Goes to the hub and presses mode button <paramref name="button"/> there, as the player would.</summary>
+    public void OpenModeInHub(int button)
+    {
+        _pendingModeButton = button;
+        Runtime.Current.Scenes.LoadSceneAsync(SceneNames.CarSelection_KLO);
+    }
+
+    /// <summary>Stores the offroad mode for the grid and goes to the hub's offroad grid.</summary>
+    public void OpenOffroadGrid()
+    {
+        Settings.SetInt(Keys.Mode_Select, Modes.OffroadNumber);
+        Settings.SetString(Keys.Mode_, OffroadName);
+        _pendingOffroadGrid = true;
+        Runtime.Current.Scenes.LoadSceneAsync(SceneNames.CarSelection_KLO);
+    }
+
+    protected override void Start()
+    {
+        if (_pendingOffroadGrid && menu && offroadGrid)
+        {
+            _pendingOffroadGrid = false;
+            if (!offroadGrid!.ActiveSelf) menu!.EnableMenu(offroadGrid);
+        }
+        if (_pendingModeButton is > 0 and var b && b <= modeButtons.Count)
+        {
+            _pendingModeButton = 0;
+            // A locked mode stays locked: the press does nothing and the player sees the mode screen.
+            modeButtons[b - 1].Press();
+        }
+    }
+}
+
+/// <summary>Shows a mode's progress on its card: "LEVEL 3 / 20", with a bar and a lock while the mode is closed.</summary>
+public sealed class ModeProgressLabel : Component
+{
+    public int mode;
+    public Text? label;
+    public Image? bar;
+    /// <summary>The button whose lock decides whether the mode shows as locked (none: never locked).</summary>
+    public Button? modeButton;
+    public GameObject? lockBadge;
+
+    private (int Next, bool Locked)? _shown;
+
+    protected override void OnEnable()
+    {
+        _shown = null;
+        Refresh();
+    }
+
+    // The mode screen may open the button after this card first showed.
+    protected override void LateUpdate() => Refresh();
+
+    private void Refresh()
+    {
+        if (Modes.ByNumber(mode) is not { } m) return;
+        // Progress is the next level to play; past the last card every level is done.
+        var next = Math.Clamp(Settings.GetInt(m.ProgressKey), 0, m.LevelCount);
+        var done = next >= m.LevelCount;
+        var locked = modeButton is not null && !modeButton.Interactable;
+        if (_shown == (next, locked)) return;
+        _shown = (next, locked);
+        if (label is not null)
+            label.Value = locked ? "LOCKED" : done ? "ALL " + m.LevelCount + " CLEARED" : "LEVEL " + (next + 1) + " / " + m.LevelCount;
+        if (bar is not null) bar.FillAmount = next / (float)m.LevelCount;
+        lockBadge?.SetActive(locked);
+    }
+}
+
+/// <summary>A short message that shows for a moment ("coming soon").</summary>
+public sealed class MenuToast : Component
+{
+    public float seconds = 2.2f;
+
+    public void Show()
+    {
+        GameObject.SetActive(true);
+        CancelInvoke(nameof(Hide));
+        Invoke(nameof(Hide), seconds);
+    }
+
+    public void Hide() => GameObject.SetActive(false);
+}
