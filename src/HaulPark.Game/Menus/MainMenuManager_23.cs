@@ -1,7 +1,8 @@
 using HaulPark.Engine.Audio;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Storage;
-using HaulPark.Game.Menus.Pending;
+using HaulPark.Game.Ads;
+using HaulPark.Game.Analytics;
 using HaulPark.Game.State;
 
 namespace HaulPark.Game.Menus;
@@ -176,7 +177,7 @@ public sealed class MainMenuManager_23 : Component
 
     public void ShowInterstitial()
     {
-        if (!Reachability.IsOnline) return;
+        if (!MediationHandler.IsOnline) return;
         var ads = MenuEvents.Ads;
         if (ads is not null && ads.IsInterstitialAdReady())
         {
@@ -191,20 +192,20 @@ public sealed class MainMenuManager_23 : Component
 
     public void LoadAndShowInterstitial()
     {
-        if (!Reachability.IsOnline) return;
+        if (!MediationHandler.IsOnline) return;
         MenuEvents.Ads?.LoadInterstitial();
         Invoke(nameof(ShowInterstitial), 1.5f);
     }
 
     public void LoadInterstitial()
     {
-        if (!Reachability.IsOnline) return;
+        if (!MediationHandler.IsOnline) return;
         MenuEvents.Ads?.LoadInterstitial();
     }
 
     public void ShowSmallBannar()
     {
-        if (!mediation_ || !Reachability.IsOnline) return;
+        if (!mediation_ || !MediationHandler.IsOnline) return;
         if (mediation_!.IsSmallBannerReady()) mediation_.ShowSmallBanner(BannerPosition.Top);
         else mediation_.LoadSmallBanner();
     }

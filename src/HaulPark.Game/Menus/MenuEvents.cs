@@ -1,5 +1,6 @@
 using HaulPark.Engine.Core;
-using HaulPark.Game.Menus.Pending;
+using HaulPark.Game.Ads;
+using HaulPark.Game.Analytics;
 
 namespace HaulPark.Game.Menus;
 

@@ -1,6 +1,7 @@
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
+using HaulPark.Game.Analytics;
 using HaulPark.Game.State;
 
 // The game's scripts keep their own lower-case class names (scenes and bindings use them).
@@ -66,7 +67,7 @@ public sealed class modeselction : Component
         };
         if (evt is not null)
         {
-            Pending.CustomAnalytics.AnalyticsLog(evt);
+            CustomAnalytics.AnalyticsLog(evt);
             Log.Info(line!);
         }
         // Warm an interstitial up for the level pick that follows.

@@ -1,8 +1,11 @@
 using HaulPark.Engine.Core;
 using HaulPark.Game.Menus;
 
+using HaulPark.Game.Tests.State;
+
 namespace HaulPark.Game.Tests.Menus;
 
+[Collection(ClassWideCollection.Name)]
 public sealed class LevelGridTests
 {
     private static (MenuHost Host, LevelGrid Grid) Open(int cards, int mode, (string Key, int Value)[] stored)

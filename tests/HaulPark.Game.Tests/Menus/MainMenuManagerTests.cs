@@ -2,8 +2,11 @@ using HaulPark.Engine.Audio;
 using HaulPark.Engine.Core;
 using HaulPark.Game.Menus;
 
+using HaulPark.Game.Tests.State;
+
 namespace HaulPark.Game.Tests.Menus;
 
+[Collection(ClassWideCollection.Name)]
 public sealed class MainMenuManagerTests
 {
     private sealed class Menu

@@ -1,4 +1,5 @@
 using HaulPark.Engine.Core;
+using HaulPark.Engine.Device;
 using HaulPark.Engine.Storage;
 
 namespace HaulPark.Game.Tests.Menus;
@@ -19,8 +20,12 @@ internal sealed class MenuHost : IDisposable, ITraceSink
 
     public MenuHost(Action<Scene> fixture)
     {
+        // A launch: no ad manager, route or instance left over from an earlier run.
+        Game.State.ClassWideState.ResetForNewRun();
         Rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, Settings = new MemorySettingsStore() });
         Rt.Trace = this;
+        // Offline unless a test says otherwise: no ad traffic, and the run never depends on this machine's network.
+        Device = DeviceServices.Install(Rt, new DeviceOptions { Online = false, MemoryMb = 4096 });
         Rt.AddLogSink((_, line) => Logs.Add(line));
         Rt.Scenes.Register("Fixture", fixture);
         foreach (var name in GameplayScenes) Rt.Scenes.Register(name, _ => { });
@@ -28,6 +33,7 @@ internal sealed class MenuHost : IDisposable, ITraceSink
     }
 
     public ISettingsStore Settings => Rt.Settings;
+    public DeviceServices Device { get; }
 
     public MenuHost Load()
     {

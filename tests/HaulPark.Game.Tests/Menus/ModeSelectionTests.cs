@@ -2,8 +2,11 @@ using HaulPark.Engine.Core;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Menus;
 
+using HaulPark.Game.Tests.State;
+
 namespace HaulPark.Game.Tests.Menus;
 
+[Collection(ClassWideCollection.Name)]
 public sealed class ModeSelectionTests
 {
     private sealed class Screen

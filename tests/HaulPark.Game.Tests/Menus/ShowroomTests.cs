@@ -4,8 +4,11 @@ using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Menus;
 
+using HaulPark.Game.Tests.State;
+
 namespace HaulPark.Game.Tests.Menus;
 
+[Collection(ClassWideCollection.Name)]
 public sealed class ShowroomTests
 {
     private sealed class Room
