@@ -84,6 +84,45 @@ public static class MenuCardArt
         return r.ToTexture("Mode" + mode);
     });
 
+    /// <summary>The offroad worlds: 1 snow, 2 forest, 3 desert.</summary>
+    public static Texture World(int world) => MenuArt.Cached("world" + world, () =>
+    {
+        var r = new MenuRaster(MW, MH);
+        var (sky, skyLow, near, far) = world switch
+        {
+            1 => (new Color(0.55f, 0.72f, 0.92f), new Color(0.88f, 0.94f, 1f), new Color(0.95f, 0.97f, 1f), new Color(0.62f, 0.7f, 0.84f)),
+            2 => (new Color(0.36f, 0.62f, 0.86f), new Color(0.78f, 0.9f, 0.86f), new Color(0.2f, 0.42f, 0.18f), new Color(0.3f, 0.5f, 0.36f)),
+            _ => (new Color(0.95f, 0.62f, 0.3f), new Color(1f, 0.86f, 0.56f), new Color(0.92f, 0.72f, 0.42f), new Color(0.8f, 0.52f, 0.3f)),
+        };
+        r.RoundRect(0, 0, MW, MH, 26, sky, skyLow);
+        if (world == 3) r.Circle(MW * 0.72f, MH * 0.3f, 34, new Color(1f, 0.95f, 0.75f));
+        r.FillBelow(x => MH * 0.55f - 50 * MathF.Abs(MathF.Sin(x * 0.012f + world)), far, MenuPalette.Shade(far, 0.85f));
+        if (world == 1)
+            for (var k = 0; k < 3; k++)
+            {
+                var px = 40 + k * 110f;
+                r.Polygon(new Color(1, 1, 1, 0.95f), (px, MH * 0.47f), (px + 36, MH * 0.36f), (px + 72, MH * 0.47f));
+            }
+        r.FillBelow(x => MH * 0.7f - 18 * MathF.Sin(x * 0.02f + world * 2), near, MenuPalette.Shade(near, 0.8f));
+        switch (world)
+        {
+            case 1:
+                for (var k = 0; k < 40; k++) r.Circle(MenuBackdrops.Hash(k) * MW, MenuBackdrops.Hash(k + 60) * MH * 0.9f, 2 + MenuBackdrops.Hash(k + 120) * 2.5f, new Color(1, 1, 1, 0.85f));
+                Pine(r, 250, MH * 0.72f, 0.8f);
+                break;
+            case 2:
+                foreach (var (tx, ts) in new[] { (50f, 1.1f), (110f, 0.8f), (230f, 1.2f), (290f, 0.9f) }) Pine(r, tx, MH * 0.74f, ts);
+                break;
+            default:
+                r.RoundRect(220, MH * 0.5f, 18, 80, 9, new Color(0.3f, 0.55f, 0.25f));
+                r.RoundRect(196, MH * 0.56f, 14, 34, 7, new Color(0.3f, 0.55f, 0.25f));
+                r.RoundRect(196, MH * 0.62f, 30, 12, 6, new Color(0.3f, 0.55f, 0.25f));
+                break;
+        }
+        r.RoundRect(0, MH - 8, MW, 8, 4, new Color(0, 0, 0, 0.2f));
+        return r.ToTexture("World" + world);
+    });
+
     private const int LW = 200, LH = 150;
 
     /// <summary>The top-down picture on a level card of a mode.</summary>

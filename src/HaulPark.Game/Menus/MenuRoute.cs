@@ -64,9 +64,11 @@ public sealed class MenuRoute : Component
 public sealed class ModeProgressLabel : Component
 {
     public int mode;
+    /// <summary>When set (3, 4, 5 or 7), the mode opens by that unlock rule and this card's button follows it.</summary>
+    public int unlockedBy;
     public Text? label;
     public Image? bar;
-    /// <summary>The button whose lock decides whether the mode shows as locked (none: never locked).</summary>
+    /// <summary>The card's button: its lock decides whether the mode shows as locked (none: never locked).</summary>
     public Button? modeButton;
     public GameObject? lockBadge;
 
@@ -87,7 +89,16 @@ public sealed class ModeProgressLabel : Component
         // Progress is the next level to play; past the last card every level is done.
         var next = Math.Clamp(Settings.GetInt(m.ProgressKey), 0, m.LevelCount);
         var done = next >= m.LevelCount;
-        var locked = modeButton is not null && !modeButton.Interactable;
+        bool locked;
+        if (unlockedBy > 0)
+        {
+            locked = !Unlocks.HighlightShown(unlockedBy);
+            if (modeButton is not null) modeButton.Interactable = !locked;
+        }
+        else
+        {
+            locked = modeButton is not null && !modeButton.Interactable;
+        }
         if (_shown == (next, locked)) return;
         _shown = (next, locked);
         if (label is not null)

@@ -29,26 +29,35 @@ public sealed class MenuSettingsPanel : Component
     /// <summary>Low, medium, high; each carries a marker (child 0) shown on the level in force.</summary>
     public List<Button> qualityButtons = [];
 
-    private bool _loading;
-
-    protected override void Awake()
-    {
-        if (soundsSlider is not null) soundsSlider.OnValueChanged += v => Store(Keys.SoundsVolume, v);
-        if (musicSlider is not null) musicSlider.OnValueChanged += v => Store(Keys.MusicVolume, v);
-        if (steeringSlider is not null) steeringSlider.OnValueChanged += v => Store(MenuPreferences.SteeringSpeed, v);
-        if (fullscreenToggle is not null) fullscreenToggle.OnValueChanged += SetFullscreen;
-    }
+    // What the panel last showed or stored; a slider or toggle that differs has been moved by the player.
+    private float _sounds, _music, _steering;
+    private bool _fullscreen;
 
     protected override void OnEnable()
     {
-        // Show what is stored; the sliders' change events must not write it straight back.
-        _loading = true;
-        if (soundsSlider is not null) soundsSlider.Value = MenuPreferences.SoundsVolume;
-        if (musicSlider is not null) musicSlider.Value = MenuPreferences.MusicVolume;
-        if (steeringSlider is not null) steeringSlider.Value = MenuPreferences.Steering;
-        if (fullscreenToggle is not null) fullscreenToggle.IsOn = Runtime.Current.Screen.Fullscreen;
-        _loading = false;
+        // Show what is stored, without writing it straight back.
+        _sounds = Show(soundsSlider, MenuPreferences.SoundsVolume);
+        _music = Show(musicSlider, MenuPreferences.MusicVolume);
+        _steering = Show(steeringSlider, MenuPreferences.Steering);
+        _fullscreen = Runtime.Current.Screen.Fullscreen;
+        if (fullscreenToggle is not null) fullscreenToggle.IsOn = _fullscreen;
         Refresh();
+    }
+
+    private static float Show(Slider? slider, float value)
+    {
+        if (slider is null) return value;
+        slider.Value = value;
+        return slider.Value;
+    }
+
+    // Changes are picked up in the frame they happen, from the pointer or the − and + buttons alike.
+    protected override void LateUpdate()
+    {
+        if (soundsSlider is not null && soundsSlider.Value != _sounds) _sounds = Store(Keys.SoundsVolume, soundsSlider.Value);
+        if (musicSlider is not null && musicSlider.Value != _music) _music = Store(Keys.MusicVolume, musicSlider.Value);
+        if (steeringSlider is not null && steeringSlider.Value != _steering) _steering = Store(MenuPreferences.SteeringSpeed, steeringSlider.Value);
+        if (fullscreenToggle is not null && fullscreenToggle.IsOn != _fullscreen) SetFullscreen(fullscreenToggle.IsOn);
     }
 
     public void SoundsDown() => Nudge(soundsSlider, -VolumeStep);
@@ -74,24 +83,24 @@ public sealed class MenuSettingsPanel : Component
     public void ToggleFullscreen()
     {
         if (fullscreenToggle is not null) fullscreenToggle.IsOn = !fullscreenToggle.IsOn;
-        else SetFullscreen(!Runtime.Current.Screen.Fullscreen);
+        SetFullscreen(!_fullscreen);
     }
 
     private void SetFullscreen(bool on)
     {
-        if (_loading) return;
+        _fullscreen = on;
         Runtime.Current.Screen.Fullscreen = on;
         Settings.SetInt(MenuPreferences.Fullscreen, on ? 1 : 0);
     }
 
-    private void Store(string key, float value)
+    private float Store(string key, float value)
     {
-        if (_loading) return;
         Settings.SetFloat(key, value);
         var sounds = SoundsManager.Instance;
         if (key == Keys.SoundsVolume) sounds?.SoundsVolume(value);
         else if (key == Keys.MusicVolume) sounds?.MusicVolume(value);
         Refresh();
+        return value;
     }
 
     private void Refresh()

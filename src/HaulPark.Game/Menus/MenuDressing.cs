@@ -1,0 +1,53 @@
+using System.Globalization;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Ui;
+
+namespace HaulPark.Game.Menus;
+
+/// <summary>A loading screen's bar: fills over the time the screen is known to last, from 0 each time it opens.</summary>
+public sealed class MenuLoadingBar : Component
+{
+    public Image? fill;
+    public Text? percent;
+    public float seconds = 5f;
+
+    private float _shown;
+
+    protected override void OnEnable()
+    {
+        _shown = 0f;
+        Show();
+    }
+
+    protected override void Update()
+    {
+        _shown = MathF.Min(seconds, _shown + Time.UnscaledDeltaTime);
+        Show();
+    }
+
+    private void Show()
+    {
+        var k = seconds > 0 ? _shown / seconds : 1f;
+        if (fill is not null) fill.FillAmount = k;
+        if (percent is not null) percent.Value = ((int)(k * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+}
+
+/// <summary>
+/// Makes a lock picture mean it: while the lock is shown, the button it covers cannot be clicked,
+/// focused or pressed with Enter; when the lock goes, the button opens again.
+/// </summary>
+public sealed class MenuLockGate : Component
+{
+    public Selectable? locks;
+
+    protected override void OnEnable()
+    {
+        if (locks is not null) locks.Interactable = false;
+    }
+
+    protected override void OnDisable()
+    {
+        if (locks is not null) locks.Interactable = true;
+    }
+}
