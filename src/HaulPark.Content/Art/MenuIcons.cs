@@ -7,7 +7,7 @@ public enum MenuIcon
 {
     Play, Gear, Garage, Power, Shield, Lock, Back, Home, ArrowLeft, ArrowRight, Speaker, Music,
     Monitor, Fullscreen, Steering, Paint, Wheel, Door, Bulb, Snow, Tree, Sun, Star, Flag, Car, Bike,
-    Truck, Check, Trophy, Modes,
+    Truck, Check, Trophy, Modes, Minus, Plus,
 }
 
 /// <summary>
@@ -223,6 +223,13 @@ public static class MenuIcons
                 r.Ring(0.74f * S, 0.28f * S, 0.12f * S, 0.05f * S, w);
                 r.RoundRect(0.45f * S, 0.55f * S, 0.1f * S, 0.18f * S, 2, w);
                 r.RoundRect(0.3f * S, 0.74f * S, 0.4f * S, 0.12f * S, 3, w);
+                break;
+            case MenuIcon.Minus:
+                r.Line(0.24f * S, 0.5f * S, 0.76f * S, 0.5f * S, 0.13f * S, w);
+                break;
+            case MenuIcon.Plus:
+                r.Line(0.24f * S, 0.5f * S, 0.76f * S, 0.5f * S, 0.13f * S, w);
+                r.Line(0.5f * S, 0.24f * S, 0.5f * S, 0.76f * S, 0.13f * S, w);
                 break;
             case MenuIcon.Modes:
                 for (var k = 0; k < 4; k++)

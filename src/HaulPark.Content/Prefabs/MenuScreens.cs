@@ -65,15 +65,19 @@ internal static class MenuScreens
         var frame = Picture(go, MenuArt.CardFrame, MenuArt.CardBorder);
         var b = go.AddComponent<Button>();
         b.TargetGraphic = frame;
-        var artHeight = (size.X - 36) * art.Height / art.Width;
-        var pic = Picture(Node("Art", go.Transform, Top, new Vector2(size.X - 36, artHeight), new Vector2(0, -18), new Vector2(0.5f, 1f)), art);
+        // The picture fills the card's width, but leaves the lower part of a tall card for its words.
+        var artHeight = MathF.Min((size.X - 36) * art.Height / art.Width, size.Y * 0.56f);
+        var pic = Picture(Node("Art", go.Transform, Top, new Vector2(artHeight * art.Width / art.Height, artHeight), new Vector2(0, -18), new Vector2(0.5f, 1f)), art);
         pic.RaycastTarget = false;
         var textTop = -(artHeight + 30);
-        Label(go.Transform, "Title", title, size.X > 400 ? 52 : 38, Top, new Vector2(size.X - 30, 64), new Vector2(0, textTop), bold: true,
+        var lines = title.Count(c => c == '\n') + 1;
+        var big = size.X > 400;
+        var titleSize = big ? 52 : 32;
+        Label(go.Transform, "Title", title, titleSize, Top, new Vector2(size.X - 24, lines * titleSize * 1.25f), new Vector2(0, textTop), bold: true,
             pivot: new Vector2(0.5f, 1f));
         if (line.Length > 0)
-            Label(go.Transform, "Line", line, 28, Top, new Vector2(size.X - 40, 90), new Vector2(0, textTop - 62), MenuPalette.TextDim,
-                pivot: new Vector2(0.5f, 1f));
+            Label(go.Transform, "Line", line, big ? 28 : 24, Top, new Vector2(size.X - 40, 100), new Vector2(0, textTop - lines * titleSize * 1.25f - 8),
+                MenuPalette.TextDim, pivot: new Vector2(0.5f, 1f));
         return b;
     }
 
@@ -93,7 +97,7 @@ internal static class MenuScreens
         p.bar = bar;
         var badge = Node("Locked", card.Transform, Center, card.GetComponent<RectTransform>()!.SizeDelta - new Vector2(12, 12));
         Panel(badge, new Color(0.02f, 0.03f, 0.07f, 0.62f), 30);
-        Icon(badge.Transform, MenuIcon.Lock, Center, 110, new Vector2(0, 30), MenuPalette.Text);
+        Icon(badge.Transform, MenuIcon.Lock, Top, 100, new Vector2(0, -130), MenuPalette.Text);
         badge.SetActive(false);
         p.lockBadge = badge;
         return p;

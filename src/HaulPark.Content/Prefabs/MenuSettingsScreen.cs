@@ -16,7 +16,7 @@ internal static class MenuSettingsScreen
         panel.SetActive(false);
         Veil(panel.Transform, "Veil", 0.6f).GetComponent<Image>()!.RaycastTarget = false;
         Title(panel.Transform, "SETTINGS");
-        var box = Node("Box", panel.Transform, Center, new Vector2(1260, 760), new Vector2(0, -50));
+        var box = Node("Box", panel.Transform, Center, new Vector2(1260, 700), new Vector2(0, -40));
         Picture(box, MenuArt.CardFrame, MenuArt.CardBorder).RaycastTarget = false;
         var s = panel.AddComponent<MenuSettingsPanel>();
 
@@ -30,14 +30,14 @@ internal static class MenuSettingsScreen
         string[] levels = ["LOW", "MEDIUM", "HIGH"];
         for (var i = 0; i < levels.Length; i++)
         {
-            var b = ChoiceButton(quality.Transform, "Quality" + levels[i], levels[i], new Vector2(470 + i * 200, 0));
+            var b = ChoiceButton(quality.Transform, "Quality" + levels[i], levels[i], new Vector2(540 + i * 204, 0));
             b.OnClick.Bind(menu, nameof(MainMenuManager_23.buttonaudio));
             b.OnClick.Bind(s, nameof(MenuSettingsPanel.SetQuality), i);
             s.qualityButtons.Add(b);
         }
 
         var full = Row(rows.Transform, 3, "FULLSCREEN", MenuIcon.Fullscreen);
-        s.fullscreenToggle = Switch(full.Transform, new Vector2(570, 0));
+        s.fullscreenToggle = Switch(full.Transform, new Vector2(540, 0));
 
         (s.steeringSlider, s.steeringValue, _) = SliderRow(rows.Transform, 4, "KEYBOARD STEERING", MenuIcon.Steering,
             MenuPreferences.MinSteeringSpeed, MenuPreferences.MaxSteeringSpeed, s,
@@ -53,8 +53,8 @@ internal static class MenuSettingsScreen
     {
         var row = Node("Row" + index, rows, Top, new Vector2(1180, RowHeight), new Vector2(0, -index * RowHeight), new Vector2(0.5f, 1));
         if (index % 2 == 0) Panel(Fill("Band", row.Transform, 6), new Color(1, 1, 1, 0.04f), 18);
-        Icon(row.Transform, icon, Left, 62, new Vector2(60, 0), MenuPalette.Gold);
-        Label(row.Transform, "Caption", caption, 38, Left, new Vector2(420, 60), new Vector2(110, 0), align: TextAnchor.MiddleLeft,
+        Icon(row.Transform, icon, Left, 62, new Vector2(50, 0), MenuPalette.Gold);
+        Label(row.Transform, "Caption", caption, 36, Left, new Vector2(400, 60), new Vector2(136, 0), align: TextAnchor.MiddleLeft,
             bold: true, pivot: new Vector2(0, 0.5f));
         return row;
     }
@@ -64,9 +64,9 @@ internal static class MenuSettingsScreen
         MenuSettingsPanel s, string down, string up)
     {
         var row = Row(rows, index, caption, icon);
-        var minus = Button(row.Transform, "Less", "−", MenuButtonStyle.Slate, null, Left, new Vector2(84, 84), new Vector2(560, 0), 54);
+        var minus = IconButton(row.Transform, "Less", MenuIcon.Minus, MenuButtonStyle.Slate, Left, 84, new Vector2(540, 0));
         minus.OnClick.Bind(s, down);
-        var track = Node("Slider", row.Transform, Left, new Vector2(300, 22), new Vector2(800, 0));
+        var track = Node("Slider", row.Transform, Left, new Vector2(280, 22), new Vector2(652, 0));
         Panel(track, new Color(1, 1, 1, 0.16f), 11);
         var fill = Fill("Fill", track.Transform);
         Panel(fill, MenuPalette.Orange, 11);
@@ -79,9 +79,9 @@ internal static class MenuSettingsScreen
         slider.MaxValue = max;
         slider.FillRect = fillRt;
         slider.HandleRect = knob.GetComponent<RectTransform>();
-        var plus = Button(row.Transform, "More", "+", MenuButtonStyle.Slate, null, Left, new Vector2(84, 84), new Vector2(1040, 0), 54);
+        var plus = IconButton(row.Transform, "More", MenuIcon.Plus, MenuButtonStyle.Slate, Left, 84, new Vector2(956, 0));
         plus.OnClick.Bind(s, up);
-        var value = Label(row.Transform, "Value", "", 36, Right, new Vector2(140, 60), new Vector2(-30, 0), MenuPalette.Gold,
+        var value = Label(row.Transform, "Value", "", 36, Right, new Vector2(110, 60), new Vector2(-20, 0), MenuPalette.Gold,
             TextAnchor.MiddleRight, true, new Vector2(1, 0.5f));
         return (slider, value, minus);
     }

@@ -85,12 +85,12 @@ public static class MainMenuScene
     {
         var panel = Fill("MainPanel", canvas);
 
-        var logo = Node("Logo", panel.Transform, TopLeft, new Vector2(1000, 300), new Vector2(110, -60), new Vector2(0, 1));
-        Icon(logo.Transform, MenuIcon.Truck, TopLeft, 150, new Vector2(75, -85), MenuPalette.Orange);
-        var title = Label(logo.Transform, "Title", "HAUL & PARK", 140, TopLeft, new Vector2(820, 170), new Vector2(180, 0),
+        var logo = Node("Logo", panel.Transform, TopLeft, new Vector2(1300, 260), new Vector2(110, -50), new Vector2(0, 1));
+        Icon(logo.Transform, MenuIcon.Truck, TopLeft, 130, new Vector2(70, -78), MenuPalette.Orange);
+        var title = Label(logo.Transform, "Title", "HAUL & PARK", 130, TopLeft, new Vector2(1100, 170), new Vector2(170, 0),
             align: TextAnchor.MiddleLeft, bold: true, pivot: new Vector2(0, 1));
         title.Outline = true;
-        Label(logo.Transform, "Subtitle", "TRANSPORT  ·  PARKING  ·  OFFROAD", 38, TopLeft, new Vector2(820, 50), new Vector2(186, -170),
+        Label(logo.Transform, "Subtitle", "TRANSPORT  ·  PARKING  ·  OFFROAD", 38, TopLeft, new Vector2(1000, 50), new Vector2(180, -168),
             MenuPalette.Gold, TextAnchor.MiddleLeft, true, new Vector2(0, 1));
 
         var column = Node("Buttons", panel.Transform, Left, new Vector2(560, 640), new Vector2(110, -90), new Vector2(0, 0.5f));
@@ -153,7 +153,7 @@ public static class MainMenuScene
     {
         var panel = Fill("TransportPanel", canvas);
         panel.SetActive(false);
-        Veil(panel.Transform, "Veil", 0.86f);
+        Veil(panel.Transform, "Veil", 0.93f);
         Title(panel.Transform, "TRANSPORT & PARKING");
         first = null!;
         // The hub's mode buttons 1..4 are these modes; a mode still closed there is shown locked here too.
@@ -177,7 +177,7 @@ public static class MainMenuScene
     {
         var panel = Fill("OffroadPanel", canvas);
         panel.SetActive(false);
-        Veil(panel.Transform, "Veil", 0.86f);
+        Veil(panel.Transform, "Veil", 0.93f);
         Title(panel.Transform, "OFFROAD  ·  PICK YOUR WORLD");
         var cards = WorldCards(panel.Transform, worlds, card =>
         {

@@ -34,6 +34,15 @@ public static class SelectionScene
         _ => nameof(MainMenuManager_23.OFfroadLevels),
     };
 
+    private static string Blurb(int mode) => mode switch
+    {
+        1 => "Up the ramp and onto the carrier",
+        2 => "Ride bikes onto trucks and ships",
+        3 => "Tight spots, cones and barriers",
+        4 => "Thread the bike into its bay",
+        _ => "Quad tracks over wild ground",
+    };
+
     public static string GridName(int mode) => "Grid" + DisplayName(mode);
 
     public static void Build(Scene scene)
@@ -122,18 +131,23 @@ public static class SelectionScene
             var mode = ButtonModes[i];
             var x = (i - 3) * 262f;
             // The highlight sits behind its card: a warm glow and a "PLAY NEXT" tag.
-            var flare = Node("flare" + (i + 1), strip.Transform, Center, new Vector2(360, 760), new Vector2(x, 0));
-            Picture(flare, MenuArt.Glow, 0, new Color(1, 1, 1, 0.8f)).RaycastTarget = false;
-            var tag = Node("Tag", flare.Transform, Top, new Vector2(210, 56), new Vector2(0, -20), new Vector2(0.5f, 1));
+            var flare = Node("flare" + (i + 1), strip.Transform, Center, new Vector2(520, 900), new Vector2(x, 0));
+            Picture(Node("Glow", flare.Transform, Center, new Vector2(520, 900)), MenuArt.Glow).RaycastTarget = false;
+            var tag = Node("Tag", flare.Transform, Top, new Vector2(210, 56), new Vector2(0, -100), new Vector2(0.5f, 1));
             Picture(tag, MenuArt.Tag(MenuPalette.Gold), 0).RaycastTarget = false;
             Caption(tag.Transform, "PLAY NEXT", 28, color: MenuPalette.Ink);
             flare.AddComponent<Animator>().Controller = Pulse(0.06f, 0.7f);
             flare.SetActive(i == 0);
             flares[i] = flare;
-
+        }
+        // Cards after every highlight, so no glow lies over a neighbouring card.
+        for (var i = 0; i < 7; i++)
+        {
+            var mode = ButtonModes[i];
+            var x = (i - 3) * 262f;
             var title = mode <= 5 ? Title(mode) : ComingSoonNames[i - 5];
-            var card = PictureCard(strip.Transform, "mode" + (i + 1), MenuCardArt.Mode(mode <= 5 ? mode : 0), title,
-                mode <= 5 ? "" : "COMING SOON", new Vector2(x, 0), new Vector2(246, 560));
+            var card = PictureCard(strip.Transform, "mode" + (i + 1), MenuCardArt.Mode(mode <= 5 ? mode : 0), title.Replace(' ', '\n'),
+                mode <= 5 ? Blurb(mode) : "COMING SOON", new Vector2(x, 0), new Vector2(246, 560));
             if (mode <= 5) Progress(card, mode, 34);
             // Modes 3, 4, 5 and the last one open only with progress in the modes before them.
             card.Interactable = i is not (2 or 3 or 4 or 6);
@@ -198,16 +212,26 @@ public static class SelectionScene
         Title(panel.Transform, Title(mode));
         Label(panel.Transform, "Subtitle", "SELECT LEVEL", 36, Top, new Vector2(600, 50), new Vector2(0, -140), MenuPalette.Gold, bold: true);
         var grid = panel.AddComponent<LevelGrid>();
-        grid.CardSpacing = 300f;
         grid.PageStep = 5;
 
-        var viewport = Node("Viewport", panel.Transform, Center, new Vector2(1920, 560), new Vector2(0, -40));
-        var content = Node("Content", viewport.Transform, Center, Vector2.Zero);
-        grid.Content = content.GetComponent<RectTransform>();
+        // The strip scrolls inside a clipped window between the previous and next arrows.
+        var viewport = Node("Viewport", panel.Transform, Center, new Vector2(1580, 600), new Vector2(0, -40));
+        viewport.AddComponent<RectMask2D>();
+        var content = Node("Content", viewport.Transform, Left, new Vector2(0, 380), Vector2.Zero, new Vector2(0, 0.5f));
+        var layout = content.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(260, 340);
+        layout.Spacing = new Vector2(44, 0);
+        layout.PaddingLeft = 20;
+        layout.PaddingRight = 20;
+        var strip = viewport.AddComponent<ScrollRect>();
+        strip.Content = content.GetComponent<RectTransform>();
+        strip.Snap = ScrollSnap.Children;
+        strip.SideScale = 0.82f;
+        grid.Strip = strip;
         var style = MenuCardArt.StyleOf(mode);
         for (var level = 0; level < m.LevelCount; level++)
         {
-            var card = Node("Level" + (level + 1), content.Transform, Center, new Vector2(260, 340), new Vector2(level * grid.CardSpacing, 0));
+            var card = Node("Level" + (level + 1), content.Transform, Center, new Vector2(260, 340));
             var frame = Picture(card, MenuArt.CardFrame, MenuArt.CardBorder);
             var b = card.AddComponent<Button>();
             b.TargetGraphic = frame;
@@ -243,10 +267,12 @@ public static class SelectionScene
             grid.Slide_Locks.Add(lockGo);
         }
 
-        var prev = IconButton(panel.Transform, "PreviousButton", MenuIcon.ArrowLeft, MenuButtonStyle.Glass, Left, 120, new Vector2(40, -40), new Vector2(0, 0.5f));
+        var prev = IconButton(panel.Transform, "PreviousButton", MenuIcon.ArrowLeft, MenuButtonStyle.Slate, Left, 130, new Vector2(50, -40), new Vector2(0, 0.5f));
         prev.OnClick.Bind(grid, nameof(LevelGrid.Previous));
-        var next = IconButton(panel.Transform, "NextButton", MenuIcon.ArrowRight, MenuButtonStyle.Glass, Right, 120, new Vector2(-40, -40), new Vector2(1, 0.5f));
+        var next = IconButton(panel.Transform, "NextButton", MenuIcon.ArrowRight, MenuButtonStyle.Slate, Right, 130, new Vector2(-50, -40), new Vector2(1, 0.5f));
         next.OnClick.Bind(grid, nameof(LevelGrid.Next));
+        strip.PreviousButton = prev;
+        strip.NextButton = next;
         Label(panel.Transform, "Count", m.LevelCount + " LEVELS", 30, Bottom, new Vector2(600, 50), new Vector2(0, 40), MenuPalette.TextDim);
 
         back = BackButton(panel.Transform);

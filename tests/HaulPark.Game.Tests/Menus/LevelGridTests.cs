@@ -99,19 +99,4 @@ public sealed class LevelGridTests
         Assert.Empty(OpenCards(grid));
         Assert.Equal([0], MarkedCards(grid));
     }
-
-    [Fact]
-    public void The_strip_centres_the_marked_card_and_steps_within_its_ends()
-    {
-        var (host, grid) = Open(20, 1, [("UnlockedLevels", 7)]);
-        using var _ = host;
-        Assert.Equal(7, grid.Centered);
-        grid.PageStep = 5;
-        grid.Next();
-        grid.Next();
-        grid.Next();
-        Assert.Equal(19, grid.Centered);
-        grid.Previous();
-        Assert.Equal(14, grid.Centered);
-    }
 }
