@@ -44,7 +44,10 @@ public sealed class MenuRoute : Component
         Runtime.Current.Scenes.LoadSceneAsync(SceneNames.CarSelection_KLO);
     }
 
-    protected override void Start()
+    // After every Start of the hub, so the mode screen has opened the buttons progress allows.
+    protected override void Start() => Invoke(nameof(Arrive), 0f);
+
+    public void Arrive()
     {
         if (_pendingOffroadGrid && menu && offroadGrid)
         {

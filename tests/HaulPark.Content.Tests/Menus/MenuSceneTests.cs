@@ -1,0 +1,56 @@
+using HaulPark.Content.Scenes;
+using HaulPark.Content.Tests.Startup;
+using HaulPark.Game.Menus;
+using HaulPark.Game.State;
+
+namespace HaulPark.Content.Tests.Menus;
+
+/// <summary>What the menu scenes are made of, as the menu code relies on it.</summary>
+[Collection(LaunchCollection.Name)]
+public sealed class MenuSceneTests
+{
+    [Theory]
+    [InlineData(1, 20)]
+    [InlineData(2, 20)]
+    [InlineData(3, 50)]
+    [InlineData(4, 50)]
+    [InlineData(5, 20)]
+    public void Each_grid_has_a_card_per_level_with_its_marker_first_and_its_own_lock(int mode, int cards)
+    {
+        using var run = new MenuRun(SceneNames.CarSelection_KLO);
+        var grid = run.Object(SelectionScene.GridName(mode)).GetComponent<LevelGrid>()!;
+        Assert.Equal(cards, grid.Slides.Count);
+        Assert.Equal(cards, grid.Slide_Locks.Count);
+        for (var i = 0; i < cards; i++)
+        {
+            var marker = grid.Slides[i].Transform.GetChild(0).GameObject;
+            Assert.Equal("Current", marker.Name);
+            Assert.False(marker.ActiveSelf);
+            Assert.True(grid.Slide_Locks[i].Transform.IsChildOf(grid.Slides[i].Transform));
+        }
+    }
+
+    [Fact]
+    public void Both_main_menu_scenes_carry_the_menu_and_its_second_menu_opens_when_asked()
+    {
+        foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.MainMenu_KLO })
+        {
+            using var run = new MenuRun(scene, (Keys.CalledByNext, 1));
+            var menu = run.Object("MenuManager").GetComponent<MainMenuManager_23>()!;
+            Assert.Equal(["MainPanel", "ModesPanel", "SettingsPanel"], menu.Menus.Select(p => p.Name));
+            Assert.True(run.Shown("ModesPanel"));
+            Assert.False(run.Shown("MainPanel"));
+            Assert.Equal(0, run.Store.GetInt(Keys.CalledByNext));
+        }
+    }
+
+    [Fact]
+    public void The_hub_opens_on_the_mode_screen_with_only_the_first_highlight()
+    {
+        using var run = new MenuRun(SceneNames.CarSelection_KLO);
+        run.Frames(2);
+        Assert.True(run.Shown("ModeSelection"));
+        Assert.Equal([1], Enumerable.Range(1, 7).Where(i => run.Shown("flare" + i)));
+        Assert.Equal([true, true, false, false, false, true, false], Enumerable.Range(1, 7).Select(i => run.Ui.FindButton("mode" + i)!.Interactable));
+    }
+}
