@@ -1,0 +1,32 @@
+using System.Diagnostics;
+using HaulPark.Backend.Raylib.Rendering;
+using HaulPark.Engine.Core;
+
+namespace HaulPark.Bench.Render;
+
+/// <summary>Stands between the loop and the game's renderer and times its two calls of a frame.</summary>
+internal sealed class TimedRenderer(RaylibRenderer inner, FrameSplit split) : IFrameRenderer
+{
+    public RaylibRenderer Inner => inner;
+
+    /// <summary>False during warm-up frames.</summary>
+    public bool Keep { get; set; }
+
+    public void Draw(Runtime runtime)
+    {
+        var start = Stopwatch.GetTimestamp();
+        inner.Draw(runtime);
+        if (!Keep) return;
+        split.Draw.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        split.DrawCalls += inner.DrawCalls;
+        split.InstancedBatches += inner.InstancedBatches;
+        split.Frames++;
+    }
+
+    public void Present(Runtime runtime, IReadOnlyList<Engine.Ui.GuiCommand> gui)
+    {
+        var start = Stopwatch.GetTimestamp();
+        inner.Present(runtime, gui);
+        if (Keep) split.Present.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+}

@@ -1,0 +1,203 @@
+// Windowed frame time of a level against a bare raylib loop drawing the same meshes.
+//
+//   xvfb-run -a -s "-screen 0 1280x720x24" \
+//     dotnet run -c Release --project bench/HaulPark.Bench -- render --scene DriveTest --frames 600
+//
+// Options: --scene NAME (any scene of the build list; default DriveTest), --frames N measured frames
+// (default 600), --warmup N frames first (default 120), --window WxH (default 1280x720),
+// --quality low|medium|high (default: whatever the game picks), --set KEY=VALUE as the game takes it
+// (e.g. --set SelectedLevelIndexParking=49 for the last car parking level), --input FILE (an input
+// script, e.g. one that turns the autopilot on), --rounds R (game then bare, R times; the ratio is
+// taken over the medians), --unindexed (the bare loop uploads plain triangle lists, as the game does).
+//
+// First the game runs the scene in its real window host, vsync off, no sound; then, from the mesh
+// renderers of its last frame, a bare raylib window draws the same meshes at the same places from
+// the same camera with one plain lit shader. Under Xvfb (llvmpipe) the absolute times are slow; the
+// ratio game / bare is the figure to watch (goal: at most 1.2).
+using System.Globalization;
+using HaulPark.Backend.Raylib.Host;
+using HaulPark.Backend.Raylib.Rendering;
+using HaulPark.Bench.Render;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Storage;
+
+namespace HaulPark.Bench;
+
+internal static class RenderBenchmark
+{
+    private sealed record Options
+    {
+        public string Scene { get; init; } = "DriveTest";
+        public int Frames { get; init; } = 600;
+        public int Warmup { get; init; } = 120;
+        public int Width { get; init; } = 1280;
+        public int Height { get; init; } = 720;
+        public int? Quality { get; init; }
+        public List<SettingOverride> Sets { get; } = [];
+        public string? Input { get; init; }
+        public int Rounds { get; init; } = 1;
+        public bool Unindexed { get; init; }
+    }
+
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed]";
+
+    public static int Run(string[] args)
+    {
+        if (!TryParse(args, out var o, out var error))
+        {
+            Console.Error.WriteLine($"render: {error}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (!RaylibWindow.DisplayAvailable)
+        {
+            Console.Error.WriteLine("render: no display (DISPLAY is not set); run under xvfb-run -a");
+            return 1;
+        }
+        using var warnings = Log.AddSink((level, text) => { if (level != LogLevel.Info) Console.Error.WriteLine($"  [{level}] {text}"); });
+
+        var games = new List<(FrameTimes Times, FrameSplit Split)>();
+        var bares = new List<FrameTimes>();
+        RenderSnapshot? snap = null;
+        var gl = "unknown";
+        for (var round = 0; round < o.Rounds; round++)
+        {
+            var (times, split, taken) = RunGame(o);
+            snap = taken;
+            var bare = BareRaylibLoop.Run(taken, o.Width, o.Height, o.Warmup, o.Frames, o.Unindexed, out gl);
+            games.Add((times, split));
+            bares.Add(bare);
+            if (o.Rounds > 1)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: game {times.Mean:F2} ms, bare {bare.Mean:F2} ms, ratio {times.Mean / bare.Mean:F2}"));
+        }
+
+        Report(o, snap!, gl, games, bares);
+        return 0;
+    }
+
+    /// <summary>The scene in the game's own window host, as a player would run it, measured frame by frame.</summary>
+    private static (FrameTimes, FrameSplit, RenderSnapshot) RunGame(Options o)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("haulpark-render-").FullName;
+        try
+        {
+            using var store = new SqliteSettingsStore(dataDir);
+            var host = new HostOptions
+            {
+                Scene = o.Scene,
+                DataDir = dataDir,
+                Sets = o.Sets,
+                InputFile = o.Input,
+                WindowWidth = o.Width,
+                WindowHeight = o.Height,
+            };
+            using var session = new GameSession(host, store, dataDir);
+            session.Start();
+            var rt = session.Runtime;
+            var times = new FrameTimes();
+            var split = new FrameSplit();
+            TimedRenderer? timed = null;
+            RenderSnapshot? snap = null;
+            var frame = 0;
+            var total = o.Warmup + o.Frames;
+            RaylibHost.Run(rt, new RaylibHostOptions
+            {
+                Width = o.Width,
+                Height = o.Height,
+                Vsync = false,
+                Audio = false,
+                PhysicalInput = false,
+                KeepRunning = () => frame < total && session.KeepRunning(),
+                BeforeFrame = () =>
+                {
+                    if (rt.Renderer is RaylibRenderer inner) rt.Renderer = timed = new TimedRenderer(inner, split);
+                    if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
+                    timed!.Keep = frame >= o.Warmup;
+                    session.BeforeFrame();
+                },
+                AfterFrame = () =>
+                {
+                    session.AfterFrame();
+                    times.Mark(keep: frame >= o.Warmup);
+                    frame++;
+                    if (frame == total) snap = RenderSnapshot.Take(rt, o.Width, o.Height);
+                },
+            });
+            if (session.ScriptFailure is { } failure) throw new InvalidOperationException($"the input script failed: {failure}");
+            if (snap is null) throw new InvalidOperationException($"the game stopped after {frame} of {total} frames");
+            return (times, split, snap);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static void Report(Options o, RenderSnapshot snap, string gl, List<(FrameTimes Times, FrameSplit Split)> games, List<FrameTimes> bares)
+    {
+        static double Median(IEnumerable<double> xs)
+        {
+            var s = xs.Order().ToArray();
+            return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+        }
+
+        var g = (Mean: Median(games.Select(x => x.Times.Mean)), P50: Median(games.Select(x => x.Times.P50)), P99: Median(games.Select(x => x.Times.P99)));
+        var b = (Mean: Median(bares.Select(x => x.Mean)), P50: Median(bares.Select(x => x.P50)), P99: Median(bares.Select(x => x.P99)));
+        var split = games[^1].Split;
+        var perFrame = Math.Max(1, split.Frames);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"scene {o.Scene} (last frame in \"{snap.SceneName}\"), {o.Width}x{o.Height}, quality {snap.Quality}, {o.Frames} frames after {o.Warmup} warm-up, {o.Rounds} round(s), GL {gl}, {Environment.ProcessorCount} cores"));
+        Console.WriteLine(string.Create(inv, $"drawn: {snap.Renderers} renderers, {snap.Draws.Count} mesh draws, {snap.DistinctMeshes} meshes, {snap.Triangles:N0} triangles, {snap.Cameras} camera(s)"));
+        Console.WriteLine(string.Create(inv, $"game draw calls per frame: {split.DrawCalls / (double)perFrame:F0} ({split.InstancedBatches / (double)perFrame:F0} instanced batches); bare: {snap.Draws.Count}"));
+        Console.WriteLine("                      mean ms    p50 ms    p99 ms      fps");
+        Console.WriteLine(string.Create(inv, $"game                 {g.Mean,8:F2}  {g.P50,8:F2}  {g.P99,8:F2}  {1000 / g.Mean,7:F1}"));
+        Console.WriteLine(string.Create(inv, $"  renderer Draw      {split.Draw.Mean,8:F2}  {split.Draw.P50,8:F2}  {split.Draw.P99,8:F2}"));
+        Console.WriteLine(string.Create(inv, $"  renderer Present   {split.Present.Mean,8:F2}  {split.Present.P50,8:F2}  {split.Present.P99,8:F2}"));
+        Console.WriteLine(string.Create(inv, $"bare raylib          {b.Mean,8:F2}  {b.P50,8:F2}  {b.P99,8:F2}  {1000 / b.Mean,7:F1}"));
+        Console.WriteLine(string.Create(inv, $"ratio game / bare    {g.Mean / b.Mean,8:F2}  {g.P50 / b.P50,8:F2}  {g.P99 / b.P99,8:F2}   (goal <= 1.20 on the mean)"));
+    }
+
+    private static bool TryParse(string[] args, out Options o, out string error)
+    {
+        o = new Options();
+        error = "";
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name == "--unindexed") { o = o with { Unindexed = true }; continue; }
+            if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
+            var value = args[++i];
+            switch (name)
+            {
+                case "--scene": o = o with { Scene = value }; break;
+                case "--frames" when PositiveInt(value, out var n): o = o with { Frames = n }; break;
+                case "--warmup" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n): o = o with { Warmup = n }; break;
+                case "--rounds" when PositiveInt(value, out var n): o = o with { Rounds = n }; break;
+                case "--window" when CommandLine.TryWindow(value, out var w, out var h): o = o with { Width = w, Height = h }; break;
+                case "--quality" when QualityLevel(value) is { } q: o = o with { Quality = q }; break;
+                case "--input": o = o with { Input = value }; break;
+                case "--set" when SettingOverride.TryParse(value, out var s, out _): o.Sets.Add(s!); break;
+                default: error = $"unknown option or bad value: {name} {value}"; return false;
+            }
+        }
+        var scene = o.Scene;
+        if (Content.GameContent.BuildList.All(s => s.Name != scene))
+        {
+            error = $"no scene '{scene}' (known: {string.Join(", ", Content.GameContent.BuildList.Select(s => s.Name))})";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool PositiveInt(string text, out int n)
+        => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n > 0;
+
+    private static int? QualityLevel(string text)
+    {
+        var i = QualitySettings.Presets.ToList().FindIndex(p => string.Equals(p.Name, text, StringComparison.OrdinalIgnoreCase));
+        if (i >= 0) return i;
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n < QualitySettings.Presets.Count ? n : null;
+    }
+}
