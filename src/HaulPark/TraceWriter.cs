@@ -22,7 +22,13 @@ internal sealed class TraceWriter : ITraceSink, IDisposable
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        _json = new Utf8JsonWriter(_stream, new JsonWriterOptions { Indented = false, SkipValidation = true });
+        _json = new Utf8JsonWriter(_stream, new JsonWriterOptions
+        {
+            Indented = false,
+            SkipValidation = true,
+            // Log lines like "VQ >> ..." read as written; the file is never embedded in HTML.
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
     }
 
     public void Write(string kind, params (string Key, object? Value)[] fields)

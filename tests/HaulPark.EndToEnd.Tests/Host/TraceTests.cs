@@ -31,3 +31,15 @@ public class TraceTests
         Assert.True(run.Trace().Max(e => e.GetProperty("frame").GetInt64()) <= 30);
     }
 }
+
+public class TraceTextTests
+{
+    [Fact]
+    public void Log_lines_reach_the_trace_as_written()
+    {
+        using var run = new HostRun();
+        Assert.Equal(0, run.Run("--headless", "--seconds", "1", "--online", "--trace", run.TracePath));
+        var raw = File.ReadAllText(run.TracePath);
+        Assert.Contains("\"VQ >> System Memory is greater than 1024, Showing Ads\"", raw, StringComparison.Ordinal);
+    }
+}
