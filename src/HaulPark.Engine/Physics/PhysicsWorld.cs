@@ -376,7 +376,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
                     JQuaternion ob = otherBody.Orientation;
                     JVector pb = otherBody.Position;
                     if (!NarrowPhase.Overlap(ts, shape, trig.TriggerRotation, ob, trig.TriggerPosition, pb)) continue;
-                    next[key] = new Pair(trig, other);
+                    next[key] = _triggerPairs.TryGetValue(key, out var known) ? known : new Pair(trig, other);
                 }
                 for (var j = i + 1; j < _triggers.Count; j++)
                 {
@@ -387,7 +387,8 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
                     if (JBoundingBox.Disjoint(box, ob)) continue;
                     if (!NarrowPhase.Overlap(trig.TriggerShape!, other.TriggerShape!, trig.TriggerRotation, other.TriggerRotation,
                             trig.TriggerPosition, other.TriggerPosition)) continue;
-                    next[Key(trig.Id, other.Id)] = new Pair(trig, other);
+                    var both = Key(trig.Id, other.Id);
+                    next[both] = _triggerPairs.TryGetValue(both, out var seen) ? seen : new Pair(trig, other);
                 }
             }
         }
@@ -409,8 +410,14 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
                 if (ReferenceEquals(a, c)) continue;
                 var key = Key(a.Id, c.Id);
                 if (next.ContainsKey(key)) continue;
+                // A touch that goes on keeps its record; only a new one reads its contact points.
+                if (_contactPairs.TryGetValue(key, out var known))
+                {
+                    next[key] = known;
+                    continue;
+                }
                 var pair = a.Id < c.Id ? new Pair(a, c) : new Pair(c, a);
-                if (!_contactPairs.ContainsKey(key)) pair.Contacts = ReadContacts(ref data, arbiter, a.Id < c.Id);
+                pair.Contacts = ReadContacts(ref data, arbiter, a.Id < c.Id);
                 next[key] = pair;
             }
         }

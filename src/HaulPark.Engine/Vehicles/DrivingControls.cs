@@ -12,6 +12,8 @@ namespace HaulPark.Engine.Vehicles;
 /// </summary>
 public sealed class HoldButton : Component
 {
+    private Graphic? _graphic;
+
     /// <summary>True in every frame the pointer holds it down (and it is on screen).</summary>
     public bool IsHeld { get; private set; }
 
@@ -25,7 +27,8 @@ public sealed class HoldButton : Component
         if (input.GetMouseButton(0) && GetComponent<RectTransform>() is { } rt && UiLayout.GroupInteractable(this))
             held = rt.ScreenRect.Contains(input.PointerPosition);
         IsHeld = held || ForcedDown;
-        if (GetComponent<Graphic>() is { } g) g.Tint = IsHeld ? new Color(0.7f, 0.7f, 0.7f) : Color.White;
+        _graphic ??= GetComponent<Graphic>();
+        if (_graphic is not null) _graphic.Tint = IsHeld ? new Color(0.7f, 0.7f, 0.7f) : Color.White;
     }
 
     protected internal override void OnDisable() => IsHeld = false;
@@ -134,8 +137,11 @@ public sealed class DrivingControls : Component
             _steer = MoveTowards(_steer, 0f, _steerSpeed * dt);
         }
 
-        foreach (var v in Vehicles())
+        var vehicles = VehicleRegistry.Of(Runtime.Current).Vehicles;
+        for (var i = 0; i < vehicles.Count; i++)
         {
+            var v = vehicles[i];
+            if (!Feeds(v)) continue;
             v.GasInput = Gas;
             v.BrakeInput = Brake;
             v.HandbrakeInput = Handbrake;
@@ -160,15 +166,15 @@ public sealed class DrivingControls : Component
         _steer = 0f;
     }
 
-    private IEnumerable<WheeledVehicle> Vehicles()
+    private bool Feeds(WheeledVehicle v)
     {
-        foreach (var v in FindObjectsOfType<WheeledVehicle>())
+        if (!v.IsActiveAndEnabled || !v.CanControl) return false;
+        return Kind switch
         {
-            if (!v.IsActiveAndEnabled || !v.CanControl) continue;
-            if (Kind == DrivingControlsKind.Car && v is not VehicleController) continue;
-            if (Kind == DrivingControlsKind.Bike && v is not BikeController) continue;
-            yield return v;
-        }
+            DrivingControlsKind.Car => v is VehicleController,
+            DrivingControlsKind.Bike => v is BikeController,
+            _ => true,
+        };
     }
 
     private static bool Held(HoldButton? b) => b is not null && b.IsActiveAndEnabled && b.IsHeld;

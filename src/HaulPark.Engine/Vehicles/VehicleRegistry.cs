@@ -10,6 +10,17 @@ namespace HaulPark.Engine.Vehicles;
 public sealed class VehicleRegistry : IRuntimeModule
 {
     private VehicleController? _active;
+    private readonly List<WheeledVehicle> _enabled = [];
+
+    /// <summary>Every vehicle that is enabled on an active object, in the order they came to life.</summary>
+    public IReadOnlyList<WheeledVehicle> Vehicles => _enabled;
+
+    internal void Add(WheeledVehicle v)
+    {
+        if (!_enabled.Contains(v)) _enabled.Add(v);
+    }
+
+    internal void Remove(WheeledVehicle v) => _enabled.Remove(v);
 
     public static VehicleRegistry Of(Runtime rt) => rt.Module<VehicleRegistry>();
 

@@ -148,11 +148,13 @@ public abstract class WheeledVehicle : Component
 
     protected internal override void OnEnable()
     {
+        VehicleRegistry.Of(Runtime.Current).Add(this);
         if (_engineAudio is { IsPlaying: false, Clip: not null }) _engineAudio.Play();
     }
 
     protected internal override void OnDisable()
     {
+        Runtime.Current.FindModule<VehicleRegistry>()?.Remove(this);
         _engineAudio?.Stop();
     }
 
