@@ -12,11 +12,11 @@ public static class VehicleCar
     public const float WheelRadius = 0.34f;
     public const float Travel = 0.25f;
     public const float Wheelbase = 2.6f;
-    public const float Track = 1.56f;
+    public const float Track = 1.62f;
 
     public static GameObject Build(string name = "Car", Color? paint = null)
     {
-        var root = VehicleParts.Root(name, 1300f, new Vector3(1.8f, 0.95f, 4.2f), new Vector3(0, 0.82f, 0), new Vector3(0, 0.45f, 0.05f));
+        var root = VehicleParts.Root(name, 1300f, new Vector3(1.76f, 0.95f, 4.2f), new Vector3(0, 0.82f, 0), new Vector3(0, 0.45f, 0.05f));
         var kids = VehicleParts.Children(root, VehicleParts.CarChildren);
         var trim = VehicleParts.Trim();
         var body = VehicleParts.Paint(paint ?? new Color(0.85f, 0.18f, 0.14f));
@@ -30,8 +30,8 @@ public static class VehicleCar
 
         // 2: the body — a lower shell with the cabin set back, glass, bumpers.
         var shell = new MeshBuilder()
-            .Box(new Vector3(0, 0.68f, 0), new Vector3(1.8f, 0.56f, 4.2f))
-            .Box(new Vector3(0, 0.99f, -1.55f), new Vector3(1.74f, 0.08f, 1.0f))
+            .Box(new Vector3(0, 0.74f, 0), new Vector3(1.7f, 0.46f, 4.2f))
+            .Box(new Vector3(0, 0.99f, -1.55f), new Vector3(1.66f, 0.08f, 1.0f))
             .Box(new Vector3(0, 1.22f, 0.35f), new Vector3(1.6f, 0.52f, 2.2f))
             .Build("CarShell");
         VehicleParts.Model(kids[2], "Paint", shell, body);
@@ -41,9 +41,10 @@ public static class VehicleCar
             .Box(new Vector3(-0.81f, 1.24f, 0.35f), new Vector3(0.04f, 0.38f, 2.0f))
             .Box(new Vector3(0.81f, 1.24f, 0.35f), new Vector3(0.04f, 0.38f, 2.0f))
             .WithColor(VehicleParts.Rubber)
-            .Box(new Vector3(0, 0.5f, -2.12f), new Vector3(1.84f, 0.22f, 0.1f))
-            .Box(new Vector3(0, 0.5f, 2.12f), new Vector3(1.84f, 0.22f, 0.1f))
-            .Box(new Vector3(0, 0.42f, 0), new Vector3(1.82f, 0.08f, 3.0f))
+            .Box(new Vector3(0, 0.52f, -2.12f), new Vector3(1.74f, 0.2f, 0.1f))
+            .Box(new Vector3(0, 0.52f, 2.12f), new Vector3(1.74f, 0.2f, 0.1f))
+            .Box(new Vector3(-0.86f, 0.52f, 0), new Vector3(0.04f, 0.12f, 1.9f))
+            .Box(new Vector3(0.86f, 0.52f, 0), new Vector3(0.04f, 0.12f, 1.9f))
             .Build("CarTrim");
         VehicleParts.Model(kids[2], "Trim", glass, trim);
 

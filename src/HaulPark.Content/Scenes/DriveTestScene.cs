@@ -37,7 +37,7 @@ public static class DriveTestScene
         var car = VehicleCar.Build("Car");
         car.Transform.Position = new Vector3(0, 0.05f, 12f);
         var bike = VehicleBike.Build("Bike", police: true);
-        bike.Transform.Position = new Vector3(5f, 0.05f, 12f);
+        bike.Transform.Position = new Vector3(-6.6f, 0.05f, 12f);
 
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         camGo.Transform.Position = new Vector3(0, 3, 20);
@@ -137,11 +137,12 @@ public static class DriveTestScene
         p.Material = tarmac;
 
         // Lane markings: a dashed centre line and solid edges along the main straight.
+        // Two lanes lead to the ramp: the car starts in the right-hand one, lined up with it.
         var lines = new MeshBuilder();
-        for (var z = 36f; z > -76f; z -= 6f) lines.Box(new Vector3(-8f, 0.02f, z), new Vector3(0.18f, 0.02f, 3f));
-        lines.Box(new Vector3(-14f, 0.02f, -20f), new Vector3(0.2f, 0.02f, 112f));
-        lines.Box(new Vector3(-2f, 0.02f, -20f), new Vector3(0.2f, 0.02f, 112f));
-        for (var x = -40f; x < 41f; x += 5f) lines.Box(new Vector3(x, 0.02f, 30f), new Vector3(0.15f, 0.02f, 5f));
+        for (var z = 38f; z > RampStartZ + 2f; z -= 6f) lines.Box(new Vector3(-3.8f, 0.02f, z), new Vector3(0.18f, 0.02f, 3f));
+        lines.Box(new Vector3(1.9f, 0.02f, (40f + RampStartZ) / 2f), new Vector3(0.2f, 0.02f, 40f - RampStartZ));
+        lines.Box(new Vector3(-9.5f, 0.02f, (40f + RampStartZ) / 2f), new Vector3(0.2f, 0.02f, 40f - RampStartZ));
+        for (var x = -1.5f; x < 1.6f; x += 0.75f) lines.Box(new Vector3(x, 0.02f, RampStartZ + 1.5f), new Vector3(0.4f, 0.02f, 0.6f));
         var markings = new GameObject("LaneMarkings");
         var m = markings.AddComponent<MeshRenderer>();
         m.Mesh = lines.Build("LaneMarkings");
