@@ -405,7 +405,9 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             foreach (var arbiter in b.Body.Contacts)
             {
                 ref var data = ref arbiter.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                // A fast car (continuous collision) that bumps a crate is stopped and bounced within one
+                // step: its contact was solved but is no longer valid afterwards. It still touched.
+                if ((data.UsageMask & (ContactData.MaskContactAll | ContactData.MaskContactAll << 4)) == 0) continue;
                 if (!_byShapeId.TryGetValue(data.Key.Key1, out var a) || !_byShapeId.TryGetValue(data.Key.Key2, out var c)) continue;
                 if (ReferenceEquals(a, c)) continue;
                 var key = Key(a.Id, c.Id);
