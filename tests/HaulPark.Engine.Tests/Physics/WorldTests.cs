@@ -208,3 +208,42 @@ public sealed class BodyTests
         Assert.Contains(first, p => p.Y < 3f); // something really fell over
     }
 }
+
+public sealed class MeshColliderTests
+{
+    /// <summary>A wedge ramp as a static triangle mesh: 10 m long, rising 2 m towards +Z.</summary>
+    private static GameObject Wedge()
+    {
+        var go = new GameObject("Ramp");
+        go.AddComponent<MeshCollider>().Mesh = new HaulPark.Engine.Rendering.MeshBuilder()
+            .Wedge(new Vector3(0, 0, 0), 4f, 2f, 10f).Build("Wedge");
+        return go;
+    }
+
+    [Theory]
+    [InlineData(-4.5f, 0.1f)]
+    [InlineData(0f, 1f)]
+    [InlineData(2.5f, 1.5f)]
+    public void A_ray_meets_the_slope_of_a_mesh_ramp_at_its_height(float z, float height)
+    {
+        using var f = new PhysicsFixture();
+        Wedge();
+        f.Frames(1);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0.7f, 10, z), -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal(10f - height, hit.Distance, 2);
+        Assert.True(hit.Normal.Y > 0.9f && hit.Normal.Z < 0f, $"the slope faces up and back, not {hit.Normal}");
+    }
+
+    [Fact]
+    public void A_crate_dropped_on_a_mesh_floor_comes_to_rest_on_it()
+    {
+        using var f = new PhysicsFixture();
+        var floor = new GameObject("Deck");
+        floor.AddComponent<MeshCollider>().Mesh = new HaulPark.Engine.Rendering.MeshBuilder()
+            .Plane(Vector3.Zero, 20, 20).Build("Deck");
+        floor.Transform.Position = new Vector3(0, 1.5f, 0);
+        var crate = PhysicsFixture.Box("Crate", new Vector3(0, 4, 0), Vector3.One, mass: 30);
+        f.Frames(180);
+        Assert.InRange(crate.Transform.Position.Y, 1.95f, 2.05f);
+    }
+}
