@@ -20,7 +20,8 @@ namespace HaulPark.Game.Level;
 /// <remarks>
 /// The five modes share this design; each controller says what its mode does differently through
 /// the members it overrides. The player can also use the keyboard: Esc pauses and resumes, R
-/// restarts from the pause and result panels, Enter takes the next level from the complete panel,
+/// restarts from the pause and result panels, Enter takes the next level from the complete panel
+/// (the gamepad's Start button pauses and resumes too),
 /// and a level in progress pauses itself when the window loses focus.
 /// </remarks>
 public abstract class LevelHud : Component
@@ -150,7 +151,7 @@ public abstract class LevelHud : Component
             PauseButton();
             return;
         }
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start))
         {
             if (IsShown(PausePannel)) ResumeButton();
             else if (IsDriving) PauseButton();

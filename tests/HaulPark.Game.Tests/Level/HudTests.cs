@@ -418,6 +418,12 @@ public sealed class HudTests
         rig.TapKey(Key.Escape);
         Assert.False(rig.Scene.PausePanel.ActiveSelf);
         Assert.Equal(1f, rig.TimeScale);
+
+        rig.Rt.Input.SetGamepadButton(GamepadButton.Start, true);
+        rig.Frames(1);
+        rig.Rt.Input.SetGamepadButton(GamepadButton.Start, false);
+        rig.Frames(1);
+        Assert.True(rig.Scene.PausePanel.ActiveSelf);
     }
 
     [Fact]
