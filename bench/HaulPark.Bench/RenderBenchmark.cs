@@ -8,7 +8,8 @@
 // --quality low|medium|high (default: whatever the game picks), --set KEY=VALUE as the game takes it
 // (e.g. --set SelectedLevelIndexParking=49 for the last car parking level), --input FILE (an input
 // script, e.g. one that turns the autopilot on), --rounds R (game then bare, R times; the ratio is
-// taken over the medians), --unindexed (the bare loop uploads plain triangle lists, as the game does).
+// taken over the medians), --unindexed (the bare loop uploads plain triangle lists, as the game does),
+// --no-ui (the level's canvases are switched off: the game draws its world alone, as the bare loop does).
 //
 // First the game runs the scene in its real window host, vsync off, no sound; then, from the mesh
 // renderers of its last frame, a bare raylib window draws the same meshes at the same places from
@@ -38,9 +39,10 @@ internal static class RenderBenchmark
         public string? Input { get; init; }
         public int Rounds { get; init; } = 1;
         public bool Unindexed { get; init; }
+        public bool NoUi { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui]";
 
     public static int Run(string[] args)
     {
@@ -57,27 +59,32 @@ internal static class RenderBenchmark
         }
         using var warnings = Log.AddSink((level, text) => { if (level != LogLevel.Info) Console.Error.WriteLine($"  [{level}] {text}"); });
 
-        var games = new List<(FrameTimes Times, FrameSplit Split)>();
-        var bares = new List<FrameTimes>();
+        // Rounds take turns (game, bare, game, bare...) so that a busy machine slows both alike;
+        // the figures are over all rounds' frames together.
+        var game = new FrameTimes();
+        var bare = new FrameTimes();
+        var split = new FrameSplit();
+        var ratios = new List<double>();
         RenderSnapshot? snap = null;
         var gl = "unknown";
         for (var round = 0; round < o.Rounds; round++)
         {
-            var (times, split, taken) = RunGame(o);
+            var (times, taken) = RunGame(o, split);
             snap = taken;
-            var bare = BareRaylibLoop.Run(taken, o.Width, o.Height, o.Warmup, o.Frames, o.Unindexed, out gl);
-            games.Add((times, split));
-            bares.Add(bare);
+            var plain = BareRaylibLoop.Run(taken, o.Width, o.Height, o.Warmup, o.Frames, o.Unindexed, out gl);
+            game.AddAll(times);
+            bare.AddAll(plain);
+            ratios.Add(times.Mean / plain.Mean);
             if (o.Rounds > 1)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: game {times.Mean:F2} ms, bare {bare.Mean:F2} ms, ratio {times.Mean / bare.Mean:F2}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: game {times.Mean:F2} ms, bare {plain.Mean:F2} ms, ratio {ratios[^1]:F2}"));
         }
 
-        Report(o, snap!, gl, games, bares);
+        Report(o, snap!, gl, game, split, bare, ratios);
         return 0;
     }
 
     /// <summary>The scene in the game's own window host, as a player would run it, measured frame by frame.</summary>
-    private static (FrameTimes, FrameSplit, RenderSnapshot) RunGame(Options o)
+    private static (FrameTimes, RenderSnapshot) RunGame(Options o, FrameSplit split)
     {
         var dataDir = Directory.CreateTempSubdirectory("haulpark-render-").FullName;
         try
@@ -96,7 +103,6 @@ internal static class RenderBenchmark
             session.Start();
             var rt = session.Runtime;
             var times = new FrameTimes();
-            var split = new FrameSplit();
             TimedRenderer? timed = null;
             RenderSnapshot? snap = null;
             var frame = 0;
@@ -114,6 +120,8 @@ internal static class RenderBenchmark
                     if (rt.Renderer is RaylibRenderer inner) rt.Renderer = timed = new TimedRenderer(inner, split);
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed!.Keep = frame >= o.Warmup;
+                    if (o.NoUi && (frame == 0 || frame == o.Warmup))
+                        foreach (var canvas in EngineObject.FindObjectsOfType<Engine.Ui.Canvas>()) canvas.Enabled = false;
                     session.BeforeFrame();
                 },
                 AfterFrame = () =>
@@ -126,7 +134,7 @@ internal static class RenderBenchmark
             });
             if (session.ScriptFailure is { } failure) throw new InvalidOperationException($"the input script failed: {failure}");
             if (snap is null) throw new InvalidOperationException($"the game stopped after {frame} of {total} frames");
-            return (times, split, snap);
+            return (times, snap);
         }
         finally
         {
@@ -135,18 +143,10 @@ internal static class RenderBenchmark
         }
     }
 
-    private static void Report(Options o, RenderSnapshot snap, string gl, List<(FrameTimes Times, FrameSplit Split)> games, List<FrameTimes> bares)
+    private static void Report(Options o, RenderSnapshot snap, string gl, FrameTimes g, FrameSplit split, FrameTimes b, List<double> ratios)
     {
-        static double Median(IEnumerable<double> xs)
-        {
-            var s = xs.Order().ToArray();
-            return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-        }
-
-        var g = (Mean: Median(games.Select(x => x.Times.Mean)), P50: Median(games.Select(x => x.Times.P50)), P99: Median(games.Select(x => x.Times.P99)));
-        var b = (Mean: Median(bares.Select(x => x.Mean)), P50: Median(bares.Select(x => x.P50)), P99: Median(bares.Select(x => x.P99)));
-        var split = games[^1].Split;
         var perFrame = Math.Max(1, split.Frames);
+        var medianRatio = ratios.Order().ElementAt(ratios.Count / 2);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"scene {o.Scene} (last frame in \"{snap.SceneName}\"), {o.Width}x{o.Height}, quality {snap.Quality}, {o.Frames} frames after {o.Warmup} warm-up, {o.Rounds} round(s), GL {gl}, {Environment.ProcessorCount} cores"));
         Console.WriteLine(string.Create(inv, $"drawn: {snap.Renderers} renderers, {snap.Draws.Count} mesh draws, {snap.DistinctMeshes} meshes, {snap.Triangles:N0} triangles, {snap.Cameras} camera(s)"));
@@ -157,6 +157,7 @@ internal static class RenderBenchmark
         Console.WriteLine(string.Create(inv, $"  renderer Present   {split.Present.Mean,8:F2}  {split.Present.P50,8:F2}  {split.Present.P99,8:F2}"));
         Console.WriteLine(string.Create(inv, $"bare raylib          {b.Mean,8:F2}  {b.P50,8:F2}  {b.P99,8:F2}  {1000 / b.Mean,7:F1}"));
         Console.WriteLine(string.Create(inv, $"ratio game / bare    {g.Mean / b.Mean,8:F2}  {g.P50 / b.P50,8:F2}  {g.P99 / b.P99,8:F2}   (goal <= 1.20 on the mean)"));
+        if (ratios.Count > 1) Console.WriteLine(string.Create(inv, $"median of the rounds' mean ratios: {medianRatio:F2} (from {ratios.Min():F2} to {ratios.Max():F2})"));
     }
 
     private static bool TryParse(string[] args, out Options o, out string error)
@@ -167,6 +168,7 @@ internal static class RenderBenchmark
         {
             var name = args[i];
             if (name == "--unindexed") { o = o with { Unindexed = true }; continue; }
+            if (name == "--no-ui") { o = o with { NoUi = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];
             switch (name)

@@ -20,6 +20,8 @@ internal sealed class FrameTimes
 
     public void Add(double ms) => _ms.Add(ms);
 
+    public void AddAll(FrameTimes other) => _ms.AddRange(other._ms);
+
     public double Mean => _ms.Count == 0 ? double.NaN : _ms.Average();
     public double P50 => Percentile(50);
     public double P99 => Percentile(99);
