@@ -2,6 +2,7 @@ using HaulPark.Content;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Device;
 using HaulPark.Engine.Sdk;
+using HaulPark.Engine.Vehicles;
 using HaulPark.Engine.Storage;
 
 namespace HaulPark;
@@ -127,12 +128,27 @@ internal sealed class GameSession : IDisposable
     public void AfterFrame()
     {
         if (_trace is not null && _options.TraceEvery > 0 && Runtime.Time.FrameCount % _options.TraceEvery == 0
-            && VehicleProbe?.Invoke() is { } v)
-            _trace.Write("vehicle", ("x", v.X), ("y", v.Y), ("z", v.Z), ("speed", v.Speed));
+            && PlayerVehicle(Runtime) is { } v)
+        {
+            var p = v.Transform.Position;
+            _trace.Write("vehicle", ("x", p.X), ("y", p.Y), ("z", p.Z), ("speed", v.Speed));
+        }
     }
 
-    /// <summary>Where the active player vehicle is (set once vehicles exist); null when there is none.</summary>
-    public static Func<(float X, float Y, float Z, float Speed)?>? VehicleProbe { get; set; }
+    /// <summary>
+    /// The vehicle the player drives: the registry's active car, else (a motorbike has no car
+    /// controller) the enabled vehicle tagged "Player".
+    /// </summary>
+    internal static WheeledVehicle? PlayerVehicle(Runtime rt)
+    {
+        var registry = rt.FindModule<VehicleRegistry>();
+        if (registry is null) return null;
+        if (registry.Active is { } car) return car;
+        foreach (var v in registry.Vehicles)
+            if (v && v.IsActiveAndEnabled && (v.CompareTag("Player") || v.GetComponentInChildren<Engine.Physics.Collider>() is { } c && c.CompareTag("Player")))
+                return v;
+        return null;
+    }
 
     /// <summary>Runs headless until a limit is reached; returns the exit code.</summary>
     public int RunHeadless()

@@ -43,3 +43,22 @@ public class TraceTextTests
         Assert.Contains("\"VQ >> System Memory is greater than 1024, Showing Ads\"", raw, StringComparison.Ordinal);
     }
 }
+
+public class VehicleTraceTests
+{
+    [Fact]
+    public void Trace_every_n_frames_follows_the_players_car_as_it_drives_off()
+    {
+        using var run = new HostRun();
+        var script = run.WriteScript("0.5 key down Up", "3 key up Up");
+        Assert.Equal(0, run.Run("--headless", "--scene", "DriveTest", "--seconds", "4", "--input", script,
+            "--trace", run.TracePath, "--trace-every", "30"));
+        var v = run.Trace().Where(e => e.GetProperty("kind").GetString() == "vehicle").ToList();
+        Assert.Equal(8, v.Count);
+        Assert.All(v, e => Assert.Equal(0, e.GetProperty("frame").GetInt64() % 30));
+        // Gas moves it forward (−z) and it picks up speed; at rest before the key it barely moves.
+        Assert.True(v[0].GetProperty("speed").GetDouble() < 1);
+        Assert.True(v[^1].GetProperty("z").GetDouble() < v[0].GetProperty("z").GetDouble() - 20);
+        Assert.True(v[^2].GetProperty("speed").GetDouble() > 30);
+    }
+}
