@@ -154,6 +154,7 @@ public static class VehicleParts
         rb.Mass = mass;
         rb.AngularDrag = 0.1f;
         rb.CenterOfMass = centerOfMass;
+        rb.Interpolate = true;
         var box = root.AddComponent<BoxCollider>();
         box.Size = boxSize;
         box.Center = boxCenter;

@@ -18,6 +18,9 @@ public interface IRuntimeModule
     /// <summary>Right after LateUpdate, before drawing.</summary>
     void LateUpdate() { }
 
+    /// <summary>After the frame has been drawn and presented (physics puts interpolated bodies back).</summary>
+    void FrameDrawn() { }
+
     /// <summary>The old scene's objects are gone; forget what belonged to them.</summary>
     void SceneUnloaded(Scene scene) { }
 }
@@ -263,12 +266,16 @@ public sealed class Runtime : IDisposable
         Ui.Gui.BeginPass(this);
         Lifecycle.RunGui();
         Renderer?.Present(this, Ui.Gui.Commands);
+        for (var i = 0; i < _modules.Count; i++) _modules[i].FrameDrawn();
 
         RunDestroyQueue();
         Scenes.EndOfFrame();
         Lifecycle.Compact();
         Input.EndFrame();
     }
+
+    /// <summary>How far the loop is into the next physics step, 0..1 (for drawing moving bodies smoothly).</summary>
+    public float FixedStepFraction => (float)Math.Clamp(_fixedAccumulator / GameClock.FixedStep, 0.0, 1.0);
 
     /// <summary>A long hitch (loading, a dragged window) runs at most this many physics steps.</summary>
     public const int MaxFixedStepsPerFrame = 10;

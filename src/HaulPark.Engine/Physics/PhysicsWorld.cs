@@ -349,6 +349,20 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         }
     }
 
+    void IRuntimeModule.Update(float dt)
+    {
+        // Smooth drawing only matters when a frame is drawn; headless runs keep exact poses.
+        var rt = Runtime.CurrentOrNull;
+        if (rt?.Renderer is null || _bodies.Count == 0) return;
+        var alpha = rt.FixedStepFraction;
+        foreach (var b in _bodies) b.ShowInterpolated(alpha);
+    }
+
+    void IRuntimeModule.FrameDrawn()
+    {
+        foreach (var b in _bodies) b.RestoreAfterDrawing();
+    }
+
     private void FindTriggerPairs()
     {
         var next = _triggerPairsNext;
@@ -770,6 +784,54 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         public bool Removed;
         public int Version;
         public Vector3 VelocityBeforeStep;
+        private Vector3 _prevPos, _currPos;
+        private Quaternion _prevRot = Quaternion.Identity, _currRot = Quaternion.Identity;
+        private bool _hasPoses;
+        private int _shownVersion = int.MinValue;
+
+        /// <summary>Draws the body between its last two steps; the true pose comes back after the frame.</summary>
+        public void ShowInterpolated(float alpha)
+        {
+            _shownVersion = int.MinValue;
+            if (!Owner.Interpolate || !_hasPoses || Owner.IsKinematic) return;
+            var t = Owner.Transform;
+            if (t.Version != Version) return; // a script moved it since the step: show that
+            t.Rotation = Quaternion.Slerp(_prevRot, _currRot, alpha);
+            t.Position = Vector3.Lerp(_prevPos, _currPos, alpha);
+            _shownVersion = t.Version;
+        }
+
+        public void RestoreAfterDrawing()
+        {
+            if (_shownVersion == int.MinValue) return;
+            var t = Owner.Transform;
+            if (t.Version == _shownVersion)
+            {
+                t.Rotation = _currRot;
+                t.Position = _currPos;
+                Version = t.Version;
+                foreach (var cs in Colliders) cs.Version = cs.Collider.Transform.Version;
+            }
+            _shownVersion = int.MinValue;
+        }
+
+        private void RecordPose(bool jumped)
+        {
+            var t = Owner.Transform;
+            if (jumped || !_hasPoses)
+            {
+                _prevPos = t.Position;
+                _prevRot = t.Rotation;
+            }
+            else
+            {
+                _prevPos = _currPos;
+                _prevRot = _currRot;
+            }
+            _currPos = t.Position;
+            _currRot = t.Rotation;
+            _hasPoses = true;
+        }
 
         public void MarkShapesDirty()
         {
@@ -853,6 +915,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             Body.Orientation = t.Rotation;
             Version = t.Version;
             Body.SetActivationState(true);
+            RecordPose(jumped: true);
         }
 
         public void WriteToTransform()
@@ -863,6 +926,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             t.Rotation = q;
             t.Position = (Vector3)Body.Position - Vector3.Transform(CenterOfMassLocal, q);
             Version = t.Version;
+            RecordPose(jumped: false);
             foreach (var cs in Colliders) cs.Version = cs.Collider.Transform.Version;
         }
 

@@ -97,6 +97,13 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Drawn between its last two physics poses, so a car moving at speed glides on a 60 Hz screen
+    /// instead of jumping one or two 1/100 s steps a frame. Only while something draws the frame;
+    /// scripts see the drawn pose in Update and LateUpdate and the true one in FixedUpdate.
+    /// </summary>
+    public bool Interpolate { get; set; }
+
     /// <summary>Continuous collision detection: fast vehicles keep out of thin walls.</summary>
     public bool ContinuousCollision
     {

@@ -247,3 +247,40 @@ public sealed class MeshColliderTests
         Assert.InRange(crate.Transform.Position.Y, 1.95f, 2.05f);
     }
 }
+
+public sealed class InterpolationTests
+{
+    /// <summary>Notes where the car is each time a frame is drawn.</summary>
+    private sealed class Recorder(Transform car) : IFrameRenderer
+    {
+        public List<float> Drawn { get; } = [];
+        public void Draw(Runtime runtime) => Drawn.Add(car.Position.X);
+    }
+
+    private static (List<float> Drawn, float After, float Truth) Drive(bool interpolate)
+    {
+        using var f = new PhysicsFixture();
+        var car = PhysicsFixture.Box("Car", Vector3.Zero, Vector3.One, mass: 1000);
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Interpolate = interpolate;
+        rb.Velocity = new Vector3(10, 0, 0);
+        var recorder = new Recorder(car.Transform);
+        f.Runtime.Renderer = recorder;
+        f.Frames(31);
+        return (recorder.Drawn, car.Transform.Position.X, rb.WorldCenterOfMass.X);
+    }
+
+    [Fact]
+    public void A_car_at_speed_is_drawn_moving_evenly_and_left_at_its_true_place()
+    {
+        var (drawn, after, truth) = Drive(interpolate: true);
+        var steps = drawn.Zip(drawn.Skip(1), (a, b) => b - a).Skip(2).ToList();
+        Assert.All(steps, d => Assert.InRange(d, 10f / 60f - 0.01f, 10f / 60f + 0.01f));
+        Assert.Equal(truth, after, 4); // scripts get the real pose back after the frame
+
+        var (jerky, _, _) = Drive(interpolate: false);
+        var raw = jerky.Zip(jerky.Skip(1), (a, b) => b - a).Skip(2).ToList();
+        Assert.Contains(raw, d => MathF.Abs(d - 10f / 60f) > 0.03f); // what it looks like without
+    }
+}
