@@ -94,9 +94,10 @@ internal static class MenuWidgets
         return t;
     }
 
-    public static Image Icon(Transform parent, MenuIcon icon, Vector2 anchor, float size, Vector2 offset = default, Color? color = null)
+    public static Image Icon(Transform parent, MenuIcon icon, Vector2 anchor, float size, Vector2 offset = default, Color? color = null,
+        Vector2? pivot = null)
     {
-        var img = Picture(Node("Icon", parent, anchor, new Vector2(size, size), offset), MenuIcons.Get(icon), 0, color);
+        var img = Picture(Node("Icon", parent, anchor, new Vector2(size, size), offset, pivot ?? Center), MenuIcons.Get(icon), 0, color);
         img.RaycastTarget = false;
         img.PreserveAspect = true;
         return img;
@@ -112,14 +113,21 @@ internal static class MenuWidgets
         b.TargetGraphic = face;
         b.HighlightedTint = new Color(1.08f, 1.08f, 1.08f);
         var iconSize = Math.Min(size.Y * 0.5f, 64f);
+        var textLeft = 16f;
         if (icon is { } i)
         {
             if (caption.Length == 0) Icon(go.Transform, i, Center, size.Y * 0.52f, new Vector2(0, 3));
-            else Icon(go.Transform, i, Left, iconSize, new Vector2(size.Y * 0.3f + iconSize / 2, 3));
+            else
+            {
+                var iconLeft = Math.Min(size.Y * 0.3f, size.X * 0.09f);
+                Icon(go.Transform, i, Left, iconSize, new Vector2(iconLeft, 3), null, new Vector2(0, 0.5f));
+                textLeft = iconLeft + iconSize + 6;
+            }
         }
         if (caption.Length > 0)
         {
-            var label = Node("Label", go.Transform, Center, size, new Vector2(icon is null ? 0 : iconSize * 0.55f, 3));
+            // The caption is centred in the room the icon leaves.
+            var label = Node("Label", go.Transform, Left, new Vector2(size.X - textLeft - 16, size.Y), new Vector2(textLeft, 3), new Vector2(0, 0.5f));
             var t = label.AddComponent<Text>();
             t.Value = caption;
             t.FontSize = fontSize;

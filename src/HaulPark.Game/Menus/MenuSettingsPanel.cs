@@ -3,7 +3,7 @@ using HaulPark.Engine.Core;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
-using HaulPark.Game.Menus.Pending;
+using HaulPark.Game.Audio;
 using HaulPark.Game.State;
 
 namespace HaulPark.Game.Menus;

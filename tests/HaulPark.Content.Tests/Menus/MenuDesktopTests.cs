@@ -107,6 +107,21 @@ public sealed class MenuDesktopTests
     }
 
     [Fact]
+    public void The_volumes_reach_the_running_sound_service_at_once()
+    {
+        using var run = new MenuRun();
+        run.WaitForScene(SceneNames.MainMenu);
+        var sounds = Game.Audio.SoundsManager.Instance!;
+        run.Click("SettingsButton");
+        run.Click("Row0", "Less");
+        run.Click("Row1", "Less");
+        run.Click("Row1", "Less");
+        Assert.Equal(0.9f, sounds.SourceAudio_sounds.Volume, 3);
+        Assert.Equal(0.8f, sounds.SourceAudio_music.Volume, 3);
+        Assert.Equal(0.8f, run.Store.GetFloat(Keys.MusicVolume), 3);
+    }
+
+    [Fact]
     public void Settings_apply_at_once_and_are_there_on_the_next_launch()
     {
         var store = new Engine.Storage.MemorySettingsStore();
