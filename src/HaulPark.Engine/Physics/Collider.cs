@@ -17,7 +17,10 @@ public abstract class Collider : Component
     private float _friction = 0.6f;
     private float _bounciness;
 
-    internal PhysicsWorld.ColliderState? State;
+    // The world keeps the collider's state; a copy made by Instantiate starts without one.
+    private PhysicsWorld? _world;
+
+    internal PhysicsWorld.ColliderState? State => _world?.StateOf(this);
 
     public bool IsTrigger
     {
@@ -73,9 +76,13 @@ public abstract class Collider : Component
     /// <summary>Call after changing a size property.</summary>
     protected void ShapeChanged() => State?.MarkDirty();
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime.Current).Register(this);
+    protected internal override void OnEnable()
+    {
+        _world = PhysicsWorld.Of(Runtime.Current);
+        _world.Register(this);
+    }
 
-    protected internal override void OnDisable() => Runtime.Current.FindModule<PhysicsWorld>()?.Unregister(this);
+    protected internal override void OnDisable() => _world?.Unregister(this);
 
     /// <summary>Casts a ray against this collider alone.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance)

@@ -23,6 +23,8 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     private readonly List<BodyState> _bodies = [];
     private readonly List<ColliderState> _colliders = [];
     private readonly List<ColliderState> _triggers = [];
+    private readonly Dictionary<Rigidbody, BodyState> _bodyOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Collider, ColliderState> _colliderOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RigidBodyShape, ColliderState> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, ColliderState> _byShapeId = [];
     private Dictionary<long, Pair> _triggerPairs = [];
@@ -73,12 +75,16 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
 
     // ---- registration ----------------------------------------------------------------------
 
+    internal BodyState? StateOf(Rigidbody rb) => _bodyOf.TryGetValue(rb, out var s) ? s : null;
+
+    internal ColliderState? StateOf(Collider c) => _colliderOf.TryGetValue(c, out var s) ? s : null;
+
     internal void Register(Rigidbody rb)
     {
-        if (rb.State is { Removed: false }) return;
+        if (_bodyOf.ContainsKey(rb)) return;
         var body = _world.CreateRigidBody();
         var state = new BodyState(this, rb, body);
-        rb.State = state;
+        _bodyOf[rb] = state;
         _bodies.Add(state);
         state.ApplyAll();
         state.TeleportToTransform();
@@ -92,7 +98,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
 
     internal void Unregister(Rigidbody rb)
     {
-        if (rb.State is not { Removed: false } state) return;
+        if (!_bodyOf.TryGetValue(rb, out var state)) return;
         rb.KeepVelocities(state.Body.Velocity, state.Body.AngularVelocity);
         state.Removed = true;
         foreach (var cs in state.Colliders.ToArray())
@@ -105,15 +111,15 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             if (ReferenceEquals(cs.Owner, state)) cs.MarkDirty();
         _world.Remove(state.Body);
         _bodies.Remove(state);
-        rb.State = null;
+        _bodyOf.Remove(rb);
         _dirty = true;
     }
 
     internal void Register(Collider c)
     {
-        if (c.State is { Removed: false }) return;
+        if (_colliderOf.ContainsKey(c)) return;
         var state = new ColliderState(this, c, ++_nextId);
-        c.State = state;
+        _colliderOf[c] = state;
         _colliders.Add(state);
         state.MarkDirty();
     }
@@ -121,7 +127,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     /// <summary>Takes the collider out at once: no more contacts, no exit report.</summary>
     internal void Unregister(Collider c)
     {
-        if (c.State is not { Removed: false } state) return;
+        if (!_colliderOf.TryGetValue(c, out var state)) return;
         state.Removed = true;
         DetachShapes(state);
         state.Owner?.Colliders.Remove(state);
@@ -130,7 +136,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         _colliders.Remove(state);
         ForgetPairs(_triggerPairs, state.Id);
         ForgetPairs(_contactPairs, state.Id);
-        c.State = null;
+        _colliderOf.Remove(c);
         _dirty = true;
     }
 
@@ -195,12 +201,12 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             if (b.ShapesDirty) b.Rebuild();
     }
 
-    private static BodyState? FindOwner(Collider c)
+    private BodyState? FindOwner(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.GameObject.GetComponent<Rigidbody>();
-            if (rb?.State is { Removed: false } s) return s;
+            if (rb is not null && _bodyOf.TryGetValue(rb, out var s)) return s;
         }
         return null;
     }

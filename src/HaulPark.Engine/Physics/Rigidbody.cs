@@ -51,7 +51,10 @@ public sealed class Rigidbody : Component
     private Vector3? _centerOfMass;
     private bool _ccd;
 
-    internal PhysicsWorld.BodyState? State;
+    // The world keeps the body for this component; a copy made by Instantiate starts without one.
+    private PhysicsWorld? _world;
+
+    internal PhysicsWorld.BodyState? State => _world?.StateOf(this);
 
     /// <summary>Kilograms; the inertia follows the colliders' shapes.</summary>
     public float Mass
@@ -261,9 +264,13 @@ public sealed class Rigidbody : Component
         _angularVelocity = w;
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime.Current).Register(this);
+    protected internal override void OnEnable()
+    {
+        _world = PhysicsWorld.Of(Runtime.Current);
+        _world.Register(this);
+    }
 
-    protected internal override void OnDisable() => Runtime.Current.FindModule<PhysicsWorld>()?.Unregister(this);
+    protected internal override void OnDisable() => _world?.Unregister(this);
 
     internal JRigidBody? JitterBody => State?.Body;
 }

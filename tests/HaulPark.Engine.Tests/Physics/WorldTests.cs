@@ -178,6 +178,26 @@ public sealed class BodyTests
         Assert.Equal(30, f.World.StepCount); // 1 s at 0.3 is 0.3 s of steps
     }
 
+    [Fact]
+    public void A_copy_made_with_Instantiate_has_a_body_and_collider_of_its_own()
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.Floor();
+        var crate = PhysicsFixture.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, mass: 10);
+        f.Frames(30);
+        var copy = EngineObject.Instantiate(crate, new Vector3(5, 6, 0), Quaternion.Identity);
+        f.Frames(120);
+        Assert.InRange(copy.Transform.Position.Y, 0.45f, 0.55f); // fell and landed on its own
+        Assert.Equal(5f, copy.Transform.Position.X, 1);
+        Assert.Equal(0f, crate.Transform.Position.X, 2);        // the original stayed put
+        copy.GetComponent<Rigidbody>()!.AddForce(new Vector3(0, 2000, 0), ForceMode.Impulse);
+        f.Frames(1);
+        Assert.True(copy.GetComponent<Rigidbody>()!.Velocity.Y > 100f);
+        Assert.True(crate.GetComponent<Rigidbody>()!.Velocity.Length() < 0.1f);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(crate.GetComponent<BoxCollider>(), hit.Collider);
+    }
+
     private static Vector3[] TumblingStack()
     {
         using var f = new PhysicsFixture();
