@@ -49,6 +49,24 @@ public sealed class VehicleWheel
 }
 
 /// <summary>
+/// Runs a vehicle's wheels every physics step and places their models every frame. The controller
+/// adds it to its object; it goes on working while a level has switched the controller off (a car
+/// waiting on the ship's ramp stays on its wheels).
+/// </summary>
+public sealed class VehicleSuspension : Component
+{
+    private WheeledVehicle? _vehicle;
+
+    private WheeledVehicle? Vehicle => _vehicle is { IsDestroyed: false } v && ReferenceEquals(v.GameObject, GameObject)
+        ? v
+        : _vehicle = GetComponent<WheeledVehicle>();
+
+    protected internal override void FixedUpdate() => Vehicle?.Simulate();
+
+    protected internal override void LateUpdate() => Vehicle?.PlaceWheels();
+}
+
+/// <summary>
 /// The shared part of every driven vehicle: the inputs the player and the level scripts give, a
 /// ray-cast suspension on each wheel, tyres with grip limits, an engine with a gearbox whose revs
 /// the synthesised engine sound follows, and the reset that puts a rolled vehicle back on its
@@ -140,6 +158,8 @@ public abstract class WheeledVehicle : Component
 
     protected internal override void Awake()
     {
+        // The wheels keep carrying the vehicle while a level switches the controller itself off.
+        if (GetComponent<VehicleSuspension>() is null) GameObject.AddComponent<VehicleSuspension>();
         Body = GetComponent<Rigidbody>();
         if (Body is not null) Body.ContinuousCollision = true;
         foreach (var w in Wheels) w.Length = w.SuspensionTravel;
@@ -176,15 +196,20 @@ public abstract class WheeledVehicle : Component
 
     // ---- the physics step --------------------------------------------------------------------
 
-    protected internal override void FixedUpdate()
+    /// <summary>
+    /// One physics step of the wheels. A vehicle that is switched off or may not be driven stands
+    /// on its springs with the handbrake on; it still rolls, leans and settles like a parked one.
+    /// </summary>
+    internal void Simulate()
     {
         if (Body is not { } rb || rb.IsKinematic || Wheels.Count == 0) return;
         var dt = Time.DeltaTime;
         var h = Handling;
-        var gas = CanControl ? _gas : 0f;
-        var brake = CanControl ? _brake : 0f;
-        var handbrake = CanControl ? _handbrake : 1f;
-        var steerIn = CanControl ? _steer : 0f;
+        var driving = CanControl && IsActiveAndEnabled;
+        var gas = driving ? _gas : 0f;
+        var brake = driving ? _brake : 0f;
+        var handbrake = driving ? _handbrake : 1f;
+        var steerIn = driving ? _steer : 0f;
 
         var t = Transform;
         var up = t.Up;
@@ -438,7 +463,10 @@ public abstract class WheeledVehicle : Component
 
     // ---- every frame: wheel models and engine sound ----------------------------------------
 
-    protected internal override void LateUpdate()
+    protected internal override void LateUpdate() => UpdateEngineSound(Time.DeltaTime);
+
+    /// <summary>Puts the wheel models where the suspension holds them, turned and spun.</summary>
+    internal void PlaceWheels()
     {
         var dt = Time.DeltaTime;
         foreach (var w in Wheels)
@@ -452,7 +480,6 @@ public abstract class WheeledVehicle : Component
                       * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle * MathF.PI / 180f);
             visual.Rotation = rot;
         }
-        UpdateEngineSound(dt);
     }
 
     private void SetUpEngineSound()

@@ -30,6 +30,25 @@ public sealed class VehicleTests
     }
 
     [Fact]
+    public void A_car_whose_controller_is_switched_off_stays_on_its_wheels_and_holds_still()
+    {
+        using var f = new PhysicsFixture();
+        TestVehicles.Ground();
+        var car = TestVehicles.Car();
+        f.Frames(60);
+        var rideHeight = car.Transform.Position.Y;
+        car.GasInput = 1f;
+        car.Enabled = false; // the ship's door sequence takes the car over
+        f.Frames(300);
+        Assert.Equal(4, car.GroundedWheels);
+        Assert.Equal(rideHeight, car.Transform.Position.Y, 2);
+        Assert.True(car.Speed < 0.1f, "the gas does nothing while the controller is off");
+        car.Enabled = true;
+        f.Frames(120);
+        Assert.True(car.ForwardSpeed > 10f);
+    }
+
+    [Fact]
     public void Speed_reads_in_kilometres_per_hour_and_top_speed_caps_the_engine()
     {
         using var f = new PhysicsFixture();
