@@ -30,7 +30,7 @@ public static class LevelLibrary
     private static readonly HashSet<string> ObstacleKinds = ["car", "cone", "barrel", "wall", "block", "rock", "log", "bus", "truck", "crate"];
     private static readonly HashSet<string> PickupKinds = ["coin", "health", "gift"];
     private static readonly HashSet<string> ZoneKinds = ["water", "cliff"];
-    private static readonly HashSet<string> DecorKinds = ["tree", "pine", "cactus", "lamp", "building", "bush", "rock", "house", "fence", "snowman"];
+    private static readonly HashSet<string> DecorKinds = ["tree", "pine", "cactus", "lamp", "building", "bush", "rock", "house", "fence", "snowman", "container", "crate"];
     private static readonly HashSet<string> Environments = ["city", "harbour", "snow", "forest", "desert"];
 
     private static readonly JsonSerializerOptions Json = new()
@@ -141,6 +141,8 @@ public static class LevelLibrary
         if (!Finite(l.Target.X, l.Target.Z, l.Target.Heading, l.Target.Width, l.Target.Length) || !Inside(l.Target.X, l.Target.Z))
             Fail("target", "must be a finite point on the ground");
         if (l.Target.Width < 1 || l.Target.Length < 1.5f) Fail("target", "the bay must be at least 1 m wide and 1.5 m long");
+        if (l.Target.Stop is not ("end" or "side" or "centre")) Fail("target.stop", $"'{l.Target.Stop}' is not one of end, side, centre");
+        if (l.Sky is < 0 or > 3) Fail("sky", "must be 0..3, one of the four skies");
         for (var i = 0; i < l.Obstacles.Count; i++)
         {
             var o = l.Obstacles[i];
@@ -184,6 +186,19 @@ public static class LevelLibrary
             var d = l.Decor[i];
             if (!DecorKinds.Contains(d.Kind)) Fail($"decor[{i}].kind", $"'{d.Kind}' is not one of {string.Join(", ", DecorKinds)}");
             if (!Finite(d.X, d.Z, d.Heading, d.Scale) || d.Scale <= 0) Fail($"decor[{i}]", "needs a finite place and a positive scale");
+        }
+        ValidatePaint(file, text, l);
+    }
+
+    private static void ValidatePaint(string file, string text, LevelData l)
+    {
+        for (var i = 0; i < l.Paint.Count; i++)
+        {
+            var p = l.Paint[i];
+            if (!float.IsFinite(p.X1) || !float.IsFinite(p.Z1) || !float.IsFinite(p.X2) || !float.IsFinite(p.Z2) || !float.IsFinite(p.Width) || p.Width <= 0 || p.Width > 2)
+                throw new LevelFormatException(file, LineOf(text, $"$.paint[{i}]"), $"paint[{i}]", "needs finite ends and a width of 0..2 m");
+            if (p.Color is not ("white" or "yellow" or "red" or "blue"))
+                throw new LevelFormatException(file, LineOf(text, $"$.paint[{i}].color"), $"paint[{i}].color", $"'{p.Color}' is not one of white, yellow, red, blue");
         }
     }
 

@@ -1,0 +1,51 @@
+namespace HaulPark.Content.Autopilot;
+
+/// <summary>
+/// What the planner needs to know of a vehicle: its footprint around the root (the middle of the
+/// vehicle on the road), where its rear axle sits, how tightly it can turn and how much room it
+/// wants around it. The rear axle is the point that follows the planned arcs.
+/// </summary>
+public sealed record VehicleShape(string Name, float Length, float Width, float Wheelbase, float RearAxle, float MinTurnRadius, float Margin)
+{
+    /// <summary>The parking car (VehicleCar): 4.2 × 1.8 m, 2.6 m wheelbase, about 30° of lock.</summary>
+    public static readonly VehicleShape Car = new("car", 4.2f, 1.8f, 2.6f, 1.3f, 5.6f, 0.22f);
+
+    /// <summary>The motorbike (VehicleBike), with room for the rider's knees and the lean.</summary>
+    public static readonly VehicleShape Bike = new("bike", 1.95f, 0.6f, 1.44f, 0.72f, 2.7f, 0.2f);
+
+    /// <summary>The offroad quad (VehicleQuad); trails are rough, so it keeps well away from trouble.</summary>
+    public static readonly VehicleShape Quad = new("quad", 1.9f, 1.15f, 1.28f, 0.64f, 3.6f, 0.6f);
+
+    public static VehicleShape ForMode(string mode) => mode switch
+    {
+        "bikeparking" => Bike,
+        "offroad" => Quad,
+        _ => Car,
+    };
+
+    /// <summary>Points around the footprint's edge and along its middle, relative to the rear axle (x right, y forward).</summary>
+    internal Vector2[] Samples(float spacing)
+    {
+        var pts = new List<Vector2>();
+        var hl = Length / 2;
+        var hw = Width / 2;
+        var nx = Math.Max(1, (int)MathF.Ceiling(Width / spacing));
+        var nz = Math.Max(1, (int)MathF.Ceiling(Length / spacing));
+        for (var i = 0; i <= nx; i++)
+        {
+            var x = -hw + Width * i / nx;
+            pts.Add(new Vector2(x, hl));
+            pts.Add(new Vector2(x, -hl));
+        }
+        for (var j = 1; j < nz; j++)
+        {
+            var z = -hl + Length * j / nz;
+            pts.Add(new Vector2(-hw, z));
+            pts.Add(new Vector2(hw, z));
+            pts.Add(new Vector2(0, z));
+        }
+        // From the middle of the vehicle to the rear axle.
+        for (var i = 0; i < pts.Count; i++) pts[i] = pts[i] + new Vector2(0, RearAxle);
+        return [.. pts];
+    }
+}
