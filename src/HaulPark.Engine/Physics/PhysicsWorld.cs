@@ -892,8 +892,6 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             Body.Damping = (Math.Clamp(Owner.Drag * dt, 0f, 1f), Math.Clamp(Owner.AngularDrag * dt, 0f, 1f));
         }
 
-        public JSymmetricMatrix WorldInverseInertiaJ() => Body.Data.InverseInertiaWorld;
-
         public Matrix4x4 WorldInverseInertia()
         {
             var m = Body.Data.InverseInertiaWorld;
