@@ -15,7 +15,7 @@ namespace HaulPark.Bench;
 /// The physics step of a level-sized world: 300 static props (kerbs, barriers, crates, walls) and
 /// six vehicles, through our layer (transform sync, step, write-back, triggers, contact reports)
 /// against a bare Jitter2 world holding the same bodies. The goal is at most 1.3× the bare step.
-/// The full step adds the vehicles' own work (suspension rays, tyres, engine).
+/// With 100 pickup volumes on top, ours also does the trigger tests the bare world cannot.
 /// Run: dotnet run -c Release --project bench/HaulPark.Bench -- --filter '*Physics*'
 /// </summary>
 [MemoryDiagnoser]
@@ -26,6 +26,10 @@ public class PhysicsBenchmarks
     private Runtime _rt = null!;
     private PhysicsWorld _ours = null!;
     private World _bare = null!;
+
+    /// <summary>Pickup volumes (coins, hearts) on top: ours alone tests those; the bare world has none.</summary>
+    [Params(0, 100)]
+    public int Coins;
 
     private static Vector3 PropPosition(int i) => new((i % 20) * 6f - 57f, 0.5f, (i / 20) * 6f - 45f);
     private static Vector3 PropSize(int i) => new(1f + i % 3, 1f, 1f + (i / 3) % 2);
@@ -43,6 +47,14 @@ public class PhysicsBenchmarks
             var prop = new GameObject($"Prop{i}");
             prop.Transform.Position = PropPosition(i);
             prop.AddComponent<BoxCollider>().Size = PropSize(i);
+        }
+        for (var i = 0; i < Coins; i++)
+        {
+            var coin = new GameObject($"coin{i}") { Tag = "coin" };
+            coin.Transform.Position = new Vector3((i % 10) * 9f - 40f, 1f, (i / 10) * 9f - 40f);
+            var volume = coin.AddComponent<SphereCollider>();
+            volume.Radius = 0.8f;
+            volume.IsTrigger = true;
         }
         for (var i = 0; i < Vehicles; i++)
         {

@@ -33,6 +33,8 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     private Dictionary<long, Pair> _contactPairsNext = [];
     private readonly List<PhysicsEvent> _events = [];
     private readonly List<IDynamicTreeProxy> _query = [];
+    private readonly List<(ColliderState Collider, JBoundingBox Box)> _movers = [];
+    private readonly List<ColliderState> _movingTriggers = [];
     private readonly List<Component> _targets = [];
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -375,45 +377,79 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         next.Clear();
         if (_triggers.Count > 0)
         {
-            foreach (var t in _triggers) t.UpdateTriggerPose();
-            var tree = _world.DynamicTree;
-            for (var i = 0; i < _triggers.Count; i++)
+            // What moves this step: the colliders riding on bodies, each with the box around it.
+            _movers.Clear();
+            foreach (var b in _bodies)
+                foreach (var cs in b.Colliders)
+                    if (cs.Shapes.Count > 0) _movers.Add((cs, ShapesBox(cs)));
+            _movingTriggers.Clear();
+            foreach (var t in _triggers)
             {
-                var trig = _triggers[i];
-                var box = trig.TriggerBox;
-                _query.Clear();
-                tree.Query(_query, box);
-                foreach (var proxy in _query)
+                t.UpdateTriggerPose();
+                if (t.Owner is not null) _movingTriggers.Add(t);
+            }
+
+            var tree = _world.DynamicTree;
+            foreach (var trig in _triggers)
+            {
+                if (trig.Owner is null)
                 {
-                    if (proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape, out var other)) continue;
-                    var otherBody = shape.RigidBody;
-                    if (otherBody is null) continue;
-                    // Two things that never move never enter each other (a coin on the road).
-                    if (trig.Owner is null && other.Owner is null) continue;
-                    var key = Key(trig.Id, other.Id);
-                    if (next.ContainsKey(key)) continue;
-                    var ts = trig.TriggerShape!;
-                    JQuaternion ob = otherBody.Orientation;
-                    JVector pb = otherBody.Position;
-                    if (!NarrowPhase.Overlap(ts, shape, trig.TriggerRotation, ob, trig.TriggerPosition, pb)) continue;
-                    next[key] = _triggerPairs.TryGetValue(key, out var known) ? known : new Pair(trig, other);
+                    // A volume that never moves (a coin, a parking spot) can only be entered by
+                    // what moves, and two things that never move never enter each other.
+                    foreach (var (other, box) in _movers)
+                        if (!JBoundingBox.Disjoint(trig.TriggerBox, box)) TestTrigger(trig, other, next);
+                    continue;
                 }
-                for (var j = i + 1; j < _triggers.Count; j++)
+                _query.Clear();
+                tree.Query(_query, trig.TriggerBox);
+                foreach (var proxy in _query)
+                    if (proxy is RigidBodyShape shape && _byShape.TryGetValue(shape, out var other)) TestTrigger(trig, other, next);
+            }
+
+            // Volumes meeting volumes: at least one of the two rides on a body; each pair once.
+            foreach (var m in _movingTriggers)
+            {
+                foreach (var t in _triggers)
                 {
-                    var other = _triggers[j];
-                    if (trig.Owner is null && other.Owner is null) continue;
-                    if (ReferenceEquals(trig.Owner, other.Owner)) continue;
-                    var ob = other.TriggerBox;
-                    if (JBoundingBox.Disjoint(box, ob)) continue;
-                    if (!NarrowPhase.Overlap(trig.TriggerShape!, other.TriggerShape!, trig.TriggerRotation, other.TriggerRotation,
-                            trig.TriggerPosition, other.TriggerPosition)) continue;
-                    var both = Key(trig.Id, other.Id);
-                    next[both] = _triggerPairs.TryGetValue(both, out var seen) ? seen : new Pair(trig, other);
+                    if (ReferenceEquals(m, t) || ReferenceEquals(t.Owner, m.Owner)) continue;
+                    if (t.Owner is not null && t.Id < m.Id) continue;
+                    if (JBoundingBox.Disjoint(m.TriggerBox, t.TriggerBox)) continue;
+                    var key = Key(m.Id, t.Id);
+                    if (next.ContainsKey(key)) continue;
+                    if (!NarrowPhase.Overlap(m.TriggerShape!, t.TriggerShape!, m.TriggerRotation, t.TriggerRotation,
+                            m.TriggerPosition, t.TriggerPosition)) continue;
+                    next[key] = _triggerPairs.TryGetValue(key, out var seen) ? seen : new Pair(m, t);
                 }
             }
         }
         Diff(_triggerPairs, next, PhysicsEventKind.TriggerEnter, PhysicsEventKind.TriggerExit);
         (_triggerPairs, _triggerPairsNext) = (next, _triggerPairs);
+    }
+
+    /// <summary>Adds the pair when any shape of the solid collider overlaps the volume.</summary>
+    private void TestTrigger(ColliderState trig, ColliderState other, Dictionary<long, Pair> next)
+    {
+        // A body does not enter its own volumes (a pickup detector on the car).
+        if (trig.Owner is not null && ReferenceEquals(trig.Owner, other.Owner)) return;
+        var key = Key(trig.Id, other.Id);
+        if (next.ContainsKey(key)) return;
+        var ts = trig.TriggerShape!;
+        foreach (var shape in other.Shapes)
+        {
+            if (shape.RigidBody is not { } body) continue;
+            JQuaternion ob = body.Orientation;
+            JVector pb = body.Position;
+            if (!NarrowPhase.Overlap(ts, shape, trig.TriggerRotation, ob, trig.TriggerPosition, pb)) continue;
+            next[key] = _triggerPairs.TryGetValue(key, out var known) ? known : new Pair(trig, other);
+            return;
+        }
+    }
+
+    private static JBoundingBox ShapesBox(ColliderState cs)
+    {
+        var box = cs.Shapes[0].WorldBoundingBox;
+        for (var i = 1; i < cs.Shapes.Count; i++) box = JBoundingBox.CreateMerged(box, cs.Shapes[i].WorldBoundingBox);
+        return box;
     }
 
     private void FindContactPairs()

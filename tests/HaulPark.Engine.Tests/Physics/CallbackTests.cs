@@ -40,6 +40,24 @@ public sealed class CallbackTests
     }
 
     [Fact]
+    public void A_volume_riding_on_a_car_enters_the_spot_it_drives_over_but_not_the_car_itself()
+    {
+        using var f = new PhysicsFixture();
+        var spot = PhysicsFixture.Box("ParkPoint", new Vector3(3, 0, 0), new Vector3(1, 2, 2), trigger: true);
+        var onSpot = spot.AddComponent<ContactRecorder>();
+        var (root, _) = MovingCompound(Vector3.Zero);
+        var detector = new GameObject("Detector", root.Transform);
+        var volume = detector.AddComponent<SphereCollider>();
+        volume.Radius = 0.3f;
+        volume.IsTrigger = true;
+        var onDetector = detector.AddComponent<ContactRecorder>();
+        f.Frames(120);
+        Assert.Equal(["trigger-enter Body", "trigger-enter Detector", "trigger-exit Detector", "trigger-exit Body"],
+            onSpot.Calls.OrderBy(c => c.StartsWith("trigger-exit", StringComparison.Ordinal)).ToList());
+        Assert.Equal(["trigger-enter ParkPoint", "trigger-exit ParkPoint"], onDetector.Calls);
+    }
+
+    [Fact]
     public void Two_objects_that_never_move_do_not_enter_each_other()
     {
         using var f = new PhysicsFixture();
