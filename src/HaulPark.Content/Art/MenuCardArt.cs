@@ -125,8 +125,15 @@ public static class MenuCardArt
 
     private const int LW = 200, LH = 150;
 
-    /// <summary>The top-down picture on a level card of a mode.</summary>
-    public static Texture Level(int mode, int level) => MenuArt.Cached("levelpic" + mode, () => DrawLevel(mode));
+    /// <summary>
+    /// The top-down picture on a level card: the plan of the level from its file where the game has
+    /// one, else the mode's typical ground plan.
+    /// </summary>
+    public static Texture Level(int mode, int level)
+        => MenuLevelMaps.TryDraw(mode, level) ?? Generic(mode);
+
+    /// <summary>The mode's typical ground plan, shown until (or instead of) a level's own plan.</summary>
+    public static Texture Generic(int mode) => MenuArt.Cached("levelpic" + mode, () => DrawLevel(mode));
 
     private static Texture DrawLevel(int mode)
     {

@@ -245,9 +245,17 @@ public static class SelectionScene
             current.AddComponent<Animator>().Controller = Pulse(0.03f, 0.6f);
             current.SetActive(false);
 
+            // The mode's typical plan at first; the level's own plan is drawn once the card is seen.
             var pic = Picture(Node("Picture", card.Transform, Top, new Vector2(220, 165), new Vector2(0, -20), new Vector2(0.5f, 1)),
-                MenuCardArt.Level(mode, level));
+                MenuCardArt.Generic(mode));
             pic.RaycastTarget = false;
+            if (MenuLevelMaps.HasPlan(mode, level))
+            {
+                var lazy = pic.GameObject.AddComponent<MenuLazyPicture>();
+                lazy.image = pic;
+                var (m0, l0) = (mode, level);
+                lazy.make = () => Sprite(MenuCardArt.Level(m0, l0));
+            }
             var band = Node("Band", card.Transform, Bottom, new Vector2(220, 120), new Vector2(0, 24), new Vector2(0.5f, 0));
             Picture(band, MenuArt.Button(style), MenuArt.ButtonBorder).RaycastTarget = false;
             Label(band.Transform, "Word", "LEVEL", 24, Top, new Vector2(200, 30), new Vector2(0, -8), MenuPalette.Text, pivot: new Vector2(0.5f, 1));

@@ -51,3 +51,38 @@ public sealed class MenuLockGate : Component
         if (locks is not null) locks.Interactable = true;
     }
 }
+
+/// <summary>
+/// A picture that is worth drawing only once it is seen (the plan on a level card): it keeps its
+/// stand-in until it first comes on screen, and a few are drawn per frame so a strip of fifty cards
+/// never holds up a frame.
+/// </summary>
+public sealed class MenuLazyPicture : Component
+{
+    public const int PerFrame = 2;
+
+    public Image? image;
+    public Func<Engine.Rendering.Sprite?>? make;
+
+    private static long _frame = -1;
+    private static int _drawnThisFrame;
+
+    protected override void Update()
+    {
+        if (make is null || image?.RectTransform is not { } rt) return;
+        var r = rt.ScreenRect;
+        var screen = Runtime.Current.Screen;
+        if (r.XMax < 0 || r.X > screen.Width || r.YMax < 0 || r.Y > screen.Height) return;
+        if (Time.FrameCount != _frame)
+        {
+            _frame = Time.FrameCount;
+            _drawnThisFrame = 0;
+        }
+        if (_drawnThisFrame >= PerFrame) return;
+        _drawnThisFrame++;
+        var sprite = make();
+        make = null;
+        if (sprite is not null) image.Sprite = sprite;
+        Enabled = false;
+    }
+}

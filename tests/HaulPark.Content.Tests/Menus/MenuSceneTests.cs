@@ -30,6 +30,23 @@ public sealed class MenuSceneTests
         }
     }
 
+    [Theory]
+    [InlineData(3, "LevelMap3-1")]
+    [InlineData(5, "LevelMap5-1")]
+    [InlineData(1, "LevelPicture1")]
+    public void A_card_shows_its_levels_own_plan_once_seen_where_the_game_has_the_level(int mode, string picture)
+    {
+        // Only the progress that opens the mode, so each grid opens on its first card.
+        using var run = new MenuRun(SceneNames.CarSelection_KLO, (Keys.UnlockedLevelsBike, 20), (Keys.UnlockedLevelsBikeParking, 50));
+        run.Frames(2);
+        run.Click("mode" + mode);
+        if (mode == 5) run.Click("SNOW");
+        run.Frames(10);
+        var grid = run.Object(SelectionScene.GridName(mode));
+        var image = grid.Transform.Find("Viewport/Content/Level1/Picture")!.GameObject.GetComponent<Engine.Ui.Image>()!;
+        Assert.Equal(picture, image.Sprite!.Texture.Name);
+    }
+
     [Fact]
     public void Both_main_menu_scenes_carry_the_menu_and_its_second_menu_opens_when_asked()
     {

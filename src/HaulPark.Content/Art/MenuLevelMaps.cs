@@ -1,0 +1,175 @@
+using HaulPark.Content.Levels;
+using HaulPark.Engine.Rendering;
+
+namespace HaulPark.Content.Art;
+
+/// <summary>
+/// A level card's little plan of its level, drawn from the level's own file: the ground in its
+/// world's colour, paint, water and cliffs, hills and ramps, the obstacles, the pickups, and the
+/// spot to reach lit up, with the player's vehicle where it starts. North (the far end of the
+/// ground, -Z) is at the top.
+/// </summary>
+public static class MenuLevelMaps
+{
+    public const int Width = 200;
+    public const int Height = 150;
+    private const float Margin = 6f;
+
+    /// <summary>The level library's name for a mode's levels; null for the modes without files.</summary>
+    public static string? LibraryMode(int mode) => mode switch
+    {
+        3 => "parking",
+        4 => "bikeparking",
+        5 => "offroad",
+        _ => null,
+    };
+
+    public static bool HasPlan(int mode, int level) => LibraryMode(mode) is { } key && LevelLibrary.Exists(key, level);
+
+    /// <summary>The plan of that level, or null when the game ships no file for it.</summary>
+    public static Texture? TryDraw(int mode, int level)
+    {
+        if (LibraryMode(mode) is not { } key || !LevelLibrary.Exists(key, level)) return null;
+        return MenuArt.Cached($"levelmap{mode}-{level}", () => Draw(LevelLibrary.Get(key, level), mode));
+    }
+
+    public static Texture Draw(LevelData l, int mode)
+    {
+        var r = new MenuRaster(Width, Height);
+        // Frame what the player deals with (start, spot, obstacles, paint), not the empty ground round it.
+        var (minX, minZ, maxX, maxZ) = Bounds(l);
+        var scale = MathF.Min((Width - 2 * Margin) / (maxX - minX), (Height - 2 * Margin) / (maxZ - minZ));
+        var (midX, midZ) = ((minX + maxX) / 2, (minZ + maxZ) / 2);
+        (float X, float Y) P(float x, float z) => (Width / 2f + (x - midX) * scale, Height / 2f + (z - midZ) * scale);
+        float S(float metres, float least) => MathF.Max(least, metres * scale);
+
+        var (ground, groundLow) = l.Environment switch
+        {
+            "forest" => (new Color(0.36f, 0.55f, 0.24f), new Color(0.26f, 0.42f, 0.16f)),
+            "snow" => (new Color(0.9f, 0.93f, 0.98f), new Color(0.76f, 0.82f, 0.9f)),
+            "desert" => (new Color(0.92f, 0.76f, 0.48f), new Color(0.8f, 0.6f, 0.34f)),
+            "harbour" => (new Color(0.33f, 0.35f, 0.39f), new Color(0.26f, 0.28f, 0.31f)),
+            _ => (new Color(0.26f, 0.28f, 0.32f), new Color(0.2f, 0.21f, 0.25f)),
+        };
+        r.RoundRect(0, 0, Width, Height, 16, new Color(0.08f, 0.1f, 0.15f));
+        var (gx, gy) = P(-l.Ground.X / 2, -l.Ground.Z / 2);
+        var (gx2, gy2) = P(l.Ground.X / 2, l.Ground.Z / 2);
+        var (left, top, right, bottom) = (MathF.Max(gx, 0), MathF.Max(gy, 0), MathF.Min(gx2, Width), MathF.Min(gy2, Height));
+        r.RoundRect(left, top, right - left, bottom - top, 14, ground, groundLow);
+
+        foreach (var h in l.Hills)
+        {
+            var (x, y) = P(h.X, h.Z);
+            r.Glow(x, y, S(h.Radius, 4), MenuPalette.Shade(groundLow, 0.75f).WithAlpha(0.8f));
+        }
+        foreach (var z in l.FailZones)
+            Box(r, P(z.X, z.Z), S(z.Width, 2), S(z.Length, 2), z.Heading,
+                z.Kind == "water" ? new Color(0.2f, 0.45f, 0.8f) : new Color(0.12f, 0.1f, 0.09f));
+        foreach (var line in l.Paint)
+        {
+            var (x1, y1) = P(line.X1, line.Z1);
+            var (x2, y2) = P(line.X2, line.Z2);
+            r.Line(x1, y1, x2, y2, MathF.Max(1f, line.Width * scale * 2), line.Color == "yellow"
+                ? new Color(1f, 0.82f, 0.2f, 0.9f) : new Color(1, 1, 1, 0.75f));
+        }
+        foreach (var ramp in l.Ramps) Box(r, P(ramp.X, ramp.Z), S(ramp.Width, 3), S(ramp.Length, 4), ramp.Heading, new Color(0.62f, 0.5f, 0.36f));
+
+        // The spot to reach, lit so it is the first thing the eye finds.
+        var t = l.Target;
+        var (tx, ty) = P(t.X, t.Z);
+        r.Glow(tx, ty, S(MathF.Max(t.Width, t.Length), 8) * 1.4f, MenuPalette.Gold.WithAlpha(0.55f));
+        Box(r, (tx, ty), S(t.Width, 4), S(t.Length, 6), t.Heading, MenuPalette.Gold.WithAlpha(0.85f));
+
+        // Only what stands on the level's ground; the town around it stays off the plan.
+        foreach (var d in l.Decor)
+            if (MathF.Abs(d.X) < l.Ground.X / 2 && MathF.Abs(d.Z) < l.Ground.Z / 2) Decor(r, d, P(d.X, d.Z), scale);
+        foreach (var o in l.Obstacles)
+        {
+            var (w, len, _) = o.Size;
+            var at = P(o.X, o.Z);
+            switch (o.Kind)
+            {
+                case "cone": r.Circle(at.X, at.Y, S(0.45f, 1.6f), new Color(1f, 0.45f, 0.1f)); break;
+                case "barrel": r.Circle(at.X, at.Y, S(0.4f, 1.8f), new Color(0.85f, 0.25f, 0.15f)); break;
+                case "rock": r.Circle(at.X, at.Y, S(w / 2, 2f), new Color(0.5f, 0.48f, 0.46f)); break;
+                case "log": Box(r, at, S(w, 1.5f), S(len, 3), o.Heading, new Color(0.48f, 0.32f, 0.18f)); break;
+                case "car" or "bus" or "truck": Box(r, at, S(w, 3), S(len, 6), o.Heading, CarColor(o.X, o.Z)); break;
+                default: Box(r, at, S(w, 1.5f), S(len, 1.5f), o.Heading, new Color(0.72f, 0.72f, 0.76f)); break;
+            }
+        }
+        foreach (var b in l.Barriers) Box(r, P(b.X, b.Z), S(b.Width, 4), S(0.4f, 1.5f), b.Heading, new Color(0.95f, 0.8f, 0.15f));
+        foreach (var p in l.Pickups)
+        {
+            var (x, y) = P(p.X, p.Z);
+            r.Circle(x, y, 2.2f, p.Kind switch { "health" => new Color(0.3f, 0.9f, 0.4f), "gift" => new Color(0.9f, 0.4f, 0.9f), _ => MenuPalette.Gold });
+        }
+
+        // The player's vehicle at its start, a car or a bike by the mode.
+        var s = l.Start;
+        var start = P(s.X, s.Z);
+        var bike = mode == 4;
+        Box(r, start, S(bike ? 0.8f : 1.8f, bike ? 2.4f : 3.6f), S(bike ? 2.2f : 4.2f, bike ? 6f : 8f), s.Heading, new Color(0.2f, 0.6f, 1f));
+        Box(r, start, S(bike ? 0.4f : 1.3f, 1.4f), S(bike ? 0.6f : 1.2f, 2f), s.Heading, Color.White.WithAlpha(0.85f));
+        return r.ToTexture($"LevelMap{mode}-{l.Number}");
+    }
+
+    /// <summary>The part of the ground that holds the level's play, with a little room round it.</summary>
+    private static (float MinX, float MinZ, float MaxX, float MaxZ) Bounds(LevelData l)
+    {
+        var xs = new List<float> { l.Start.X, l.Target.X };
+        var zs = new List<float> { l.Start.Z, l.Target.Z };
+        foreach (var o in l.Obstacles) { xs.Add(o.X); zs.Add(o.Z); }
+        foreach (var p in l.Paint) { xs.Add(p.X1); xs.Add(p.X2); zs.Add(p.Z1); zs.Add(p.Z2); }
+        foreach (var p in l.Ramps) { xs.Add(p.X); zs.Add(p.Z); }
+        foreach (var p in l.Barriers) { xs.Add(p.X); zs.Add(p.Z); }
+        foreach (var p in l.Pickups) { xs.Add(p.X); zs.Add(p.Z); }
+        const float Room = 5f, Least = 24f;
+        var (minX, maxX) = (xs.Min() - Room, xs.Max() + Room);
+        var (minZ, maxZ) = (zs.Min() - Room, zs.Max() + Room);
+        // Not so close that a short level becomes a blur of a few shapes; keep the card's proportions.
+        var w = MathF.Max(Least, maxX - minX);
+        var h = MathF.Max(Least * Height / Width, maxZ - minZ);
+        if (w / h < (float)Width / Height) w = h * Width / Height; else h = w * Height / Width;
+        var (cx, cz) = ((minX + maxX) / 2, (minZ + maxZ) / 2);
+        return (cx - w / 2, cz - h / 2, cx + w / 2, cz + h / 2);
+    }
+
+    /// <summary>A rectangle <paramref name="w"/> by <paramref name="len"/> pixels turned by a heading in degrees.</summary>
+    private static void Box(MenuRaster r, (float X, float Y) at, float w, float len, float heading, Color c)
+    {
+        var a = heading * MathF.PI / 180f;
+        var (cos, sin) = (MathF.Cos(a), MathF.Sin(a));
+        (float, float) Corner(float u, float v) => (at.X + u * cos + v * sin, at.Y - u * sin + v * cos);
+        r.Polygon(c, Corner(-w / 2, -len / 2), Corner(w / 2, -len / 2), Corner(w / 2, len / 2), Corner(-w / 2, len / 2));
+    }
+
+    private static void Decor(MenuRaster r, Decor d, (float X, float Y) at, float scale)
+    {
+        var rad = MathF.Max(1.2f, d.Radius * scale);
+        switch (d.Kind)
+        {
+            case "tree" or "bush":
+                r.Circle(at.X, at.Y, MathF.Max(2.5f, rad * 3f), new Color(0.16f, 0.38f, 0.16f));
+                break;
+            case "pine":
+                r.Circle(at.X, at.Y, MathF.Max(2.5f, rad * 3f), new Color(0.1f, 0.3f, 0.16f));
+                break;
+            case "building" or "house" or "container":
+                Box(r, at, rad * 1.6f, rad * 1.6f, d.Heading, d.Kind == "container" ? new Color(0.6f, 0.25f, 0.2f) : new Color(0.14f, 0.16f, 0.22f));
+                break;
+            case "lamp":
+                r.Circle(at.X, at.Y, 1.3f, new Color(1f, 0.9f, 0.6f));
+                break;
+            default:
+                r.Circle(at.X, at.Y, rad, new Color(0.5f, 0.48f, 0.45f));
+                break;
+        }
+    }
+
+    /// <summary>Parked cars in a steady mix of paint colours.</summary>
+    private static Color CarColor(float x, float z)
+    {
+        Color[] paints = [new(0.85f, 0.85f, 0.9f), new(0.25f, 0.45f, 0.85f), new(0.85f, 0.25f, 0.25f), new(0.2f, 0.2f, 0.24f), new(0.85f, 0.7f, 0.2f)];
+        return paints[(int)(MenuBackdrops.Hash((int)(x * 13 + z * 7)) * paints.Length) % paints.Length];
+    }
+}
