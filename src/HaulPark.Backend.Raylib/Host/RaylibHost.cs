@@ -24,10 +24,14 @@ public static class RaylibHost
         rt.Renderer = renderer;
         _renderer = renderer;
         long frames = 0;
+        // A first scene may already have asked for fullscreen (the player's stored choice).
+        rt.Screen.Fullscreen |= o.Fullscreen;
         try
         {
             while (!window.CloseRequested && !rt.QuitRequested && (o.KeepRunning?.Invoke() ?? true))
             {
+                // The settings panel asks for fullscreen through the screen facts; F11 toggles directly.
+                if (rt.Screen.Fullscreen != window.Fullscreen) window.ToggleFullscreen();
                 if (RaylibInput.Pressed(Key.F11)) window.ToggleFullscreen();
                 if (RaylibInput.Pressed(Key.F12) && o.ScreenshotFolder is { } folder && frames > 0)
                     renderer.SaveScreenshot(Path.Combine(folder, $"haulpark-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));

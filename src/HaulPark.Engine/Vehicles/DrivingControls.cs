@@ -49,13 +49,16 @@ public enum DrivingControlsKind
 /// <c>CarController</c> or <c>BikeController</c>): while that object is active, every vehicle of its
 /// kind whose can-control switch is on follows the player; switching the object off takes the
 /// controls away at once and lets go of every pedal it was holding.
-/// Keyboard and button steering eases in and out at the rate stored under "SteerSpeed".
+/// Keyboard and button steering eases in and out at 3 full locks a second times the player's
+/// "SteeringSpeed" factor (0.5..2, default 1; the settings panel's steering slider).
 /// </summary>
 public sealed class DrivingControls : Component
 {
-    /// <summary>Settings key of the steering ease rate (full lock per second).</summary>
-    public const string SteerSpeedKey = "SteerSpeed";
+    /// <summary>Settings key of the player's steering factor; the ease rate is <see cref="DefaultSteerSpeed"/> times it.</summary>
+    public const string SteerSpeedKey = "SteeringSpeed";
     public const float DefaultSteerSpeed = 3f;
+    public const float MinSteeringFactor = 0.5f;
+    public const float MaxSteeringFactor = 2f;
 
     private readonly Dictionary<WheeledVehicle, (float Gas, float Brake, float Handbrake, float Steer)> _written = [];
     private float _steer;
@@ -76,7 +79,7 @@ public sealed class DrivingControls : Component
     public float Handbrake { get; private set; }
     public float Steer => _steer;
 
-    /// <summary>Full lock per second for keys and buttons; the player's "SteerSpeed" setting.</summary>
+    /// <summary>Full lock per second for keys and buttons, from the player's "SteeringSpeed" factor.</summary>
     public float SteerSpeed => _steerSpeed;
 
     protected internal override void OnEnable()
@@ -88,8 +91,8 @@ public sealed class DrivingControls : Component
 
     private static float ReadSteerSpeed(ISettingsStore store)
     {
-        var v = store.HasKey(SteerSpeedKey) ? store.GetFloat(SteerSpeedKey, DefaultSteerSpeed) : DefaultSteerSpeed;
-        return float.IsFinite(v) ? Math.Clamp(v, 0.5f, 20f) : DefaultSteerSpeed;
+        var factor = store.GetFloat(SteerSpeedKey, 1f);
+        return DefaultSteerSpeed * (float.IsFinite(factor) ? Math.Clamp(factor, MinSteeringFactor, MaxSteeringFactor) : 1f);
     }
 
     private void OnSettingWritten(string key, object value)

@@ -58,9 +58,10 @@ public sealed class ControlsTests
     }
 
     [Theory]
-    [InlineData(2f, 0.25f, 0.5f)]
-    [InlineData(4f, 0.25f, 1f)]
-    [InlineData(1f, 0.5f, 0.5f)]
+    [InlineData(1f, 0.25f, 0.75f)]   // default: three full locks a second
+    [InlineData(0.5f, 0.5f, 0.75f)]  // the slowest the settings slider allows
+    [InlineData(2f, 0.1f, 0.6f)]     // the fastest
+    [InlineData(9f, 0.1f, 0.6f)]     // a hand-edited value beyond the slider is held at its end
     public void Keyboard_steering_eases_at_the_players_rate(float rate, float seconds, float expected)
     {
         var (f, car, controls) = Scene();
