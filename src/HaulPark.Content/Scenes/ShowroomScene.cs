@@ -12,7 +12,7 @@ namespace HaulPark.Content.Scenes;
 
 /// <summary>
 /// The garage: five vehicles on a turntable in a lit hall, the camera circling them, the palette in
-/// the lower-left corner, paint for body or wheels, doors, lights, a specification card per
+/// the lower-left corner, paint for body or wheels, doors, lights, a stats card per
 /// vehicle, a hint on the first visit, and play on to the mode and level choice.
 /// </summary>
 public static class ShowroomScene
@@ -138,7 +138,7 @@ public static class ShowroomScene
         play.OnClick.Bind(showroom, nameof(MainMenu_233.playbutn));
         back.Steps[0].first = play;
 
-        BuildSpecs(canvas);
+        BuildStatCards(canvas);
 
         // The first visit's hint, until a car transport level has been opened.
         var hint = Node("FirstTime", canvas, TopLeft, new Vector2(860, 250), new Vector2(40, -170), new Vector2(0, 1));
@@ -164,17 +164,17 @@ public static class ShowroomScene
         return img;
     }
 
-    /// <summary>One specification card per vehicle in the top-right corner, with its own arrows.</summary>
-    private static void BuildSpecs(Transform canvas)
+    /// <summary>One stats card per vehicle in the top-right corner, with its own arrows.</summary>
+    private static void BuildStatCards(Transform canvas)
     {
-        var box = Node("Specs", canvas, TopRight, new Vector2(470, 480), new Vector2(-40, -40), new Vector2(1, 1));
+        var box = Node("Stats", canvas, TopRight, new Vector2(470, 480), new Vector2(-40, -40), new Vector2(1, 1));
         Picture(box, MenuArt.CardFrame, MenuArt.CardBorder).RaycastTarget = false;
-        var specs = box.AddComponent<PlayerCarsSpecUI>();
+        var cards = box.AddComponent<PlayerCarsSpecUI>();
         float[][] stats = [[0.55f, 0.6f, 0.8f, 0.7f], [0.95f, 0.9f, 0.75f, 0.8f], [0.6f, 0.5f, 0.55f, 0.6f], [0.65f, 0.6f, 0.6f, 0.7f], [0.45f, 0.4f, 0.5f, 0.55f]];
         string[] names = ["TOP SPEED", "ACCELERATION", "HANDLING", "BRAKES"];
         for (var v = 0; v < ShowroomVehicles.Shapes.Length; v++)
         {
-            var panel = Fill("Spec" + (v + 1), box.Transform);
+            var panel = Fill("Stats" + (v + 1), box.Transform);
             Label(panel.Transform, "Name", ShowroomVehicles.Shapes[v].Name, 44, Top, new Vector2(420, 60), new Vector2(0, -24), bold: true, pivot: new Vector2(0.5f, 1));
             for (var k = 0; k < names.Length; k++)
             {
@@ -190,11 +190,11 @@ public static class ShowroomScene
             Label(panel.Transform, "Page", (v + 1).ToString(CultureInfo.InvariantCulture) + " / " + ShowroomVehicles.Shapes.Length,
                 26, Bottom, new Vector2(200, 40), new Vector2(0, 26), MenuPalette.TextDim);
             panel.SetActive(false);
-            specs.List.Add(panel);
+            cards.List.Add(panel);
         }
-        IconButton(box.Transform, "SpecPrevious", MenuIcon.ArrowLeft, MenuButtonStyle.Glass, BottomLeft, 64, new Vector2(24, 16), new Vector2(0, 0))
-            .OnClick.Bind(specs, nameof(PlayerCarsSpecUI.NegativeCarIndex));
-        IconButton(box.Transform, "SpecNext", MenuIcon.ArrowRight, MenuButtonStyle.Glass, BottomRight, 64, new Vector2(-24, 16), new Vector2(1, 0))
-            .OnClick.Bind(specs, nameof(PlayerCarsSpecUI.PositiveCarIndex));
+        IconButton(box.Transform, "StatsPrevious", MenuIcon.ArrowLeft, MenuButtonStyle.Glass, BottomLeft, 64, new Vector2(24, 16), new Vector2(0, 0))
+            .OnClick.Bind(cards, nameof(PlayerCarsSpecUI.NegativeCarIndex));
+        IconButton(box.Transform, "StatsNext", MenuIcon.ArrowRight, MenuButtonStyle.Glass, BottomRight, 64, new Vector2(-24, 16), new Vector2(1, 0))
+            .OnClick.Bind(cards, nameof(PlayerCarsSpecUI.PositiveCarIndex));
     }
 }

@@ -197,7 +197,7 @@ public sealed class ColorPicker : Component
     }
 }
 
-/// <summary>Steps through one specification panel per vehicle with its own previous and next buttons.</summary>
+/// <summary>Steps through one stats panel per vehicle with its own previous and next buttons.</summary>
 public sealed class PlayerCarsSpecUI : Component
 {
     public List<GameObject> List = [];

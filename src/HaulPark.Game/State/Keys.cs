@@ -61,7 +61,7 @@ public static class Keys
     /// <summary>int: 1 once the player has agreed to the splash screen's privacy notice.</summary>
     public const string GDPRConsentAd = "GDPRConsentAd";
 
-    /// <summary>int: which spec card the showroom shows; always 0.</summary>
+    /// <summary>int: which stats card the showroom shows; always 0.</summary>
     public const string SelectedPlayerCarIndex = "SelectedPlayerCarIndex";
 
     /// <summary>float 0..1, default 1: volume of sound effects.</summary>

@@ -19,7 +19,7 @@ public sealed class ShowroomTests
         public Text Label = null!;
         public GameObject Hint = null!;
         public Camera Cam = null!;
-        public PlayerCarsSpecUI Specs = null!;
+        public PlayerCarsSpecUI Stats = null!;
     }
 
     /// <summary>An 8×8 palette: red in the top row, blue in the bottom row, a green column on the left.</summary>
@@ -87,13 +87,13 @@ public sealed class ShowroomTests
             r.Palette.showPicker = true;
             paletteGo.SetActive(true);
             r.S.colorPicker = r.Palette;
-            var specs = new GameObject("Specs", ui.Transform);
-            r.Specs = specs.AddComponent<PlayerCarsSpecUI>();
+            var stats = new GameObject("Stats", ui.Transform);
+            r.Stats = stats.AddComponent<PlayerCarsSpecUI>();
             for (var i = 0; i < 3; i++)
             {
-                var panel = new GameObject($"Spec{i + 1}", specs.Transform);
+                var panel = new GameObject($"Stats{i + 1}", stats.Transform);
                 panel.SetActive(false);
-                r.Specs.List.Add(panel);
+                r.Stats.List.Add(panel);
             }
         });
         foreach (var (k, v) in stored) host.Settings.SetInt(k, v);
@@ -277,17 +277,17 @@ public sealed class ShowroomTests
     {
         var (host, r) = Build();
         using var _ = host;
-        int Open() => r.Specs.List.FindIndex(p => p.ActiveSelf);
+        int Open() => r.Stats.List.FindIndex(p => p.ActiveSelf);
         Assert.Equal(0, Open());
-        r.Specs.NegativeCarIndex();
+        r.Stats.NegativeCarIndex();
         Assert.Equal(2, Open());
-        r.Specs.PositiveCarIndex();
+        r.Stats.PositiveCarIndex();
         Assert.Equal(0, Open());
-        r.Specs.PositiveCarIndex();
-        r.Specs.PositiveCarIndex();
-        r.Specs.PositiveCarIndex();
+        r.Stats.PositiveCarIndex();
+        r.Stats.PositiveCarIndex();
+        r.Stats.PositiveCarIndex();
         Assert.Equal(0, Open());
-        Assert.Single(r.Specs.List, p => p.ActiveSelf);
+        Assert.Single(r.Stats.List, p => p.ActiveSelf);
     }
 
     [Fact]
