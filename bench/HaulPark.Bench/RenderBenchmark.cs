@@ -61,8 +61,8 @@ internal static class RenderBenchmark
 
         // Rounds take turns (game, bare, game, bare...) so that a busy machine slows both alike;
         // the figures are over all rounds' frames together.
-        var game = new FrameTimes();
-        var bare = new FrameTimes();
+        var game = FrameTimes.WithCpu();
+        var bare = FrameTimes.WithCpu();
         var split = new FrameSplit();
         var ratios = new List<double>();
         RenderSnapshot? snap = null;
@@ -102,7 +102,7 @@ internal static class RenderBenchmark
             using var session = new GameSession(host, store, dataDir);
             session.Start();
             var rt = session.Runtime;
-            var times = new FrameTimes();
+            var times = FrameTimes.WithCpu();
             TimedRenderer? timed = null;
             RenderSnapshot? snap = null;
             var frame = 0;
@@ -157,6 +157,8 @@ internal static class RenderBenchmark
         Console.WriteLine(string.Create(inv, $"  renderer Present   {split.Present.Mean,8:F2}  {split.Present.P50,8:F2}  {split.Present.P99,8:F2}"));
         Console.WriteLine(string.Create(inv, $"bare raylib          {b.Mean,8:F2}  {b.P50,8:F2}  {b.P99,8:F2}  {1000 / b.Mean,7:F1}"));
         Console.WriteLine(string.Create(inv, $"ratio game / bare    {g.Mean / b.Mean,8:F2}  {g.P50 / b.P50,8:F2}  {g.P99 / b.P99,8:F2}   (goal <= 1.20 on the mean)"));
+        if (g.Cpu is { Count: > 0 } gc && b.Cpu is { Count: > 0 } bc)
+            Console.WriteLine(string.Create(inv, $"loop thread CPU       game {gc.Mean:F2} ms, bare {bc.Mean:F2} ms per frame, ratio {gc.Mean / bc.Mean:F2} (the rest is waiting for the pixels)"));
         if (ratios.Count > 1) Console.WriteLine(string.Create(inv, $"median of the rounds' mean ratios: {medianRatio:F2} (from {ratios.Min():F2} to {ratios.Max():F2})"));
     }
 

@@ -56,7 +56,7 @@ internal static class BareRaylibLoop
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the bare raylib window could not be opened");
         Rl.SetTargetFPS(0);
         glRenderer = GlRenderer();
-        var times = new FrameTimes();
+        var times = FrameTimes.WithCpu();
         var uploads = new Dictionary<EngineMesh, Mesh>(ReferenceEqualityComparer.Instance);
         var shader = Rl.LoadShaderFromMemory(Vertex, Fragment);
         try
