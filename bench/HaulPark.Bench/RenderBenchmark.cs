@@ -1,20 +1,24 @@
 // Windowed frame time of a level against a bare raylib loop drawing the same meshes.
 //
 //   xvfb-run -a -s "-screen 0 1280x720x24" \
-//     dotnet run -c Release --project bench/HaulPark.Bench -- render --scene DriveTest --frames 600
+//     dotnet run -c Release --project bench/HaulPark.Bench -- render --scene DriveTest --frames 600 --rounds 3
 //
 // Options: --scene NAME (any scene of the build list; default DriveTest), --frames N measured frames
 // (default 600), --warmup N frames first (default 120), --window WxH (default 1280x720),
-// --quality low|medium|high (default: whatever the game picks), --set KEY=VALUE as the game takes it
-// (e.g. --set SelectedLevelIndexParking=49 for the last car parking level), --input FILE (an input
-// script, e.g. one that turns the autopilot on), --rounds R (game then bare, R times; the ratio is
-// taken over the medians), --unindexed (the bare loop uploads plain triangle lists, as the game does),
-// --no-ui (the level's canvases are switched off: the game draws its world alone, as the bare loop does).
+// --quality low|medium|high (default: whatever the game picks; a fresh data folder starts on High),
+// --set KEY=VALUE as the game takes it (e.g. --set SelectedLevelIndexParking=49 for the last car
+// parking level), --input FILE (an input script, e.g. one that turns the autopilot on), --rounds R
+// (game, bare, game, bare... R times, so a busy machine slows both alike; the figures are over all
+// rounds' frames), --unindexed (the bare loop uploads plain triangle lists, as the game does),
+// --no-ui (the scene's canvases are switched off: the game draws its world alone, as the bare loop).
 //
-// First the game runs the scene in its real window host, vsync off, no sound; then, from the mesh
-// renderers of its last frame, a bare raylib window draws the same meshes at the same places from
-// the same camera with one plain lit shader. Under Xvfb (llvmpipe) the absolute times are slow; the
-// ratio game / bare is the figure to watch (goal: at most 1.2).
+// First the game runs the scene in its real window host, vsync off, no sound, no physical input;
+// then, from the mesh renderers of its last frame, a bare raylib window draws the same meshes at the
+// same places from the same camera with one plain lit shader. Under Xvfb (llvmpipe) the absolute
+// times are slow and swing with the machine's load, and nearly all of a frame is llvmpipe filling
+// pixels while the loop thread waits: the ratio game / bare is the figure to watch (goal: at most
+// 1.2), with the loop thread's CPU time per frame beside it. The splash moves on to the loading
+// screen after its few seconds: give it fewer frames to measure the splash alone.
 using System.Globalization;
 using HaulPark.Backend.Raylib.Host;
 using HaulPark.Backend.Raylib.Rendering;
