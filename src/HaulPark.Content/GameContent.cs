@@ -18,9 +18,9 @@ public static class GameContent
         ("Showroom", ShowroomScene.Build),
         ("GPCarTransport_KLO", scene => PlaceholderScene.Build(scene, "GPCarTransport_KLO")),
         ("GPBikeTransport_KLO", scene => PlaceholderScene.Build(scene, "GPBikeTransport_KLO")),
-        ("GPParking_KLO", scene => PlaceholderScene.Build(scene, "GPParking_KLO")),
-        ("GPBikeParking_KLO", scene => PlaceholderScene.Build(scene, "GPBikeParking_KLO")),
-        ("Offroad_GP_KLO", scene => PlaceholderScene.Build(scene, "Offroad_GP_KLO")),
+        (ParkingScene.Name, ParkingScene.Build),
+        (BikeParkingScene.Name, BikeParkingScene.Build),
+        (OffroadScene.Name, OffroadScene.Build),
         ("DriveTest", DriveTestScene.Build),
     ];
 

@@ -1,0 +1,51 @@
+using HaulPark.Engine.Ui;
+using HaulPark.Engine.Vehicles;
+
+namespace HaulPark.Content.Prefabs;
+
+/// <summary>Plays its animator's first state from the start every time its object is shown: panels pop in each time.</summary>
+public sealed class PlayOnShow : Component
+{
+    public string State { get; set; } = "Show";
+
+    protected override void OnEnable() => GetComponent<Animator>()?.Play(State);
+}
+
+/// <summary>
+/// Turns the orbit camera slowly round the parked vehicle while the parking banner fills. It keeps
+/// turning in real time, so the view still moves when a result panel slows the game down.
+/// </summary>
+public sealed class OrbitSpin : Component
+{
+    /// <summary>Degrees per second.</summary>
+    public float Speed { get; set; } = 24f;
+
+    public float Pitch { get; set; } = 12f;
+
+    protected override void OnEnable()
+    {
+        var cam = GetComponent<VehicleCamera>();
+        if (cam is null) return;
+        // Start from behind the vehicle's own heading so the cut from the chase view is gentle.
+        var start = cam.Target is { } t && t ? CameraRig.YawOf(CameraRig.FlatForward(t.Transform)) : 0f;
+        cam.SetOrbitValues(start, Pitch);
+        cam.Snap();
+    }
+
+    protected override void LateUpdate()
+    {
+        var cam = GetComponent<VehicleCamera>();
+        if (cam is null) return;
+        cam.SetOrbitValues(cam.OrbitX + Speed * Time.UnscaledDeltaTime, cam.OrbitY);
+    }
+}
+
+/// <summary>A one-shot effect: shown by a pickup, it hides itself again after <see cref="Seconds"/>.</summary>
+public sealed class AutoHide : Component
+{
+    public float Seconds { get; set; } = 1.5f;
+
+    protected override void OnEnable() => Invoke(nameof(Hide), Seconds);
+
+    public void Hide() => GameObject.SetActive(false);
+}

@@ -1,0 +1,258 @@
+using HaulPark.Content.Art;
+using HaulPark.Content.Levels;
+using HaulPark.Content.Scenes;
+using HaulPark.Engine.Audio;
+using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Storage;
+using HaulPark.Engine.Vehicles;
+using HaulPark.Game.Level;
+using HaulPark.Game.Objectives;
+using HaulPark.Game.State;
+
+namespace HaulPark.Content.Prefabs;
+
+/// <summary>The pieces of a built gameplay scene that its mode's builder wires up and tests look at.</summary>
+public sealed class LevelSceneParts
+{
+    public required GameMode Mode { get; init; }
+    public required int LevelIndex { get; init; }
+    public LevelData? Data { get; init; }
+    public required GameObject LevelsRoot { get; init; }
+    public required List<GameObject> Levels { get; init; }
+    public required List<GameObject> Starts { get; init; }
+    public required GameObject Vehicle { get; init; }
+    public required GameObject CarCamera { get; init; }
+    public required GameObject OrbitCamera { get; init; }
+    public required HudParts Hud { get; init; }
+    public required LevelMaterials Look { get; init; }
+    public required Light Sun { get; init; }
+    public GameObject? Target { get; init; }
+    public LevelRuntime? Runtime { get; init; }
+}
+
+/// <summary>
+/// What the three parking-type scenes share: read the selected level's file, build that level's
+/// group (the other levels stay empty, inactive groups so the game manager's lists are whole),
+/// light it under its sky, put the player's vehicle on its start, and lay the screen over it.
+/// Each mode's builder then adds its game manager, display and countdown.
+/// </summary>
+public static class LevelScene
+{
+    /// <summary>The vehicle each mode hands the player.</summary>
+    public enum Ride { Car, Bike, Quad }
+
+    /// <summary>The level index the scene opens on, as the level grid stored it.</summary>
+    public static int SelectedLevel(GameMode mode) => Settings.GetInt(mode.SelectedLevelKey);
+
+    /// <summary>The selected level's data, or null when no file exists for that index.</summary>
+    public static LevelData? Read(string fileMode, int index)
+    {
+        if (LevelLibrary.Exists(fileMode, index)) return LevelLibrary.Get(fileMode, index);
+        Log.Warning($"No {fileMode} level file for level index {index}; the scene opens without a level");
+        return null;
+    }
+
+    public static LevelSceneParts Build(Scene scene, GameMode mode, string fileMode, Ride ride, HudStyle style,
+        LevelWorld.SpotKind spotKind, LevelSkies.SkyLook sky, string? environmentOverride = null)
+    {
+        var index = SelectedLevel(mode);
+        var data = Read(fileMode, index);
+        var environment = environmentOverride ?? data?.Environment ?? "city";
+        var look = new LevelMaterials(environment);
+
+        scene.Environment.Skybox = LevelSkies.Material(sky);
+        var sun = Lighting(scene, sky);
+
+        // Level groups: only the selected one is filled in.
+        var root = new GameObject("Levels");
+        var levels = new List<GameObject>();
+        var starts = new List<GameObject>();
+        var startsRoot = new GameObject("StartPositions");
+        GameObject? target = null;
+        LevelRuntime? runtime = null;
+        for (var i = 0; i < mode.LevelCount; i++)
+        {
+            var group = new GameObject($"Level{i + 1}", root.Transform);
+            group.SetActive(false);
+            levels.Add(group);
+            var start = new GameObject($"Start{i + 1}", startsRoot.Transform);
+            starts.Add(start);
+            if (i != index || data is null) continue;
+            target = LevelWorld.Build(environmentOverride is null ? data : data with { Environment = environment }, group.Transform, look, spotKind);
+            start.Transform.Position = new Vector3(data.Start.X, 0.05f, data.Start.Z);
+            start.Transform.Rotation = LevelWorld.Yaw(data.Start.Heading);
+            runtime = group.AddComponent<LevelRuntime>();
+            runtime.Data = data;
+            runtime.Target = target;
+        }
+        if (data is null) Backdrop(look);
+
+        var vehicle = ride switch
+        {
+            Ride.Bike => VehicleBike.Build("PlayerBike"),
+            Ride.Quad => VehicleQuad.Build("PlayerQuad"),
+            _ => VehicleCar.Build("PlayerCar", new Color(0.95f, 0.45f, 0.05f)),
+        };
+        if (index >= 0 && index < starts.Count)
+        {
+            vehicle.Transform.Position = starts[index].Transform.Position;
+            vehicle.Transform.Rotation = starts[index].Transform.Rotation;
+        }
+        runtime?.Player = vehicle;
+        var knock = vehicle.AddComponent<AudioSource>();
+        knock.Clip = LevelSounds.Hit;
+        knock.PlayOnAwake = false;
+        knock.Volume = 0.8f;
+
+        var (carCam, orbit) = Cameras(vehicle, ride);
+        var hud = GameplayHud.Build(style);
+
+        var pick = vehicle.AddComponent<newpick>();
+        pick.coinimg = hud.CoinPopup;
+        pick.healthimg = hud.HealthPopup;
+        pick.Giftimg = hud.GiftPopup;
+
+        return new LevelSceneParts
+        {
+            Mode = mode, LevelIndex = index, Data = data, LevelsRoot = root, Levels = levels, Starts = starts, Vehicle = vehicle,
+            CarCamera = carCam, OrbitCamera = orbit, Hud = hud, Look = look, Sun = sun, Target = target, Runtime = runtime,
+        };
+    }
+
+    /// <summary>The sun at a low afternoon angle, its colour from the sky, and matching haze and ambient light.</summary>
+    public static Light Lighting(Scene scene, LevelSkies.SkyLook sky)
+    {
+        var sunGo = new GameObject("Sun");
+        sunGo.Transform.EulerAngles = new Vector3(-48, 32, 0);
+        var sun = sunGo.AddComponent<Light>();
+        sun.Color = sky.Sun;
+        sun.Intensity = sky.SunIntensity;
+        ApplyHaze(scene, sky);
+        return sun;
+    }
+
+    public static void ApplyHaze(Scene scene, LevelSkies.SkyLook sky)
+    {
+        scene.Environment.Fog = true;
+        scene.Environment.FogColor = new Vector4(sky.Fog.R, sky.Fog.G, sky.Fog.B, 1f);
+        scene.Environment.FogStart = 90f;
+        scene.Environment.FogEnd = 380f;
+        scene.Environment.AmbientColor = new Vector4(0.42f + sky.Horizon.R * 0.12f, 0.44f + sky.Horizon.G * 0.12f, 0.5f + sky.Horizon.B * 0.1f, 1f);
+    }
+
+    /// <summary>A plain lot when the level has no file, so the screen is never an empty void.</summary>
+    private static void Backdrop(LevelMaterials look)
+    {
+        var ground = new GameObject("EmptyLot");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(400, 1, 400);
+        var r = ground.AddComponent<MeshRenderer>();
+        r.Mesh = new MeshBuilder().Plane(new Vector3(0, 0.5f, 0), 400, 400, 1f).Build("EmptyLot");
+        r.Material = look.Ground;
+    }
+
+    /// <summary>The driving camera ("CarCamera": the car's chase camera, or the bike's) and the orbit camera for the parked vehicle.</summary>
+    private static (GameObject CarCamera, GameObject Orbit) Cameras(GameObject vehicle, Ride ride)
+    {
+        var camGo = new GameObject("CarCamera") { Tag = "MainCamera" };
+        camGo.Transform.Position = vehicle.Transform.Position + new Vector3(0, 3, 8);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClip = 700f;
+        camGo.AddComponent<AudioListener>();
+        var chase = camGo.AddComponent<VehicleCamera>();
+        if (ride == Ride.Bike)
+        {
+            // No script aims a camera at the bike: its own camera follows it from the start.
+            chase.FollowActivePlayerVehicle = false;
+            chase.Enabled = false;
+            camGo.AddComponent<BikeCamera>().SetTarget(vehicle.Transform);
+        }
+        else
+        {
+            chase.Distance = ride == Ride.Quad ? 6.5f : 7.5f;
+            chase.Height = ride == Ride.Quad ? 2.8f : 3.0f;
+            chase.SetTarget(vehicle);
+        }
+
+        var orbitGo = new GameObject("OrbitCamera") { Tag = "MainCamera" };
+        var oc = orbitGo.AddComponent<Camera>();
+        oc.FieldOfView = 55f;
+        oc.FarClip = 700f;
+        orbitGo.AddComponent<AudioListener>();
+        var orbit = orbitGo.AddComponent<VehicleCamera>();
+        orbit.Mode = VehicleCameraMode.Orbit;
+        orbit.FollowActivePlayerVehicle = false;
+        orbit.Distance = ride == Ride.Bike ? 5.5f : 8.5f;
+        orbit.SetTarget(vehicle);
+        orbitGo.AddComponent<OrbitSpin>();
+        orbitGo.SetActive(false);
+        return (camGo, orbitGo);
+    }
+
+    /// <summary>Fills the lists and objects every parking-type game manager reads.</summary>
+    public static void Wire(ParkingGameManager manager, LevelSceneParts parts)
+    {
+        manager.vehicles = [parts.Vehicle];
+        manager.Levels = parts.Levels;
+        manager.Startposition = parts.Starts;
+        manager.CarController = parts.Hud.Controls;
+        manager.CarCamera = parts.CarCamera;
+        manager.instruction_Panal = parts.Hud.Instructions;
+        manager.camrotate = parts.OrbitCamera;
+        parts.Hud.CloseInstructions.OnClick.Bind(manager, nameof(LevelGameManager.closeinstpanal));
+    }
+
+    /// <summary>The countdown with the mode's ten durations.</summary>
+    public static T Countdown<T>(LevelSceneParts parts, string fileMode) where T : LevelTimer, new()
+    {
+        var go = new GameObject("TimeController");
+        var timer = go.AddComponent<T>();
+        timer.timecounterText = parts.Hud.Clock;
+        timer.TimeUptext = parts.Hud.TimesUpText;
+        timer.timeToCompleteLevels = [.. LevelLibrary.Durations(fileMode).TimeToCompleteLevels];
+        return timer;
+    }
+
+    /// <summary>The hit counter on the vehicle: flash material, hit and fail effects.</summary>
+    public static void Hits(ObstacleHits hits, LevelSceneParts parts)
+    {
+        hits.override_material = [parts.Look.Flash];
+        hits.hit_effects = parts.Hud.HitEffect;
+        hits.fail_effects = parts.Hud.FailEffect;
+    }
+
+    /// <summary>Display fields shared by every mode, and the buttons bound to its operations.</summary>
+    public static void Display(LevelHud display, LevelSceneParts parts)
+    {
+        GameplayHud.BindTo(parts.Hud, display);
+        display.cam = parts.CarCamera;
+    }
+}
+
+/// <summary>
+/// Keeps the sun and the haze in step with the sky a level ends up under (the car parks pick theirs
+/// at random when the level starts, the offroad worlds by the player's choice).
+/// </summary>
+public sealed class SkyMatcher : Component
+{
+    public Light? Sun { get; set; }
+    public List<LevelSkies.SkyLook> Looks { get; } = [];
+    private object? _seen;
+
+    protected override void Update()
+    {
+        var sky = GameObject.Scene.Environment.Skybox;
+        if (ReferenceEquals(sky, _seen)) return;
+        _seen = sky;
+        if (sky is not Material m) return;
+        var look = Looks.FirstOrDefault(l => l.Name == m.Name);
+        if (look is null) return;
+        if (Sun is not null)
+        {
+            Sun.Color = look.Sun;
+            Sun.Intensity = look.SunIntensity;
+        }
+        LevelScene.ApplyHaze(GameObject.Scene, look);
+    }
+}
