@@ -53,10 +53,10 @@ public static class LevelScene
     }
 
     public static LevelSceneParts Build(Scene scene, GameMode mode, string fileMode, Ride ride, HudStyle style,
-        LevelWorld.SpotKind spotKind, LevelSkies.SkyLook sky, string? environmentOverride = null)
+        LevelWorld.SpotKind spotKind, LevelSkies.SkyLook sky, string? environmentOverride = null, LevelData? level = null)
     {
         var index = SelectedLevel(mode);
-        var data = Read(fileMode, index);
+        var data = level ?? Read(fileMode, index);
         var environment = environmentOverride ?? data?.Environment ?? "city";
         var look = new LevelMaterials(environment);
 

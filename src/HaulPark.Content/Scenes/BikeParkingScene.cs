@@ -1,4 +1,5 @@
 using HaulPark.Content.Art;
+using HaulPark.Content.Levels;
 using HaulPark.Content.Prefabs;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Level;
@@ -24,12 +25,15 @@ public static class BikeParkingScene
         "Every knock costs a star — lose all three and a fourth ends it.",
     ], Stars: true, Reset: false, DrivingControlsKind.Bike, Art.MenuIcon.Bike);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, null);
+
+    /// <summary>Builds the scene around <paramref name="level"/> instead of the selected level's file (a test's own lot).</summary>
+    public static void Build(Scene scene, LevelData? level)
     {
         var mode = Modes.BikeParking;
         var index = LevelScene.SelectedLevel(mode);
-        var sky = LevelSkies.CarPark[LevelScene.Read(FileMode, index)?.Sky is { } s ? ((s % 4) + 4) % 4 : 0];
-        var parts = LevelScene.Build(scene, mode, FileMode, LevelScene.Ride.Bike, Style, LevelWorld.SpotKind.BikeParking, sky);
+        var sky = LevelSkies.CarPark[(level ?? LevelScene.Read(FileMode, index))?.Sky is { } s ? ((s % 4) + 4) % 4 : 0];
+        var parts = LevelScene.Build(scene, mode, FileMode, LevelScene.Ride.Bike, Style, LevelWorld.SpotKind.BikeParking, sky, level: level);
 
         var manager = new GameObject("GameManager").AddComponent<GameManagerBikeParking_23>();
         LevelScene.Wire(manager, parts);

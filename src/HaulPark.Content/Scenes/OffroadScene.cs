@@ -1,4 +1,5 @@
 using HaulPark.Content.Art;
+using HaulPark.Content.Levels;
 using HaulPark.Content.Prefabs;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Storage;
@@ -36,11 +37,14 @@ public static class OffroadScene
         _ => null,
     };
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, null);
+
+    /// <summary>Builds the scene around <paramref name="level"/> instead of the selected level's file (a test's own lot).</summary>
+    public static void Build(Scene scene, LevelData? level)
     {
         var world = World(Settings.GetInt(Keys.modeselect));
         var sky = LevelSkies.ForEnvironment(world ?? "forest");
-        var parts = LevelScene.Build(scene, Modes.Offroad, FileMode, LevelScene.Ride.Quad, Style, LevelWorld.SpotKind.Offroad, sky, world);
+        var parts = LevelScene.Build(scene, Modes.Offroad, FileMode, LevelScene.Ride.Quad, Style, LevelWorld.SpotKind.Offroad, sky, world, level);
 
         var managerGo = new GameObject("GameManager");
         var manager = managerGo.AddComponent<GameManager_Offroad_23>();

@@ -1,4 +1,5 @@
 using HaulPark.Content.Art;
+using HaulPark.Content.Levels;
 using HaulPark.Content.Prefabs;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Vehicles;
@@ -27,9 +28,12 @@ public static class ParkingScene
         "Three knocks are forgiven — the fourth ends the level.",
     ], Stars: false, Reset: true, DrivingControlsKind.Car, Art.MenuIcon.Car);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, null);
+
+    /// <summary>Builds the scene around <paramref name="level"/> instead of the selected level's file (a test's own lot).</summary>
+    public static void Build(Scene scene, LevelData? level)
     {
-        var parts = LevelScene.Build(scene, Modes.CarParking, FileMode, LevelScene.Ride.Car, Style, LevelWorld.SpotKind.Parking, LevelSkies.CarPark[0]);
+        var parts = LevelScene.Build(scene, Modes.CarParking, FileMode, LevelScene.Ride.Car, Style, LevelWorld.SpotKind.Parking, LevelSkies.CarPark[0], level: level);
 
         var managerGo = new GameObject("GameManager");
         var manager = managerGo.AddComponent<GameManagerParking_23>();
