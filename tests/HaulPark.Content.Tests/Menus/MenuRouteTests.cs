@@ -41,7 +41,9 @@ public sealed class MenuRouteTests
         run.WaitForScene(m.GameplayScene);
 
         Assert.Equal(5.0, run.Loads[^1].Time - picked, 1);
-        Assert.Equal(["Start_Button", modeEvent], run.Events.Select(e => e.Name));
+        // The parking-type levels are played in their own scenes, which announce the level's start.
+        string[] played = mode is 3 or 4 or 5 ? [$"Start_Mode_{name}_Level_0"] : [];
+        Assert.Equal(["Start_Button", modeEvent, .. played], run.Events.Select(e => e.Name));
         var writes = run.Settings.Select(s => (s.Key, s.Value)).ToList();
         Assert.Contains((Keys.Mode_Select, (object)mode), writes);
         Assert.Contains((Keys.Mode_, (object)name), writes);
@@ -120,7 +122,7 @@ public sealed class MenuRouteTests
     [Fact]
     public void A_gameplay_scene_that_is_not_built_yet_shows_its_name_and_leads_home()
     {
-        using var run = new MenuRun(SceneNames.GPParking_KLO);
+        using var run = new MenuRun(SceneNames.GPCarTransport_KLO);
         run.Frames(2);
         run.Click("HomeButton");
         run.WaitForScene(SceneNames.CarSelection_KLO);
