@@ -74,8 +74,8 @@ public class InputScriptTests
         using var run = new HostRun();
         // The placeholder scenes carry a HomeButton that goes to the selection hub.
         var script = run.WriteScript("0.5 click HomeButton");
-        Assert.Equal(0, run.Run("--headless", "--seconds", "2", "--scene", "GPParking_KLO", "--input", script, "--trace", run.TracePath));
+        Assert.Equal(0, run.Run("--headless", "--seconds", "2", "--scene", "GPCarTransport_KLO", "--input", script, "--trace", run.TracePath));
         var scenes = run.Trace().Where(e => e.GetProperty("kind").GetString() == "scene").Select(e => e.GetProperty("name").GetString()).ToList();
-        Assert.Equal(["GPParking_KLO", "CarSelection_KLO"], scenes);
+        Assert.Equal(["GPCarTransport_KLO", "CarSelection_KLO"], scenes);
     }
 }

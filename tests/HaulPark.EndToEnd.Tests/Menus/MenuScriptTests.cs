@@ -42,7 +42,9 @@ public sealed class MenuScriptTests
         Assert.Equal(["Splash", "Loading", "MainMenu", "CarSelection_KLO", GameplayScenes[mode - 1]], scenes.Select(s => s.Name));
 
         var events = trace.Where(e => Kind(e) == "event").Select(e => e.GetProperty("name").GetString()).ToList();
-        Assert.Equal(["Start_Button", modeEvent], events);
+        // The parking-type levels are played in their own scenes, which announce the level's start.
+        string[] played = mode is 3 or 4 or 5 ? [$"Start_Mode_{name}_Level_0"] : [];
+        Assert.Equal(["Start_Button", modeEvent, .. played], events);
 
         var settings = trace.Where(e => Kind(e) == "setting").ToList();
         Assert.Contains(settings, s => Key(s) == "Mode_Select" && s.GetProperty("value").GetInt32() == mode);
