@@ -65,6 +65,7 @@ public static class LevelScene
 
         // Level groups: only the selected one is filled in.
         var root = new GameObject("Levels");
+        var scenery = new GameObject("Scenery");
         var levels = new List<GameObject>();
         var starts = new List<GameObject>();
         var startsRoot = new GameObject("StartPositions");
@@ -78,7 +79,7 @@ public static class LevelScene
             var start = new GameObject($"Start{i + 1}", startsRoot.Transform);
             starts.Add(start);
             if (i != index || data is null) continue;
-            target = LevelWorld.Build(environmentOverride is null ? data : data with { Environment = environment }, group.Transform, look, spotKind);
+            target = LevelWorld.Build(environmentOverride is null ? data : data with { Environment = environment }, group.Transform, scenery.Transform, look, spotKind);
             start.Transform.Position = new Vector3(data.Start.X, 0.05f, data.Start.Z);
             start.Transform.Rotation = LevelWorld.Yaw(data.Start.Heading);
             runtime = group.AddComponent<LevelRuntime>();

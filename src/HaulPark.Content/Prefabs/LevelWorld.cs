@@ -104,12 +104,17 @@ public static class LevelWorld
 
     public static Quaternion Yaw(float heading) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
 
-    /// <summary>Builds the level into <paramref name="group"/>; returns the detector of its spot.</summary>
-    public static GameObject Build(LevelData level, Transform group, LevelMaterials look, SpotKind spot)
+    /// <summary>
+    /// Builds the level: what the player plays with into <paramref name="group"/>, the lot itself
+    /// (ground, fence, paint, scenery) into <paramref name="scenery"/>, which stays when a won level's
+    /// group is switched off, so the parked vehicle is still seen standing in its bay. Returns the
+    /// detector of the spot.
+    /// </summary>
+    public static GameObject Build(LevelData level, Transform group, Transform scenery, LevelMaterials look, SpotKind spot)
     {
-        Ground(level, group, look);
-        Fence(level, group, look);
-        PaintLines(level, group, look);
+        Ground(level, scenery, look);
+        Fence(level, scenery, look);
+        PaintLines(level, scenery, look);
         var n = 0;
         foreach (var o in level.Obstacles) Obstacle(o, group, look, n++);
         n = 0;
@@ -119,7 +124,7 @@ public static class LevelWorld
         foreach (var z in level.FailZones) FailZone(z, group, look);
         foreach (var r in level.Ramps) Ramp(r, group, look, level.Environment);
         foreach (var h in level.Hills) Hill(h, group, look);
-        foreach (var d in level.Decor) DecorPiece(d, group, look, level.Environment);
+        foreach (var d in level.Decor) DecorPiece(d, scenery, look, level.Environment);
         return Spot(level.Target, group, look, spot);
     }
 
@@ -270,6 +275,7 @@ public static class LevelWorld
         trigger.Center = new Vector3(0, 0.9f, 0);
         var model = new GameObject("Model", go.Transform);
         model.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        model.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1.4f);
         Draw(model, PickupMesh(p.Kind), Props.Shared, false);
         var spin = model.AddComponent<Animator>();
         spin.Controller = new AnimatorController().State(new AnimationClip("Spin", 2.4f, Rotate: (Vector3.Zero, new Vector3(0, 360, 0)),
@@ -391,8 +397,18 @@ public static class LevelWorld
         go.AddComponent<MeshCollider>().Mesh = mesh;
     }
 
+    /// <summary>The scenery of a world: snow grows snowy pines, the desert cacti where the file plants trees.</summary>
+    public static string DecorKind(string kind, string environment) => (kind, environment) switch
+    {
+        ("tree", "snow") => "pine",
+        ("tree" or "pine", "desert") => "cactus",
+        ("cactus", "snow" or "forest") => "pine",
+        _ => kind,
+    };
+
     private static void DecorPiece(Decor d, Transform group, LevelMaterials look, string environment)
     {
+        d = d with { Kind = DecorKind(d.Kind, environment) };
         var go = Piece($"Decor_{d.Kind}", group, d.X, 0, d.Z, d.Heading);
         go.Transform.LocalScale = new Vector3(d.Scale, d.Scale, d.Scale);
         var material = d.Kind switch

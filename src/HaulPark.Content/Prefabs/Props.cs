@@ -242,7 +242,7 @@ public static class Props
                     .Box(new Vector3(1.8f, 1.9f, -3.01f), new Vector3(1.0f, 0.9f, 0.05f));
                 break;
             case "bush":
-                b.WithColor(snowy ? new Color(0.75f, 0.8f, 0.82f) : new Color(0.22f, 0.45f, 0.2f))
+                b.WithColor(snowy ? new Color(0.75f, 0.8f, 0.82f) : environment == "desert" ? new Color(0.58f, 0.52f, 0.3f) : new Color(0.22f, 0.45f, 0.2f))
                     .Sphere(new Vector3(0, 0.45f, 0), 0.6f, 4, 8).Sphere(new Vector3(0.5f, 0.35f, 0.2f), 0.45f, 4, 7);
                 break;
             case "rock":

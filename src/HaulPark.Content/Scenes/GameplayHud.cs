@@ -89,9 +89,10 @@ public static class GameplayHud
         var start = StartEffect(t, style);
         var hit = HitEffect(t);
         var failFx = FailEffect(t);
-        var coin = Popup(t, "CoinPopup", "+100", MenuIcon.Star, MenuPalette.Gold);
-        var health = Popup(t, "HealthPopup", "+HEALTH", MenuIcon.Check, MenuPalette.Green);
-        var gift = Popup(t, "GiftPopup", "GIFT!", MenuIcon.Trophy, MenuPalette.Purple);
+        // Stacked one above the other: two pickups taken close together both show.
+        var coin = Popup(t, "CoinPopup", "+100", MenuIcon.Star, MenuPalette.Gold, 240);
+        var health = Popup(t, "HealthPopup", "HEALTH", MenuIcon.Check, MenuPalette.Green, 120);
+        var gift = Popup(t, "GiftPopup", "GIFT!", MenuIcon.Trophy, MenuPalette.Purple, 0);
 
         var controls = DrivingControlsFor(t, style.Controls);
         var buttons = new List<(string, Button)>();
@@ -262,9 +263,9 @@ public static class GameplayHud
         return fx;
     }
 
-    private static GameObject Popup(Transform t, string name, string caption, MenuIcon icon, Color color)
+    private static GameObject Popup(Transform t, string name, string caption, MenuIcon icon, Color color, float y)
     {
-        var go = Node(name, t, Right, new Vector2(360, 110), new Vector2(-40, 120), new Vector2(1, 0.5f));
+        var go = Node(name, t, Right, new Vector2(360, 110), new Vector2(-40, y), new Vector2(1, 0.5f));
         Panel(go, new Color(0.05f, 0.08f, 0.14f, 0.85f), 55);
         Icon(go.Transform, icon, Left, 72, new Vector2(24, 0), color, new Vector2(0, 0.5f));
         Label(go.Transform, "Caption", caption, 50, Right, new Vector2(240, 100), new Vector2(-24, 0), color, TextAnchor.MiddleCenter, true, new Vector2(1, 0.5f))
@@ -328,8 +329,8 @@ public static class GameplayHud
         controls.Kind = kind;
         controls.BuildOnScreenButtons(go.Transform);
         // The package's plain pads, dressed as the game's glossy buttons with pictograms.
-        Dress(controls.LeftButton, MenuButtonStyle.Glass, MenuIcon.ArrowLeft, null);
-        Dress(controls.RightButton, MenuButtonStyle.Glass, MenuIcon.ArrowRight, null);
+        Dress(controls.LeftButton, MenuButtonStyle.Slate, MenuIcon.ArrowLeft, null);
+        Dress(controls.RightButton, MenuButtonStyle.Slate, MenuIcon.ArrowRight, null);
         Dress(controls.BrakeButton, MenuButtonStyle.Red, null, "BRAKE");
         Dress(controls.GasButton, MenuButtonStyle.Green, null, "GAS");
         Dress(controls.HandbrakeButton, MenuButtonStyle.Slate, null, "HAND");
@@ -363,20 +364,20 @@ public static class GameplayHud
     private static GameObject Instructions(Transform t, HudStyle style, out Button close)
     {
         var panel = Veil(t, "InstructionPanel", 0.6f);
-        var card = Node("Card", panel.Transform, Center, new Vector2(1180, 720));
+        var card = Node("Card", panel.Transform, Center, new Vector2(1180, 820));
         Picture(card, MenuArt.CardFrame, 48, Card).RaycastTarget = true;
         Icon(card.Transform, style.Icon, Top, 120, new Vector2(0, -90), MenuPalette.Orange);
         Label(card.Transform, "Title", style.ModeTitle, 64, Top, new Vector2(1000, 90), new Vector2(0, -200), MenuPalette.Text, TextAnchor.MiddleCenter, true)
             .Outline = true;
         for (var i = 0; i < style.HowTo.Length; i++)
         {
-            var y = -300f - i * 72f;
+            var y = -310f - i * 74f;
             Icon(card.Transform, MenuIcon.Check, TopLeft, 48, new Vector2(130, y), MenuPalette.Green, new Vector2(0, 0.5f));
             Label(card.Transform, $"Line{i + 1}", style.HowTo[i], 38, TopLeft, new Vector2(900, 64), new Vector2(200, y), MenuPalette.Text,
                 TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
         }
         close = Button(card.Transform, "OkButton", "LET'S GO", MenuButtonStyle.Green, MenuIcon.Play, Bottom, new Vector2(420, 120),
-            new Vector2(0, 70), 48, new Vector2(0.5f, 0));
+            new Vector2(0, 50), 48, new Vector2(0.5f, 0));
         PopsIn(card);
         panel.SetActive(false);
         return panel;
@@ -397,7 +398,7 @@ public static class GameplayHud
         var titleText = Caption(ribbon.Transform, title, 64);
         titleText.Outline = true;
         _ = titleColor;
-        Label(card.Transform, "Line", line, 40, Center, new Vector2(960, 80), new Vector2(0, name == "CompletePanel" ? -40 : 40), MenuPalette.TextDim,
+        Label(card.Transform, "Line", line, 40, Center, new Vector2(960, 80), new Vector2(0, name == "CompletePanel" ? -95 : 40), MenuPalette.TextDim,
             TextAnchor.MiddleCenter);
         var width = 300f;
         var gap = 30f;

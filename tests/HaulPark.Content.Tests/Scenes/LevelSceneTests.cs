@@ -190,7 +190,7 @@ public sealed class LevelSceneTests
     public void The_fences_take_the_colour_of_the_car_park_level(int level, float red)
     {
         using var rig = new LevelSceneRig(ParkingScene.Name, level);
-        var band = Descendants(rig.One<LevelRuntime>().Transform).First(t => t.Name == "Band").GameObject.GetComponent<MeshRenderer>()!;
+        var band = Descendants(rig.Object("Scenery").Transform).First(t => t.Name == "Band").GameObject.GetComponent<MeshRenderer>()!;
         Assert.Equal(red, band.Material.Color.R, 2);
     }
 
@@ -201,7 +201,7 @@ public sealed class LevelSceneTests
     public void The_offroad_world_follows_the_mode_screen_choice(int choice, string world, string sky)
     {
         using var rig = new LevelSceneRig(OffroadScene.Name, 4, null, (Keys.modeselect, choice));
-        var ground = rig.One<LevelRuntime>().GameObject.Transform.Find("Ground")!.GameObject.GetComponent<MeshRenderer>()!.Material;
+        var ground = rig.Object("Scenery").Transform.Find("Ground")!.GameObject.GetComponent<MeshRenderer>()!.Material;
         var expected = new Material();
         LevelMaterials.Dress(expected, world);
         Assert.Same(expected.MainTexture, ground.MainTexture);
