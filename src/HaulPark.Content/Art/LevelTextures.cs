@@ -41,7 +41,7 @@ public static class LevelTextures
             return Hash(x * 17 + y * 3571) > 0.97f ? new Color(0.55f, 0.42f, 0.2f) : c;
         }));
 
-    public static Texture Sand => MenuArt.Cached("lvl-sand", () => Noise("Sand", new Color(0.86f, 0.7f, 0.45f), 0.06f, 17,
+    public static Texture Sand => MenuArt.Cached("lvl-sand", () => Noise("Sand", new Color(0.84f, 0.7f, 0.5f), 0.06f, 17,
         (x, y, c) =>
         {
             var dune = 0.5f + 0.5f * MathF.Sin((y + 20 * Smooth(x, y, 5, 8)) * MathF.Tau / 64f);

@@ -49,3 +49,15 @@ public sealed class AutoHide : Component
 
     public void Hide() => GameObject.SetActive(false);
 }
+
+/// <summary>The dark track behind the parking banner: shown exactly while the banner is.</summary>
+public sealed class BannerTrack : Component
+{
+    public GameObject? Banner { get; set; }
+
+    protected override void LateUpdate()
+    {
+        var img = GetComponent<Image>();
+        if (img is not null) img.Enabled = Banner is not null && Banner && Banner.ActiveSelf;
+    }
+}

@@ -184,7 +184,7 @@ public static class LevelScene
         var orbit = orbitGo.AddComponent<VehicleCamera>();
         orbit.Mode = VehicleCameraMode.Orbit;
         orbit.FollowActivePlayerVehicle = false;
-        orbit.Distance = ride == Ride.Bike ? 5.5f : 8.5f;
+        orbit.Distance = ride == Ride.Bike ? 6.5f : 11f;
         orbit.SetTarget(vehicle);
         orbitGo.AddComponent<OrbitSpin>();
         orbitGo.SetActive(false);

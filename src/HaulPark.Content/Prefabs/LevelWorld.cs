@@ -397,11 +397,11 @@ public static class LevelWorld
         go.AddComponent<MeshCollider>().Mesh = mesh;
     }
 
-    /// <summary>The scenery of a world: snow grows snowy pines, the desert cacti where the file plants trees.</summary>
+    /// <summary>The scenery of a world: snow grows snowy pines, the desert cacti where the file plants pines.</summary>
     public static string DecorKind(string kind, string environment) => (kind, environment) switch
     {
         ("tree", "snow") => "pine",
-        ("tree" or "pine", "desert") => "cactus",
+        ("pine", "desert") => "cactus",
         ("cactus", "snow" or "forest") => "pine",
         _ => kind,
     };
@@ -449,10 +449,10 @@ public static class LevelWorld
         var marker = new GameObject("Marker", spot.Transform);
         marker.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
         var arrow = new MeshBuilder().WithColor(new Color(0.3f, 1f, 0.45f));
-        arrow.Triangle(new Vector3(-0.9f, 0.9f, 0), new Vector3(0.9f, 0.9f, 0), new Vector3(0, -0.6f, 0))
-            .Triangle(new Vector3(0.9f, 0.9f, 0), new Vector3(-0.9f, 0.9f, 0), new Vector3(0, -0.6f, 0))
-            .Triangle(new Vector3(0, 0.9f, -0.9f), new Vector3(0, 0.9f, 0.9f), new Vector3(0, -0.6f, 0))
-            .Triangle(new Vector3(0, 0.9f, 0.9f), new Vector3(0, 0.9f, -0.9f), new Vector3(0, -0.6f, 0));
+        arrow.Triangle(new Vector3(-0.6f, 0.6f, 0), new Vector3(0.6f, 0.6f, 0), new Vector3(0, -0.5f, 0))
+            .Triangle(new Vector3(0.6f, 0.6f, 0), new Vector3(-0.6f, 0.6f, 0), new Vector3(0, -0.5f, 0))
+            .Triangle(new Vector3(0, 0.6f, -0.6f), new Vector3(0, 0.6f, 0.6f), new Vector3(0, -0.5f, 0))
+            .Triangle(new Vector3(0, 0.6f, 0.6f), new Vector3(0, 0.6f, -0.6f), new Vector3(0, -0.5f, 0));
         Draw(marker, arrow.Build("SpotArrow"), look.Marker, false);
         var bob = marker.AddComponent<Animator>();
         bob.Controller = new AnimatorController().State(new AnimationClip("Bob", 0.9f,

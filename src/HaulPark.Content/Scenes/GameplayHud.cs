@@ -193,7 +193,11 @@ public static class GameplayHud
     private static GameObject ParkingBanner(Transform t)
     {
         var holder = Node("ParkingBannerHolder", t, Center, new Vector2(900, 130), new Vector2(0, 250));
+        var track = Panel(holder, new Color(0.04f, 0.07f, 0.12f, 0.8f), 60);
+        track.OutlineWidth = 4;
+        track.Enabled = false;
         var banner = Node("ParkingImage", holder.Transform, Center, new Vector2(900, 130));
+        holder.AddComponent<BannerTrack>().Banner = banner;
         var fill = Picture(banner, MenuArt.Button(MenuButtonStyle.Green), MenuArt.ButtonBorder);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;

@@ -34,12 +34,22 @@ public abstract class ObstacleHits : Component
     public GameObject? hit_effects;
     public GameObject? fail_effects;
 
+    /// <summary>
+    /// A vehicle pressed against a solid obstacle loses and regains contact many times a second;
+    /// touches of the same obstacle this close together are one knock, not several. (A gate's volume
+    /// is entered once until it is left, so gates count every entry.)
+    /// </summary>
+    public const float SameKnockSeconds = 1f;
+
+    private GameObject? _lastKnocked;
+    private float _lastKnockAt = float.NegativeInfinity;
+
     /// <summary>The display that is told of the failure.</summary>
     protected abstract LevelHud? Hud { get; }
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!collision.GameObject.CompareTag("Hurdles")) return;
+        if (!collision.GameObject.CompareTag("Hurdles") || SameKnock(collision.GameObject)) return;
         Hit(collision.GameObject);
         ThirdStep(gate: false);
         CountAndSchedule();
@@ -60,6 +70,16 @@ public abstract class ObstacleHits : Component
         Vibration.Vibrate();
         ThirdStep(gate: true);
         CountAndSchedule();
+    }
+
+    /// <summary>True for a touch that belongs to the knock just counted on the same obstacle; otherwise records this one.</summary>
+    private bool SameKnock(GameObject obstacle)
+    {
+        var now = Time.TimeSinceStart;
+        if (ReferenceEquals(obstacle, _lastKnocked) && now - _lastKnockAt < SameKnockSeconds) return true;
+        _lastKnocked = obstacle;
+        _lastKnockAt = now;
+        return false;
     }
 
     /// <summary>Sound, the obstacle's flash, the buzz and the hit effect.</summary>

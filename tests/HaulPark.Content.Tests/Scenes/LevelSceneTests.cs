@@ -207,4 +207,19 @@ public sealed class LevelSceneTests
         Assert.Same(expected.MainTexture, ground.MainTexture);
         Assert.Equal(sky, ((Material)rig.Rt.Scenes.ActiveScene.Environment.Skybox!).Name);
     }
+
+    [Fact]
+    public void Riding_into_a_cone_and_pushing_on_against_it_costs_one_star()
+    {
+        // Bike parking level 3 has a cone dead ahead of the start.
+        using var rig = new LevelSceneRig(BikeParkingScene.Name, 2);
+        var hits = rig.One<Game.Objectives.FailBikeParking>();
+        rig.Rt.Input.SetKey(Key.W, true);
+        Assert.True(rig.Until(() => hits.starscount > 0, 6f), "the bike never reached the cone");
+        rig.Seconds(0.9f);
+        Assert.Equal(1, hits.starscount);
+        Assert.False(rig.Shown("Star1"));
+        Assert.True(rig.Shown("Star2"));
+        Assert.False(rig.Shown("FailEffect"));
+    }
 }
