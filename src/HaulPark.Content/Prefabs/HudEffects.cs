@@ -61,3 +61,15 @@ public sealed class BannerTrack : Component
         if (img is not null) img.Enabled = Banner is not null && Banner && Banner.ActiveSelf;
     }
 }
+
+/// <summary>Shows "LEVEL n" on a result panel, copied from the level badge each time the panel opens.</summary>
+public sealed class LevelCaption : Component
+{
+    public Text? Source { get; set; }
+
+    protected override void OnEnable()
+    {
+        var text = GetComponent<Text>();
+        if (text is not null && Source is not null) text.Value = "LEVEL " + Source.Value;
+    }
+}

@@ -85,7 +85,6 @@ public static class GameplayHud
         }
 
         var banner = ParkingBanner(t);
-        var (timesUp, timesUpText) = TimesUp(t);
         var start = StartEffect(t, style);
         var hit = HitEffect(t);
         var failFx = FailEffect(t);
@@ -97,7 +96,7 @@ public static class GameplayHud
         var controls = DrivingControlsFor(t, style.Controls);
         var buttons = new List<(string, Button)>();
         var instructions = Instructions(t, style, out var close);
-        var pausePanel = ResultPanel(t, "PausePanel", "PAUSED", MenuPalette.Text, "Take a breath — the clock is waiting.", buttons,
+        var pausePanel = ResultPanel(t, "PausePanel", "PAUSED", MenuPalette.Text, "Take a breath, then finish the job.", buttons,
             ("HomeButton", "HOME", MenuIcon.Home, MenuButtonStyle.Slate), ("RestartButton", "RESTART", MenuIcon.Back, MenuButtonStyle.Blue),
             ("ResumeButton", "RESUME", MenuIcon.Play, MenuButtonStyle.Green));
         var complete = ResultPanel(t, "CompletePanel", "LEVEL COMPLETE!", MenuPalette.Gold, "Parked to perfection.", buttons,
@@ -106,6 +105,14 @@ public static class GameplayHud
         var starFx = StarBurst(complete.Transform.GetChild(1));
         var fail = ResultPanel(t, "FailPanel", "LEVEL FAILED", MenuPalette.Red, "Too many knocks or out of time — try again!", buttons,
             ("HomeButton", "HOME", MenuIcon.Home, MenuButtonStyle.Slate), ("RestartButton", "RETRY", MenuIcon.Back, MenuButtonStyle.Orange));
+        // Over the fail panel, below its card: the reason the level was lost.
+        var (timesUp, timesUpText) = TimesUp(t);
+        foreach (var p in new[] { pausePanel, complete, fail })
+        {
+            var caption = Label(p.Transform.GetChild(1), "LevelCaption", "", 44, Top, new Vector2(600, 70), new Vector2(0, -115), MenuPalette.Gold,
+                TextAnchor.MiddleCenter, true);
+            caption.GameObject.AddComponent<LevelCaption>().Source = number;
+        }
 
         return new HudParts
         {
@@ -211,7 +218,7 @@ public static class GameplayHud
 
     private static (GameObject, Text) TimesUp(Transform t)
     {
-        var strip = Node("TimesUpBanner", t, Center, new Vector2(1920, 150), new Vector2(0, 330));
+        var strip = Node("TimesUpBanner", t, Center, new Vector2(1920, 130), new Vector2(0, -440));
         Picture(strip, MenuArt.Fade, 0, new Color(0.7f, 0.05f, 0.08f, 0.9f)).RaycastTarget = false;
         var text = Label(strip.Transform, "TimesUpText", "", 66, Center, new Vector2(1600, 140), Vector2.Zero, MenuPalette.Text, TextAnchor.MiddleCenter, true);
         text.Outline = true;
@@ -281,7 +288,7 @@ public static class GameplayHud
 
     private static GameObject StarBurst(Transform card)
     {
-        var fx = Node("StarParticles", card, Top, new Vector2(900, 200), new Vector2(0, -210));
+        var fx = Node("StarParticles", card, Top, new Vector2(900, 200), new Vector2(0, -255));
         for (var i = 0; i < 3; i++)
         {
             var big = i == 1;
@@ -402,7 +409,7 @@ public static class GameplayHud
         var titleText = Caption(ribbon.Transform, title, 64);
         titleText.Outline = true;
         _ = titleColor;
-        Label(card.Transform, "Line", line, 40, Center, new Vector2(960, 80), new Vector2(0, name == "CompletePanel" ? -95 : 40), MenuPalette.TextDim,
+        Label(card.Transform, "Line", line, 40, Center, new Vector2(960, 80), new Vector2(0, name == "CompletePanel" ? -100 : 20), MenuPalette.TextDim,
             TextAnchor.MiddleCenter);
         var width = 300f;
         var gap = 30f;
