@@ -423,6 +423,12 @@ public static class LevelWorld
         c.Height = d.Kind is "building" ? 14f : 3f;
         c.Center = new Vector3(0, c.Height / 2, 0);
         c.Direction = 1;
+        if (d.Kind is not ("tree" or "pine")) return;
+        // The crown, high above any vehicle, keeps the chase camera out of the branches.
+        var crown = new GameObject("Crown", go.Transform);
+        var sphere = crown.AddComponent<SphereCollider>();
+        sphere.Center = new Vector3(0, d.Kind == "tree" ? 3.1f : 3.4f, 0);
+        sphere.Radius = d.Kind == "tree" ? 1.3f : 1.1f;
     }
 
     // ---- the marked spot ---------------------------------------------------------------------------
