@@ -6,8 +6,9 @@
 // Options: --scene NAME (any scene of the build list; default DriveTest), --frames N measured frames
 // (default 600), --warmup N frames first (default 120), --window WxH (default 1280x720),
 // --quality low|medium|high (default: whatever the game picks; a fresh data folder starts on High),
-// --set KEY=VALUE as the game takes it (e.g. --set SelectedLevelIndexParking=49 for the last car
-// parking level), --input FILE (an input script, e.g. one that turns the autopilot on), --rounds R
+// --set KEY=VALUE as the game takes it (the busiest level of each mode: GPParking_KLO with
+// SelectedLevelIndexParking=40, GPBikeParking_KLO with SelectedLevelIndexBikeParking=19,
+// Offroad_GP_KLO with SelectedLevelIndex_Offroad=19), --input FILE (an input script, e.g. one that turns the autopilot on), --rounds R
 // (game, bare, game, bare... R times, so a busy machine slows both alike; the figures are over all
 // rounds' frames), --unindexed (the bare loop uploads plain triangle lists, as the game does),
 // --no-ui (the scene's canvases are switched off: the game draws its world alone, as the bare loop).
