@@ -222,4 +222,21 @@ public sealed class LevelSceneTests
         Assert.True(rig.Shown("Star2"));
         Assert.False(rig.Shown("FailEffect"));
     }
+
+    [Theory]
+    [InlineData("water")]
+    [InlineData("cliff")]
+    public void Driving_the_quad_into_water_or_over_a_drop_loses_the_level_at_once(string kind)
+    {
+        var lot = Lot("offroad", "forest", new Spot(0, -30, 0, 6f, 6f, "centre")) with
+        {
+            FailZones = [new Zone(kind, 0, 5, 12, 8)],
+        };
+        using var rig = new LevelSceneRig(OffroadScene.Name, 3, lot);
+        rig.Rt.Input.SetKey(Key.W, true);
+        Assert.True(rig.Until(() => rig.Shown("FailPanel"), 10f), "driving into the zone did not lose the level");
+        var z = rig.One<LevelRuntime>().Player!.Transform.Position.Z;
+        Assert.InRange(z, 1f, 9.5f);
+        Assert.False(rig.Shown("CarController"));
+    }
 }
