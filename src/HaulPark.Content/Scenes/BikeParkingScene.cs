@@ -22,7 +22,7 @@ public static class BikeParkingScene
         "Ride into the glowing bay and stop inside it.",
         "Throttle, brake and lean with the arrows or WASD.",
         "Weave through the cones without touching them.",
-        "Every knock costs a star — lose all three and a fourth ends it.",
+        "Each knock costs a star; a fourth knock ends the ride.",
     ], Stars: true, Reset: false, DrivingControlsKind.Bike, Art.MenuIcon.Bike);
 
     public static void Build(Scene scene) => Build(scene, null);

@@ -377,12 +377,12 @@ public static class GameplayHud
         var panel = Veil(t, "InstructionPanel", 0.6f);
         var card = Node("Card", panel.Transform, Center, new Vector2(1180, 820));
         Picture(card, MenuArt.CardFrame, 48, Card).RaycastTarget = true;
-        Icon(card.Transform, style.Icon, Top, 120, new Vector2(0, -90), MenuPalette.Orange);
-        Label(card.Transform, "Title", style.ModeTitle, 64, Top, new Vector2(1000, 90), new Vector2(0, -200), MenuPalette.Text, TextAnchor.MiddleCenter, true)
+        Icon(card.Transform, style.Icon, Top, 110, new Vector2(0, -85), MenuPalette.Orange);
+        Label(card.Transform, "Title", style.ModeTitle, 64, Top, new Vector2(1000, 90), new Vector2(0, -185), MenuPalette.Text, TextAnchor.MiddleCenter, true)
             .Outline = true;
         for (var i = 0; i < style.HowTo.Length; i++)
         {
-            var y = -310f - i * 74f;
+            var y = -300f - i * 76f;
             Icon(card.Transform, MenuIcon.Check, TopLeft, 48, new Vector2(130, y), MenuPalette.Green, new Vector2(0, 0.5f));
             Label(card.Transform, $"Line{i + 1}", style.HowTo[i], 38, TopLeft, new Vector2(900, 64), new Vector2(200, y), MenuPalette.Text,
                 TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
