@@ -79,6 +79,7 @@ internal sealed class GameSession : IDisposable
         }
 
         if (commands is not null) _script = new InputScriptPlayer(commands);
+        InputScriptPlayer.AutopilotSwitch = Content.Autopilot.AutopilotDriver.Switch;
     }
 
     public Runtime Runtime { get; }

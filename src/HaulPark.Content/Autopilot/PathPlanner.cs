@@ -51,7 +51,7 @@ public sealed record PlanGoal(Vector2 Centre, float Heading, bool EitherWay, flo
         var c = new Vector2(t.X, t.Z);
         return t.Stop switch
         {
-            "centre" => new PlanGoal(c, t.Heading, true, 0, 0, 180, Math.Min(t.Width, t.Length) / 2 - 0.5f),
+            "centre" => new PlanGoal(c, t.Heading, true, 0, 0, 180, Math.Min(t.Width, t.Length) * 0.2f),
             "side" => new PlanGoal(c + Geometry.Right(t.Heading) * 0.15f, t.Heading, true, 0.5f, 0.3f, 8f),
             _ => new PlanGoal(c + Geometry.Forward(t.Heading) * Math.Min(0.35f, t.Length * 0.1f), t.Heading, true,
                 0.45f, Math.Min(0.3f, (t.Width - shape.Width) / 2), 6f),
@@ -77,13 +77,16 @@ public sealed class PathPlanner
     private readonly int _hx, _hz;
     private readonly float _hCell;
     private readonly float _reach;
+    private readonly float _roomWanted;
 
     public PathPlanner(LevelMap map, VehicleShape shape, PlanGoal goal)
     {
         _map = map;
         _shape = shape;
         Goal = goal;
-        _samples = shape.Samples(Math.Max(map.Cell * 2f, 0.25f));
+        _samples = shape.Samples(Math.Max(map.Cell * 2f, 0.3f));
+        // Bikes keep to the middle of their narrow lanes; cars squeezing into a gap take what room there is.
+        _roomWanted = shape.Length > 3 ? 0.55f : 0.7f;
         _reach = MathF.Sqrt(shape.Length * shape.Length + shape.Width * shape.Width) / 2 + shape.Margin;
         var big = map.Level.Ground.X * map.Level.Ground.Z > 10000;
         _step = shape.Length > 3 ? 1.0f : big ? 1.2f : 0.6f;
@@ -95,6 +98,12 @@ public sealed class PathPlanner
     }
 
     public PlanGoal Goal { get; }
+
+    /// <summary>After a failed search: the pose it got nearest the goal (where the way is blocked).</summary>
+    public Vector2 Closest { get; private set; }
+
+    /// <summary>How greedily the search follows the guide: above 1 it finds a good way fast rather than the shortest slowly.</summary>
+    public float HeuristicWeight { get; set; } = 2f;
 
     /// <summary>Most poses a search may look at before it gives up.</summary>
     public int MaxExpansions { get; set; } = 400_000;
@@ -148,7 +157,7 @@ public sealed class PathPlanner
         var h = new float[_hx * _hz];
         Array.Fill(h, float.PositiveInfinity);
         var passable = new bool[_hx * _hz];
-        var need = _shape.Width / 2 + _shape.Margin * 0.5f;
+        var need = _shape.Width / 2 + _shape.Margin * (_map.Level.Mode == "offroad" ? 1f : 0.5f);
         for (var j = 0; j < _hz; j++)
         for (var i = 0; i < _hx; i++)
             passable[j * _hx + i] = _map.Clearance(HCentre(i, j)) >= need;
@@ -246,6 +255,7 @@ public sealed class PathPlanner
         ReadOnlySpan<float> steers = [-1f, -0.5f, 0f, 0.5f, 1f];
         var expanded = 0;
         var shotEvery = 0;
+        var closest = float.MaxValue;
 
         while (open.TryDequeue(out var idx, out _))
         {
@@ -257,6 +267,11 @@ public sealed class PathPlanner
             if (AtGoal(n.Rear, n.A)) return Build(nodes, idx, null, expanded);
             var centre = CentreOf(n.Rear, n.A);
             var hNow = Heuristic(centre, n.A);
+            if (hNow < closest)
+            {
+                closest = hNow;
+                Closest = centre;
+            }
             if (hNow < 18f && (hNow < 8f || ++shotEvery % 4 == 0) && Shot(n) is { } shot)
                 return Build(nodes, idx, shot, expanded);
 
@@ -269,14 +284,14 @@ public sealed class PathPlanner
                 if (dir != n.Dir && idx != 0) cost += 5f;
                 cost += MathF.Abs(s) * 0.08f * _step + MathF.Abs(kappa - n.Kappa) / kMax * 0.15f;
                 // Keep a little more room than the least wherever there is room to keep.
-                if (tightest < 0.35f) cost += (0.35f - tightest) * 2.5f * _step;
+                if (tightest < _roomWanted) cost += (_roomWanted - tightest) * 1.5f * _step;
                 var g = n.G + cost;
                 var k2 = Key(rear, a, dir, gx, gz);
                 if (best.TryGetValue(k2, out var old) && old <= g) continue;
                 best[k2] = g;
                 nodes.Add(new Node { Rear = rear, A = a, G = g, Parent = idx, Dir = dir, Kappa = kappa });
                 var h = Heuristic(CentreOf(rear, a), a);
-                open.Enqueue(nodes.Count - 1, g + h * 1.3f);
+                open.Enqueue(nodes.Count - 1, g + h * HeuristicWeight);
             }
         }
         return null;
@@ -295,7 +310,7 @@ public sealed class PathPlanner
     private bool Drive(Vector2 rear, float a, int dir, float kappa, float length, out Vector2 endRear, out float endA, out float tightest)
     {
         tightest = float.MaxValue;
-        var sub = Math.Max(2, (int)MathF.Ceiling(length / 0.25f));
+        var sub = Math.Max(2, (int)MathF.Ceiling(length / 0.34f));
         endRear = rear;
         endA = a;
         for (var k = 1; k <= sub; k++)

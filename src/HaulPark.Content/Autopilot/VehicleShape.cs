@@ -8,10 +8,10 @@ namespace HaulPark.Content.Autopilot;
 public sealed record VehicleShape(string Name, float Length, float Width, float Wheelbase, float RearAxle, float MinTurnRadius, float Margin)
 {
     /// <summary>The parking car (VehicleCar): 4.2 × 1.8 m, 2.6 m wheelbase, about 30° of lock.</summary>
-    public static readonly VehicleShape Car = new("car", 4.2f, 1.8f, 2.6f, 1.3f, 5.6f, 0.22f);
+    public static readonly VehicleShape Car = new("car", 4.2f, 1.8f, 2.6f, 1.3f, 5.6f, 0.3f);
 
     /// <summary>The motorbike (VehicleBike), with room for the rider's knees and the lean.</summary>
-    public static readonly VehicleShape Bike = new("bike", 1.95f, 0.6f, 1.44f, 0.72f, 2.7f, 0.2f);
+    public static readonly VehicleShape Bike = new("bike", 1.95f, 0.6f, 1.44f, 0.72f, 2.7f, 0.25f);
 
     /// <summary>The offroad quad (VehicleQuad); trails are rough, so it keeps well away from trouble.</summary>
     public static readonly VehicleShape Quad = new("quad", 1.9f, 1.15f, 1.28f, 0.64f, 3.6f, 0.6f);
@@ -23,7 +23,7 @@ public sealed record VehicleShape(string Name, float Length, float Width, float 
         _ => Car,
     };
 
-    /// <summary>Points around the footprint's edge and along its middle, relative to the rear axle (x right, y forward).</summary>
+    /// <summary>Points around the footprint's edge, relative to the rear axle (x right, y forward).</summary>
     internal Vector2[] Samples(float spacing)
     {
         var pts = new List<Vector2>();
@@ -37,12 +37,12 @@ public sealed record VehicleShape(string Name, float Length, float Width, float 
             pts.Add(new Vector2(x, hl));
             pts.Add(new Vector2(x, -hl));
         }
+        // The edge is enough: the planner moves in short steps, so nothing can get inside unseen.
         for (var j = 1; j < nz; j++)
         {
             var z = -hl + Length * j / nz;
             pts.Add(new Vector2(-hw, z));
             pts.Add(new Vector2(hw, z));
-            pts.Add(new Vector2(0, z));
         }
         // From the middle of the vehicle to the rear axle.
         for (var i = 0; i < pts.Count; i++) pts[i] = pts[i] + new Vector2(0, RearAxle);

@@ -108,6 +108,12 @@ public static class LevelScene
         var (carCam, orbit) = Cameras(vehicle, ride);
         var hud = GameplayHud.Build(style);
 
+        // The autopilot and the hint (H) drive and plan with the same level file the lot is built from.
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot.AutopilotDriver>();
+        pilot.Level = data;
+        pilot.Vehicle = vehicle.GetComponent<WheeledVehicle>();
+        pilot.Controls = hud.Controls;
+
         var pick = vehicle.AddComponent<newpick>();
         pick.coinimg = hud.CoinPopup;
         pick.healthimg = hud.HealthPopup;

@@ -58,9 +58,8 @@ public class LevelSetTests
         // Narrower ways in or more to get round: the least room around the path shrinks or the path grows.
         var a = LevelLibrary.Get(mode, first);
         var b = LevelLibrary.Get(mode, last);
-        Assert.True(b.Obstacles.Count + b.Barriers.Count + b.FailZones.Count + b.Decor.Count
-                    > a.Obstacles.Count + a.Barriers.Count + a.FailZones.Count + a.Decor.Count
-                    || b.Target.Width < a.Target.Width,
+        static int Hazards(LevelData l) => l.Obstacles.Count + l.Barriers.Count + l.FailZones.Count + l.Hills.Count + l.Ramps.Count;
+        Assert.True(Hazards(b) > Hazards(a) || b.Target.Width < a.Target.Width,
             $"{mode} {last + 1} is no harder than {first + 1}");
     }
 

@@ -287,10 +287,10 @@ def narrowing_bays(index, d, rng, name, env):
     for k in range(-3, 4, 2):
         lv.line(-30 + (k + 3) * 9, 0, -26 + (k + 3) * 9, 0, "white", 0.18)
     if d >= 6:
-        # A slow-moving delivery gate across the aisle half way to the bay.
-        gx = (-28 + tx) / 2
-        lv.barrier(gx, aisle / 4, -90, aisle / 2, (0, -aisle / 2 - 0.5, 7 + d * 0.3))
-        lv.obstacle("barrel", gx, aisle / 2 - 0.4)
+        # A sliding gate across the way in, before the rows begin.
+        gx = -21.0
+        side = 1 if d % 2 else -1
+        lv.barrier(gx, 0, -90, aisle, (0, side * (aisle + 0.8), 7 + d * 0.3))
     lv.pickup("coin", -16, 0)
     lv.pickup("gift", (tx - 28) / 2 + 4, 0)
     return lv
@@ -432,7 +432,7 @@ def snake(index, d, rng, name, env, veh_w, mode):
     pts.append((x, z_end))
     pts = [(max(-30, min(30, px)), max(-31, min(31, pz))) for px, pz in pts]
     # A wider square at each corner so the lane can be driven; the lane itself stays narrow.
-    corridor_path(lv, pts[:-1] + [(pts[-1][0], pts[-1][1] + bay_l / 2)], width + (1.0 if car else 0.6), "wall" if d >= 3 or not car else "cone", 1.3)
+    corridor_path(lv, pts[:-1] + [(pts[-1][0], pts[-1][1] + bay_l / 2)], width + (1.0 if car else 1.3), "wall" if d >= 3 or not car else "cone", 1.3)
     sx, sz = pts[0]
     lv.start(sx, sz - 1.0, 0)
     tx, tz = pts[-1][0], pts[-1][1] + bay_l / 2 + 0.5
@@ -504,26 +504,26 @@ def bike_open(index, d, rng, name, env):
 
 
 def bike_slalom(index, d, rng, name, env):
-    lv = Level("bikeparking", index + 1, name, env, (30, 72))
-    lv.start(0, 32, 0)
+    lv = Level("bikeparking", index + 1, name, env, (30, 110))
+    lv.start(0, 50, 0)
     gates = 4 + d // 2
-    spacing = 8.0 - 0.15 * d
-    opening = 2.4 - 0.06 * d
-    z = 26
+    spacing = 8.5 - 0.1 * d
+    opening = 2.6 - 0.05 * d
+    z = 44
     # Cone walls across the course with the opening swapping sides: the bike must weave.
     for g in range(gates):
         z -= spacing
         side = 1 if g % 2 == 0 else -1
-        ox = side * 1.6
+        ox = side * 1.4
         lv.cones(-12, z, ox - opening / 2, z, 1.1)
         lv.cones(ox + opening / 2, z, 12, z, 1.1)
     for s in (-1, 1):
-        lv.wall(s * 12.5, 30, s * 12.5, z - 10, kind="block", thick=0.5, hgt=0.4)
+        lv.wall(s * 12.5, 48, s * 12.5, z - 10, kind="block", thick=0.5, hgt=0.4)
     tz = z - 6
     lv.target(0, tz, 0, 1.5, 2.8)
     bay_row(lv, 0, tz, 0, 1.5, 2.8, 3, 3, 2, rng, car=False)
-    lv.pickup("coin", 3, 26 - spacing * 1.5)
-    lv.pickup("health", -3, 26 - spacing * 2.5)
+    lv.pickup("coin", 1.4, 44 - spacing * 1.5)
+    lv.pickup("health", -1.4, 44 - spacing * 2.5)
     return lv
 
 
@@ -542,7 +542,7 @@ def bike_narrow(index, d, rng, name, env):
         pts.append((x, z))
     pts.append((x, z - 8))
     pts = [(max(-26, min(26, px)), max(-26, min(28, pz))) for px, pz in pts]
-    corridor_path(lv, pts, width + 1.3, "wall", 1.0)
+    corridor_path(lv, pts, width + 1.6, "wall", 1.0)
     lv.start(pts[0][0], pts[0][1] - 1.5, 0)
     tx, tz = pts[-1]
     tz += 1.6
@@ -603,9 +603,13 @@ def offroad(index):
     for k in range(1, n):
         t = k / n
         x = -half + 4 + (2 * half - 8) * t
-        z = (-1) ** k * half * (0.45 + 0.03 * d) * (1 if k > 1 else 0.5)
+        # Each bend turns through at most about 120°, so the quad never meets a hairpin.
+        amp = min(half * (0.45 + 0.03 * d), 0.85 * (2 * half - 8) / n)
+        z = (-1) ** k * amp * (1 if k > 1 else 0.5)
         pts.append((x + rng.uniform(-3, 3), z + rng.uniform(-5, 5)))
-    pts.append((half - 6, -half + 6 if (d + decade) % 2 else half - 12))
+    # The finish lies on in the trail's last direction.
+    last_sign = 1 if (n - 1) % 2 == 0 else -1
+    pts.append((half - 6, -last_sign * (half - 8)))
     sx, sz = pts[0]
     h0 = heading_of(pts[1][0] - sx, pts[1][1] - sz)
     lv.start(sx, sz, h0)
@@ -679,16 +683,18 @@ def offroad(index):
                     continue
                 dense.append((x, z))
                 lv.decor(rng.choice(kinds[:3]), x, z, rng.uniform(0, 360), rng.uniform(0.9, 1.4))
-    count = 160 + 10 * d + 60 * decade
-    placed = 0
-    tries = 0
-    while placed < count and tries < count * 40:
-        tries += 1
-        x, z = rng.uniform(-size / 2 + 2, size / 2 - 2), rng.uniform(-size / 2 + 2, size / 2 - 2)
-        if near_trail(x, z, edge + 1.5) or math.hypot(x - fx, z - fz) < 9 or math.hypot(x - sx, z - sz) < 8 or not clear_of_hazards(x, z):
-            continue
-        lv.decor(rng.choice(kinds + ["bush"]), x, z, rng.uniform(0, 360), rng.uniform(0.8, 1.5))
-        placed += 1
+    # Beyond the trail's edge the forest stands thick, so the trail is the only way through.
+    step = 3.0
+    n = int(size / step)
+    for i in range(n):
+        for j in range(n):
+            x = -size / 2 + (i + 0.5) * step + rng.uniform(-0.6, 0.6)
+            z = -size / 2 + (j + 0.5) * step + rng.uniform(-0.6, 0.6)
+            if abs(x) > size / 2 - 1.2 or abs(z) > size / 2 - 1.2 or rng.random() < 0.12:
+                continue
+            if near_trail(x, z, edge + 1.8) or math.hypot(x - fx, z - fz) < 9 or math.hypot(x - sx, z - sz) < 8 or not clear_of_hazards(x, z):
+                continue
+            lv.decor(rng.choice(kinds + ["pine", "bush"]), x, z, rng.uniform(0, 360), rng.uniform(0.8, 1.5))
     for k in range(3 + d // 2):
         i = rng.randrange(3, len(trail) - 3)
         tx, tz = trail[i]

@@ -1,0 +1,332 @@
+using HaulPark.Content.Levels;
+using HaulPark.Engine.Input;
+using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Vehicles;
+
+namespace HaulPark.Content.Autopilot;
+
+/// <summary>
+/// The level's autopilot and hint. Switched on, it plans a way from where the vehicle stands into
+/// the bay and drives it there with the same pedals and steering the player has (it presses them
+/// after the player's controls each frame); it waits at a moving gate until the bar has slid away.
+/// The hint (H, or the hint button) plans the same way and paints the path on the ground for a
+/// few seconds: green where to drive forward, orange where to back up.
+/// </summary>
+public sealed class AutopilotDriver : Component
+{
+    public const float HintSeconds = 6f;
+
+    /// <summary>The autopilot of the running level, if it has one.</summary>
+    public static AutopilotDriver? Current { get; private set; }
+
+    public LevelData? Level;
+    public WheeledVehicle? Vehicle;
+    /// <summary>The level's driving controls: while they are off (paused, parked, failed) the autopilot keeps its feet off too.</summary>
+    public GameObject? Controls;
+    public Material? HintMaterial;
+
+    private PlannedPath? _path;
+    private int _index;
+    private GameObject? _hint;
+    private readonly List<(Transform Bar, int Crossing, bool Committed, float LastGap)> _gates = [];
+
+    public bool Engaged { get; private set; }
+    public PlannedPath? Path => _path;
+
+    /// <summary>
+    /// Turns the autopilot on or off for the rest of the run: the running level's driver takes the
+    /// wheel at once, and every level opened later starts driving by itself until it is turned off.
+    /// </summary>
+    public static void Switch(bool on)
+    {
+        Runtime.Current.Module<AutopilotHub>().Wanted = on;
+        if (Current is { } d && d) d.SetEngaged(on);
+        else if (on) Log.Info("autopilot: waiting for a level to drive");
+    }
+
+    protected override void Awake() => Current = this;
+
+    private bool _checkedWanted;
+
+    public void SetEngaged(bool on)
+    {
+        if (Engaged == on) return;
+        Engaged = on;
+        Log.Info(on ? "autopilot on" : "autopilot off");
+        if (on) Replan();
+        else Release();
+    }
+
+    /// <summary>Plans from where the vehicle is now; false when no way is found.</summary>
+    public bool Replan()
+    {
+        if (Level is null || Vehicle is null) return false;
+        var shape = VehicleShape.ForMode(Level.Mode);
+        var t = Vehicle.Transform;
+        var f = t.Forward;
+        var heading = Geometry.HeadingOf(new Vector2(f.X, f.Z));
+        var map = new LevelMap(Level, Level.Mode == "offroad" ? 0.2f : 0.1f);
+        var planner = new PathPlanner(map, shape, PlanGoal.For(Level, shape));
+        _path = planner.Plan(new Vector2(t.Position.X, t.Position.Z), heading);
+        _index = 0;
+        FindGates();
+        if (_path is null) Log.Warning($"autopilot: no way into the bay of level {Level.Number}");
+        return _path is not null;
+    }
+
+    protected override void Update()
+    {
+        // The first frame after every start step: the level is set up and the vehicle stands at its start.
+        if (!_checkedWanted)
+        {
+            _checkedWanted = true;
+            if (Runtime.Current.Module<AutopilotHub>().Wanted) SetEngaged(true);
+        }
+        var input = Runtime.Current.Input;
+        if (input.GetKeyDown(Key.H)) ShowHint();
+    }
+
+    /// <summary>Paints the planned path on the ground for a few seconds.</summary>
+    public void ShowHint()
+    {
+        if (!Replan() || _path is null) return;
+        if (_hint is not null) Destroy(_hint);
+        var b = new MeshBuilder();
+        var pts = _path.Points;
+        for (var i = 0; i + 1 < pts.Count; i += 2)
+        {
+            var a = pts[i];
+            var c = pts[Math.Min(i + 1, pts.Count - 1)];
+            var d = c.Position - a.Position;
+            if (d.LengthSquared() < 1e-6f) continue;
+            var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * 0.18f;
+            b.WithColor(a.Reverse ? new Color(1f, 0.55f, 0.1f) : new Color(0.25f, 1f, 0.4f));
+            const float y = 0.05f;
+            b.Quad(new Vector3(a.X - n.X, y, a.Z - n.Y), new Vector3(a.X + n.X, y, a.Z + n.Y), new Vector3(c.X + n.X, y, c.Z + n.Y), new Vector3(c.X - n.X, y, c.Z - n.Y));
+            b.Quad(new Vector3(c.X - n.X, y, c.Z - n.Y), new Vector3(c.X + n.X, y, c.Z + n.Y), new Vector3(a.X + n.X, y, a.Z + n.Y), new Vector3(a.X - n.X, y, a.Z - n.Y));
+        }
+        _hint = new GameObject("HintPath");
+        var r = _hint.AddComponent<MeshRenderer>();
+        r.Mesh = b.Build("HintPath");
+        r.Material = HintMaterial ?? new Material(Shaders.Unlit, "Hint") { Color = Color.White };
+        r.CastShadows = false;
+        CancelInvoke(nameof(HideHint));
+        Invoke(nameof(HideHint), HintSeconds);
+    }
+
+    public void HideHint()
+    {
+        if (_hint is not null) Destroy(_hint);
+        _hint = null;
+    }
+
+    private void FindGates()
+    {
+        _gates.Clear();
+        if (_path is null) return;
+        foreach (var anim in FindObjectsOfType<Engine.Ui.Animator>())
+        {
+            if (!anim.GameObject.CompareTag("barrier")) continue;
+            var bar = anim.Transform;
+            var p = new Vector2(bar.Position.X, bar.Position.Z);
+            var best = -1;
+            var bestD = float.MaxValue;
+            for (var i = 0; i < _path.Points.Count; i++)
+            {
+                var d = Vector2.Distance(_path.Points[i].Position, p);
+                if (d < bestD) { bestD = d; best = i; }
+            }
+            if (best >= 0 && bestD < 6f) _gates.Add((bar, best, false, bestD));
+        }
+    }
+
+    private void Release()
+    {
+        if (Vehicle is null) return;
+        Vehicle.GasInput = 0;
+        Vehicle.BrakeInput = 0;
+        Vehicle.SteerInput = 0;
+        Vehicle.HandbrakeInput = 0;
+    }
+
+    /// <summary>After the player's controls have written the pedals: the autopilot's say counts.</summary>
+    protected override void LateUpdate()
+    {
+        if (!Engaged || Vehicle is null || !Vehicle || _path is null) return;
+        if (Controls is not null && !Controls.ActiveInHierarchy) return;
+        Drive(_path.Points);
+    }
+
+    private void Drive(IReadOnlyList<PathPoint> pts)
+    {
+        var v = Vehicle!;
+        var t = v.Transform;
+        var shape = VehicleShape.ForMode(Level!.Mode);
+        var f3 = t.Forward;
+        var fwd = Vector2.Normalize(new Vector2(f3.X, f3.Z));
+        var right = new Vector2(-fwd.Y, fwd.X);
+        var centre = new Vector2(t.Position.X, t.Position.Z);
+        var rear = centre - fwd * shape.RearAxle;
+        var speed = v.ForwardSpeed / 3.6f;
+
+        // The leg being driven: from _index to the next change of direction.
+        var reverse = pts[_index].Reverse;
+        var legEnd = _index;
+        while (legEnd + 1 < pts.Count && pts[legEnd + 1].Reverse == reverse) legEnd++;
+        // Progress along the leg: the nearest point ahead of the last one reached.
+        var best = _index;
+        var bestD = float.MaxValue;
+        for (var i = _index; i <= Math.Min(legEnd, _index + 40); i++)
+        {
+            var d = Vector2.DistanceSquared(pts[i].Position, centre);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        _index = best;
+        var toLegEnd = 0f;
+        for (var i = _index; i < legEnd; i++) toLegEnd += Vector2.Distance(pts[i].Position, pts[i + 1].Position);
+        var lastLeg = legEnd == pts.Count - 1;
+        var along = Vector2.Dot(pts[legEnd].Position - centre, reverse ? -fwd : fwd);
+
+        // Arrived, or already a little past the end (the far end of a long leg may lie anywhere).
+        if (toLegEnd < 0.25f || (toLegEnd < 3f && along < 0.05f))
+        {
+            if (lastLeg)
+            {
+                Hold(v, speed);
+                return;
+            }
+            if (MathF.Abs(speed) < 0.25f)
+            {
+                _index = legEnd + 1;
+                reverse = pts[_index].Reverse;
+            }
+            else
+            {
+                Hold(v, speed);
+                return;
+            }
+        }
+
+        // Pure pursuit on the rear axle, looking further ahead the faster it goes.
+        var look = Math.Clamp(1.4f + MathF.Abs(speed) * 0.35f, 1.4f, 5f);
+        if (shape.Length < 2.5f) look = Math.Clamp(0.8f + MathF.Abs(speed) * 0.3f, 0.8f, 3f);
+        var aim = pts[legEnd].Position;
+        var acc = 0f;
+        for (var i = _index; i < legEnd; i++)
+        {
+            acc += Vector2.Distance(pts[i].Position, pts[i + 1].Position);
+            if (acc >= look) { aim = pts[i + 1].Position; break; }
+        }
+        // Past the end of a leg the line carries straight on along the last heading.
+        if (acc < look)
+        {
+            var endH = Geometry.Forward(pts[legEnd].Heading);
+            aim = pts[legEnd].Position + endH * ((look - acc) * (reverse ? -1 : 1));
+        }
+        var aimRear = aim - Geometry.Forward(pts[Math.Min(legEnd, _index)].Heading) * shape.RearAxle;
+        var local = aimRear - rear;
+        var x = Vector2.Dot(local, right);
+        var z = Vector2.Dot(local, fwd);
+        if (reverse) z = -z;
+        var ld2 = Math.Max(x * x + z * z, 0.25f);
+        var curvature = 2f * x / ld2;
+        var steerDeg = MathF.Atan(curvature * shape.Wheelbase) * 180f / MathF.PI;
+        var h = VehicleSettings.Of(Runtime.Current).Handling;
+        var kmh = MathF.Abs(speed) * 3.6f;
+        var k = Math.Clamp(kmh / 120f, 0f, 1f);
+        var low = v.SteerAngle * h.SteerAngleScale;
+        var high = Math.Min(low, v.HighSpeedSteerAngle * h.HighSpeedSteerScale);
+        var lockAngle = Math.Max(1f, low + (high - low) * k);
+        var steer = Math.Clamp(steerDeg / lockAngle, -1f, 1f);
+
+        // Speed: brisk on straight runs, careful in turns, creeping near a change of direction or the bay.
+        var big = Level.Mode == "offroad";
+        var top = reverse ? 2.0f : big ? 8f : shape.Length > 3 ? 5f : 3.6f;
+        var want = top * (1f - 0.55f * MathF.Abs(steer));
+        // Slow down before a bend, not in it: how far the heading turns over the next few metres.
+        var turn = 0f;
+        var run = 0f;
+        var h0 = pts[_index].Heading;
+        for (var i = _index; i < legEnd && run < (big ? 8f : 4f); i++)
+        {
+            run += Vector2.Distance(pts[i].Position, pts[i + 1].Position);
+            turn = Math.Max(turn, MathF.Abs(Geometry.DeltaDegrees(pts[i + 1].Heading, h0)));
+        }
+        want = Math.Min(want, top * Math.Clamp(1f - turn / (shape.Length > 3 ? 70f : 55f), 0.35f, 1f));
+        want = Math.Min(want, 0.9f + toLegEnd * (lastLeg ? 0.5f : 0.55f));
+        if (GateClosed()) want = 0f;
+        v.SteerInput = steer;
+        v.HandbrakeInput = 0f;
+        Pedals(v, speed, reverse ? -want : want);
+    }
+
+    /// <summary>True while a moving gate ahead blocks the path or is sliding back into it.</summary>
+    private bool GateClosed()
+    {
+        if (_path is null) return false;
+        var closed = false;
+        for (var g = 0; g < _gates.Count; g++)
+        {
+            var (bar, crossing, committed, last) = _gates[g];
+            if (!bar) continue;
+            var p = new Vector2(bar.Position.X, bar.Position.Z);
+            var gap = Vector2.Distance(p, _path.Points[crossing].Position);
+            var opening = gap > last + 1e-4f;
+            _gates[g] = (bar, crossing, committed, gap);
+            var ahead = 0f;
+            for (var i = _index; i < crossing && i + 1 < _path.Points.Count; i++) ahead += Vector2.Distance(_path.Points[i].Position, _path.Points[i + 1].Position);
+            if (committed || _index >= crossing || ahead > 8f) continue;
+            var barHalf = bar.GameObject.GetComponent<Engine.Physics.BoxCollider>()?.Size.X / 2 ?? 2f;
+            var clearance = gap - barHalf;
+            // Go as the bar draws back past the vehicle's side: it then has the rest of its way out
+            // and all the way back to give. Once going, go through.
+            var half = VehicleShape.ForMode(Level!.Mode).Width / 2;
+            if (clearance > half + 0.6f && opening)
+            {
+                if (ahead < 6f) _gates[g] = (bar, crossing, true, gap);
+                continue;
+            }
+            closed = true;
+        }
+        return closed;
+    }
+
+    private static void Hold(WheeledVehicle v, float speed)
+    {
+        v.SteerInput = 0f;
+        if (MathF.Abs(speed) > 0.3f) Pedals(v, speed, 0f);
+        else
+        {
+            v.GasInput = 0;
+            v.BrakeInput = 0;
+            v.HandbrakeInput = 1f;
+        }
+    }
+
+    /// <summary>Gas and brake towards a signed speed (m/s), the way the pedals work: the brake reverses a stopped vehicle.</summary>
+    private static void Pedals(WheeledVehicle v, float speed, float want)
+    {
+        var err = want - speed;
+        v.HandbrakeInput = 0f;
+        if (want >= 0f)
+        {
+            if (speed < -0.3f) { v.GasInput = 0.6f; v.BrakeInput = 0f; return; }
+            if (err > 0) { v.GasInput = Math.Clamp(err * 0.5f + 0.15f, 0f, 1f); v.BrakeInput = 0f; }
+            else if (speed > 0.6f) { v.GasInput = 0f; v.BrakeInput = Math.Clamp(-err * 0.6f, 0f, 1f); }
+            else { v.GasInput = 0f; v.BrakeInput = 0f; v.HandbrakeInput = want == 0 ? 1f : 0f; }
+        }
+        else
+        {
+            if (speed > 0.3f) { v.GasInput = 0f; v.BrakeInput = 0.7f; return; }
+            if (err < 0) { v.BrakeInput = Math.Clamp(-err * 0.5f + 0.15f, 0f, 1f); v.GasInput = 0f; }
+            else if (speed < -0.6f) { v.BrakeInput = 0f; v.GasInput = Math.Clamp(err * 0.6f, 0f, 1f); }
+            else { v.BrakeInput = 0.05f; v.GasInput = 0f; }
+        }
+    }
+}
+
+/// <summary>Whether the run wants the autopilot driving (an input script's "autopilot on").</summary>
+public sealed class AutopilotHub : IRuntimeModule
+{
+    public bool Wanted { get; set; }
+}
