@@ -95,6 +95,9 @@ public sealed class PathPlanner
         _hx = (int)MathF.Ceiling(map.Level.Ground.X / _hCell) + 2;
         _hz = (int)MathF.Ceiling(map.Level.Ground.Z / _hCell) + 2;
         _heuristic = WalkingDistance();
+        // Backing in beside a kerb takes a long search done carefully; done greedily it is quick
+        // and still well clear of the parked cars.
+        if (map.Level.Target.Stop == "side") HeuristicWeight = 2f;
     }
 
     public PlanGoal Goal { get; }
@@ -103,7 +106,7 @@ public sealed class PathPlanner
     public Vector2 Closest { get; private set; }
 
     /// <summary>How greedily the search follows the guide: above 1 it finds a good way fast rather than the shortest slowly.</summary>
-    public float HeuristicWeight { get; set; } = 2f;
+    public float HeuristicWeight { get; set; } = 1.3f;
 
     /// <summary>Most poses a search may look at before it gives up.</summary>
     public int MaxExpansions { get; set; } = 400_000;

@@ -24,7 +24,7 @@ public class LevelFlowTests
         if (world is not null) lines.Add($"3 click {world}");
         lines.AddRange([
             $"{3 + shift} click Level1",
-            $"{11 + shift} click CloseInstructionButton",
+            $"{11 + shift} click OkButton",
             $"{11.2 + shift} autopilot on",
             $"{nextAt} click NextButton",
         ]);
