@@ -86,7 +86,15 @@ public sealed class AdScreenshotTests
                     Ads().HideMediumBannerEvent();
                     Ads().ShowInterstitial();
                 }),
-                new("ad-interstitial.png", () => rt.EventSystem.FindButton("AdCloseButton") is not null,
+                // The network starts again once consent is answered and may replace the
+                // interstitial it had loaded; like the game's show-or-retry callers, show again
+                // whenever one is ready until its close button is up.
+                new("ad-interstitial.png", () =>
+                {
+                    if (rt.EventSystem.FindButton("AdCloseButton") is not null) return true;
+                    if (Ads().IsInterstitialAdReady()) Ads().ShowInterstitial();
+                    return false;
+                },
                     () => rt.EventSystem.FindButton("AdCloseButton")!.Press()),
             ]);
             var shots = new Dictionary<string, WindowRenderingTests.Shot>();
