@@ -1,0 +1,60 @@
+using BenchmarkDotNet.Attributes;
+using HaulPark.Content;
+using HaulPark.Content.Autopilot;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Device;
+using HaulPark.Engine.Storage;
+using HaulPark.Game.Level;
+using HaulPark.Game.State;
+
+namespace HaulPark.Bench;
+
+/// <summary>
+/// Headless simulation speed of the busiest level of each parking-type mode: ten seconds of play
+/// (600 frames of 1/60 s) with the autopilot driving, from a freshly opened level whose plan is
+/// already made. Ten seconds divided by the time taken is the speed against real time.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class LevelBenchmarks
+{
+    private Runtime? _rt;
+
+    /// <summary>Mode and 0-based level: the most obstacles, gates and scenery of each mode.</summary>
+    [Params("parking:40", "bikeparking:19", "offroad:12")]
+    public string Level { get; set; } = "parking:40";
+
+    [IterationSetup]
+    public void Open()
+    {
+        _rt?.Dispose();
+        var parts = Level.Split(':');
+        var (scene, key) = parts[0] switch
+        {
+            "bikeparking" => (SceneNames.GPBikeParking_KLO, Keys.SelectedLevelIndexBikeParking),
+            "offroad" => (SceneNames.Offroad_GP_KLO, Keys.SelectedLevelIndex_Offroad),
+            _ => (SceneNames.GPParking_KLO, Keys.SelectedLevelIndexParking),
+        };
+        ClassWideState.ResetForNewRun();
+        var store = new MemorySettingsStore();
+        store.SetInt(key, int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+        _rt = new Runtime(new RuntimeOptions { Settings = store });
+        DeviceServices.Install(_rt, new DeviceOptions { Online = false });
+        GameContent.Register(_rt.Scenes);
+        _rt.Scenes.LoadNow(scene);
+        _rt.Frame(1f / 60f);
+        // The plan is made on the first frame with the autopilot on; the timing starts after it.
+        AutopilotDriver.Switch(true);
+        _rt.Frame(1f / 60f);
+    }
+
+    [Benchmark]
+    public void TenSecondsOfPlay()
+    {
+        var rt = _rt!;
+        for (var i = 0; i < 600; i++) rt.Frame(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Close() => _rt?.Dispose();
+}
