@@ -93,17 +93,30 @@ public sealed class AutopilotDriver : Component
         if (_hint is not null) Destroy(_hint);
         var b = new MeshBuilder();
         var pts = _path.Points;
-        for (var i = 0; i + 1 < pts.Count; i += 2)
+        // Chevrons every metre and a half along the way, pointing the way to go.
+        var since = 0f;
+        for (var i = 1; i < pts.Count; i++)
         {
-            var a = pts[i];
-            var c = pts[Math.Min(i + 1, pts.Count - 1)];
-            var d = c.Position - a.Position;
-            if (d.LengthSquared() < 1e-6f) continue;
-            var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * 0.18f;
-            b.WithColor(a.Reverse ? new Color(1f, 0.55f, 0.1f) : new Color(0.25f, 1f, 0.4f));
-            const float y = 0.05f;
-            b.Quad(new Vector3(a.X - n.X, y, a.Z - n.Y), new Vector3(a.X + n.X, y, a.Z + n.Y), new Vector3(c.X + n.X, y, c.Z + n.Y), new Vector3(c.X - n.X, y, c.Z - n.Y));
-            b.Quad(new Vector3(c.X - n.X, y, c.Z - n.Y), new Vector3(c.X + n.X, y, c.Z + n.Y), new Vector3(a.X + n.X, y, a.Z + n.Y), new Vector3(a.X - n.X, y, a.Z - n.Y));
+            since += Vector2.Distance(pts[i - 1].Position, pts[i].Position);
+            if (since < 1.5f) continue;
+            since = 0f;
+            var p = pts[i];
+            var dir = Geometry.Forward(p.Heading) * (p.Reverse ? -1f : 1f);
+            var side = new Vector2(-dir.Y, dir.X);
+            b.WithColor(p.Reverse ? new Color(1f, 0.55f, 0.1f) : new Color(0.25f, 1f, 0.4f));
+            const float y = 0.08f;
+            Vector3 At(Vector2 q) => new(p.X + q.X, y, p.Z + q.Y);
+            var tip = dir * 0.55f;
+            var back = -dir * 0.35f;
+            // Two strokes of an arrow head, laid facing up either way round.
+            foreach (var s in new[] { -1f, 1f })
+            {
+                var outer = back + side * (0.6f * s);
+                var inner = back + side * (0.6f * s) + dir * 0.35f;
+                var tipIn = tip - dir * 0.35f;
+                b.Quad(At(tip), At(outer), At(inner), At(tipIn));
+                b.Quad(At(tipIn), At(inner), At(outer), At(tip));
+            }
         }
         _hint = new GameObject("HintPath");
         var r = _hint.AddComponent<MeshRenderer>();
