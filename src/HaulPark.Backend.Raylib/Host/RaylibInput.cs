@@ -21,7 +21,8 @@ internal static class RaylibInput
 
     public static void Read(Runtime rt, bool physical)
     {
-        rt.HasFocus = Rl.IsWindowFocused();
+        // A scripted run plays alone: a virtual display's focus says nothing about a player.
+        rt.HasFocus = !physical || Rl.IsWindowFocused();
         rt.Screen.Width = Rl.GetScreenWidth();
         rt.Screen.Height = Rl.GetScreenHeight();
         rt.Screen.Fullscreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) || Rl.IsWindowFullscreen();
