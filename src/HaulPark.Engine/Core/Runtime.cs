@@ -97,6 +97,12 @@ public sealed class Runtime : IDisposable
     public ScreenInfo Screen { get; }
     public IFrameRenderer? Renderer { get; set; }
 
+    /// <summary>
+    /// Every canvas added under this loop, so the UI pass finds the HUD without walking the
+    /// thousands of trees and props of a level each frame. Destroyed ones are dropped as found.
+    /// </summary>
+    internal List<Ui.Canvas> Canvases { get; } = [];
+
     /// <summary>Where a traced run writes its happenings; null when nobody traces.</summary>
     public ITraceSink? Trace { get; set; }
     public bool RethrowScriptErrors { get; set; }

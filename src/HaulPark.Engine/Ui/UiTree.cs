@@ -38,7 +38,9 @@ public static class UiTree
     {
         into.Clear();
         var canvases = new List<Canvas>();
-        foreach (var root in roots) FindCanvases(root, canvases);
+        var rt = Runtime.CurrentOrNull;
+        if (rt is null) foreach (var root in roots) FindCanvases(root, canvases);
+        else TopCanvases(rt, roots as IReadOnlyList<GameObject> ?? roots.ToList(), canvases);
         // Stable: equal sort orders keep the order the scenes list them in.
         var ordered = canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c);
         foreach (var canvas in ordered)
@@ -62,6 +64,58 @@ public static class UiTree
             return;
         }
         foreach (var child in go.Transform.Children) FindCanvases(child.GameObject, into);
+    }
+
+    /// <summary>
+    /// The same canvases <see cref="FindCanvases"/> finds, in the same scene order, from the loop's
+    /// list of canvases instead of a walk over every object of the level: a canvas counts when it is
+    /// enabled, the first live canvas of its object, in an active branch under one of the roots,
+    /// and no object above it carries a canvas of its own.
+    /// </summary>
+    private static void TopCanvases(Runtime rt, IReadOnlyList<GameObject> roots, List<Canvas> into)
+    {
+        var all = rt.Canvases;
+        all.RemoveAll(static c => c.IsDestroyed);
+        List<(Canvas Canvas, int[] Path)>? found = null;
+        foreach (var canvas in all)
+        {
+            var path = PlaceInScene(canvas, roots);
+            if (path is not null) (found ??= []).Add((canvas, path));
+        }
+        if (found is null) return;
+        found.Sort(static (a, b) => ComparePaths(a.Path, b.Path));
+        foreach (var (canvas, _) in found) into.Add(canvas);
+    }
+
+    /// <summary>Root index then child indices down to the canvas; null when the walk would not reach it.</summary>
+    private static int[]? PlaceInScene(Canvas canvas, IReadOnlyList<GameObject> roots)
+    {
+        var go = canvas.GameObject;
+        if (!canvas.Enabled || !ReferenceEquals(go.GetComponent<Canvas>(), canvas)) return null;
+        var depth = 0;
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            var g = t.GameObject;
+            if (g.IsDestroyed || !g.ActiveSelf) return null;
+            if (!ReferenceEquals(g, go) && g.GetComponent<Canvas>() is not null) return null;
+            depth++;
+        }
+        var path = new int[depth];
+        var at = go.Transform;
+        for (var i = depth - 1; i > 0; i--, at = at.Parent!) path[i] = at.GetSiblingIndex();
+        var rootIndex = -1;
+        for (var i = 0; i < roots.Count; i++)
+            if (ReferenceEquals(roots[i], at.GameObject)) { rootIndex = i; break; }
+        if (rootIndex < 0) return null;
+        path[0] = rootIndex;
+        return path;
+    }
+
+    private static int ComparePaths(int[] a, int[] b)
+    {
+        for (var i = 0; i < a.Length && i < b.Length; i++)
+            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
+        return a.Length.CompareTo(b.Length);
     }
 
     private static void Visit(Context ctx, GameObject go, UiFrame parentFrame, Rect parentRect, float alpha,
