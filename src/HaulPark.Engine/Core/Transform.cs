@@ -21,6 +21,17 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor's, so physics notices teleports.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Set by physics on the objects of colliders without a body (trees, kerbs, walls): when one
+    /// of them moves, <see cref="StillMoves"/> ticks, so a step where it has not ticked can leave
+    /// the thousands of still colliders of a level unchecked.
+    /// </summary>
+    internal bool Still { get; set; }
+
+    /// <summary>Counts moves of <see cref="Still"/> transforms on this thread (each loop owns its thread).</summary>
+    [ThreadStatic] private static int _stillMoves;
+    internal static int StillMoves => _stillMoves;
+
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
@@ -201,6 +212,7 @@ public sealed class Transform : Component
     private void Touch()
     {
         Version++;
+        if (Still) _stillMoves++;
         foreach (var c in _children) c.Touch();
     }
 

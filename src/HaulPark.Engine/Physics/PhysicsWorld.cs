@@ -41,6 +41,8 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     private BodyState? _rayIgnore;
     private bool _rayIgnoreTriggers;
     private bool _dirty;
+    private bool _rescanStill = true;
+    private int _stillMovesSeen;
     private bool _stepping;
     private int _nextId;
 
@@ -157,43 +159,60 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     public void SyncTransforms()
     {
         Flush();
+        // Still colliders are checked only when one of them may have moved or something was
+        // rebuilt since the last step; the ones riding on bodies are checked every step.
+        var scanStill = _rescanStill || Transform.StillMoves != _stillMovesSeen;
+        _rescanStill = false;
+        _stillMovesSeen = Transform.StillMoves;
         foreach (var b in _bodies)
         {
             if (b.Version != b.Owner.Transform.Version) b.TeleportToTransform();
         }
-        foreach (var cs in _colliders)
+        if (scanStill)
         {
-            if (cs.IsTrigger || cs.Dirty) continue;
-            if (cs.Version == cs.Collider.Transform.Version) continue;
-            cs.Version = cs.Collider.Transform.Version;
-            if (!ReferenceEquals(FindOwner(cs.Collider), cs.Owner))
-            {
-                cs.MarkDirty();
-                continue;
-            }
-            if (cs.Owner is { } owner)
-            {
-                // A child collider that moved on its body (a door of the car swinging open).
-                if (!owner.ShapesDirty && cs.RelativePoseChanged()) owner.ShapesDirty = true;
-            }
-            else if (cs.StaticBody is { } body)
-            {
-                var t = cs.Collider.Transform;
-                if (Collider.Abs(t.LossyScale) != cs.Scale) cs.MarkDirty();
-                else
-                {
-                    body.Position = t.Position;
-                    body.Orientation = t.Rotation;
-                }
-            }
+            foreach (var cs in _colliders) Check(cs);
+        }
+        else
+        {
+            foreach (var b in _bodies)
+                foreach (var cs in b.Colliders) Check(cs);
         }
         Flush();
+    }
+
+    private void Check(ColliderState cs)
+    {
+        if (cs.IsTrigger || cs.Dirty) return;
+        if (cs.Owner is null) cs.Collider.Transform.Still = true;
+        if (cs.Version == cs.Collider.Transform.Version) return;
+        cs.Version = cs.Collider.Transform.Version;
+        if (!ReferenceEquals(FindOwner(cs.Collider), cs.Owner))
+        {
+            cs.MarkDirty();
+            return;
+        }
+        if (cs.Owner is { } owner)
+        {
+            // A child collider that moved on its body (a door of the car swinging open).
+            if (!owner.ShapesDirty && cs.RelativePoseChanged()) owner.ShapesDirty = true;
+        }
+        else if (cs.StaticBody is { } body)
+        {
+            var t = cs.Collider.Transform;
+            if (Collider.Abs(t.LossyScale) != cs.Scale) cs.MarkDirty();
+            else
+            {
+                body.Position = t.Position;
+                body.Orientation = t.Rotation;
+            }
+        }
     }
 
     private void Flush()
     {
         if (!_dirty) return;
         _dirty = false;
+        _rescanStill = true;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var cs = _colliders[i];
