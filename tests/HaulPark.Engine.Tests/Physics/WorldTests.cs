@@ -77,6 +77,28 @@ public sealed class RaycastTests
         Assert.True(PhysicsApi.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out h, 10f));
         Assert.Equal(5f - (0.5f + 2.68f / 2f), h.Distance, 3);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wall_left_standing_for_many_steps_is_hit_where_a_script_then_moves_it(bool byItsParent)
+    {
+        using var f = new PhysicsFixture();
+        var yard = new GameObject("Yard");
+        var wall = PhysicsFixture.Box("Wall", new Vector3(5, 0, 0), new Vector3(1, 4, 4));
+        wall.Transform.SetParent(yard.Transform);
+        var car = PhysicsFixture.Box("Car", new Vector3(0, 0, -20), Vector3.One, mass: 1000);
+        car.GetComponent<Rigidbody>()!.UseGravity = false;
+        f.Frames(30);
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitX, out var h, 100f));
+        Assert.Equal(4.5f, h.Distance, 3);
+
+        if (byItsParent) yard.Transform.Position = new Vector3(3, 0, 0);
+        else wall.Transform.Position = new Vector3(8, 0, 0);
+        f.Frames(1);
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitX, out h, 100f));
+        Assert.Equal(7.5f, h.Distance, 3);
+    }
 }
 
 public sealed class BodyTests

@@ -125,6 +125,35 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Canvases_deep_in_the_level_are_found_in_scene_order_and_a_canvas_inside_one_draws_with_it()
+    {
+        using var ui = new UiFixture();
+        // Canvases hung at different depths under plain objects, as a level's signs and the HUD are.
+        var props = new GameObject("Props");
+        var late = new GameObject("Late", new GameObject("Shelf", props.Transform).Transform).AddComponent<Canvas>();
+        var early = new GameObject("Early", props.Transform).AddComponent<Canvas>();
+        early.Transform.SetSiblingIndex(0);
+        var inner = new GameObject("Inner", early.Transform).AddComponent<Canvas>();
+        new GameObject("InInner", inner.Transform).AddComponent<RectTransform>();
+        var shed = new GameObject("Shed");
+        var parked = new GameObject("Parked", shed.Transform).AddComponent<Canvas>();
+        var hud = ui.Canvas("Hud");
+
+        string Names() => string.Join(" ", UiTree.Build(ui.Rt).Select(n => n.Object.Name));
+        Assert.Equal("Early Inner InInner Late Parked Hud", Names());
+
+        shed.SetActive(false);
+        EngineObject.Destroy(late.GameObject);
+        ui.Frame();
+        Assert.Equal("Early Inner InInner Hud", Names());
+
+        shed.SetActive(true);
+        hud.GetComponent<Canvas>()!.SortOrder = -1;
+        Assert.Equal("Hud Early Inner InInner Parked", Names());
+        Assert.Same(parked.GameObject, UiTree.Build(ui.Rt)[^1].Object);
+    }
+
+    [Fact]
     public void Groups_multiply_alpha_and_masks_clip_their_children()
     {
         using var ui = new UiFixture();
