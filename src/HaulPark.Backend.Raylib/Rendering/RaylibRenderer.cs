@@ -47,6 +47,13 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private int _shadowSize;
     private bool _disposed;
     private long _frames;
+    private readonly int _fxaaTexel;
+    private readonly int[] _skyLocs;
+    private bool _drawing;
+    private bool _antialias;
+    private bool _framePainted;
+    private Runtime? _runtime;
+    private IReadOnlyList<Engine.Ui.GuiCommand> _gui = [];
 
     public RaylibRenderer()
     {
@@ -54,6 +61,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _instanced = new WorldShader(Rl.LoadShaderFromMemory(ShaderSources.WorldVertex(true), ShaderSources.WorldFragment));
         _sky = Rl.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _fxaa = Rl.LoadShaderFromMemory(null, ShaderSources.FxaaFragment);
+        _fxaaTexel = Rl.GetShaderLocation(_fxaa, "texel");
+        _skyLocs = [.. SkyUniforms.Select(n => Rl.GetShaderLocation(_sky, n))];
 
         // raylib 5.5 feeds the per-instance matrices to the attribute named by the shader's model
         // slot. Left at its default (the matModel uniform, or -1) the matrices overwrite the
@@ -81,8 +90,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Draw calls of the last frame, instanced batches counted once.</summary>
     public int DrawCalls { get; private set; }
     public int InstancedBatches { get; private set; }
-    public int FrameWidth => _frame.Texture.Width;
-    public int FrameHeight => _frame.Texture.Height;
+    public int FrameWidth => Rl.GetScreenWidth();
+    public int FrameHeight => Rl.GetScreenHeight();
 
     // ---- the frame ---------------------------------------------------------------------------
 
@@ -102,15 +111,24 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var env = runtime.Scenes.ActiveScene.Environment;
         var sun = FindSun(_lights);
         var shadowCamera = Camera.PickMain(_cameras);
-        // Stable by depth: cameras of equal depth keep their scene order.
-        var cameras = _cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        // Stable by depth: cameras of equal depth keep their scene order (an insertion sort, as
+        // there are one or two of them).
+        var cameras = _cameras;
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var j = i - 1;
+            for (; j >= 0 && cameras[j].Depth > c.Depth; j--) cameras[j + 1] = cameras[j];
+            cameras[j + 1] = c;
+        }
 
         var frame = new FrameState(env, sun, preset);
         if (preset.Shadows && shadowCamera is not null) DrawShadowMap(frame, shadowCamera, renderers);
         else frame.ShadowOn = false;
 
-        foreach (var cam in cameras.Where(c => c.TargetTexture is not null))
+        foreach (var cam in cameras)
         {
+            if (cam.TargetTexture is null) continue;
             var target = GpuResources.Target(cam.TargetTexture!);
             Rl.BeginTextureMode(target);
             DrawCamera(frame, cam, renderers, target.Texture.Width, target.Texture.Height);
@@ -119,35 +137,64 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
         Rl.BeginTextureMode(_world);
         Rl.ClearBackground(RlColor.Black);
-        foreach (var cam in cameras.Where(c => c.TargetTexture is null))
-            DrawCamera(frame, cam, renderers, _world.Texture.Width, _world.Texture.Height);
+        foreach (var cam in cameras)
+            if (cam.TargetTexture is null) DrawCamera(frame, cam, renderers, _world.Texture.Width, _world.Texture.Height);
         Rl.EndTextureMode();
 
-        Rl.BeginTextureMode(_frame);
+        // The world is scaled up once straight onto the window and the UI painted over it there:
+        // no full-size copy of the picture is made unless someone asks for one (a screenshot).
+        if (_drawing) Rl.EndDrawing();
+        Rl.BeginDrawing();
+        _drawing = true;
         Rl.ClearBackground(RlColor.Black);
-        ComposeWorld(preset.Antialiasing);
+        _antialias = preset.Antialiasing;
+        ComposeWorld(_antialias, w, h);
         UiPainter.Paint(runtime, w, h);
-        Rl.EndTextureMode();
+        _runtime = runtime;
+        _framePainted = false;
     }
 
     public void Present(Runtime runtime, IReadOnlyList<Engine.Ui.GuiCommand> gui)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Rl.BeginTextureMode(_frame);
-        UiPainter.PaintGui(gui, _frame.Texture.Width, _frame.Texture.Height);
-        Rl.EndTextureMode();
-
-        Rl.BeginDrawing();
-        Rl.ClearBackground(RlColor.Black);
-        Blit(_frame.Texture, Rl.GetScreenWidth(), Rl.GetScreenHeight(), opaque: true);
+        if (!_drawing) return;
+        UiPainter.PaintGui(gui, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        _gui = gui;
         Rl.EndDrawing();
+        _drawing = false;
         if (++_frames % 120 == 0) GpuResources.Collect();
+    }
+
+    /// <summary>
+    /// The last presented frame, painted again into the full-size target: the world as it was
+    /// drawn (its target is left alone until the next frame) with the UI over it.
+    /// </summary>
+    private bool PaintFrame()
+    {
+        if (_runtime is null || _world.Id == 0) return false;
+        if (_framePainted) return true;
+        var w = Math.Max(1, Rl.GetScreenWidth());
+        var h = Math.Max(1, Rl.GetScreenHeight());
+        if (_frame.Id == 0 || _frame.Texture.Width != w || _frame.Texture.Height != h)
+        {
+            if (_frame.Id != 0) Rl.UnloadRenderTexture(_frame);
+            _frame = Rl.LoadRenderTexture(w, h);
+            Rl.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
+        }
+        Rl.BeginTextureMode(_frame);
+        Rl.ClearBackground(RlColor.Black);
+        ComposeWorld(_antialias, w, h);
+        UiPainter.Paint(_runtime, w, h);
+        UiPainter.PaintGui(_gui, w, h);
+        Rl.EndTextureMode();
+        _framePainted = true;
+        return true;
     }
 
     /// <summary>Writes the last finished frame (world and UI) as a PNG; false with a log line when it cannot.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (_frame.Id == 0)
+        if (!PaintFrame())
         {
             Log.Warning($"No frame has been drawn yet; no screenshot written to {path}");
             return false;
@@ -173,7 +220,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>The last finished frame as RGBA rows, top row first (tests look at it).</summary>
-    internal (byte[] Rgba, int Width, int Height) ReadFrame() => Read(_frame.Texture);
+    internal (byte[] Rgba, int Width, int Height) ReadFrame()
+        => PaintFrame() ? Read(_frame.Texture) : throw new InvalidOperationException("no frame has been drawn yet");
 
     /// <summary>What a camera last drew into <paramref name="target"/>, top row first; null before any camera did.</summary>
     internal (byte[] Rgba, int Width, int Height)? ReadTarget(RenderTarget target)
@@ -203,12 +251,6 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             _world = Rl.LoadRenderTexture(ww, wh);
             Rl.SetTextureFilter(_world.Texture, TextureFilter.Bilinear);
             Rl.SetTextureWrap(_world.Texture, TextureWrap.Clamp);
-        }
-        if (_frame.Id == 0 || _frame.Texture.Width != w || _frame.Texture.Height != h)
-        {
-            if (_frame.Id != 0) Rl.UnloadRenderTexture(_frame);
-            _frame = Rl.LoadRenderTexture(w, h);
-            Rl.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
         }
         var size = preset.Shadows ? Math.Clamp(preset.ShadowMapSize, 256, 4096) : 0;
         if (size != _shadowSize)
@@ -242,15 +284,15 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _shadowMap = default;
     }
 
-    private void ComposeWorld(bool antialias)
+    private void ComposeWorld(bool antialias, int w, int h)
     {
         if (antialias)
         {
             Rl.BeginShaderMode(_fxaa);
             var texel = new Vector2(1f / _world.Texture.Width, 1f / _world.Texture.Height);
-            Rl.SetShaderValue(_fxaa, Rl.GetShaderLocation(_fxaa, "texel"), texel, ShaderUniformDataType.Vec2);
+            Rl.SetShaderValue(_fxaa, _fxaaTexel, texel, ShaderUniformDataType.Vec2);
         }
-        Blit(_world.Texture, _frame.Texture.Width, _frame.Texture.Height, opaque: true);
+        Blit(_world.Texture, w, h, opaque: true);
         if (antialias) Rl.EndShaderMode();
     }
 
@@ -437,12 +479,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void DrawSky(Vector3 eye, float far, (Vector3 Top, Vector3 Horizon, Vector3 Ground, Vector3 Sun) sky, Vector3 sunDir)
     {
-        SetVec3(_sky, "viewPos", eye);
-        SetVec3(_sky, "skyTop", sky.Top);
-        SetVec3(_sky, "skyHorizon", sky.Horizon);
-        SetVec3(_sky, "skyGround", sky.Ground);
-        SetVec3(_sky, "sunColor", sky.Sun);
-        SetVec3(_sky, "sunDirection", sunDir);
+        SetVec3(_sky, _skyLocs[0], eye);
+        SetVec3(_sky, _skyLocs[1], sky.Top);
+        SetVec3(_sky, _skyLocs[2], sky.Horizon);
+        SetVec3(_sky, _skyLocs[3], sky.Ground);
+        SetVec3(_sky, _skyLocs[4], sky.Sun);
+        SetVec3(_sky, _skyLocs[5], sunDir);
         if (GpuResources.Mesh(_skyDome) is not { } dome) return;
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
@@ -557,8 +599,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         => new((byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
             (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
-    private static void SetVec3(Shader s, string name, Vector3 v)
-        => Rl.SetShaderValue(s, Rl.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
+    private static readonly string[] SkyUniforms = ["viewPos", "skyTop", "skyHorizon", "skyGround", "sunColor", "sunDirection"];
+
+    private static void SetVec3(Shader s, int location, Vector3 v)
+        => Rl.SetShaderValue(s, location, v, ShaderUniformDataType.Vec3);
 
     public void Dispose()
     {

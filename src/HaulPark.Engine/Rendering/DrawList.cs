@@ -9,9 +9,17 @@ public readonly record struct DrawItem(MeshRenderer Renderer, Mesh Mesh, Materia
 /// <summary>The same mesh with the same material at many places (fences, cones, trees): one instanced draw.</summary>
 public sealed class DrawBatch(Mesh mesh, Material material)
 {
-    public Mesh Mesh { get; } = mesh;
-    public Material Material { get; } = material;
+    public Mesh Mesh { get; private set; } = mesh;
+    public Material Material { get; private set; } = material;
     public List<Matrix4x4> Worlds { get; } = [];
+
+    /// <summary>Reuses a batch of an earlier frame for another mesh, its matrices cleared.</summary>
+    internal void Reset(Mesh mesh, Material material)
+    {
+        Mesh = mesh;
+        Material = material;
+        Worlds.Clear();
+    }
 }
 
 /// <summary>A soft dark disc under something that moves (a vehicle), for levels drawn without shadow maps.</summary>
@@ -28,6 +36,10 @@ public sealed class DrawList
     public const int InstanceThreshold = 4;
 
     private readonly Dictionary<(Mesh, Material), List<DrawItem>> _groups = [];
+    // Batches of earlier frames, handed out again so a steady frame allocates none.
+    private readonly List<DrawBatch> _batchPool = [];
+    private readonly List<(Mesh, Material)> _stale = [];
+    private readonly Vector4[] _planes = new Vector4[6];
 
     public List<DrawBatch> Batches { get; } = [];
     public List<DrawItem> Opaque { get; } = [];
@@ -51,20 +63,29 @@ public sealed class DrawList
         renderers.Clear();
         cameras?.Clear();
         lights?.Clear();
-        foreach (var go in rt.Scenes.AllObjects())
+        // Index loops over the live trees: this runs every frame, so no iterator or snapshot is made.
+        var roots = rt.Scenes.AllRoots();
+        for (var i = 0; i < roots.Count; i++) CollectTree(roots[i], renderers, cameras, lights);
+    }
+
+    private static void CollectTree(GameObject go, List<MeshRenderer> renderers, List<Camera>? cameras, List<Light>? lights)
+    {
+        // An object is walked only under active parents, so its own flag decides.
+        if (go.IsDestroyed || !go.ActiveSelf) return;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
             {
-                if (!c.IsActiveAndEnabled) continue;
-                switch (c)
-                {
-                    case MeshRenderer { Mesh.Vertices.Length: > 0 } mr: renderers.Add(mr); break;
-                    case Camera cam: cameras?.Add(cam); break;
-                    case Light light: lights?.Add(light); break;
-                }
+                case MeshRenderer { Mesh.Vertices.Length: > 0 } mr: renderers.Add(mr); break;
+                case Camera cam: cameras?.Add(cam); break;
+                case Light light: lights?.Add(light); break;
             }
         }
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) CollectTree(children[i].GameObject, renderers, cameras, lights);
     }
 
     /// <summary>
@@ -81,9 +102,11 @@ public sealed class DrawList
         Culled = 0;
         foreach (var g in _groups.Values) g.Clear();
 
-        var planes = Frustum.Planes(viewProjection);
-        foreach (var r in renderers)
+        var planes = _planes;
+        Frustum.Planes(viewProjection, planes);
+        for (var ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (shadowCastersOnly && !r.CastShadows) continue;
             var mesh = r.Mesh!;
             var world = r.Transform.LocalToWorld;
@@ -109,19 +132,34 @@ public sealed class DrawList
             if (group.Count == 0) continue;
             if (instancing && group.Count >= InstanceThreshold)
             {
-                var batch = new DrawBatch(mesh, material);
-                foreach (var it in group) batch.Worlds.Add(it.World);
+                DrawBatch batch;
+                if (Batches.Count < _batchPool.Count)
+                {
+                    batch = _batchPool[Batches.Count];
+                    batch.Reset(mesh, material);
+                }
+                else _batchPool.Add(batch = new DrawBatch(mesh, material));
+                for (var i = 0; i < group.Count; i++) batch.Worlds.Add(group[i].World);
                 Batches.Add(batch);
             }
             else Opaque.AddRange(group);
         }
         // Near things first so the far ones they hide cost no shading; glass last, far to near.
-        Opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        Transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Opaque.Sort(NearFirst);
+        Transparent.Sort(FarFirst);
         // Forget groups of meshes that are gone, so a long session does not keep every old level alive.
         if (_groups.Count > 4 * (renderers.Count + 16))
-            foreach (var key in _groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _groups.Remove(key);
+        {
+            _stale.Clear();
+            foreach (var (key, group) in _groups)
+                if (group.Count == 0) _stale.Add(key);
+            foreach (var key in _stale) _groups.Remove(key);
+            _stale.Clear();
+        }
     }
+
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     /// <summary>The bounding sphere of a mesh placed by <paramref name="world"/>; false when it has no size or no finite place.</summary>
     public static bool WorldSphere(Mesh mesh, Matrix4x4 world, out Vector3 center, out float radius)
@@ -177,18 +215,25 @@ public static class Frustum
 {
     public static Vector4[] Planes(Matrix4x4 m)
     {
+        var planes = new Vector4[6];
+        Planes(m, planes);
+        return planes;
+    }
+
+    /// <summary>Fills <paramref name="planes"/> (six long) with the view volume of <paramref name="m"/>.</summary>
+    public static void Planes(Matrix4x4 m, Vector4[] planes)
+    {
         // Rows of the clip transform for a row-vector convention are the matrix's columns.
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        Vector4[] planes = [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3];
-        for (var i = 0; i < planes.Length; i++)
+        (planes[0], planes[1], planes[2], planes[3], planes[4], planes[5]) = (c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3);
+        for (var i = 0; i < 6; i++)
         {
             var len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
             if (len > 0) planes[i] /= len;
         }
-        return planes;
     }
 
     public static bool Intersects(Vector4[] planes, Vector3 center, float radius)
