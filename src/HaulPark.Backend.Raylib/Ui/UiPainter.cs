@@ -40,8 +40,10 @@ public static class UiPainter
                 if (clip is { } c) Rl.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
             }
             if (n.Alpha <= 0.002f) continue;
-            foreach (var component in n.Object.Components)
+            var components = n.Object.Components;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var component = components[ci];
                 if (component is not Graphic { Enabled: true } g || component.IsDestroyed) continue;
                 switch (g)
                 {

@@ -89,6 +89,31 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void A_list_built_again_next_frame_holds_only_what_that_frame_draws()
+    {
+        var cone = new Material(name: "Cone");
+        var fence = new Material(name: "Fence");
+        var cones = Enumerable.Range(0, DrawList.InstanceThreshold + 1).Select(i => Prop(new Vector3(i - 3, 0, -5), cone)).ToList();
+        var fences = Enumerable.Range(0, DrawList.InstanceThreshold).Select(i => Prop(new Vector3(i - 3, 0, -8), fence)).ToList();
+        var list = new DrawList();
+        void Frame() => list.Build(DrawList.CollectRenderers(_rt), _cam.ViewMatrix * _cam.ProjectionMatrix(16 / 9f, 300f), _cam.Transform.Position);
+
+        Frame();
+        Assert.Equal(2, list.Batches.Count);
+
+        // The fence comes down and one cone is knocked away: the batches of the first frame are
+        // reused, and none may keep a matrix or a mesh of it.
+        foreach (var f in fences) f.Enabled = false;
+        cones[0].Transform.Position = new Vector3(0, 0, -20);
+        Frame();
+
+        var batch = Assert.Single(list.Batches);
+        Assert.Same(cone, batch.Material);
+        Assert.Equal(cones.Select(c => c.Transform.LocalToWorld), batch.Worlds);
+        Assert.Empty(list.Opaque);
+    }
+
+    [Fact]
     public void Glass_is_never_batched_draws_far_to_near_and_casts_no_shadow()
     {
         var glass = new Material(Shaders.Transparent, "Glass");
