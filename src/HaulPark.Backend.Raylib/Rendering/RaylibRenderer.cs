@@ -609,6 +609,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (_disposed) return;
         _disposed = true;
         GpuResources.ReleaseAll();
+        Ui.UiFonts.ReleaseAll();
         if (_world.Id != 0) Rl.UnloadRenderTexture(_world);
         if (_frame.Id != 0) Rl.UnloadRenderTexture(_frame);
         if (_shadowMap.Id != 0) UnloadShadowMap();

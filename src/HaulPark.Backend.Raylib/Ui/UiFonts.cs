@@ -41,6 +41,20 @@ internal sealed class UiFonts : ITextMeasurer
         }
     }
 
+    /// <summary>
+    /// The font atlases live in the window's GL context and die with it: forget them before the
+    /// window closes, so a later window (tests open several in one process) loads its own.
+    /// </summary>
+    public static void ReleaseAll()
+    {
+        if (_instance is null) return;
+        _instance._regular.Release();
+        if (!ReferenceEquals(_instance._bold, _instance._regular)) _instance._bold.Release();
+        // Layout measures with the estimate until the next window's fonts are loaded.
+        if (ReferenceEquals(TextMeasure.Current, _instance)) TextMeasure.Current = TextMeasure.Estimate;
+        _instance = null;
+    }
+
     private UiFonts(Face regular, Face bold)
     {
         _regular = regular;
@@ -156,6 +170,14 @@ internal sealed class UiFonts : ITextMeasurer
         }
 
         public static Face Default() => new(null, Rl.GetFontDefault());
+
+        /// <summary>Unloads this face's atlases (raylib's own font is raylib's to unload).</summary>
+        public void Release()
+        {
+            if (_path is null) return;
+            foreach (var f in _atlases.Values.Distinct()) Rl.UnloadFont(f);
+            _atlases.Clear();
+        }
 
         public Font For(float pixelSize)
         {
