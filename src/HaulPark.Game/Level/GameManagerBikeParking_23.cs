@@ -22,7 +22,7 @@ public sealed class GameManagerBikeParking_23 : ParkingGameManager
         var level = LevelIndex;
         InstructionsForFirstLevel(level);
         PlaceAtStart(level);
-        if (level is < 0 or >= 50) return;
+        if (level < 0 || level >= LevelCount) return;
         VehicleSelection(0);
         CarCameraAndControls();
         ShowTimerAndPause();

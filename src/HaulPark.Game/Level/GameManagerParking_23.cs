@@ -25,7 +25,7 @@ public sealed class GameManagerParking_23 : ParkingGameManager
         var level = LevelIndex;
         InstructionsForFirstLevel(level);
         PlaceAtStart(level);
-        if (level is >= 0 and < 50)
+        if (level >= 0 && level < LevelCount)
         {
             VehicleSelection(0);
             CarCameraAndControls();
