@@ -44,9 +44,21 @@ public sealed class XdgOpenUrlOpener : IUrlOpener
 /// </summary>
 public sealed class WebBrowser : IRuntimeModule
 {
+    /// <summary>
+    /// Unscaled seconds after one page is opened before the next may be: every open starts a
+    /// browser process (or a new tab), and a player hammering the button should get one page,
+    /// not a desktop full of them.
+    /// </summary>
+    public const double SecondsBetweenOpens = 3;
+
+    private double? _lastOpened;
+
     public IUrlOpener Opener { get; set; } = new XdgOpenUrlOpener();
 
-    /// <summary>Opens <paramref name="address"/> when it is an https address; returns whether it was handed on.</summary>
+    /// <summary>
+    /// Opens <paramref name="address"/> when it is an https address and no page was opened in the
+    /// last <see cref="SecondsBetweenOpens"/> seconds; returns whether it was handed on.
+    /// </summary>
     public bool OpenHttps(string? address)
     {
         if (!TryParseHttps(address, out var uri))
@@ -54,6 +66,10 @@ public sealed class WebBrowser : IRuntimeModule
             Log.Warning($"Web page not opened: '{address}' is not an https address");
             return false;
         }
+        var now = Runtime.CurrentOrNull?.Time.UnscaledTime ?? 0;
+        // The page from the press a moment ago is still on its way: a repeat press adds nothing.
+        if (_lastOpened is { } last && now - last < SecondsBetweenOpens) return false;
+        _lastOpened = now;
         Opener.Open(uri);
         return true;
     }

@@ -108,6 +108,25 @@ public sealed class SplashTests
     }
 
     [Fact]
+    public void A_hammered_privacy_button_opens_the_page_once_every_few_seconds()
+    {
+        using var run = new StartupRun();
+        StartupRun.Click("PrivacyNoticeButton");
+        for (var i = 0; i < 50; i++) StartupRun.Click("PrivacyPolicyButton");
+        Assert.Single(run.Browser.Opened);
+
+        // Unscaled game time: the splash holds its pictures at a time scale that stops nothing here.
+        run.Frames((int)(WebBrowser.SecondsBetweenOpens * 60) - 6);
+        StartupRun.Click("PrivacyPolicyButton");
+        Assert.Single(run.Browser.Opened);
+
+        run.Frames(6);
+        StartupRun.Click("PrivacyPolicyButton");
+        StartupRun.Click("PrivacyPolicyButton");
+        Assert.Equal(2, run.Browser.Opened.Count);
+    }
+
+    [Fact]
     public void The_splash_starts_the_menu_music_and_the_quality_measurement_that_outlive_it()
     {
         using var run = new StartupRun();

@@ -23,23 +23,26 @@ internal sealed class AdsRig : IDisposable, ITraceSink
     private readonly IDisposable _sink;
 
     public AdsRig(int memoryMb = 2048, bool online = true, double latency = 0.5, bool? earlierConsent = true,
-        Action<AdmobAdsManager>? configure = null, Action<Scene>? menu = null)
+        Action<AdmobAdsManager>? configure = null, Action<Scene>? menu = null, string? consentFile = null)
     {
         ClassWideState.ResetForNewRun();
         DataDir = Directory.CreateTempSubdirectory("haulpark-ads-").FullName;
+        // What an earlier launch (or anything else) left in consent.json, read when the SDKs start.
+        if (consentFile is not null) File.WriteAllText(Path.Combine(DataDir, ConsentService.FileName), consentFile);
         Store = new MemorySettingsStore();
         Rt = new Runtime(new RuntimeOptions { Settings = Store, RethrowScriptErrors = true });
         Rt.Trace = this;
-        Clock = new ManualWallClock(new DateTime(2025, 6, 1, 10, 0, 0, DateTimeKind.Local));
-        Device = DeviceServices.Install(Rt, new DeviceOptions { Online = online, MemoryMb = memoryMb, Clock = Clock });
-        StandInSdks.Install(Rt, new SdkOptions { DataFolder = DataDir, AdsLatency = latency });
-        if (earlierConsent is { } agreed) Consent.RememberEarlierAnswer(agreed);
-        // Log lines reach the trace as the executable's trace writer puts them there.
+        // Log lines reach the trace as the executable's trace writer puts them there; from
+        // before the SDKs start, so what they say about their files is heard too.
         _sink = Rt.AddLogSink((level, text) =>
         {
             Logs.Add((Rt.Time.FrameCount, level, text));
             Write("log", ("text", text), ("level", level.ToString().ToLowerInvariant()));
         });
+        Clock = new ManualWallClock(new DateTime(2025, 6, 1, 10, 0, 0, DateTimeKind.Local));
+        Device = DeviceServices.Install(Rt, new DeviceOptions { Online = online, MemoryMb = memoryMb, Clock = Clock });
+        StandInSdks.Install(Rt, new SdkOptions { DataFolder = DataDir, AdsLatency = latency });
+        if (earlierConsent is { } agreed) Consent.RememberEarlierAnswer(agreed);
         Rt.Scenes.Register("Boot", _ => AdsObject = BuildAdsObject(configure));
         Rt.Scenes.Register("Menu", menu ?? (_ => { }));
     }

@@ -94,25 +94,43 @@ public sealed class ConsentTests
         }
     }
 
-    [Fact]
-    public void A_damaged_consent_file_means_the_player_is_asked_again()
+    /// <summary>consent.json as no launch of this game writes it: none of them is a consent.</summary>
+    public static TheoryData<string, string> MalformedConsentFiles => new()
     {
-        var folder = Directory.CreateTempSubdirectory("haulpark-consent-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(folder, ConsentService.FileName), "{ \"status\": ");
-            using var rig = new AdsRig(earlierConsent: null);
-            var lines = new List<string>();
-            using var sink = Log.AddSink((_, t) => lines.Add(t));
-            var service = new ConsentService(folder);
-            Assert.Equal(ConsentStatus.Unknown, service.ConsentStatus);
-            Assert.Null(service.Answer);
-            Assert.Contains(lines, l => l.Contains("asked again", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
-        }
+        { "{ \"status\": ", "truncated" },
+        { "", "empty" },
+        { "null", "no answer in the file" },
+        { "[]", "an array" },
+        { "\0\0\0\0", "binary" },
+        { "{\"status\":999,\"agreed\":true}", "unknown consent status 999" },
+        { "{\"status\":-1,\"agreed\":true}", "unknown consent status -1" },
+        { "{\"status\":\"999\",\"agreed\":true}", "unknown consent status, as text" },
+        { "{\"status\":\"Obtained\",\"privacyOptions\":7,\"agreed\":true}", "unknown privacy-options status 7" },
+        { "{\"status\":\"Required\",\"agreed\":true}", "an answer stored with consent status Required" },
+        { "{\"status\":\"Unknown\",\"agreed\":true}", "an answer stored with consent status Unknown" },
+        { "{\"status\":\"Obtained\",\"agreed\":\"yes\"}", "agreed as text" },
+        { "{\"status\":\"Obtained\",\"agreed\":true,\"underAge\":\"no\"}", "under age as text" },
+        { new string('[', 5000), "deep nesting" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedConsentFiles))]
+    public void A_malformed_consent_file_is_no_consent_and_the_player_is_asked_again(string file, string form)
+    {
+        using var rig = new AdsRig(earlierConsent: null, consentFile: file);
+        Assert.Null(rig.Consent.Answer);
+        Assert.False(rig.Consent.HasConsent);
+
+        rig.BootAndSettle();
+
+        var warning = Assert.Single(rig.Logs, l => l.Text.Contains(ConsentService.FileName, StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.EndsWith("The consent question will be asked again.", warning.Text);
+        Assert.True(rig.Consent.ShowingForm is { IsShowing: true, IsPrivacyOptions: false }, form);
+        Assert.Equal(ConsentStatus.Required, rig.Consent.ConsentStatus);
+        Assert.False(rig.Consent.HasConsent);
+        Assert.NotEqual(true, rig.Net.AppLovin.HasUserConsent);
+        Assert.NotEqual("true", rig.Net.ThirdNetwork.MetaData.GetValueOrDefault("gdpr.consent"));
     }
 
     [Theory]

@@ -238,8 +238,14 @@ public sealed class ConsentService : IRuntimeModule
         try
         {
             var s = JsonSerializer.Deserialize<Stored>(File.ReadAllText(_path), Json);
-            if (s is null) return;
-            ConsentStatus = s.Status;
+            if ((s is null ? "no answer in the file" : Untrusted(s)) is { } reason)
+            {
+                // Not a file this service wrote: an answer read from it could pass a consent the
+                // player never gave on to the ad networks.
+                Log.Warning($"{_path}: {reason}. The consent question will be asked again.");
+                return;
+            }
+            ConsentStatus = s!.Status;
             PrivacyOptionsRequirementStatus = s.PrivacyOptions;
             Answer = s.Agreed;
             _underAge = s.UnderAge;
@@ -249,6 +255,18 @@ public sealed class ConsentService : IRuntimeModule
             // A damaged answer is no answer: the player is asked again.
             Log.Warning($"{_path}: {e.Message} The consent question will be asked again.");
         }
+    }
+
+    /// <summary>Why a stored answer cannot be believed, or null when it can.</summary>
+    private static string? Untrusted(Stored s)
+    {
+        if (!Enum.IsDefined(s.Status)) return $"unknown consent status {(int)s.Status}";
+        if (!Enum.IsDefined(s.PrivacyOptions)) return $"unknown privacy-options status {(int)s.PrivacyOptions}";
+        // An answer is only ever kept together with the status it produced: Obtained, or NotRequired
+        // once the player was found outside the region that asks.
+        if (s.Agreed is not null && s.Status is not (ConsentStatus.Obtained or ConsentStatus.NotRequired))
+            return $"an answer stored with consent status {s.Status}";
+        return null;
     }
 
     private void Save()
