@@ -1,11 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using HaulPark.Content;
 using HaulPark.Content.Autopilot;
 using HaulPark.Engine.Core;
-using HaulPark.Engine.Device;
-using HaulPark.Engine.Storage;
-using HaulPark.Game.Level;
-using HaulPark.Game.State;
 
 namespace HaulPark.Bench;
 
@@ -28,21 +23,7 @@ public class LevelBenchmarks
     public void Open()
     {
         _rt?.Dispose();
-        var parts = Level.Split(':');
-        var (scene, key) = parts[0] switch
-        {
-            "bikeparking" => (SceneNames.GPBikeParking_KLO, Keys.SelectedLevelIndexBikeParking),
-            "offroad" => (SceneNames.Offroad_GP_KLO, Keys.SelectedLevelIndex_Offroad),
-            _ => (SceneNames.GPParking_KLO, Keys.SelectedLevelIndexParking),
-        };
-        ClassWideState.ResetForNewRun();
-        var store = new MemorySettingsStore();
-        store.SetInt(key, int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
-        _rt = new Runtime(new RuntimeOptions { Settings = store });
-        DeviceServices.Install(_rt, new DeviceOptions { Online = false });
-        GameContent.Register(_rt.Scenes);
-        _rt.Scenes.LoadNow(scene);
-        _rt.Frame(1f / 60f);
+        _rt = HeadlessBenchmark.Open(Level);
         // The plan is made on the first frame with the autopilot on; the timing starts after it.
         AutopilotDriver.Switch(true);
         _rt.Frame(1f / 60f);

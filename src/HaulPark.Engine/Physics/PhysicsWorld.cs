@@ -45,6 +45,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     private int _stillMovesSeen;
     private bool _stepping;
     private int _nextId;
+    private readonly PairTableTrim? _pairTrim;
 
     public PhysicsWorld()
     {
@@ -56,6 +57,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         };
         _rayPre = RayPre;
         _rayPost = RayPost;
+        _pairTrim = PairTableTrim.For(_world);
     }
 
     public static PhysicsWorld Of(Runtime rt) => rt.Module<PhysicsWorld>();
@@ -76,6 +78,15 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
+
+    /// <summary>Bodies the solver is moving now (still ones asleep are not), for tests and benchmarks.</summary>
+    public int AwakeBodyCount => _world.RigidBodies.ActiveCount;
+
+    /// <summary>Slots of the broad phase's potential-pair table and the pairs in it (every step walks every slot).</summary>
+    public (int Slots, int Pairs) PairTable => _world.DynamicTree.HashSetInfo;
+
+    /// <summary>Why the pair table is left at Jitter2's own size, or null while it is kept small.</summary>
+    internal string? PairTableTrimOff => PairTableTrim.Unavailable(_world);
 
     // ---- registration ----------------------------------------------------------------------
 
@@ -261,9 +272,10 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             return;
         }
 
-        // A collider without a body is static: it gets a static body of its own.
+        // A collider without a body is static: it gets a static body of its own. Placed and
+        // given its shapes first, made static last: placing a static body wakes it, and a level
+        // of a few thousand kerbs and trees awake costs its first second of steps dearly.
         var body = _world.CreateRigidBody();
-        body.MotionType = MotionType.Static;
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
         body.Position = c.Transform.Position;
@@ -272,6 +284,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         var shapes = BuildShapes(c, cs.Scale, Vector3.Zero, Quaternion.Identity);
         if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         foreach (var s in shapes) Map(cs, s);
+        body.MotionType = MotionType.Static;
     }
 
     /// <summary>Keeps lists in registration order so that every run walks them the same way.</summary>
@@ -351,6 +364,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         SyncTransforms();
         // Collisions report how fast things met, before the solver stopped them.
         foreach (var b in _bodies) b.VelocityBeforeStep = b.Body.Velocity;
+        _pairTrim?.Trim();
         _stepping = true;
         try
         {

@@ -1,0 +1,117 @@
+// Headless play speed of the busiest level of each mode, without BenchmarkDotNet's long warm-up:
+//
+//   dotnet run -c Release --project bench/HaulPark.Bench -- headless --rounds 5
+//
+// Options: --rounds R (default 5; the levels take turns, round after round, so a busy machine
+// slows them alike), --seconds S of autopilot play per run (default 10), --level mode:index
+// (repeatable; default the busiest level of each mode). Each run opens the level in a fresh
+// headless launch, lets the autopilot plan on its first frame (timed apart), then times S seconds of
+// 1/60 s frames, after one uncounted round that compiles the code. Reported: the median over the rounds of game time ÷ wall time (× real time),
+// the fastest and slowest round, the plan's time, and the bytes allocated per frame of play.
+using System.Diagnostics;
+using System.Globalization;
+using HaulPark.Content;
+using HaulPark.Content.Autopilot;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Device;
+using HaulPark.Engine.Storage;
+using HaulPark.Game.Level;
+using HaulPark.Game.State;
+
+namespace HaulPark.Bench;
+
+internal static class HeadlessBenchmark
+{
+    /// <summary>The level with the most obstacles, gates and scenery of each mode (0-based).</summary>
+    public static readonly string[] Busiest = ["parking:40", "bikeparking:19", "offroad:12", "offroad:19"];
+
+    private const string Usage = "usage: headless [--rounds R] [--seconds S] [--level mode:index]...";
+
+    public static int Run(string[] args)
+    {
+        var rounds = 5;
+        var seconds = 10;
+        var levels = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (i + 1 >= args.Length) { Console.Error.WriteLine($"headless: {args[i]} needs a value\n{Usage}"); return 2; }
+            var value = args[++i];
+            switch (args[i - 1])
+            {
+                case "--rounds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r > 0: rounds = r; break;
+                case "--seconds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s > 0: seconds = s; break;
+                case "--level" when Scene(value) is not null: levels.Add(value); break;
+                default: Console.Error.WriteLine($"headless: unknown option or bad value: {args[i - 1]} {value}\n{Usage}"); return 2;
+            }
+        }
+        if (levels.Count == 0) levels.AddRange(Busiest);
+
+        var speeds = levels.ToDictionary(l => l, _ => new List<double>());
+        var plans = levels.ToDictionary(l => l, _ => new List<double>());
+        var bytes = levels.ToDictionary(l => l, _ => new List<double>());
+        // One round first that is not counted: the code is compiled and tiered up before timing.
+        foreach (var level in levels) Once(level, seconds);
+        for (var round = 0; round < rounds; round++)
+            foreach (var level in levels)
+            {
+                var (speed, planMs, perFrame) = Once(level, seconds);
+                speeds[level].Add(speed);
+                plans[level].Add(planMs);
+                bytes[level].Add(perFrame);
+            }
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"{seconds} s of autopilot play per run, {rounds} interleaved rounds, {Environment.ProcessorCount} cores; medians"));
+        Console.WriteLine("level             x real time   (min .. max)      plan ms   bytes/frame");
+        foreach (var level in levels)
+            Console.WriteLine(string.Create(inv, $"{level,-16} {Median(speeds[level]),10:F0}×   ({speeds[level].Min(),5:F0} .. {speeds[level].Max(),5:F0})   {Median(plans[level]),8:F1}   {Median(bytes[level]),10:F0}"));
+        return 0;
+    }
+
+    private static double Median(List<double> xs) => xs.Order().ElementAt(xs.Count / 2);
+
+    /// <summary>The scene and level setting of "mode:index" (0-based), or null for an unknown mode.</summary>
+    internal static (string Scene, string Key)? Scene(string level)
+    {
+        var parts = level.Split(':');
+        if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out _)) return null;
+        return parts[0] switch
+        {
+            "parking" => (SceneNames.GPParking_KLO, Keys.SelectedLevelIndexParking),
+            "bikeparking" => (SceneNames.GPBikeParking_KLO, Keys.SelectedLevelIndexBikeParking),
+            "offroad" => (SceneNames.Offroad_GP_KLO, Keys.SelectedLevelIndex_Offroad),
+            _ => null,
+        };
+    }
+
+    /// <summary>A fresh headless launch with the level open, past its first frame (the autopilot not yet on).</summary>
+    internal static Runtime Open(string level)
+    {
+        var (scene, key) = Scene(level) ?? throw new ArgumentException($"no level '{level}'", nameof(level));
+        ClassWideState.ResetForNewRun();
+        var store = new MemorySettingsStore();
+        store.SetInt(key, int.Parse(level.Split(':')[1], CultureInfo.InvariantCulture));
+        var rt = new Runtime(new RuntimeOptions { Settings = store });
+        DeviceServices.Install(rt, new DeviceOptions { Online = false });
+        GameContent.Register(rt.Scenes);
+        rt.Scenes.LoadNow(scene);
+        rt.Frame(1f / 60f);
+        return rt;
+    }
+
+    private static (double Speed, double PlanMs, double BytesPerFrame) Once(string level, int seconds)
+    {
+        using var rt = Open(level);
+        var plan = Stopwatch.StartNew();
+        AutopilotDriver.Switch(true);
+        rt.Frame(1f / 60f);
+        var planMs = plan.Elapsed.TotalMilliseconds;
+        var frames = seconds * 60;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) rt.Frame(1f / 60f);
+        var wall = clock.Elapsed.TotalSeconds;
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
+        return (seconds / wall, planMs, perFrame);
+    }
+}

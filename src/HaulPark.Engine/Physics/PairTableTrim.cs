@@ -1,0 +1,84 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+
+namespace HaulPark.Engine.Physics;
+
+/// <summary>
+/// Keeps the broad phase's table of potential pairs small. Jitter2 2.13.0 stores the pairs in an
+/// open-addressing hash table that never has fewer than 16,384 slots, and every step walks all of
+/// them to find the pairs to test: 13–22 µs a step even for an empty world, more than the rest of
+/// a parking level's step. No public setting changes that size, so this reaches the table's own
+/// rehash (its private <c>Resize(int)</c>) and, before each step, shrinks the table to a few times
+/// the pairs it holds. What the table does stays the same; only how many empty slots it has:
+/// <list type="bullet">
+/// <item>it stays a power of two (slots are found by masking with its length − 1);</item>
+/// <item>it never gets fuller than a quarter, and the table grows again by itself past a half;</item>
+/// <item>at least 128 slots, so its pruning (1/128 of the slots each step) still visits every slot.</item>
+/// </list>
+/// Written against Jitter2 <see cref="ForVersion"/> only: under any other version the trim stays off
+/// (the world works as Jitter2 ships it) and a test fails until this is read against the new source.
+/// </summary>
+internal sealed class PairTableTrim
+{
+    public const string ForVersion = "2.13.0";
+
+    /// <summary>Fewest slots kept: a level of a few dozen touching pairs fits with room to spare.</summary>
+    public const int MinimumSlots = 256;
+
+    private readonly DynamicTree _tree;
+    private readonly Action<int> _resize;
+
+    private PairTableTrim(DynamicTree tree, Action<int> resize)
+    {
+        _tree = tree;
+        _resize = resize;
+    }
+
+    /// <summary>The version of Jitter2 that is loaded, as its package names it.</summary>
+    public static string LoadedVersion { get; } = ReadVersion();
+
+    /// <summary>Why the trim is off for <paramref name="world"/>, or null when it can run.</summary>
+    public static string? Unavailable(World world) => Find(world, out _);
+
+    /// <summary>The trim for the world's broad phase; null (the table left as it is) when this Jitter2 is not the one it was written for.</summary>
+    public static PairTableTrim? For(World world) => Find(world, out var trim) is null ? trim : null;
+
+    /// <summary>Shrinks the table when it has more than twice the slots its pairs need.</summary>
+    public void Trim()
+    {
+        var (slots, pairs) = _tree.HashSetInfo;
+        var want = SlotsFor(pairs);
+        if (slots > 2 * want) _resize(want);
+    }
+
+    /// <summary>The smallest power of two of at least <see cref="MinimumSlots"/> that holds the pairs at a quarter full.</summary>
+    public static int SlotsFor(int pairs)
+    {
+        var want = MinimumSlots;
+        while (want < pairs * 4) want *= 2;
+        return want;
+    }
+
+    private static string? Find(World world, out PairTableTrim? trim)
+    {
+        trim = null;
+        if (LoadedVersion != ForVersion) return $"Jitter2 {LoadedVersion} is loaded; the pair table trim was written for {ForVersion}";
+        var tree = world.DynamicTree;
+        var field = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
+        if (field?.GetValue(tree) is not { } table) return "DynamicTree has no potentialPairs table";
+        var resize = table.GetType().GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
+        if (resize is null || resize.ReturnType != typeof(void)) return $"{table.GetType().Name} has no Resize(int)";
+        trim = new PairTableTrim(tree, resize.CreateDelegate<Action<int>>(table));
+        return null;
+    }
+
+    private static string ReadVersion()
+    {
+        var asm = typeof(World).Assembly;
+        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        // "2.13.0+<commit>" from source-linked builds: the version is the part before the '+'.
+        if (info is not null) return info.Split('+')[0];
+        return asm.GetName().Version?.ToString(3) ?? "unknown";
+    }
+}

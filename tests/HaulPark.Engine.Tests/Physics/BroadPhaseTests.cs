@@ -1,0 +1,75 @@
+using System.Numerics;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Physics;
+
+namespace HaulPark.Engine.Tests.Physics;
+
+/// <summary>
+/// What a level's physics costs before anything moves: still colliders asleep from the first step,
+/// and the broad phase's pair table sized to the pairs it holds (see <see cref="PairTableTrim"/>).
+/// </summary>
+public sealed class BroadPhaseTests
+{
+    [Fact]
+    public void The_pair_table_trim_still_matches_the_jitter2_it_was_written_for()
+    {
+        // This fails on purpose when the Jitter2 package changes. Before raising ForVersion, read the
+        // new version's PairHashSet and DynamicTree: the table must still be found by masking with
+        // its length - 1, grow by itself when over half full, prune Slots.Length / PruningFraction
+        // slots a step, and be walked whole by the step; Resize(int) must still rehash into a table
+        // of exactly that size. If any of that changed, change PairTableTrim with it.
+        Assert.True(PairTableTrim.LoadedVersion == PairTableTrim.ForVersion,
+            $"Jitter2 {PairTableTrim.LoadedVersion} is loaded, the pair table trim was checked against {PairTableTrim.ForVersion}: re-read its PairHashSet and DynamicTree");
+        using var f = new PhysicsFixture();
+        Assert.Null(f.World.PairTableTrimOff);
+    }
+
+    [Fact]
+    public void Still_colliders_of_a_loaded_level_are_asleep_from_the_first_step()
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.Floor();
+        for (var i = 0; i < 400; i++)
+            PhysicsFixture.Box($"Kerb{i}", new Vector3(i % 20 * 3f, 0.5f, i / 20 * 3f), new Vector3(1, 1, 2));
+        var car = PhysicsFixture.Box("Car", new Vector3(-20, 0.6f, 0), new Vector3(2, 1, 4), mass: 1000);
+
+        // The first step puts them to sleep; from the next on only the car is awake.
+        f.Frames(2);
+
+        Assert.Equal(1, f.World.AwakeBodyCount);
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Y <= 0f);
+    }
+
+    [Fact]
+    public void A_small_pair_table_still_finds_every_touch_and_grows_and_shrinks_with_the_pairs()
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.Floor();
+        f.Frames(2);
+        Assert.True(f.World.PairTable.Slots <= PairTableTrim.MinimumSlots, $"{f.World.PairTable.Slots} slots for an empty level");
+
+        // A heap of 300 crates dropped in a pile: far more pairs than the small table has room for.
+        var crates = new List<GameObject>();
+        for (var i = 0; i < 300; i++)
+        {
+            var crate = PhysicsFixture.Box($"Crate{i}", new Vector3(i % 10 * 1.05f, 0.55f + i / 100 * 1.1f, i / 10 % 10 * 1.05f), Vector3.One, mass: 20);
+            crate.AddComponent<ContactRecorder>();
+            crates.Add(crate);
+        }
+        f.Frames(60);
+        var (slots, pairs) = f.World.PairTable;
+        Assert.True(pairs > PairTableTrim.MinimumSlots / 2, $"only {pairs} pairs in the heap");
+        Assert.True(slots >= 2 * pairs, $"{pairs} pairs in {slots} slots");
+        // Every crate of the bottom layer stands on the floor, none fell through.
+        foreach (var crate in crates)
+        {
+            Assert.True(crate.Transform.Position.Y > 0.3f, $"{crate.Name} fell to {crate.Transform.Position.Y}");
+            Assert.Contains(crate.GetComponent<ContactRecorder>()!.Calls, c => c.StartsWith("collision-enter", StringComparison.Ordinal));
+        }
+
+        // Cleared away: the table comes back down to its small size.
+        foreach (var crate in crates) EngineObject.Destroy(crate);
+        f.Frames(200);
+        Assert.True(f.World.PairTable.Slots <= PairTableTrim.MinimumSlots, $"{f.World.PairTable.Slots} slots left after the heap went");
+    }
+}
