@@ -9,7 +9,7 @@ namespace HaulPark.Content.Levels;
 /// </summary>
 public sealed record LevelData
 {
-    /// <summary>"parking", "bikeparking" or "offroad".</summary>
+    /// <summary>"parking", "bikeparking", "offroad", "cartransport" or "biketransport".</summary>
     public required string Mode { get; init; }
 
     /// <summary>The number the player sees, 1-based; the file for index i holds number i + 1.</summary>
@@ -38,6 +38,12 @@ public sealed record LevelData
 
     /// <summary>Which of the four skies the level is lit by where the level itself chooses (bike parking).</summary>
     public int Sky { get; init; }
+
+    /// <summary>
+    /// The transport modes' carrier, vehicle chain and route pieces. In those levels
+    /// <see cref="Start"/> is the first vehicle's start and <see cref="Target"/> its spot on the carrier.
+    /// </summary>
+    public TransportPlan? Transport { get; init; }
 }
 
 public sealed record Size2(float X, float Z);

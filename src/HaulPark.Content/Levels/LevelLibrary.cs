@@ -25,6 +25,8 @@ public static class LevelLibrary
         ["parking"] = 50,
         ["bikeparking"] = 50,
         ["offroad"] = 20,
+        ["cartransport"] = 20,
+        ["biketransport"] = 20,
     };
 
     private static readonly HashSet<string> ObstacleKinds = ["car", "cone", "barrel", "wall", "block", "rock", "log", "bus", "truck", "crate"];
@@ -131,7 +133,7 @@ public static class LevelLibrary
             throw new LevelFormatException(file, LineOf(text, "$." + path), path, reason);
         bool Finite(params float[] v) => v.All(float.IsFinite);
 
-        if (!LevelCounts.TryGetValue(l.Mode, out var count)) Fail("mode", $"'{l.Mode}' is not a mode (parking, bikeparking, offroad)");
+        if (!LevelCounts.TryGetValue(l.Mode, out var count)) Fail("mode", $"'{l.Mode}' is not a mode ({string.Join(", ", LevelCounts.Keys)})");
         if (l.Number < 1 || l.Number > count) Fail("number", $"must be 1..{count} for {l.Mode}");
         if (!Environments.Contains(l.Environment)) Fail("environment", $"'{l.Environment}' is not one of {string.Join(", ", Environments)}");
         if (!Finite(l.Ground.X, l.Ground.Z) || l.Ground.X < 20 || l.Ground.Z < 20 || l.Ground.X > 1000 || l.Ground.Z > 1000)
@@ -188,6 +190,7 @@ public static class LevelLibrary
             if (!Finite(d.X, d.Z, d.Heading, d.Scale) || d.Scale <= 0) Fail($"decor[{i}]", "needs a finite place and a positive scale");
         }
         ValidatePaint(file, text, l);
+        TransportLint.Validate(l, Fail);
     }
 
     private static void ValidatePaint(string file, string text, LevelData l)

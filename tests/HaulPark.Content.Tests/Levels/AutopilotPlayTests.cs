@@ -11,7 +11,7 @@ namespace HaulPark.Content.Tests.Levels;
 [Collection(LaunchCollection.Name)]
 public class AutopilotPlayTests
 {
-    public static TheoryData<string, int> AllLevels() => LevelSetTests.AllLevels();
+    public static TheoryData<string, int> AllLevels() => LevelSetTests.Levels(LevelRun.Scenes.ContainsKey);
 
     [Theory]
     [MemberData(nameof(AllLevels))]

@@ -7,11 +7,14 @@ namespace HaulPark.Content.Tests.Levels;
 /// <summary>The 120 levels the game ships: every file reads, every layout is its own and can be driven.</summary>
 public class LevelSetTests
 {
-    public static TheoryData<string, int> AllLevels()
+    public static TheoryData<string, int> AllLevels() => Levels(_ => true);
+
+    public static TheoryData<string, int> Levels(Func<string, bool> modes)
     {
         var data = new TheoryData<string, int>();
         foreach (var (mode, count) in LevelLibrary.LevelCounts)
-            for (var i = 0; i < count; i++) data.Add(mode, i);
+            if (modes(mode))
+                for (var i = 0; i < count; i++) data.Add(mode, i);
         return data;
     }
 
@@ -34,6 +37,8 @@ public class LevelSetTests
     [InlineData("parking")]
     [InlineData("bikeparking")]
     [InlineData("offroad")]
+    [InlineData("cartransport")]
+    [InlineData("biketransport")]
     public void Each_mode_has_ten_durations_and_no_two_levels_share_a_layout(string mode)
     {
         Assert.Equal(10, LevelLibrary.Durations(mode).TimeToCompleteLevels.Count);
@@ -42,7 +47,8 @@ public class LevelSetTests
         {
             var l = LevelLibrary.Get(mode, i);
             var print = string.Join(";", l.Obstacles.Select(o => $"{o.Kind}{o.X:0.0},{o.Z:0.0}"))
-                        + $"|{l.Target.X:0.0},{l.Target.Z:0.0},{l.Start.X:0.0},{l.Start.Z:0.0}";
+                        + $"|{l.Target.X:0.0},{l.Target.Z:0.0},{l.Start.X:0.0},{l.Start.Z:0.0}"
+                        + (l.Transport is { } t ? $"|{t.Carrier}|{string.Join(";", t.Pieces)}" : "");
             Assert.False(seen.TryGetValue(print, out var other), $"{mode} levels {other + 1} and {i + 1} are laid out alike");
             seen[print] = i;
         }
