@@ -24,7 +24,7 @@ internal sealed class GameSession : IDisposable
     {
         _options = options;
         DataDir = dataDir;
-        var commands = options.InputFile is null ? null : InputScript.Parse(options.InputFile);
+        var commands = options.Script?.ToList() ?? (options.InputFile is null ? null : InputScript.Parse(options.InputFile));
         // A run is a launch: class-wide game state starts at its initial values, also when
         // several runs share one process (the end-to-end tests).
         Game.State.ClassWideState.ResetForNewRun();
@@ -101,18 +101,9 @@ internal sealed class GameSession : IDisposable
         var scenes = Runtime.Scenes;
         var start = _options.Scene;
         if (start is null) scenes.LoadNow(0);
-        else if (int.TryParse(start, out var index))
-        {
-            if (index < 0 || index >= scenes.SceneCountInBuildSettings)
-                throw new ArgumentException($"--scene {index}: the build list has indices 0..{scenes.SceneCountInBuildSettings - 1}");
-            scenes.LoadNow(index);
-        }
-        else
-        {
-            if (scenes.IndexOf(start) < 0)
-                throw new ArgumentException($"--scene {start}: no such scene (known: {string.Join(", ", GameContent.BuildList.Select(s => s.Name))})");
-            scenes.LoadNow(start);
-        }
+        // The command line has checked the name or index against the build list.
+        else if (int.TryParse(start, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)) scenes.LoadNow(index);
+        else scenes.LoadNow(start);
     }
 
     /// <summary>True while the run should go on (time and frame limits, quit, script failure).</summary>

@@ -15,10 +15,13 @@ internal sealed class TraceWriter : ITraceSink, IDisposable
     private readonly Stream _stream;
     private readonly Utf8JsonWriter _json;
     private readonly object _gate = new();
+    private readonly string _path;
+    private bool _broken;
 
     public TraceWriter(Runtime rt, string path)
     {
         _rt = rt;
+        _path = path;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
@@ -35,17 +38,32 @@ internal sealed class TraceWriter : ITraceSink, IDisposable
     {
         lock (_gate)
         {
-            _json.Reset(_stream);
-            _json.WriteStartObject();
-            _json.WriteNumber("frame", _rt.Time.FrameCount);
-            _json.WriteNumber("t", Math.Round(_rt.Time.UnscaledTime, 4));
-            _json.WriteString("kind", kind);
-            foreach (var (key, value) in fields) WriteValue(key, value);
-            _json.WriteEndObject();
-            _json.Flush();
-            _stream.WriteByte((byte)'\n');
-            _stream.Flush();
+            if (_broken) return;
+            try
+            {
+                WriteLine(kind, fields);
+            }
+            catch (Exception e)
+            {
+                // A full disk or a vanished file ends the trace, not the run.
+                _broken = true;
+                _rt.ReportFault($"Writing the trace to {_path} (the run goes on without it)", e);
+            }
         }
+    }
+
+    private void WriteLine(string kind, (string Key, object? Value)[] fields)
+    {
+        _json.Reset(_stream);
+        _json.WriteStartObject();
+        _json.WriteNumber("frame", _rt.Time.FrameCount);
+        _json.WriteNumber("t", Math.Round(_rt.Time.UnscaledTime, 4));
+        _json.WriteString("kind", kind);
+        foreach (var (key, value) in fields) WriteValue(key, value);
+        _json.WriteEndObject();
+        _json.Flush();
+        _stream.WriteByte((byte)'\n');
+        _stream.Flush();
     }
 
     private void WriteValue(string key, object? value)
@@ -68,8 +86,16 @@ internal sealed class TraceWriter : ITraceSink, IDisposable
     {
         lock (_gate)
         {
-            _json.Dispose();
-            _stream.Dispose();
+            try
+            {
+                _json.Dispose();
+                _stream.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!_broken) Console.Error.WriteLine($"haulpark: closing the trace {_path} failed: {e.Message}");
+                _broken = true;
+            }
         }
     }
 }

@@ -204,12 +204,47 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    internal void ReportScriptError(Component c, string what, Exception e)
+    internal void ReportScriptError(Component c, string what, Exception e) =>
+        ReportFault($"{c.GetType().Name}.{what} on '{c.Name}'", e);
+
+    /// <summary>
+    /// Runs one piece of the game's work under the loop's fault guard: a fault is reported (see
+    /// <see cref="ReportFault"/>) and the game goes on with the next piece. Tests that ask for
+    /// <see cref="RethrowScriptErrors"/> get the exception instead.
+    /// </summary>
+    public bool Guarded(string where, Action action)
     {
-        var line = $"{c.GetType().Name}.{what} on '{c.Name}' failed: {e.GetType().Name}: {e.Message}";
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception e) when (!RethrowScriptErrors)
+        {
+            ReportFault(where, e);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The one place a fault of the game's own code is told: counted, kept with its stack (up to
+    /// <see cref="MaxKeptScriptErrors"/>), and logged as "WHERE failed: TYPE: MESSAGE". Past the cap a
+    /// fault that repeats every frame is only counted, with a reminder line every thousand.
+    /// </summary>
+    public void ReportFault(string where, Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        var line = $"{where} failed: {e.GetType().Name}: {e.Message}";
         ScriptErrorCount++;
-        if (ScriptErrors.Count < MaxKeptScriptErrors) ScriptErrors.Add(line + Environment.NewLine + e.StackTrace);
-        Log.Error(line);
+        if (ScriptErrors.Count < MaxKeptScriptErrors)
+        {
+            ScriptErrors.Add(line + Environment.NewLine + e.StackTrace);
+            Log.Error(line);
+        }
+        else if (ScriptErrorCount % 1000 == 0)
+        {
+            Log.Error($"{ScriptErrorCount} faults so far; the latest: {line}");
+        }
     }
 
     /// <summary>A misuse found by the engine itself: thrown in tests, logged for players.</summary>
@@ -254,7 +289,17 @@ public sealed class Runtime : IDisposable
                 clock.DeltaTime = GameClock.FixedStep;
                 clock.FixedTime += GameClock.FixedStep;
                 Lifecycle.RunFixedUpdate();
-                for (var i = 0; i < _modules.Count; i++) _modules[i].FixedStep(GameClock.FixedStep);
+                for (var i = 0; i < _modules.Count; i++)
+                {
+                    try
+                    {
+                        _modules[i].FixedStep(GameClock.FixedStep);
+                    }
+                    catch (Exception e) when (!RethrowScriptErrors)
+                    {
+                        ReportFault($"{_modules[i].GetType().Name}.FixedStep", e);
+                    }
+                }
                 clock.InFixedStep = false;
                 clock.DeltaTime = dt;
             }
@@ -264,20 +309,44 @@ public sealed class Runtime : IDisposable
         Lifecycle.RunUpdate();
         Scheduler.RunDelayedCalls();
         Scheduler.RunRoutines();
-        for (var i = 0; i < _modules.Count; i++) _modules[i].Update(dt);
+        RunModules(ModulePhase.Update, dt);
         Lifecycle.RunLateUpdate();
-        for (var i = 0; i < _modules.Count; i++) _modules[i].LateUpdate();
+        RunModules(ModulePhase.LateUpdate, dt);
 
         Renderer?.Draw(this);
         Ui.Gui.BeginPass(this);
         Lifecycle.RunGui();
         Renderer?.Present(this, Ui.Gui.Commands);
-        for (var i = 0; i < _modules.Count; i++) _modules[i].FrameDrawn();
+        RunModules(ModulePhase.FrameDrawn, dt);
 
         RunDestroyQueue();
         Scenes.EndOfFrame();
         Lifecycle.Compact();
         Input.EndFrame();
+    }
+
+    private enum ModulePhase { Update, LateUpdate, FrameDrawn }
+
+    /// <summary>One phase of every module, each under the fault guard: a failing ad network or tween list stops only itself.</summary>
+    private void RunModules(ModulePhase phase, float dt)
+    {
+        for (var i = 0; i < _modules.Count; i++)
+        {
+            var m = _modules[i];
+            try
+            {
+                switch (phase)
+                {
+                    case ModulePhase.Update: m.Update(dt); break;
+                    case ModulePhase.LateUpdate: m.LateUpdate(); break;
+                    default: m.FrameDrawn(); break;
+                }
+            }
+            catch (Exception e) when (!RethrowScriptErrors)
+            {
+                ReportFault($"{m.GetType().Name}.{phase}", e);
+            }
+        }
     }
 
     /// <summary>How far the loop is into the next physics step, 0..1 (for drawing moving bodies smoothly).</summary>
@@ -301,8 +370,7 @@ public sealed class Runtime : IDisposable
             }
             catch (Exception e) when (!RethrowScriptErrors)
             {
-                ScriptErrorCount++;
-                Log.Error($"Queued callback failed: {e.GetType().Name}: {e.Message}");
+                ReportFault("Queued callback", e);
             }
         }
     }

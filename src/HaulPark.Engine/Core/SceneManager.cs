@@ -26,6 +26,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built and woken (name, build index).</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised after a scene whose builder failed has opened empty; the game decides where to go instead.</summary>
+    public event Action<Scene, Exception>? SceneFailed;
+
     public Scene ActiveScene => _active;
     public Scene PersistentScene => _persistent;
     public int SceneCountInBuildSettings => _buildList.Count;
@@ -144,20 +147,37 @@ public sealed class SceneManager
         scene.IsBuilding = true;
         _building = scene;
         _persistedWhileBuilding.Clear();
+        Exception? failure = null;
         try
         {
             // Nothing wakes while the builder runs, not even what it marks to survive loads.
             using (_rt.Lifecycle.Suspend()) _buildList[index].Build(scene);
+        }
+        catch (Exception e) when (!_rt.RethrowScriptErrors)
+        {
+            failure = e;
         }
         finally
         {
             _building = null;
             scene.IsBuilding = false;
         }
+        if (failure is not null)
+        {
+            // A half-built scene would fault on every frame: what the builder made goes, unwoken,
+            // and the scene opens empty for the game to leave (see SceneFailed).
+            _rt.ReportFault($"Building scene {name}", failure);
+            foreach (var root in scene.Roots.ToArray()) _rt.DestroyNow(root);
+            foreach (var root in _persistedWhileBuilding) _rt.DestroyNow(root);
+            scene.RemoveDestroyedRoots();
+            _persistent.RemoveDestroyedRoots();
+            _persistedWhileBuilding.Clear();
+        }
         scene.IsLoaded = true;
         _rt.Lifecycle.ActivateTree([.. scene.Roots, .. _persistedWhileBuilding]);
         _persistedWhileBuilding.Clear();
         SceneLoaded?.Invoke(scene);
+        if (failure is not null) SceneFailed?.Invoke(scene, failure);
         // What the new scene's creation steps destroyed (a second ad manager removing itself)
         // goes before its first frame, so it never starts.
         _rt.RunDestroyQueue();

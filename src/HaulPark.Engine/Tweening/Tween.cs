@@ -142,7 +142,7 @@ public sealed class Tweener : IRuntimeModule
             }
             catch (Exception e) when (!Runtime.Current.RethrowScriptErrors)
             {
-                Log.Error($"Tween completion on '{h.Target.Name}' failed: {e.GetType().Name}: {e.Message}");
+                Runtime.Current.ReportFault($"Tween completion on '{h.Target.Name}'", e);
             }
         }
         _running.RemoveAll(static h => h.IsDone || h.Cancelled);

@@ -81,12 +81,7 @@ public abstract class UiEventBase
             var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
             if (rt is null || rt.RethrowScriptErrors) ExceptionDispatchInfo.Capture(inner).Throw();
             if (target is Component c) rt.ReportScriptError(c, what, inner);
-            else
-            {
-                var line = $"UI operation {what} on '{target?.Name}' failed: {inner.GetType().Name}: {inner.Message}";
-                rt.ScriptErrors.Add(line + Environment.NewLine + inner.StackTrace);
-                Log.Error(line);
-            }
+            else rt.ReportFault($"UI operation {what} on '{target?.Name}'", inner);
         }
     }
 

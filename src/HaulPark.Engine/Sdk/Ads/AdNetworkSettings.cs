@@ -93,5 +93,8 @@ public sealed class AdNetworkSettings
         if (string.IsNullOrWhiteSpace(ThirdNetworkWord)) ThirdNetworkWord = "Meridian";
         if (string.IsNullOrWhiteSpace(ThirdNetworkName)) ThirdNetworkName = ThirdNetworkWord;
         AdaptersNotReady ??= [];
+        // A null or blank word would match no adapter, or every one; neither is what was meant.
+        if (AdaptersNotReady.RemoveAll(string.IsNullOrWhiteSpace) > 0)
+            Log.Warning($"{source}: adaptersNotReady holds empty entries; they are left out");
     }
 }

@@ -1,0 +1,124 @@
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Tweening;
+using HaulPark.Engine.Ui;
+
+namespace HaulPark.Engine.Tests.Core;
+
+/// <summary>
+/// Every place the loop runs the game's code shares one guard: a fault is counted once, kept under
+/// one cap, logged in one form ("WHERE failed: TYPE: MESSAGE"), and the frame goes on.
+/// </summary>
+public class FaultGuardTests
+{
+    private sealed class Failing(string phase) : IRuntimeModule
+    {
+        public int Calls;
+
+        public void FixedStep(float dt) => Fail("FixedStep");
+        public void Update(float dt) => Fail("Update");
+        public void LateUpdate() => Fail("LateUpdate");
+        public void FrameDrawn() => Fail("FrameDrawn");
+
+        private void Fail(string now)
+        {
+            if (now != phase) return;
+            Calls++;
+            throw new ArgumentNullException("value");
+        }
+    }
+
+    private sealed class Counting : IRuntimeModule
+    {
+        public int Updates;
+        public int Order => 10;
+        public void Update(float dt) => Updates++;
+    }
+
+    private static (Game Game, List<string> Errors) Player()
+    {
+        var game = new Game();
+        game.Runtime.RethrowScriptErrors = false;
+        var errors = new List<string>();
+        game.Runtime.AddLogSink((level, text) => { if (level == LogLevel.Error) errors.Add(text); });
+        return (game, errors);
+    }
+
+    public static TheoryData<string, string> Places() => new()
+    {
+        { "module Update", "Failing.Update failed: ArgumentNullException: " },
+        { "module LateUpdate", "Failing.LateUpdate failed: ArgumentNullException: " },
+        { "module FrameDrawn", "Failing.FrameDrawn failed: ArgumentNullException: " },
+        { "module FixedStep", "Failing.FixedStep failed: ArgumentNullException: " },
+        { "queued callback", "Queued callback failed: InvalidOperationException: posted" },
+        { "tween completion", "Tween completion on 'Door' failed: InvalidOperationException: tween" },
+        { "UI listener", "UI operation listener on '' failed: InvalidOperationException: click" },
+        { "component Update", "Probe.Update on 'P' failed: InvalidOperationException: update" },
+        { "scene builder", "Building scene Broken failed: InvalidOperationException: builder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_fault_anywhere_in_the_frame_is_counted_once_logged_once_and_the_loop_goes_on(string place, string line)
+    {
+        var (game, errors) = Player();
+        using var _ = game;
+        var rt = game.Runtime;
+        var after = new Counting();
+        rt.AddModule(after);
+        game.Start(_ =>
+        {
+            var p = Game.Probe("P");
+            if (place == "component Update") p.OnUpdate = _ => throw new InvalidOperationException("update");
+        });
+        rt.Scenes.Register("Broken", _ =>
+        {
+            Game.Object("HalfBuilt");
+            throw new InvalidOperationException("builder");
+        });
+        var failing = place.StartsWith("module ", StringComparison.Ordinal) ? new Failing(place["module ".Length..]) : null;
+        if (failing is not null) rt.AddModule(failing);
+        switch (place)
+        {
+            case "queued callback": rt.Post(() => throw new InvalidOperationException("posted")); break;
+            case "tween completion":
+                Tween.LocalMove(Game.Object("Door").Transform, System.Numerics.Vector3.One, 0f).OnComplete(() => throw new InvalidOperationException("tween"));
+                break;
+            case "UI listener":
+                var click = new UiEvent();
+                click.AddListener(() => throw new InvalidOperationException("click"));
+                rt.Post(click.Invoke);
+                break;
+            case "scene builder": rt.Scenes.LoadNow("Broken"); break;
+        }
+        var updatesBefore = after.Updates;
+
+        game.Run(3);
+
+        Assert.StartsWith(line, Assert.Single(errors.Distinct()), StringComparison.Ordinal);
+        var expected = failing is null ? 1 : failing.Calls;
+        if (place == "component Update") expected = 3;
+        Assert.Equal(expected, rt.ScriptErrorCount);
+        Assert.Equal(expected, errors.Count);
+        Assert.Equal(expected, rt.ScriptErrors.Count);
+        // Modules after the failing one still ran every frame.
+        Assert.Equal(updatesBefore + 3, after.Updates);
+        if (place == "scene builder")
+        {
+            Assert.Equal("Broken", rt.Scenes.ActiveScene.Name);
+            Assert.Empty(rt.Scenes.ActiveScene.Roots);
+        }
+    }
+
+    [Fact]
+    public void A_fault_every_frame_is_kept_under_one_cap_and_logged_sparingly()
+    {
+        var (game, errors) = Player();
+        using var _ = game;
+        game.Start(_ => Game.Probe("P").OnUpdate = _ => throw new InvalidOperationException("again"));
+        game.Run(Runtime.MaxKeptScriptErrors + 2000);
+        Assert.Equal(Runtime.MaxKeptScriptErrors + 2000, game.Runtime.ScriptErrorCount);
+        Assert.Equal(Runtime.MaxKeptScriptErrors, game.Runtime.ScriptErrors.Count);
+        Assert.Equal(Runtime.MaxKeptScriptErrors + 2, errors.Count);
+        Assert.StartsWith("1000 faults so far; the latest: Probe.Update on 'P' failed", errors[^2], StringComparison.Ordinal);
+    }
+}
