@@ -10,7 +10,9 @@ namespace HaulPark.Content.Autopilot;
 /// the bay and drives it there with the same pedals and steering the player has (it presses them
 /// after the player's controls each frame); it waits at a moving gate until the bar has slid away.
 /// The hint (H, or the hint button) plans the same way and paints the path on the ground for a
-/// few seconds: green where to drive forward, orange where to back up.
+/// few seconds: green where to drive forward, orange where to back up. While it is on, it plays the
+/// level through as a player would: it closes the first level's instruction card, and once the
+/// complete panel has shown for a moment it takes the next level, which it drives too.
 /// </summary>
 public sealed class AutopilotDriver : Component
 {
@@ -24,6 +26,19 @@ public sealed class AutopilotDriver : Component
     /// <summary>The level's driving controls: while they are off (paused, parked, failed) the autopilot keeps its feet off too.</summary>
     public GameObject? Controls;
     public Material? HintMaterial;
+
+    /// <summary>The first level's instruction card and its button.</summary>
+    public GameObject? Instructions;
+    public Engine.Ui.Button? CloseInstructions;
+
+    /// <summary>The complete panel and its button to the next level.</summary>
+    public GameObject? CompletePanel;
+    public Engine.Ui.Button? NextButton;
+
+    /// <summary>Real seconds the complete panel stays up before the autopilot goes on to the next level.</summary>
+    public const float NextLevelAfter = 1.5f;
+
+    private double _completeSince = double.NaN;
 
     private PlannedPath? _path;
     private int _index;
@@ -84,7 +99,35 @@ public sealed class AutopilotDriver : Component
         }
         var input = Runtime.Current.Input;
         if (input.GetKeyDown(Key.H)) ShowHint();
+        if (Engaged) CarryOn();
     }
+
+    /// <summary>Presses on through the level's panels as the player would: the instruction card's
+    /// button at once, the complete panel's next button after a moment (real time: the panel may
+    /// stand still in time).</summary>
+    private void CarryOn()
+    {
+        if (Shown(Instructions) && CloseInstructions is { IsUsable: true } ok)
+        {
+            Log.Info("autopilot: instructions closed");
+            ok.Press();
+        }
+        if (!Shown(CompletePanel))
+        {
+            _completeSince = double.NaN;
+            return;
+        }
+        var now = Runtime.Current.Time.UnscaledTime;
+        if (double.IsNaN(_completeSince)) _completeSince = now;
+        if (now - _completeSince >= NextLevelAfter && NextButton is { IsUsable: true } next)
+        {
+            _completeSince = double.PositiveInfinity;
+            Log.Info("autopilot: on to the next level");
+            next.Press();
+        }
+    }
+
+    private static bool Shown(GameObject? o) => o is not null && o && o.ActiveInHierarchy;
 
     /// <summary>Paints the planned path on the ground for a few seconds.</summary>
     public void ShowHint()

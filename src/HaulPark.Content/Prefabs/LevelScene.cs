@@ -113,6 +113,10 @@ public static class LevelScene
         pilot.Level = data;
         pilot.Vehicle = vehicle.GetComponent<WheeledVehicle>();
         pilot.Controls = hud.Controls;
+        pilot.Instructions = hud.Instructions;
+        pilot.CloseInstructions = hud.CloseInstructions;
+        pilot.CompletePanel = hud.CompletePanel;
+        pilot.NextButton = hud.PanelButtons.FirstOrDefault(x => x.Panel == "CompletePanel" && x.Button.Name == "NextButton").Button;
 
         var pick = vehicle.AddComponent<newpick>();
         pick.coinimg = hud.CoinPopup;

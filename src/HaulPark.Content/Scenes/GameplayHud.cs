@@ -56,6 +56,9 @@ public static class GameplayHud
     public static HudParts Build(HudStyle style)
     {
         var canvas = Canvas("HudCanvas", 10);
+        // While the player drives, the arrows and Enter belong to the vehicle: the display's
+        // buttons take the keys only inside an open panel.
+        canvas.GetComponent<Canvas>()!.KeyboardOnlyInPanels = true;
         var t = canvas.Transform;
 
         var click = MenuScreens.Sound("ButtonClick", MenuSounds.Click, volume: 0.8f);
@@ -389,6 +392,7 @@ public static class GameplayHud
         }
         close = Button(card.Transform, "OkButton", "LET'S GO", MenuButtonStyle.Green, MenuIcon.Play, Bottom, new Vector2(420, 120),
             new Vector2(0, 50), 48, new Vector2(0.5f, 0));
+        panel.AddComponent<FocusPanel>().Default = close;
         PopsIn(card);
         panel.SetActive(false);
         return panel;
@@ -420,6 +424,8 @@ public static class GameplayHud
             var x = -total / 2 + width / 2 + i * (width + gap);
             var b = Button(card.Transform, bn, cap, st, icon, Bottom, new Vector2(width, 120), new Vector2(x, 70), 44, new Vector2(0.5f, 0));
             buttons.Add((name, b));
+            // The right-most button carries on (resume, next, retry): Enter presses it.
+            if (i == row.Length - 1) panel.AddComponent<FocusPanel>().Default = b;
         }
         PopsIn(card, 0.7f, 0.35f);
         panel.SetActive(false);

@@ -17,6 +17,13 @@ public sealed class Canvas : Component
     /// <summary>0 matches width, 1 matches height, 0.5 blends both (logarithmically).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// True: the keyboard and gamepad reach this canvas's controls only inside an open
+    /// <see cref="FocusPanel"/>. A level's display is such a canvas: while the player drives, the
+    /// arrows and Enter belong to the vehicle and no display button holds the focus.
+    /// </summary>
+    public bool KeyboardOnlyInPanels { get; set; }
+
     /// <summary>Pixels per reference unit for a screen of that size.</summary>
     public float ScaleFactorFor(float screenW, float screenH)
     {

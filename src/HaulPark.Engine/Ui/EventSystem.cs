@@ -15,7 +15,9 @@ public readonly record struct PointerHit(GameObject? Object, Selectable? Control
 /// strip scrolls the strip instead. Tab / Shift+Tab walk the controls in reading order, arrows
 /// and the d-pad move to the nearest control that way, Enter or the gamepad's A press the
 /// focused one, which the painter rings. Nothing reaches the UI while the input is blocked by
-/// a full-screen overlay.
+/// a full-screen overlay. While a <see cref="FocusPanel"/> is open the keys reach only its
+/// controls, and its default button is focused as it opens; a canvas that keeps its controls
+/// for panels only (<see cref="Canvas.KeyboardOnlyInPanels"/>) gives the keys nothing otherwise.
 /// </summary>
 public sealed class EventSystem : IRuntimeModule
 {
@@ -25,6 +27,8 @@ public sealed class EventSystem : IRuntimeModule
     private Vector2 _pressAt;
     private bool _dragging;
     private Vector2 _lastStick;
+    private FocusPanel? _openPanel;
+    private bool _panelFocused;
 
     public int Order => -100;
 
@@ -37,6 +41,9 @@ public sealed class EventSystem : IRuntimeModule
     public bool ArrowNavigation { get; set; } = true;
     /// <summary>Pointer travel in pixels after which a press on a strip becomes a drag.</summary>
     public float DragThreshold { get; set; } = 12f;
+
+    /// <summary>The topmost open panel that owns the keys, as found at the start of this frame.</summary>
+    public FocusPanel? OpenPanel => _openPanel is not null && _openPanel ? _openPanel : null;
 
     /// <summary>The last button pressed by any means (trace and tests).</summary>
     public Button? LastClicked { get; private set; }
@@ -109,8 +116,50 @@ public sealed class EventSystem : IRuntimeModule
             return;
         }
         UiTree.Build(Runtime.Current.Scenes.AllRoots(), Runtime.Current.Screen.Width, Runtime.Current.Screen.Height, _nodes);
+        FollowPanels(_nodes);
         Pointer(input);
         Keys(input);
+    }
+
+    /// <summary>
+    /// Finds the topmost open panel; when a new one comes up its default button takes the focus
+    /// (retried each frame until the button can be used). When no panel is open, a control out of
+    /// the keys' reach (a level's display button the pointer pressed) loses the focus.
+    /// </summary>
+    private void FollowPanels(List<UiNode> nodes)
+    {
+        FocusPanel? top = null;
+        for (var i = nodes.Count - 1; i >= 0 && top is null; i--)
+            if (nodes[i].Object.GetComponent<FocusPanel>() is { Enabled: true } p) top = p;
+        if (!ReferenceEquals(top, _openPanel))
+        {
+            _openPanel = top;
+            _panelFocused = false;
+        }
+        if (top is not null && !_panelFocused)
+        {
+            var first = top.Default is { IsUsable: true } d && InScope(d.GameObject, nodes) ? d
+                : Reachable(nodes).Select(x => x.Control).FirstOrDefault();
+            if (first is not null)
+            {
+                SetFocus(first);
+                _panelFocused = true;
+            }
+        }
+        if (Focused is not null && !InScope(Focused.GameObject, nodes))
+        {
+            Focused = null;
+            FocusVisible = false;
+        }
+    }
+
+    /// <summary>Whether the keys may reach an object: inside the open panel, or on a canvas that lends its controls to the keys.</summary>
+    private bool InScope(GameObject go, List<UiNode> nodes)
+    {
+        if (OpenPanel is { } panel) return Inside(go, panel.GameObject);
+        foreach (var n in nodes)
+            if (ReferenceEquals(n.Object, go)) return !n.Canvas.KeyboardOnlyInPanels;
+        return true;
     }
 
     private void Pointer(InputState input)
@@ -169,6 +218,7 @@ public sealed class EventSystem : IRuntimeModule
     private void Keys(InputState input)
     {
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (Focused is not null && !InScope(Focused.GameObject, _nodes)) Focused = null;
         if (input.GetKeyDown(Key.Tab)) MoveFocus(shift ? -1 : 1);
 
         var stick = new Vector2(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
@@ -226,12 +276,14 @@ public sealed class EventSystem : IRuntimeModule
         return Reachable(nodes).Select(x => x.Control).Reverse().ToList();
     }
 
-    private static List<(Selectable Control, Rect Rect)> Reachable(List<UiNode> nodes)
+    private List<(Selectable Control, Rect Rect)> Reachable(List<UiNode> nodes)
     {
         var list = new List<(Selectable, Rect)>();
+        var panel = OpenPanel;
         foreach (var n in nodes)
         {
             if (!n.Interactable) continue;
+            if (panel is null ? n.Canvas.KeyboardOnlyInPanels : !Inside(n.Object, panel.GameObject)) continue;
             foreach (var s in n.Object.GetComponents<Selectable>())
             {
                 if (!s.IsUsable) continue;
@@ -241,6 +293,13 @@ public sealed class EventSystem : IRuntimeModule
             }
         }
         return list;
+    }
+
+    private static bool Inside(GameObject go, GameObject panel)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.GameObject, panel)) return true;
+        return false;
     }
 
     /// <summary>Tab order: top to bottom, then left to right.</summary>
@@ -282,6 +341,9 @@ public sealed class EventSystem : IRuntimeModule
         }
         if (best is not null) SetFocus(best);
     }
+
+    /// <summary>Gives a control the keyboard focus, shown, so Enter presses it (a panel's default button).</summary>
+    public void Focus(Selectable s) => SetFocus(s);
 
     private void SetFocus(Selectable s)
     {

@@ -20,8 +20,8 @@ namespace HaulPark.Game.Level;
 /// <remarks>
 /// The five modes share this design; each controller says what its mode does differently through
 /// the members it overrides. The player can also use the keyboard: Esc pauses and resumes, R
-/// restarts from the pause and result panels, Enter takes the next level from the complete panel
-/// (the gamepad's Start button pauses and resumes too),
+/// restarts from the pause and result panels, Enter presses the open panel's focused button (the
+/// complete panel opens on NEXT; the gamepad's Start button pauses and resumes too),
 /// and a level in progress pauses itself when the window loses focus.
 /// </remarks>
 public abstract class LevelHud : Component
@@ -84,8 +84,12 @@ public abstract class LevelHud : Component
     /// <summary>Whether the buttons of this display play the click.</summary>
     protected virtual bool Clicks => true;
 
-    /// <summary>The time scale behind the pause panel: 0.3 runs the level on in slow motion.</summary>
-    protected virtual float PauseTimeScale => 0.3f;
+    /// <summary>
+    /// The time scale behind the pause panel: 0, in every mode. A paused level is frozen (countdown,
+    /// vehicle, pickups and knocks), so a player who leaves the window comes back to the level as
+    /// it was; only the fail panel keeps its slow motion.
+    /// </summary>
+    private const float PauseTimeScale = 0f;
 
     protected virtual float TimesUpTimeScale => 0.3f;
     protected virtual float FailTimeScale => 0.3f;
@@ -162,7 +166,10 @@ public abstract class LevelHud : Component
         }
         else if (Input.GetKeyDown(Key.Enter))
         {
-            if (IsShown(CompletePannel)) NextLevelButton();
+            // Enter presses the focused button of the open panel (the complete panel opens on
+            // NEXT); only a complete panel that gave no button the focus takes Enter here.
+            var es = Runtime.Current.EventSystem;
+            if (IsShown(CompletePannel) && !(es.FocusVisible && es.Focused is { } f && f)) NextLevelButton();
         }
     }
 
@@ -171,8 +178,10 @@ public abstract class LevelHud : Component
     /// level's instruction panel included, which holds the game at a standstill on its own).
     /// </summary>
     public bool IsDriving
-        => IsShown(Pause) && !IsShown(PausePannel) && !IsShown(CompletePannel) && !IsShown(FailPannel)
-           && !(Manager is { } m && IsShown(m.instruction_Panal));
+        => IsShown(Pause) && !IsShown(PausePannel) && !IsShown(CompletePannel) && !IsShown(FailPannel) && !InstructionsOpen;
+
+    /// <summary>The first level's instruction panel is up: the level has not begun yet.</summary>
+    public bool InstructionsOpen => Manager is { } m && IsShown(m.instruction_Panal);
 
     protected static bool IsShown(GameObject? o) => o is not null && o && o.ActiveInHierarchy;
 

@@ -56,7 +56,9 @@ public abstract class LevelTimer : Component
     protected override void Update()
     {
         var t = timeToCompleteLevel;
-        if (t >= 0f) timeToCompleteLevel -= Time.DeltaTime;
+        // The countdown begins when the first level's instruction panel closes, not in the frame
+        // before the panel stopped the clock: the frozen display shows the level's full time.
+        if (t >= 0f && !(Hud is { InstructionsOpen: true })) timeToCompleteLevel -= Time.DeltaTime;
         if (timeToCompleteLevel < 0f && !TimeOver)
         {
             if (TimeUptext is not null)

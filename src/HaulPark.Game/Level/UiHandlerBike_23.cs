@@ -31,7 +31,6 @@ public sealed class UiHandlerBike_23 : LevelHud
     public override int Level => LevelIndexBike;
     protected override LevelGameManager? Manager => Bikes;
     private static GameManagerBike_23? Bikes => GameManagerBike_23.instance is { } m && m ? m : null;
-    protected override float PauseTimeScale => 0f;
     protected override bool PauseStopsControls => false;
     protected override bool FailScalesBeforeAds => true;
     protected override bool HidesMediumBannerOnStart => false;

@@ -21,7 +21,6 @@ public sealed class UiManagerBikeParking_23 : LevelHud
     protected override GameMode Mode => Modes.BikeParking;
     public override int Level => LevelIndexBikeParking;
     protected override LevelGameManager? Manager => GameManagerBikeParking_23.instance is { } m && m ? m : null;
-    protected override float PauseTimeScale => 0f;
     protected override float FailTimeScale => 0f;
     protected override float StarDelay => 0.3f;
 

@@ -34,7 +34,7 @@ public sealed class LevelGrid : Component
         if (MarkedCard < 0) return;
         Strip?.SnapTo(MarkedCard, instant: true);
         // Keyboard and gamepad players start on the level to play next.
-        if (Slides[MarkedCard].GetComponent<Button>() is { IsUsable: true } card) Runtime.Current.EventSystem.Focused = card;
+        if (Slides[MarkedCard].GetComponent<Button>() is { IsUsable: true } card) Runtime.Current.EventSystem.Focus(card);
     }
 
     private void ApplyLockRule()

@@ -40,7 +40,7 @@ public sealed class MenuBackNavigation : Component
         if (!ReferenceEquals(top, _top))
         {
             _top = top;
-            if (top?.first is { IsUsable: true } f) Runtime.Current.EventSystem.Focused = f;
+            if (top?.first is { IsUsable: true } f) Runtime.Current.EventSystem.Focus(f);
         }
         var input = Runtime.Current.Input;
         var backPressed = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace)

@@ -36,13 +36,15 @@ public abstract class ObstacleHits : Component
 
     /// <summary>
     /// A vehicle pressed against a solid obstacle loses and regains contact many times a second;
-    /// touches of the same obstacle this close together are one knock, not several. (A gate's volume
-    /// is entered once until it is left, so gates count every entry.)
+    /// one knock is one contact episode with one obstacle, which ends only once the vehicle has
+    /// been clear of that obstacle this long. Each obstacle keeps its own episode, so a car
+    /// wedged between two cones knocks each of them once, not once per alternation. (A gate's
+    /// volume is entered once until it is left, so gates count every entry.)
     /// </summary>
     public const float SameKnockSeconds = 1f;
 
-    private GameObject? _lastKnocked;
-    private float _lastKnockAt = float.NegativeInfinity;
+    /// <summary>Per obstacle: the contacts open now and when the last one began or ended (scaled time).</summary>
+    private readonly Dictionary<GameObject, (int Open, float Last)> _contacts = [];
 
     /// <summary>The display that is told of the failure.</summary>
     protected abstract LevelHud? Hud { get; }
@@ -72,14 +74,20 @@ public abstract class ObstacleHits : Component
         CountAndSchedule();
     }
 
-    /// <summary>True for a touch that belongs to the knock just counted on the same obstacle; otherwise records this one.</summary>
+    protected override void OnCollisionExit(Collision collision)
+    {
+        var obstacle = collision.GameObject;
+        if (!_contacts.TryGetValue(obstacle, out var c)) return;
+        _contacts[obstacle] = (Math.Max(0, c.Open - 1), Time.TimeSinceStart);
+    }
+
+    /// <summary>True for a touch that belongs to a knock already counted on this obstacle (it is still touched, or was let go of only just now).</summary>
     private bool SameKnock(GameObject obstacle)
     {
         var now = Time.TimeSinceStart;
-        if (ReferenceEquals(obstacle, _lastKnocked) && now - _lastKnockAt < SameKnockSeconds) return true;
-        _lastKnocked = obstacle;
-        _lastKnockAt = now;
-        return false;
+        var known = _contacts.TryGetValue(obstacle, out var c);
+        _contacts[obstacle] = (c.Open + 1, now);
+        return known && (c.Open > 0 || now - c.Last < SameKnockSeconds);
     }
 
     /// <summary>Sound, the obstacle's flash, the buzz and the hit effect.</summary>

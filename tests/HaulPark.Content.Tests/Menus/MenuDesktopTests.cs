@@ -80,6 +80,31 @@ public sealed class MenuDesktopTests
     }
 
     [Fact]
+    public void A_panel_opens_on_its_default_button_so_enter_alone_presses_it()
+    {
+        using (var run = new MenuRun(SceneNames.MainMenu))
+        {
+            run.Frames(2);
+            Assert.True(run.Ui.FocusVisible);
+            run.Tap(Key.Enter);
+            run.WaitForScene(SceneNames.CarSelection_KLO);
+        }
+        using (var run = new MenuRun(SceneNames.MainMenu))
+        {
+            run.Frames(2);
+            run.Tap(Key.Escape);
+            Assert.True(run.Shown("ExitPanel"));
+            run.Frames(1);
+            // The quit dialog opens on its safe answer: Enter keeps the game running.
+            run.Tap(Key.Enter);
+            Assert.False(run.Shown("ExitPanel"));
+            Assert.True(run.Shown("MainPanel"));
+            Assert.False(run.Rt.QuitRequested);
+            Assert.Equal(["MainMenu_Exit_", "MainMenu_ExitNo_"], run.Events.Select(e => e.Name));
+        }
+    }
+
+    [Fact]
     public void Tab_reaches_every_button_of_the_main_menu()
     {
         using var run = new MenuRun(SceneNames.MainMenu);

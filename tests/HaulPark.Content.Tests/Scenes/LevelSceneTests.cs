@@ -103,7 +103,7 @@ public sealed class LevelSceneTests
     }
 
     /// <summary>A bare lot with the bay straight ahead of the start, 30 m on.</summary>
-    private static LevelData StraightBay(string scene) => scene switch
+    internal static LevelData StraightBay(string scene) => scene switch
     {
         BikeParkingScene.Name => Lot("bikeparking", "city", new Spot(0, -5, 0, 1.5f, 2.8f)),
         OffroadScene.Name => Lot("offroad", "forest", new Spot(0, -5, 0, 6f, 6f, "centre")),
@@ -173,7 +173,7 @@ public sealed class LevelSceneTests
         using var rig = new LevelSceneRig(ParkingScene.Name, 5);
         rig.Click("PauseButton");
         Assert.True(rig.Shown("PausePanel"));
-        Assert.Equal(0.3f, rig.TimeScale, 3);
+        Assert.Equal(0f, rig.TimeScale);
         rig.Click("ResumeButton");
         Assert.False(rig.Shown("PausePanel"));
         Assert.Equal(1f, rig.TimeScale);

@@ -5,8 +5,8 @@ namespace HaulPark.EndToEnd.Tests.Levels;
 
 /// <summary>
 /// A player's road through each parking-type mode, scripted: pick the mode, pick level 1 in its
-/// grid, close the first level's instructions, let the autopilot park, take the next level from
-/// the complete panel, and level 2 opens.
+/// grid, close the first level's instructions, let the autopilot park and take the next level from
+/// the complete panel, as it does for a player who leaves it on, and level 2 opens.
 /// </summary>
 public class LevelFlowTests
 {
@@ -26,7 +26,6 @@ public class LevelFlowTests
             $"{3 + shift} click Level1",
             $"{11 + shift} click OkButton",
             $"{11.2 + shift} autopilot on",
-            $"{nextAt} click NextButton",
         ]);
         var script = run.WriteScript([.. lines]);
         Assert.Equal(0, run.Run("--headless", "--seconds", $"{nextAt + 3}", "--scene", "CarSelection_KLO", "--set", progress,

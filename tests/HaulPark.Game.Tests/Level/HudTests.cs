@@ -102,11 +102,11 @@ public sealed class HudTests
     // ---- pause and resume ------------------------------------------------------------------
 
     [Theory]
-    [InlineData(1, 0.3f, true, true, "Game_Paused_Mode_", "Game_Resume_Mode_")]
+    [InlineData(1, 0f, true, true, "Game_Paused_Mode_", "Game_Resume_Mode_")]
     [InlineData(2, 0f, true, false, "Pause_Level_Mode_", "Resume_Level_Mode_")]
-    [InlineData(3, 0.3f, true, true, "Pause_Level_Mode_", "Resume_Level_Mode_")]
+    [InlineData(3, 0f, true, true, "Pause_Level_Mode_", "Resume_Level_Mode_")]
     [InlineData(4, 0f, true, true, "Pause_Level_Mode_", "Resume_Level_Mode_")]
-    [InlineData(5, 0.3f, false, true, "Pause_Level_Mode_", "Resume_Level_Mode_")]
+    [InlineData(5, 0f, false, true, "Pause_Level_Mode_", "Resume_Level_Mode_")]
     public void Pause_and_resume_by_mode(int mode, float scale, bool clicks, bool controlsOff, string paused, string resumed)
     {
         using var rig = new LevelRig(M(mode), level: 3).Open();

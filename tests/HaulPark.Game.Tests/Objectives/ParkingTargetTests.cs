@@ -144,14 +144,18 @@ public sealed class ParkingTargetTests
     }
 
     [Fact]
-    public void Pausing_during_the_wait_runs_it_on_in_slow_motion()
+    public void Pausing_during_the_wait_holds_it_until_the_level_is_resumed()
     {
         using var rig = new LevelRig(Modes.CarParking, level: 2).Open();
         rig.Enter(rig.Scene.Vehicle(0), Spot(rig));
+        rig.Seconds(2);
         rig.Scene.Hud.PauseButton();
-        rig.Seconds(16.3);
+        rig.Seconds(30);
         Assert.False(rig.Scene.Complete.ActiveSelf);
-        rig.Seconds(0.6);
+        rig.Scene.Hud.ResumeButton();
+        rig.Seconds(2.8);
+        Assert.False(rig.Scene.Complete.ActiveSelf);
+        rig.Seconds(0.4);
         Assert.True(rig.Scene.Complete.ActiveSelf);
     }
 }
