@@ -185,6 +185,7 @@ public static class LevelScene
             chase.Height = ride == Ride.Quad ? 2.8f : 3.0f;
             chase.SetTarget(vehicle);
         }
+        camGo.AddComponent<Game.Presentation.CameraViews>();
 
         var orbitGo = new GameObject("OrbitCamera") { Tag = "MainCamera" };
         var oc = orbitGo.AddComponent<Camera>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HaulPark.Engine.Core;
+using HaulPark.Engine.Input;
 using HaulPark.Engine.Physics;
 
 namespace HaulPark.Engine.Vehicles;
@@ -49,6 +50,49 @@ public static class CameraRig
     }
 
     public static float YawOf(Vector3 flatForward) => MathF.Atan2(-flatForward.X, -flatForward.Z) * 180f / MathF.PI;
+
+    /// <summary>
+    /// Turns a flat heading part of the way (<paramref name="t"/>) round to another, the short way
+    /// about the vertical axis: a view can swing right round to face backwards, where blending the
+    /// two directions would stall half-way.
+    /// </summary>
+    public static Vector3 Swing(Vector3 current, Vector3 wanted, float t)
+    {
+        var from = YawOf(current);
+        var diff = ((YawOf(wanted) - from) % 360f + 540f) % 360f - 180f;
+        var yaw = (from + diff * Math.Clamp(t, 0f, 1f)) * MathF.PI / 180f;
+        return new Vector3(-MathF.Sin(yaw), 0f, -MathF.Cos(yaw));
+    }
+
+    /// <summary>Height of the top-down view above the vehicle.</summary>
+    public const float TopDownHeight = 24f;
+
+    /// <summary>Degrees a second the right stick turns a free orbit at full tilt.</summary>
+    public const float StickOrbitSpeed = 120f;
+
+    /// <summary>
+    /// Whether a vehicle is backing up, with a little hysteresis so a car creeping to a stop does not
+    /// flick the view back and forth.
+    /// </summary>
+    public static bool Reversing(GameObject vehicle, bool wasReversing)
+    {
+        var v = vehicle.GetComponent<WheeledVehicle>();
+        if (v is null) return false;
+        return wasReversing ? v.ForwardSpeed < -0.5f : v.ForwardSpeed < -2.5f;
+    }
+}
+
+/// <summary>The views a player cycles through while driving.</summary>
+public enum CameraView
+{
+    /// <summary>Behind the vehicle at the camera's own distance and height.</summary>
+    Chase,
+    /// <summary>Closer and lower behind the vehicle.</summary>
+    NearChase,
+    /// <summary>High above, looking straight down with the vehicle's nose up the screen.</summary>
+    TopDown,
+    /// <summary>Circling the vehicle; the mouse (while a button is held) or the right stick turns it.</summary>
+    FreeOrbit,
 }
 
 public enum VehicleCameraMode
@@ -86,6 +130,12 @@ public sealed class VehicleCamera : Component
     public float DragSpeed { get; set; } = 4f;
     /// <summary>Follow the registry's active player vehicle whenever it changes.</summary>
     public bool FollowActivePlayerVehicle { get; set; } = true;
+    /// <summary>The player's chosen view while in chase mode.</summary>
+    public CameraView View { get; set; } = CameraView.Chase;
+    /// <summary>While backing up the chase views turn round to look where the vehicle is going.</summary>
+    public bool RearViewWhenReversing { get; set; }
+    /// <summary>True while the chase view looks out over the back of a reversing vehicle.</summary>
+    public bool LookingBack { get; private set; }
 
     public void SetTarget(GameObject? target)
     {
@@ -129,21 +179,24 @@ public sealed class VehicleCamera : Component
         var tt = target.Transform;
         var pivot = tt.Position + Vector3.UnitY * LookHeight;
         var own = target.GetComponent<Rigidbody>();
-        if (Mode == VehicleCameraMode.Orbit)
-        {
-            var input = Runtime.Current.Input;
-            if (input.GetMouseButton(1) || input.GetMouseButton(0))
-            {
-                OrbitX += input.GetAxis("Mouse X") * DragSpeed;
-                OrbitY = Math.Clamp(OrbitY - input.GetAxis("Mouse Y") * DragSpeed, -10f, 80f);
-            }
-        }
+        var view = Mode == VehicleCameraMode.Orbit ? CameraView.FreeOrbit : View;
+        if (view == CameraView.FreeOrbit) Drag();
 
         var fwd = CameraRig.FlatForward(tt);
+        LookingBack = RearViewWhenReversing && view is CameraView.Chase or CameraView.NearChase && CameraRig.Reversing(target, LookingBack);
+        if (LookingBack) fwd = -fwd;
         // Going backwards the view keeps facing the car's nose instead of spinning round.
-        _smoothedForward = _snap ? fwd : Vector3.Normalize(Vector3.Lerp(_smoothedForward, fwd, CameraRig.Follow(RotationDamping, dt)));
+        _smoothedForward = _snap ? fwd : CameraRig.Swing(_smoothedForward, fwd, CameraRig.Follow(RotationDamping, dt));
+        if (view == CameraView.TopDown)
+        {
+            var above = pivot + Vector3.UnitY * CameraRig.TopDownHeight;
+            Transform.Position = _snap ? above : Vector3.Lerp(Transform.Position, above, CameraRig.Follow(PositionDamping, dt));
+            Transform.LookAt(pivot, _smoothedForward);
+            _snap = false;
+            return;
+        }
         float yaw, pitch, distance;
-        if (Mode == VehicleCameraMode.Orbit)
+        if (view == CameraView.FreeOrbit)
         {
             yaw = OrbitX;
             pitch = OrbitY + 15f;
@@ -151,9 +204,10 @@ public sealed class VehicleCamera : Component
         }
         else
         {
+            var (d, h) = view == CameraView.NearChase ? (Distance * 0.6f, LookHeight + (Height - LookHeight) * 0.7f) : (Distance, Height);
             yaw = CameraRig.YawOf(_smoothedForward) + OrbitX;
-            pitch = MathF.Atan2(Height - LookHeight, Distance) * 180f / MathF.PI + OrbitY;
-            distance = MathF.Sqrt(Distance * Distance + (Height - LookHeight) * (Height - LookHeight));
+            pitch = MathF.Atan2(h - LookHeight, d) * 180f / MathF.PI + OrbitY;
+            distance = MathF.Sqrt(d * d + (h - LookHeight) * (h - LookHeight));
         }
         var wanted = CameraRig.Orbit(pivot, yaw, pitch, distance);
         var pos = _snap ? wanted : Vector3.Lerp(Transform.Position, wanted, CameraRig.Follow(PositionDamping, dt));
@@ -161,6 +215,21 @@ public sealed class VehicleCamera : Component
         Transform.Position = pos;
         Transform.LookAt(pivot);
         _snap = false;
+    }
+
+    /// <summary>Mouse drag (either button) or the right stick turns the orbit.</summary>
+    private void Drag()
+    {
+        var input = Runtime.Current.Input;
+        var dx = input.GetGamepadAxis(GamepadAxis.RightX) * CameraRig.StickOrbitSpeed * Time.UnscaledDeltaTime;
+        var dy = -input.GetGamepadAxis(GamepadAxis.RightY) * CameraRig.StickOrbitSpeed * Time.UnscaledDeltaTime;
+        if (input.GetMouseButton(1) || input.GetMouseButton(0))
+        {
+            dx += input.GetAxis("Mouse X") * DragSpeed;
+            dy += input.GetAxis("Mouse Y") * DragSpeed;
+        }
+        OrbitX += dx;
+        OrbitY = Math.Clamp(OrbitY - dy, -10f, 80f);
     }
 }
 
@@ -178,6 +247,12 @@ public sealed class BikeCamera : Component
     public int View { get; private set; }
     public float RotationDamping { get; set; } = 4f;
     public float PositionDamping { get; set; } = 12f;
+    /// <summary>The player's chosen view; the chase view is the bike's own (see <see cref="View"/>).</summary>
+    public CameraView PlayerView { get; set; } = CameraView.Chase;
+    public bool RearViewWhenReversing { get; set; }
+    public bool LookingBack { get; private set; }
+    public float OrbitX { get; private set; }
+    public float OrbitY { get; private set; }
 
     public void SetTarget(Transform? target)
     {
@@ -198,13 +273,41 @@ public sealed class BikeCamera : Component
     {
         if (Target is not { } tt || !tt) return;
         var dt = Time.UnscaledDeltaTime;
-        var (distance, height) = Views[View];
+        var (distance, height) = PlayerView == CameraView.NearChase ? Views[1] : Views[View];
         var pivot = tt.Position + Vector3.UnitY * 0.9f;
+        var body = tt.GameObject.GetComponentInParent<Rigidbody>();
         var fwd = CameraRig.FlatForward(tt);
-        _smoothedForward = _snap ? fwd : Vector3.Normalize(Vector3.Lerp(_smoothedForward, fwd, CameraRig.Follow(RotationDamping, dt)));
-        var wanted = pivot - _smoothedForward * distance + Vector3.UnitY * (height - 0.9f + 0.6f);
+        LookingBack = RearViewWhenReversing && PlayerView is CameraView.Chase or CameraView.NearChase
+            && body is not null && CameraRig.Reversing(body.GameObject, LookingBack);
+        if (LookingBack) fwd = -fwd;
+        _smoothedForward = _snap ? fwd : CameraRig.Swing(_smoothedForward, fwd, CameraRig.Follow(RotationDamping, dt));
+        Vector3 wanted;
+        if (PlayerView == CameraView.TopDown)
+        {
+            wanted = pivot + Vector3.UnitY * CameraRig.TopDownHeight;
+            Transform.Position = _snap ? wanted : Vector3.Lerp(Transform.Position, wanted, CameraRig.Follow(PositionDamping, dt));
+            Transform.LookAt(pivot, _smoothedForward);
+            _snap = false;
+            return;
+        }
+        if (PlayerView == CameraView.FreeOrbit)
+        {
+            var input = Runtime.Current.Input;
+            OrbitX += input.GetGamepadAxis(GamepadAxis.RightX) * CameraRig.StickOrbitSpeed * dt;
+            OrbitY = Math.Clamp(OrbitY + input.GetGamepadAxis(GamepadAxis.RightY) * CameraRig.StickOrbitSpeed * dt, -10f, 80f);
+            if (input.GetMouseButton(1) || input.GetMouseButton(0))
+            {
+                OrbitX += input.GetAxis("Mouse X") * 4f;
+                OrbitY = Math.Clamp(OrbitY - input.GetAxis("Mouse Y") * 4f, -10f, 80f);
+            }
+            wanted = CameraRig.Orbit(pivot, OrbitX, OrbitY + 15f, distance + 1.5f);
+        }
+        else
+        {
+            wanted = pivot - _smoothedForward * distance + Vector3.UnitY * (height - 0.9f + 0.6f);
+        }
         var pos = _snap ? wanted : Vector3.Lerp(Transform.Position, wanted, CameraRig.Follow(PositionDamping, dt));
-        pos = CameraRig.Unblocked(pivot, pos, tt.GameObject.GetComponentInParent<Rigidbody>());
+        pos = CameraRig.Unblocked(pivot, pos, body);
         Transform.Position = pos;
         Transform.LookAt(pivot);
         _snap = false;

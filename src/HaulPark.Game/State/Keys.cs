@@ -82,6 +82,12 @@ public static class Keys
     /// <summary>int: statistics, +1 per interstitial shown.</summary>
     public const string showinter = "showinter";
 
+    /// <summary>int 0..3, default 0: the driving camera, chase / near chase / top-down / free orbit.</summary>
+    public const string CameraView = "CameraView";
+
+    /// <summary>int 0 or 1, default 1: the chase camera turns round while reversing.</summary>
+    public const string RearView = "RearView";
+
     /// <summary>Default of the two volume keys when nothing is stored.</summary>
     public const float DefaultVolume = 1f;
 }
