@@ -60,6 +60,7 @@ public abstract class LevelHud : Component
     public MediationHandler? mediation_;
 
     private bool _hadFocus = true;
+    private bool _successShown;
 
     // ---- what the mode supplies --------------------------------------------------------------
 
@@ -281,8 +282,49 @@ public abstract class LevelHud : Component
 
     // ---- the results ---------------------------------------------------------------------------
 
-    /// <summary>The level is won: complete panel, star effect, success event and ads, by mode.</summary>
-    public abstract void SuccessPannel();
+    /// <summary>
+    /// The level is won: complete panel, star effect, success event and ads, by mode. A level shows
+    /// one result: after a loss, or a second time, this does nothing.
+    /// </summary>
+    public void SuccessPannel()
+    {
+        if (!ClaimWin() || _successShown) return;
+        _successShown = true;
+        ShowSuccess();
+    }
+
+    /// <summary>The mode's steps of the win.</summary>
+    protected abstract void ShowSuccess();
+
+    /// <summary>What the level has come to so far: nothing yet, won or lost. The first result stands.</summary>
+    public LevelResult Result { get; private set; }
+
+    public bool HasResult => Result != LevelResult.None;
+
+    /// <summary>
+    /// An objective has seen the winning park: from now on a time-up or a failure is not shown, and
+    /// the countdown holds. False when the level was already lost, and then the win must not follow.
+    /// </summary>
+    public bool ClaimWin()
+    {
+        if (Result == LevelResult.Lost) return false;
+        Result = LevelResult.Won;
+        return true;
+    }
+
+    /// <summary>The level is lost, unless it already has a result.</summary>
+    private bool ClaimLoss()
+    {
+        if (Result != LevelResult.None) return false;
+        Result = LevelResult.Lost;
+        return true;
+    }
+
+    /// <summary>A fail volume shows the fail panel alone, without the steps of <see cref="OnFail"/>; a level that already has a result keeps it.</summary>
+    public void ShowFailPanelOnly()
+    {
+        if (ClaimLoss()) FailPannel?.SetActive(true);
+    }
 
     public void starforwait()
     {
@@ -308,6 +350,7 @@ public abstract class LevelHud : Component
 
     public void OnTimesUp()
     {
+        if (!ClaimLoss()) return;
         StaticVariable.count = 0;
         FailPannel?.SetActive(true);
         SetControls(false);
@@ -320,6 +363,7 @@ public abstract class LevelHud : Component
 
     public void OnFail()
     {
+        if (!ClaimLoss()) return;
         FailPannel?.SetActive(true);
         StaticVariable.count = 0;
         SetControls(false);
@@ -408,4 +452,12 @@ public abstract class LevelHud : Component
         if (!MediationHandler.IsOnline) return;
         Ads?.LoadInterstitial();
     }
+}
+
+/// <summary>How a level has ended so far.</summary>
+public enum LevelResult
+{
+    None,
+    Won,
+    Lost,
 }

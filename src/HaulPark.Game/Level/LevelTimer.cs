@@ -56,6 +56,12 @@ public abstract class LevelTimer : Component
     protected override void Update()
     {
         var t = timeToCompleteLevel;
+        // A level that has its result keeps the clock where it stood: a won level cannot run out of time.
+        if (Hud is { HasResult: true })
+        {
+            if (timecounterText is not null) timecounterText.Value = Display(t);
+            return;
+        }
         // The countdown begins when the first level's instruction panel closes, not in the frame
         // before the panel stopped the clock: the frozen display shows the level's full time.
         if (t >= 0f && !(Hud is { InstructionsOpen: true })) timeToCompleteLevel -= Time.DeltaTime;

@@ -73,7 +73,7 @@ public sealed class UiHandlerBike_23 : LevelHud
         }
     }
 
-    public override void SuccessPannel()
+    protected override void ShowSuccess()
     {
         timebar?.SetActive(false);
         Pause?.SetActive(false);

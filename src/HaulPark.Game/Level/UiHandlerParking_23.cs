@@ -35,7 +35,7 @@ public sealed class UiHandlerParking_23 : LevelHud
 
     public void effectfalse() => starteffect?.SetActive(false);
 
-    public override void SuccessPannel()
+    protected override void ShowSuccess()
     {
         CompletePannel?.SetActive(true);
         StarsAndLevelOff();

@@ -34,7 +34,7 @@ public sealed class UiHandler_Offroad_23 : LevelHud
 
     public void effectfalse() => starteffect?.SetActive(false);
 
-    public override void SuccessPannel()
+    protected override void ShowSuccess()
     {
         Progress.GuardedIncrement(Modes.Offroad);
         CompletePannel?.SetActive(true);

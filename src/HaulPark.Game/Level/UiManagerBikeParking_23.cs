@@ -34,7 +34,7 @@ public sealed class UiManagerBikeParking_23 : LevelHud
 
     public void startfalse() => start_effect?.SetActive(false);
 
-    public override void SuccessPannel()
+    protected override void ShowSuccess()
     {
         CompletePannel?.SetActive(true);
         timebar?.SetActive(false);

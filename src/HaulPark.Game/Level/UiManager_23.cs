@@ -53,7 +53,7 @@ public sealed class UiManager_23 : LevelHud
 
     protected override void AfterNextLevel() => LogKeys();
 
-    public override void SuccessPannel()
+    protected override void ShowSuccess()
     {
         Progress.GuardedIncrement(Modes.CarTransport);
         LogKeys();

@@ -50,6 +50,9 @@ internal static class VehiclePackage
     /// <summary>Sets the follow target of the bike camera on <paramref name="bikeCameraObject"/>.</summary>
     public static void SetBikeCameraTarget(GameObject? bikeCameraObject, Transform target) => BikeCameraOn(bikeCameraObject)?.SetTarget(target);
 
+    /// <summary>The bike camera's next view, jumping straight onto its target.</summary>
+    public static void SwitchBikeCamera(GameObject? bikeCameraObject) => BikeCameraOn(bikeCameraObject)?.CameraSwitch();
+
     public static Transform? BikeCameraTarget(GameObject? bikeCameraObject) => BikeCameraOn(bikeCameraObject)?.Target is { } t && t ? t : null;
 
     /// <summary>The handling type of every vehicle of the run; a level's write lasts until the next.</summary>

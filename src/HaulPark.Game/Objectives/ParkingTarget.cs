@@ -37,6 +37,8 @@ public abstract class ParkingTarget : Component
     {
         if (!other.GameObject.CompareTag("Player")) return;
         if (Manager is not { } manager || Hud is not { } hud) return;
+        // A level lost before the vehicle reached its spot stays lost; a park here wins it for good.
+        if (!hud.ClaimWin()) return;
         Park(other, manager, hud);
     }
 

@@ -84,7 +84,7 @@ public sealed class newpick : Component
             case "Fail":
                 if (UiManager_23.instance is { } hud && hud)
                 {
-                    hud.FailPannel?.SetActive(true);
+                    hud.ShowFailPanelOnly();
                     Log.Info("FAILTRIGER");
                 }
                 break;
