@@ -320,6 +320,12 @@ public abstract class LevelHud : Component
         return true;
     }
 
+    /// <summary>A second chance after a time-up (the countdown armed again): the loss is withdrawn; a win stays.</summary>
+    public void Reopen()
+    {
+        if (Result == LevelResult.Lost) Result = LevelResult.None;
+    }
+
     /// <summary>A fail volume shows the fail panel alone, without the steps of <see cref="OnFail"/>; a level that already has a result keeps it.</summary>
     public void ShowFailPanelOnly()
     {

@@ -97,5 +97,6 @@ public abstract class LevelTimer : Component
     {
         timeToCompleteLevel = 10f;
         TimeOver = false;
+        Hud?.Reopen();
     }
 }

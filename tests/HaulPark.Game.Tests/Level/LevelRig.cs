@@ -61,7 +61,7 @@ internal sealed class LevelScene
     public static int VehicleCount(GameMode mode) => mode.Number switch
     {
         Modes.CarTransportNumber => 31,
-        Modes.BikeTransportNumber => 32,
+        Modes.BikeTransportNumber => 33,
         _ => 1,
     };
 
@@ -216,7 +216,8 @@ internal sealed class LevelScene
     public static bool IsCar(GameMode mode, int vehicle) => mode.Number switch
     {
         Modes.BikeParkingNumber => false,
-        Modes.BikeTransportNumber => GameManagerBike_23.FirstVehicle.Any(f => f.Vehicle == vehicle && f.Car),
+        Modes.BikeTransportNumber => GameManagerBike_23.FirstVehicle.Any(f => f.Vehicle == vehicle && f.Car)
+                                     || Game.Objectives.Transport.HandOverTables.Bike.Any(h => !h.Motorbike && h.N == vehicle),
         _ => true,
     };
 

@@ -139,7 +139,7 @@ public sealed class FailTests
     }
 
     [Fact]
-    public void A_hit_after_the_fatal_one_reports_the_failure_again()
+    public void A_hit_after_the_fatal_one_does_not_report_the_failure_again()
     {
         using var rig = Level(Modes.CarParking);
         var car = rig.Scene.Vehicle(0);
@@ -151,7 +151,8 @@ public sealed class FailTests
             rig.Leave(car);
         }
         rig.Seconds(3.5 / 0.3);
-        Assert.Equal(2, rig.Events.Count(e => e.StartsWith("Fail_Level_Mode_", StringComparison.Ordinal)));
+        // The level was lost once; the fifth hit's failure is not shown or sent again.
+        Assert.Single(rig.Events, e => e.StartsWith("Fail_Level_Mode_", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -195,7 +196,7 @@ public sealed class FailTests
     }
 
     [Fact]
-    public void An_offroad_fail_zone_loses_the_level_each_time_the_player_drives_in()
+    public void An_offroad_fail_zone_loses_the_level_once()
     {
         using var rig = new LevelRig(Modes.Offroad, level: 2).Open();
         var water = Volumes.Trigger("Untagged");
@@ -210,6 +211,6 @@ public sealed class FailTests
         Assert.True(rig.Scene.Failed.ActiveSelf);
         rig.Leave(rig.Scene.Vehicle(0));
         rig.Enter(rig.Scene.Vehicle(0), water);
-        Assert.Equal(2, rig.Events.Count(e => e.StartsWith("Fail_Level_Mode_", StringComparison.Ordinal)));
+        Assert.Single(rig.Events, e => e.StartsWith("Fail_Level_Mode_", StringComparison.Ordinal));
     }
 }

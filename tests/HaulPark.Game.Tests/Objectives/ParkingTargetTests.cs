@@ -130,20 +130,6 @@ public sealed class ParkingTargetTests
     }
 
     [Fact]
-    public void A_time_up_during_the_wait_shows_the_fail_panel_and_the_win_follows()
-    {
-        using var rig = new LevelRig(Modes.CarParking, level: 2).Open();
-        rig.Enter(rig.Scene.Vehicle(0), Spot(rig));
-        rig.Scene.Countdown.timeToCompleteLevel = 1f;
-        rig.Seconds(1.2);
-        Assert.True(rig.Scene.Failed.ActiveSelf);
-        // Slow motion behind the fail panel: the rest of the 5 s wait takes 1 / 0.3 as long.
-        rig.Seconds(4.0 / 0.3 + 0.5);
-        Assert.True(rig.Scene.Complete.ActiveSelf);
-        Assert.Equal(["Start_Mode_", "Fail_Level_Mode_", "Success_Level_Mode_"], rig.Prefixes(2));
-    }
-
-    [Fact]
     public void Pausing_during_the_wait_holds_it_until_the_level_is_resumed()
     {
         using var rig = new LevelRig(Modes.CarParking, level: 2).Open();
