@@ -28,5 +28,7 @@ public static class GameContent
     public static void Register(SceneManager scenes)
     {
         foreach (var (name, build) in BuildList) scenes.Register(name, build);
+        // A run started past the splash still answers F3.
+        scenes.SceneLoaded += _ => Prefabs.FrameTimeOverlay.Ensure();
     }
 }

@@ -30,13 +30,20 @@ public static class RaylibHost
         {
             while (!window.CloseRequested && !rt.QuitRequested && (o.KeepRunning?.Invoke() ?? true))
             {
-                // The settings panel asks for fullscreen through the screen facts; F11 toggles directly.
+                // The settings panel asks for fullscreen through the screen facts.
                 if (rt.Screen.Fullscreen != window.Fullscreen) window.ToggleFullscreen();
-                if (RaylibInput.Pressed(Key.F11)) window.ToggleFullscreen();
-                if (RaylibInput.Pressed(Key.F12) && o.ScreenshotFolder is { } folder && frames > 0)
-                    renderer.SaveScreenshot(Path.Combine(folder, $"haulpark-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 RaylibInput.Read(rt, o.PhysicalInput);
                 o.BeforeFrame?.Invoke();
+                // F11 and F12 are read from the loop's input, after the window's keys and the input
+                // script have been written into it, so a scripted key does what a real one does
+                // (and an ad on screen does not swallow them).
+                if (rt.Input.RawKeyDown(Key.F11))
+                {
+                    window.ToggleFullscreen();
+                    rt.Screen.Fullscreen = window.Fullscreen;
+                }
+                if (rt.Input.RawKeyDown(Key.F12) && o.ScreenshotFolder is { } folder && frames > 0)
+                    renderer.SaveScreenshot(Path.Combine(folder, $"haulpark-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 // The first frame has no measured time; a stalled one (window dragged) counts as a quarter second at most.
                 var dt = frames == 0 ? 1f / 60f : Math.Clamp(Rl.GetFrameTime(), 1e-4f, 0.25f);
                 rt.Frame(dt);

@@ -77,7 +77,4 @@ internal static class RaylibInput
         }
         _padWasConnected = connected;
     }
-
-    /// <summary>A key the window itself answers (F11, F12), pressed this frame.</summary>
-    public static bool Pressed(Key k) => Rl.IsKeyPressed((KeyboardKey)k);
 }

@@ -66,11 +66,7 @@ public static class SplashScene
         quality.AddComponent<SetQuality>().checkFPS = true;
         quality.AddComponent<KeepAcrossScenes>();
         // The frame-time overlay waits behind F3 (off until the player asks for it).
-        var overlay = quality.AddComponent<FPS>();
-        overlay.Enabled = false;
-        overlay.Fontsize = 1;
-        overlay.TextColor = new Color(1f, 1f, 0.6f);
-        quality.AddComponent<FrameRateHotkey>();
+        FrameTimeOverlay.AddTo(quality);
 
         // The ad manager with consent and its online gate, and analytics: all survive from here on.
         ServicesPrefab.Create();

@@ -123,6 +123,13 @@ public sealed class InputState
     public bool RawMouseButtonDown(int b) => b is >= 0 and < 3 && _mousePressed[b];
     public bool RawKeyDown(Key k) => _pressed.Contains(k);
 
+    /// <summary>
+    /// Something was pressed this frame (a key other than the function keys, which the window and
+    /// its overlays answer, a mouse button or a gamepad button): "press anything to go on".
+    /// </summary>
+    public bool AnyPressed
+        => !Blocked && (_pressed.Any(static k => k is < Key.F1 or > Key.F12) || _mousePressed.Any(static b => b) || _padPressed.Count > 0);
+
     /// <summary>Named axes: "Mouse X" / "Mouse Y" (pointer motion), "Horizontal" / "Vertical".</summary>
     public float GetAxis(string name)
     {

@@ -8,12 +8,19 @@ namespace HaulPark.Game.State;
 /// <summary>
 /// The loading screen: loads the main menu in the background while the bar fills at a tenth of
 /// its length per second, and lets the menu in only once the load is ready and the bar is full,
-/// so the screen stays at least 10 s however fast the load is.
+/// so the screen stays at least 10 s however fast the load is. A key press or a click fills the
+/// rest of the bar at once, as soon as the menu is ready (a press before then waits for it); a
+/// player who skipped the splash has pressed already.
 /// </summary>
 public sealed class MyLoading : Component
 {
     public Slider loadingSlider = null!;
     public Text loadingText = null!;
+
+    /// <summary>Class-wide: the player skipped the splash, so the bar is skipped too once the menu is ready.</summary>
+    public static bool skipRequested;
+
+    private readonly SkipPress _skip = new();
 
     protected override void Start() => StartCoroutine(LoadMainMenu());
 
@@ -26,6 +33,13 @@ public sealed class MyLoading : Component
         while (load is not { IsDone: true })
         {
             loadingSlider.Value += 0.1f * Time.DeltaTime;
+            skipRequested |= _skip.PressedThisFrame();
+            if (skipRequested && load is not null && load.Progress >= 0.9f && loadingSlider.Value < 1f)
+            {
+                loadingSlider.Value = 1f;
+                skipRequested = false;
+                Log.Info("loading bar skipped");
+            }
             loadingText.Value = PercentText(loadingSlider.Value);
             if (load is not null && load.Progress >= 0.9f && loadingSlider.Value == 1f) load.AllowSceneActivation = true;
             yield return null;

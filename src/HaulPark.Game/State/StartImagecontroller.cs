@@ -9,7 +9,9 @@ namespace HaulPark.Game.State;
 /// The splash: the studio picture fades in and out, then the title picture, then the loading
 /// screen. Timeline from creation: 0 s "fadeout" (studio picture shows), 4 s "fadein", 7 s title
 /// picture and "fadeout", 11 s "fadein" and build index 1. Played once per run: coming back to the
-/// splash later goes straight on to the loading screen.
+/// splash later goes straight on to the loading screen. A key press or a click skips the pictures
+/// that are left, and the loading bar once the menu is ready (after the consent question, which
+/// comes first, has been answered).
 /// </summary>
 public sealed class StartImagecontroller : Component
 {
@@ -28,6 +30,9 @@ public sealed class StartImagecontroller : Component
     /// <summary>1 once the splash has played in this run.</summary>
     public static int firstcount;
 
+    private readonly SkipPress _skip = new();
+    private bool _playing;
+
     protected override void Awake()
     {
         if (firstcount != 0)
@@ -36,6 +41,7 @@ public sealed class StartImagecontroller : Component
             return;
         }
         firstcount = 1;
+        _playing = true;
         PrivacyObj.SetActive(false);
         startimage.SetActive(true);
         Trigger("fadeout");
@@ -57,7 +63,19 @@ public sealed class StartImagecontroller : Component
 
     public void gameimagefadein()
     {
+        _playing = false;
         Trigger("fadein");
+        Runtime.Current.Scenes.LoadScene(SceneNames.AfterSplashIndex);
+    }
+
+    protected override void Update()
+    {
+        if (!_skip.PressedThisFrame() || !_playing || PrivacyObj.ActiveInHierarchy) return;
+        // The player has seen enough: the pictures still to come are left out.
+        _playing = false;
+        CancelInvoke();
+        Log.Info("splash skipped");
+        MyLoading.skipRequested = true;
         Runtime.Current.Scenes.LoadScene(SceneNames.AfterSplashIndex);
     }
 

@@ -18,6 +18,39 @@ public class StartupTests
         Assert.InRange(scenes[2].T - scenes[1].T, 10.0, 10.2);
     }
 
+    /// <summary>
+    /// A press skips what is left of the splash and, once the menu is ready, of the bar (one press
+    /// on the splash does both; on the loading screen it skips the bar); the
+    /// consent question of a first launch online comes first and no press counts while it waits.
+    /// Times are when the loading screen and the menu come in (seconds since launch).
+    /// </summary>
+    public static TheoryData<string, string[], double, double, double, double> Skips => new()
+    {
+        { "--offline", ["2 key tap Space"], 2.0, 2.05, 2.0, 2.3 },
+        { "--offline", ["3 pointer down", "3.1 pointer up"], 3.0, 3.05, 3.0, 3.3 },
+        // Pressed on the loading screen, before the menu is ready: the bar fills the moment it is.
+        { "--offline", ["11.02 key tap Enter"], 11.0, 11.01, 11.02, 11.4 },
+        // Online, first launch: the presses while the consent form waits do nothing.
+        { "--online", ["0.4 key tap Space", "0.8 key tap Space", "1 click ConsentAgreeButton", "2 key tap Space"], 2.0, 2.05, 2.0, 2.3 },
+        { "--online", ["0.4 key tap Space", "0.8 key tap Space"], 11.0, 11.01, 21.0, 21.2 },
+        // The function keys (overlay, screenshot) are not "anything".
+        { "--offline", ["2 key tap F3", "12 key tap F12"], 11.0, 11.01, 21.0, 21.2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Skips))]
+    public void A_press_skips_the_rest_of_the_splash_and_of_the_bar_once_the_consent_question_is_answered(string net, string[] script,
+        double loadingFrom, double loadingTo, double menuFrom, double menuTo)
+    {
+        using var run = new HostRun();
+        Assert.Equal(0, run.Run("--headless", net, "--seconds", "22", "--input", run.WriteScript(script), "--trace", run.TracePath));
+        var scenes = run.Trace().Where(e => e.GetProperty("kind").GetString() == "scene")
+            .Select(e => (Name: e.GetProperty("name").GetString(), T: e.GetProperty("t").GetDouble())).ToList();
+        Assert.Equal(["Splash", "Loading", "MainMenu"], scenes.Select(s => s.Name));
+        Assert.InRange(scenes[1].T, loadingFrom, loadingTo);
+        Assert.InRange(scenes[2].T, menuFrom, menuTo);
+    }
+
     [Fact]
     public void The_saved_game_lives_in_the_data_folder_and_survives_the_next_launch()
     {
@@ -42,5 +75,31 @@ public class FrameRateOverlayTests
         var writes = run.Trace().Where(e => e.GetProperty("kind").GetString() == "setting" && e.GetProperty("key").GetString() == "ShowFps")
             .Select(e => e.GetProperty("value").GetInt32()).ToList();
         Assert.Equal([1, 0, 1], writes);
+    }
+
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("CarSelection_KLO")]
+    [InlineData("GPParking_KLO")]
+    [InlineData("Showroom")]
+    public void A_scripted_F3_works_in_a_run_started_in_any_scene(string scene)
+    {
+        using var run = new HostRun();
+        var script = run.WriteScript("0.5 key tap F3", "1 key tap F3");
+        Assert.Equal(0, run.Run("--headless", "--offline", "--seconds", "1.5", "--scene", scene, "--input", script, "--trace", run.TracePath));
+        var writes = run.Trace().Where(e => e.GetProperty("kind").GetString() == "setting" && e.GetProperty("key").GetString() == "ShowFps")
+            .Select(e => e.GetProperty("value").GetInt32()).ToList();
+        Assert.Equal([1, 0], writes);
+    }
+
+    [Rendering.WindowFact]
+    public void A_scripted_F12_writes_a_screenshot_into_the_data_folder()
+    {
+        using var run = new HostRun();
+        var script = run.WriteScript("0.5 key tap F12");
+        Assert.Equal(0, run.Run("--scene", "MainMenu", "--offline", "--window", "640x480", "--seconds", "1", "--input", script));
+        var shots = Directory.GetFiles(Path.Combine(run.DataDir, "screenshots"), "*.png");
+        Assert.True(Assert.Single(shots).Length > 0);
+        Assert.True(new FileInfo(shots[0]).Length > 10_000, "the screenshot looks empty");
     }
 }
