@@ -73,3 +73,27 @@ public sealed class LevelCaption : Component
         if (text is not null && Source is not null) text.Value = "LEVEL " + Source.Value;
     }
 }
+
+/// <summary>
+/// One of the big words in the middle of the screen ("GO!", "OUCH!", "CRASHED!"): shown, it takes
+/// the others away, so two never print over each other; the newest news is the one that counts.
+/// </summary>
+public sealed class ShowsAlone : Component
+{
+    public List<GameObject> Others { get; } = [];
+
+    protected override void OnEnable()
+    {
+        foreach (var other in Others)
+            if (other && !ReferenceEquals(other, GameObject)) other.SetActive(false);
+    }
+}
+
+/// <summary>The hint button's call: the running level's autopilot plans the way and paints it, as H does.</summary>
+public sealed class HintCaller : Component
+{
+    public void ShowHint()
+    {
+        if (Autopilot.AutopilotDriver.Current is { } pilot && pilot) pilot.ShowHint();
+    }
+}

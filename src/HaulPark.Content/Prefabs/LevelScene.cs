@@ -117,6 +117,7 @@ public static class LevelScene
         pilot.CloseInstructions = hud.CloseInstructions;
         pilot.CompletePanel = hud.CompletePanel;
         pilot.NextButton = hud.PanelButtons.FirstOrDefault(x => x.Panel == "CompletePanel" && x.Button.Name == "NextButton").Button;
+        hud.Speedometer.vehicle = vehicle.GetComponent<WheeledVehicle>();
 
         var pick = vehicle.AddComponent<newpick>();
         pick.coinimg = hud.CoinPopup;
@@ -232,6 +233,8 @@ public static class LevelScene
         hits.override_material = [parts.Look.Flash];
         hits.hit_effects = parts.Hud.HitEffect;
         hits.fail_effects = parts.Hud.FailEffect;
+        parts.Hud.Knocks.hits = hits;
+        parts.Hud.Knocks.GameObject.SetActive(true);
     }
 
     /// <summary>Display fields shared by every mode, and the buttons bound to its operations.</summary>

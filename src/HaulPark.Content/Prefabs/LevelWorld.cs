@@ -313,7 +313,7 @@ public static class LevelWorld
         // The zone is a little smaller than its picture so the edge itself is safe ground.
         box.Size = new Vector3(Math.Max(0.5f, z.Width - 0.6f), 2f, Math.Max(0.5f, z.Length - 0.6f));
         box.Center = new Vector3(0, 1f, 0);
-        go.AddComponent<fail_offroads>();
+        go.AddComponent<fail_offroads>().drop = z.Kind != "water";
         var b = new MeshBuilder();
         if (z.Kind == "water")
         {

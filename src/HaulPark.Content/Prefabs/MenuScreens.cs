@@ -119,6 +119,23 @@ internal static class MenuScreens
         return list;
     }
 
+    /// <summary>The player's cash, by default in the top-right corner of a menu screen; the level's top bar shows the same badge.</summary>
+    public static Game.Level.CashLabel CashBadge(Transform parent, Vector2? anchor = null, Vector2? offset = null)
+    {
+        var at = anchor ?? TopRight;
+        var badge = Node("CashBadge", parent, at, new Vector2(320, 100), offset ?? new Vector2(-40, -40), at);
+        Picture(badge, MenuArt.Button(MenuButtonStyle.Glass), MenuArt.ButtonBorder).RaycastTarget = false;
+        Icon(badge.Transform, MenuIcon.Star, Left, 60, new Vector2(24, 2), MenuPalette.Gold, new Vector2(0, 0.5f));
+        Label(badge.Transform, "Caption", "CASH", 26, TopLeft, new Vector2(160, 34), new Vector2(98, -10), MenuPalette.TextDim, TextAnchor.MiddleLeft, true,
+            new Vector2(0, 1));
+        var amount = Label(badge.Transform, "Amount", "0", 44, BottomLeft, new Vector2(200, 56), new Vector2(98, 8), MenuPalette.Gold, TextAnchor.MiddleLeft, true,
+            new Vector2(0, 0));
+        amount.Outline = true;
+        var label = badge.AddComponent<Game.Level.CashLabel>();
+        label.amount = amount;
+        return label;
+    }
+
     /// <summary>The back button in the top-left corner of a screen.</summary>
     public static Button BackButton(Transform panel, string caption = "BACK", MenuIcon icon = MenuIcon.Back)
         => Button(panel, caption == "HOME" ? "HomeButton" : "BackButton", caption, MenuButtonStyle.Slate, icon, TopLeft,

@@ -1,4 +1,5 @@
 using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Menus;
 
 namespace HaulPark.Content.Prefabs;
@@ -14,15 +15,19 @@ internal static class ShowroomVehicles
     /// <summary>Shape of one model: sizes in metres.</summary>
     internal sealed record Shape(string Name, Color Paint, float Length, float Width, float BodyHeight, float Clearance,
         float CabinLength, float CabinHeight, float CabinOffset, float WheelRadius, float Wheelbase, float DoorLength,
-        bool OpenBed = false, bool Spoiler = false, bool RoofRack = false);
+        bool OpenBed = false, bool Spoiler = false, bool RoofRack = false)
+    {
+        /// <summary>How this vehicle would drive; the stats card's figures come from it.</summary>
+        public required VehicleTuning Tuning { get; init; }
+    }
 
     public static readonly Shape[] Shapes =
     [
-        new("HATCHBACK", new Color(0.85f, 0.16f, 0.14f), 4.1f, 1.8f, 0.58f, 0.38f, 2.2f, 0.55f, 0.3f, 0.34f, 2.6f, 1.1f),
-        new("COUPE", new Color(0.98f, 0.72f, 0.1f), 4.5f, 1.9f, 0.48f, 0.28f, 1.7f, 0.46f, 0.35f, 0.36f, 2.7f, 1.25f, Spoiler: true),
-        new("PICKUP", new Color(0.14f, 0.38f, 0.85f), 5.2f, 1.95f, 0.7f, 0.55f, 1.6f, 0.62f, -0.95f, 0.42f, 3.2f, 1.0f, OpenBed: true),
-        new("SUV", new Color(0.1f, 0.6f, 0.5f), 4.7f, 1.95f, 0.72f, 0.52f, 2.9f, 0.66f, 0.35f, 0.42f, 2.85f, 1.05f, RoofRack: true),
-        new("VAN", new Color(0.93f, 0.94f, 0.96f), 5.0f, 2.0f, 0.8f, 0.42f, 3.9f, 1.0f, 0.4f, 0.38f, 3.1f, 0.95f),
+        new("HATCHBACK", new Color(0.85f, 0.16f, 0.14f), 4.1f, 1.8f, 0.58f, 0.38f, 2.2f, 0.55f, 0.3f, 0.34f, 2.6f, 1.1f) { Tuning = VehicleCar.Tuning },
+        new("COUPE", new Color(0.98f, 0.72f, 0.1f), 4.5f, 1.9f, 0.48f, 0.28f, 1.7f, 0.46f, 0.35f, 0.36f, 2.7f, 1.25f, Spoiler: true) { Tuning = new(1250f, 150000f, 240f, 1.4f, 1.25f, 28f) },
+        new("PICKUP", new Color(0.14f, 0.38f, 0.85f), 5.2f, 1.95f, 0.7f, 0.55f, 1.6f, 0.62f, -0.95f, 0.42f, 3.2f, 1.0f, OpenBed: true) { Tuning = new(1900f, 110000f, 170f, 1.1f, 0.95f, 30f) },
+        new("SUV", new Color(0.1f, 0.6f, 0.5f), 4.7f, 1.95f, 0.72f, 0.52f, 2.9f, 0.66f, 0.35f, 0.42f, 2.85f, 1.05f, RoofRack: true) { Tuning = new(2050f, 140000f, 195f, 1.15f, 1.0f, 32f) },
+        new("VAN", new Color(0.93f, 0.94f, 0.96f), 5.0f, 2.0f, 0.8f, 0.42f, 3.9f, 1.0f, 0.4f, 0.38f, 3.1f, 0.95f) { Tuning = new(2200f, 80000f, 145f, 1.0f, 0.9f, 34f) },
     ];
 
     private static readonly Color Tyre = VehicleParts.Tyre;

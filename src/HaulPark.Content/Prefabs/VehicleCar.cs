@@ -14,9 +14,12 @@ public static class VehicleCar
     public const float Wheelbase = 2.6f;
     public const float Track = 1.62f;
 
+    /// <summary>The hatchback's handling: what it drives like in the levels and what the garage says of it.</summary>
+    public static readonly VehicleTuning Tuning = new(1300f, 65000f, 160f, 1.2f, 1.0f, 30f);
+
     public static GameObject Build(string name = "Car", Color? paint = null)
     {
-        var root = VehicleParts.Root(name, 1300f, new Vector3(1.76f, 0.95f, 4.2f), new Vector3(0, 0.82f, 0), new Vector3(0, 0.45f, 0.05f));
+        var root = VehicleParts.Root(name, Tuning.MassKg, new Vector3(1.76f, 0.95f, 4.2f), new Vector3(0, 0.82f, 0), new Vector3(0, 0.45f, 0.05f));
         var kids = VehicleParts.Children(root, VehicleParts.CarChildren);
         var trim = VehicleParts.Trim();
         var body = VehicleParts.Paint(paint ?? new Color(0.85f, 0.18f, 0.14f));
@@ -80,6 +83,7 @@ public static class VehicleCar
 
         var car = root.AddComponent<VehicleController>();
         car.Wheels.AddRange(wheels);
+        Tuning.ApplyTo(car);
         return root;
     }
 }

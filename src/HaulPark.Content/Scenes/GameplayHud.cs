@@ -3,6 +3,7 @@ using HaulPark.Content.Prefabs;
 using HaulPark.Engine.Audio;
 using HaulPark.Engine.Ui;
 using HaulPark.Engine.Vehicles;
+using HaulPark.Game.Level;
 using static HaulPark.Content.Prefabs.MenuWidgets;
 
 namespace HaulPark.Content.Scenes;
@@ -36,6 +37,17 @@ public sealed class HudParts
     public required GameObject Controls { get; init; }
     public required GameObject Click { get; init; }
 
+    /// <summary>The player's cash in the top bar; what a level earned is counted from it.</summary>
+    public required CashLabel Cash { get; init; }
+    /// <summary>The knocks counter, shown in the modes that count knocks.</summary>
+    public required KnockCounter Knocks { get; init; }
+    public required Speedometer Speedometer { get; init; }
+    /// <summary>The hint button beside the pedals (H on the keyboard).</summary>
+    public required Button HintButton { get; init; }
+    /// <summary>The fail panel's line saying why the level was lost.</summary>
+    public required Text FailReason { get; init; }
+    public required CashCountUp CashCountUp { get; init; }
+
     /// <summary>Every button of the pause, complete and fail panels, by name and panel.</summary>
     public required List<(string Panel, Button Button)> PanelButtons { get; init; }
 }
@@ -66,6 +78,8 @@ public static class GameplayHud
         var (badge, number) = LevelBadge(t);
         _ = badge;
         var (timer, clock) = Countdown(t);
+        var cash = MenuScreens.CashBadge(t, TopLeft, new Vector2(370, -32));
+        var knocks = KnockBadge(t);
         var pause = IconButton(t, "PauseButton", MenuIcon.Play, MenuButtonStyle.Orange, TopRight, 120, new Vector2(-40, -30), new Vector2(1, 1));
         // The play triangle is the pause button's own picture turned into two bars.
         PauseBars(pause);
@@ -91,22 +105,26 @@ public static class GameplayHud
         var start = StartEffect(t, style);
         var hit = HitEffect(t);
         var failFx = FailEffect(t);
+        foreach (var word in new[] { start, hit, failFx }) word.AddComponent<ShowsAlone>().Others.AddRange([start, hit, failFx]);
         // Stacked one above the other: two pickups taken close together both show.
         var coin = Popup(t, "CoinPopup", "+100", MenuIcon.Star, MenuPalette.Gold, 240);
         var health = Popup(t, "HealthPopup", "HEALTH", MenuIcon.Check, MenuPalette.Green, 120);
         var gift = Popup(t, "GiftPopup", "GIFT!", MenuIcon.Trophy, MenuPalette.Purple, 0);
 
         var controls = DrivingControlsFor(t, style.Controls);
+        var speedometer = SpeedDial(controls.Transform);
+        var hintButton = HintButton(controls.Transform);
         var buttons = new List<(string, Button)>();
         var instructions = Instructions(t, style, out var close);
-        var pausePanel = ResultPanel(t, "PausePanel", "PAUSED", MenuPalette.Text, "Take a breath, then finish the job.", buttons,
+        var pausePanel = ResultPanel(t, "PausePanel", "PAUSED", MenuPalette.Text, "Take a breath, then finish the job.", buttons, 700f, 20f,
             ("HomeButton", "HOME", MenuIcon.Home, MenuButtonStyle.Slate), ("RestartButton", "RESTART", MenuIcon.Back, MenuButtonStyle.Blue),
             ("ResumeButton", "RESUME", MenuIcon.Play, MenuButtonStyle.Green));
-        var complete = ResultPanel(t, "CompletePanel", "LEVEL COMPLETE!", MenuPalette.Gold, "Parked to perfection.", buttons,
+        var complete = ResultPanel(t, "CompletePanel", "LEVEL COMPLETE!", MenuPalette.Gold, "Parked to perfection.", buttons, 800f, -10f,
             ("HomeButton", "HOME", MenuIcon.Home, MenuButtonStyle.Slate), ("RestartButton", "REPLAY", MenuIcon.Back, MenuButtonStyle.Blue),
             ("NextButton", "NEXT", MenuIcon.ArrowRight, MenuButtonStyle.Green));
         var starFx = StarBurst(complete.Transform.GetChild(1));
-        var fail = ResultPanel(t, "FailPanel", "LEVEL FAILED", MenuPalette.Red, "Too many knocks or out of time — try again!", buttons,
+        var countUp = CashRow(complete.Transform.GetChild(1), cash);
+        var fail = ResultPanel(t, "FailPanel", "LEVEL FAILED", MenuPalette.Red, LevelFailReasons.Line(LevelFailReason.Unknown), buttons, 700f, 20f,
             ("HomeButton", "HOME", MenuIcon.Home, MenuButtonStyle.Slate), ("RestartButton", "RETRY", MenuIcon.Back, MenuButtonStyle.Orange));
         // Over the fail panel, below its card: the reason the level was lost.
         var (timesUp, timesUpText) = TimesUp(t);
@@ -123,7 +141,9 @@ public static class GameplayHud
             ResetButton = reset, ParkingImage = banner, Stars = stars, Instructions = instructions, CloseInstructions = close,
             TimesUpBanner = timesUp, TimesUpText = timesUpText, PausePanel = pausePanel, CompletePanel = complete, FailPanel = fail,
             StarEffect = starFx, StartEffect = start, HitEffect = hit, FailEffect = failFx, CoinPopup = coin, HealthPopup = health,
-            GiftPopup = gift, Controls = controls, Click = click, PanelButtons = buttons,
+            GiftPopup = gift, Controls = controls, Click = click, PanelButtons = buttons, Cash = cash, Knocks = knocks,
+            Speedometer = speedometer, HintButton = hintButton, FailReason = fail.Transform.GetChild(1).Find("Line")!.GameObject.GetComponent<Text>()!,
+            CashCountUp = countUp,
         };
     }
 
@@ -152,6 +172,7 @@ public static class GameplayHud
         display.starparticles = hud.StarEffect;
         display.audio = hud.Click;
         display.LevelNumText = hud.LevelNumber;
+        display.failReasonText = hud.FailReason;
     }
 
     // ---- the top bar -----------------------------------------------------------------------------
@@ -185,6 +206,22 @@ public static class GameplayHud
         clock.Outline = true;
         timer.SetActive(false);
         return (timer, clock);
+    }
+
+    /// <summary>Knocks taken out of those forgiven; switched on by the modes that count knocks.</summary>
+    private static KnockCounter KnockBadge(Transform t)
+    {
+        var badge = Node("KnockBadge", t, TopLeft, new Vector2(300, 90), new Vector2(370, -150), new Vector2(0, 1));
+        Panel(badge, new Color(0.05f, 0.08f, 0.14f, 0.7f), 45);
+        Label(badge.Transform, "Caption", "KNOCKS", 28, Left, new Vector2(150, 60), new Vector2(28, 0), MenuPalette.TextDim, TextAnchor.MiddleLeft, true,
+            new Vector2(0, 0.5f));
+        var count = Label(badge.Transform, "Count", "0 / 3", 44, Right, new Vector2(130, 80), new Vector2(-24, 0), MenuPalette.Text, TextAnchor.MiddleRight, true,
+            new Vector2(1, 0.5f));
+        count.Outline = true;
+        var counter = badge.AddComponent<KnockCounter>();
+        counter.countText = count;
+        badge.SetActive(false);
+        return counter;
     }
 
     private static void PauseBars(Button pause)
@@ -291,7 +328,7 @@ public static class GameplayHud
 
     private static GameObject StarBurst(Transform card)
     {
-        var fx = Node("StarParticles", card, Top, new Vector2(900, 200), new Vector2(0, -255));
+        var fx = Node("StarParticles", card, Top, new Vector2(900, 200), new Vector2(0, -165));
         for (var i = 0; i < 3; i++)
         {
             var big = i == 1;
@@ -352,6 +389,54 @@ public static class GameplayHud
         return go;
     }
 
+    /// <summary>The speed read-out between the steering arrows and the pedals: km/h and the gear, D or R.</summary>
+    private static Speedometer SpeedDial(Transform controls)
+    {
+        var dial = Node("Speedometer", controls, Bottom, new Vector2(380, 150), new Vector2(0, 40), new Vector2(0.5f, 0));
+        Panel(dial, new Color(0.05f, 0.08f, 0.14f, 0.78f), 40).OutlineWidth = 4;
+        var speed = Label(dial.Transform, "Speed", "0", 84, Left, new Vector2(170, 120), new Vector2(20, 6), MenuPalette.Text, TextAnchor.MiddleRight, true,
+            new Vector2(0, 0.5f));
+        speed.Outline = true;
+        Label(dial.Transform, "Unit", "km/h", 28, Left, new Vector2(70, 40), new Vector2(196, -22), MenuPalette.TextDim, TextAnchor.MiddleLeft, true,
+            new Vector2(0, 0.5f));
+        var box = Node("GearBox", dial.Transform, Right, new Vector2(70, 90), new Vector2(-20, 0), new Vector2(1, 0.5f));
+        Panel(box, MenuPalette.Orange, 16);
+        var gear = Caption(box.Transform, Speedometer.Drive, 60);
+        gear.Color = MenuPalette.Ink;
+        gear.Shadow = false;
+        var meter = dial.AddComponent<Speedometer>();
+        meter.speedText = speed;
+        meter.gearText = gear;
+        return meter;
+    }
+
+    /// <summary>The hint button beside the brake pedal: the same plan as the H key, painted on the ground.</summary>
+    private static Button HintButton(Transform controls)
+    {
+        var b = Button(controls, "HintButton", "HINT", MenuButtonStyle.Purple, MenuIcon.Bulb, BottomRight, new Vector2(200, 120), new Vector2(-490, 40), 38,
+            new Vector2(1, 0));
+        b.OnClick.Bind(b.GameObject.AddComponent<HintCaller>(), nameof(HintCaller.ShowHint));
+        return b;
+    }
+
+    /// <summary>The complete panel's cash: the total counting up, and what the level earned.</summary>
+    private static CashCountUp CashRow(Transform card, CashLabel source)
+    {
+        var row = Node("CashRow", card, Center, new Vector2(700, 80), new Vector2(0, -90));
+        Icon(row.Transform, MenuIcon.Star, Left, 64, new Vector2(40, 0), MenuPalette.Gold, new Vector2(0, 0.5f));
+        Label(row.Transform, "Caption", "CASH", 34, Left, new Vector2(120, 60), new Vector2(120, 0), MenuPalette.TextDim, TextAnchor.MiddleLeft, true,
+            new Vector2(0, 0.5f));
+        var total = Label(row.Transform, "Total", "0", 56, Center, new Vector2(240, 76), new Vector2(40, 0), MenuPalette.Gold, TextAnchor.MiddleCenter, true);
+        total.Outline = true;
+        var earned = Label(row.Transform, "Earned", "+0", 36, Right, new Vector2(160, 60), new Vector2(-30, 0), MenuPalette.Green, TextAnchor.MiddleRight, true,
+            new Vector2(1, 0.5f));
+        var count = row.AddComponent<CashCountUp>();
+        count.source = source;
+        count.total = total;
+        count.earned = earned;
+        return count;
+    }
+
     private static void Dress(HoldButton? button, MenuButtonStyle style, MenuIcon? icon, string? caption)
     {
         if (button is null) return;
@@ -400,12 +485,12 @@ public static class GameplayHud
 
     /// <summary>A veiled panel with its title, a line under it and a row of buttons; the card is child 1.</summary>
     private static GameObject ResultPanel(Transform t, string name, string title, Color titleColor, string line,
-        List<(string, Button)> buttons, params (string Name, string Caption, MenuIcon Icon, MenuButtonStyle Style)[] row)
+        List<(string, Button)> buttons, float height, float lineY, params (string Name, string Caption, MenuIcon Icon, MenuButtonStyle Style)[] row)
     {
         var panel = Veil(t, name, 0.55f);
         var glow = Node("Glow", panel.Transform, Center, new Vector2(1500, 1000));
         Picture(glow, MenuArt.Glow, 0, titleColor with { A = 0.25f }).RaycastTarget = false;
-        var card = Node("Card", panel.Transform, Center, new Vector2(1100, 700));
+        var card = Node("Card", panel.Transform, Center, new Vector2(1100, height));
         Picture(card, MenuArt.CardFrame, 48, Card).RaycastTarget = true;
         var ribbon = Node("Ribbon", card.Transform, Top, new Vector2(860, 130), new Vector2(0, 30), new Vector2(0.5f, 0.5f));
         Picture(ribbon, MenuArt.Button(name == "FailPanel" ? MenuButtonStyle.Red : name == "PausePanel" ? MenuButtonStyle.Blue : MenuButtonStyle.Orange),
@@ -413,8 +498,7 @@ public static class GameplayHud
         var titleText = Caption(ribbon.Transform, title, 64);
         titleText.Outline = true;
         _ = titleColor;
-        Label(card.Transform, "Line", line, 40, Center, new Vector2(960, 80), new Vector2(0, name == "CompletePanel" ? -100 : 20), MenuPalette.TextDim,
-            TextAnchor.MiddleCenter);
+        Label(card.Transform, "Line", line, 40, Center, new Vector2(960, 80), new Vector2(0, lineY), MenuPalette.TextDim, TextAnchor.MiddleCenter);
         var width = 300f;
         var gap = 30f;
         var total = row.Length * width + (row.Length - 1) * gap;

@@ -46,6 +46,7 @@ public static class MainMenuScene
 
         var canvas = Canvas("Canvas").Transform;
         Picture(Fill("Backdrop", canvas), MenuBackdrops.MainMenu).RaycastTarget = false;
+        CashBadge(canvas);
 
         var main = BuildMainPanel(canvas, menu, route, out var play, out var quit, out var modesButton, out var settingsButton);
         var modes = BuildModesPanel(canvas, menu, out var modesBack, out var transportCard);
@@ -138,8 +139,9 @@ public static class MainMenuScene
         // The lock over the offroad card: it shows until six car transport levels are won, and while it shows the card cannot be used.
         var lockGo = Fill("OffroadLock", offroadCard.Transform, 8);
         Panel(lockGo, new Color(0.02f, 0.03f, 0.07f, 0.72f), 30);
-        Icon(lockGo.Transform, MenuIcon.Lock, Center, 150, new Vector2(0, 60), MenuPalette.Gold);
-        Label(lockGo.Transform, "Why", "WIN 6 CAR TRANSPORT LEVELS\nTO OPEN OFFROAD", 36, Center, new Vector2(540, 120), new Vector2(0, -80), bold: true);
+        // Lock and reason sit over the picture; the card's title and line below stay readable.
+        Icon(lockGo.Transform, MenuIcon.Lock, Top, 130, new Vector2(0, -110), MenuPalette.Gold);
+        Label(lockGo.Transform, "Why", "WIN 6 CAR TRANSPORT LEVELS\nTO OPEN OFFROAD", 34, Top, new Vector2(540, 100), new Vector2(0, -260), bold: true);
         lockGo.AddComponent<MenuLockGate>().locks = offroadCard;
         lockGo.SetActive(false);
         menu.OffradLevelLock = lockGo;
@@ -196,14 +198,14 @@ public static class MainMenuScene
     {
         var panel = Veil(canvas, "ExitPanel", 0.7f);
         panel.SetActive(false);
-        var box = Node("Dialog", panel.Transform, Center, new Vector2(960, 480));
+        var box = Node("Dialog", panel.Transform, Center, new Vector2(960, 540));
         Picture(box, MenuArt.CardFrame, MenuArt.CardBorder);
         Icon(box.Transform, MenuIcon.Power, Top, 100, new Vector2(0, -80), MenuPalette.Red);
         Label(box.Transform, "Question", "LEAVE THE GAME?", 64, Top, new Vector2(900, 90), new Vector2(0, -190), bold: true);
-        Label(box.Transform, "Reassure", "Your progress is saved.", 34, Top, new Vector2(900, 50), new Vector2(0, -255), MenuPalette.TextDim);
-        var yes = Button(box.Transform, "YesButton", "YES", MenuButtonStyle.Red, MenuIcon.Check, Bottom, new Vector2(340, 120), new Vector2(-200, 50), 50, new Vector2(0.5f, 0));
+        Label(box.Transform, "Reassure", "Your progress is saved.", 34, Top, new Vector2(900, 50), new Vector2(0, -262), MenuPalette.TextDim);
+        var yes = Button(box.Transform, "YesButton", "YES", MenuButtonStyle.Red, MenuIcon.Check, Bottom, new Vector2(340, 120), new Vector2(-200, 56), 50, new Vector2(0.5f, 0));
         yes.OnClick.Bind(menu, nameof(MainMenuManager_23.QuitGame));
-        no = Button(box.Transform, "NoButton", "NO", MenuButtonStyle.Green, MenuIcon.Back, Bottom, new Vector2(340, 120), new Vector2(200, 50), 50, new Vector2(0.5f, 0));
+        no = Button(box.Transform, "NoButton", "NO", MenuButtonStyle.Green, MenuIcon.Back, Bottom, new Vector2(340, 120), new Vector2(200, 56), 50, new Vector2(0.5f, 0));
         no.OnClick.Bind(menu, nameof(MainMenuManager_23.buttonaudio));
         no.OnClick.Bind(menu, nameof(MainMenuManager_23.No));
         return panel;

@@ -45,6 +45,8 @@ public static class SelectionScene
 
     public static string GridName(int mode) => "Grid" + DisplayName(mode);
 
+    private static GameObject? GameObjectOf(Transform parent, string child) => parent.Find(child)?.GameObject;
+
     public static void Build(Scene scene)
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -69,6 +71,7 @@ public static class SelectionScene
 
         var canvas = Canvas("Canvas").Transform;
         Picture(Fill("Backdrop", canvas), MenuBackdrops.Selection).RaycastTarget = false;
+        CashBadge(canvas);
 
         var modes = BuildModeSelection(canvas, menu, out var home, out var modeButtons, out var toast);
         var grids = new List<GameObject>();
@@ -177,11 +180,14 @@ public static class SelectionScene
         home.OnClick.Bind(menu, nameof(MainMenuManager_23.buttonaudio));
         home.OnClick.Bind(menu, nameof(MainMenuManager_23.BackBTN));
 
-        var toastGo = Node("ComingSoon", panel.Transform, Center, new Vector2(760, 220), new Vector2(0, -380));
+        // The pop-up takes the footer's place while it shows, below the cards.
+        var hint = GameObjectOf(panel.Transform, "Hint");
+        var toastGo = Node("ComingSoon", panel.Transform, Bottom, new Vector2(760, 150), new Vector2(0, 18), new Vector2(0.5f, 0));
         Picture(toastGo, MenuArt.CardFrame, MenuArt.CardBorder).RaycastTarget = false;
-        Label(toastGo.Transform, "Line", "COMING SOON", 54, Center, new Vector2(700, 70), new Vector2(0, 30), MenuPalette.Gold, bold: true);
-        Label(toastGo.Transform, "More", "New vehicles are on their way to the harbour.", 30, Center, new Vector2(700, 50), new Vector2(0, -40), MenuPalette.TextDim);
+        Label(toastGo.Transform, "Line", "COMING SOON", 48, Center, new Vector2(700, 60), new Vector2(0, 24), MenuPalette.Gold, bold: true);
+        Label(toastGo.Transform, "More", "New vehicles are on their way to the harbour.", 28, Center, new Vector2(700, 44), new Vector2(0, -30), MenuPalette.TextDim);
         toast = toastGo.AddComponent<MenuToast>();
+        toast.covers = hint;
         toastGo.SetActive(false);
         return panel;
     }
@@ -275,9 +281,9 @@ public static class SelectionScene
             grid.Slide_Locks.Add(lockGo);
         }
 
-        var prev = IconButton(panel.Transform, "PreviousButton", MenuIcon.ArrowLeft, MenuButtonStyle.Slate, Left, 130, new Vector2(50, -40), new Vector2(0, 0.5f));
+        var prev = IconButton(panel.Transform, "PreviousButton", MenuIcon.ArrowLeft, MenuButtonStyle.Slate, Left, 130, new Vector2(28, -40), new Vector2(0, 0.5f));
         prev.OnClick.Bind(grid, nameof(LevelGrid.Previous));
-        var next = IconButton(panel.Transform, "NextButton", MenuIcon.ArrowRight, MenuButtonStyle.Slate, Right, 130, new Vector2(-50, -40), new Vector2(1, 0.5f));
+        var next = IconButton(panel.Transform, "NextButton", MenuIcon.ArrowRight, MenuButtonStyle.Slate, Right, 130, new Vector2(-28, -40), new Vector2(1, 0.5f));
         next.OnClick.Bind(grid, nameof(LevelGrid.Next));
         strip.PreviousButton = prev;
         strip.NextButton = next;

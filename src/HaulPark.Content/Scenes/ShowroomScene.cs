@@ -17,6 +17,9 @@ namespace HaulPark.Content.Scenes;
 /// </summary>
 public static class ShowroomScene
 {
+    /// <summary>Reference units per palette pixel: the palette fills the corner left of the paint buttons.</summary>
+    public const float PaletteUnitsPerPixel = 1.35f;
+
     public static void Build(Scene scene)
     {
         scene.Environment.AmbientColor = new Vector4(0.55f, 0.57f, 0.64f, 1f);
@@ -52,6 +55,9 @@ public static class ShowroomScene
         showroom.colorPicker = palette;
 
         var canvas = Canvas("Canvas").Transform;
+        // The palette keeps its corner beside the paint buttons at any window size.
+        palette.sizedBy = canvas.GameObject.GetComponent<Canvas>();
+        palette.unitsPerPixel = PaletteUnitsPerPixel;
         BuildUi(canvas, showroom, rig.AddComponent<MenuRoute>(), rig.AddComponent<MenuBackNavigation>());
         var click = MenuScreens.Sound("ButtonSound", MenuSounds.Click);
         foreach (var b in canvas.GameObject.GetComponentsInChildren<Button>(includeInactive: true))
@@ -138,16 +144,17 @@ public static class ShowroomScene
         play.OnClick.Bind(showroom, nameof(MainMenu_233.playbutn));
         back.Steps[0].first = play;
 
-        BuildStatCards(canvas);
+        BuildStatCards(canvas, showroom);
 
-        // The first visit's hint, until a car transport level has been opened.
-        var hint = Node("FirstTime", canvas, TopLeft, new Vector2(860, 250), new Vector2(40, -170), new Vector2(0, 1));
+        // The first visit's hint, until a car transport level has been opened: under HOME, left of
+        // the vehicle's name.
+        var hint = Node("FirstTime", canvas, TopLeft, new Vector2(640, 270), new Vector2(40, -170), new Vector2(0, 1));
         Picture(hint, MenuArt.CardFrame, MenuArt.CardBorder).RaycastTarget = false;
-        Label(hint.Transform, "Welcome", "WELCOME TO THE GARAGE", 40, Top, new Vector2(780, 60), new Vector2(0, -26), MenuPalette.Gold, bold: true,
-            pivot: new Vector2(0.5f, 1));
-        Label(hint.Transform, "How", "Drag to turn the car round. Pick BODY or WHEELS,\nthen a colour from the palette. Try the doors\nand lights, then PLAY.", 28,
-            Center, new Vector2(800, 120), new Vector2(0, -30), MenuPalette.Text);
-        var close = IconButton(hint.Transform, "HintClose", MenuIcon.Check, MenuButtonStyle.Green, TopRight, 70, new Vector2(-14, -14), new Vector2(1, 1));
+        Label(hint.Transform, "Welcome", "WELCOME TO THE GARAGE", 36, TopLeft, new Vector2(500, 56), new Vector2(30, -24), MenuPalette.Gold,
+            TextAnchor.MiddleLeft, true, new Vector2(0, 1));
+        Label(hint.Transform, "How", "Drag to turn the car round. Pick BODY\nor WHEELS, then a colour from the\npalette. Try the doors and lights,\nthen PLAY.", 27,
+            Top, new Vector2(590, 170), new Vector2(0, -90), MenuPalette.Text, pivot: new Vector2(0.5f, 1));
+        var close = IconButton(hint.Transform, "HintClose", MenuIcon.Check, MenuButtonStyle.Green, TopRight, 64, new Vector2(-16, -16), new Vector2(1, 1));
         var toast = hint.AddComponent<MenuToast>();
         close.OnClick.Bind(toast, nameof(MenuToast.Hide));
         hint.SetActive(false);
@@ -164,37 +171,46 @@ public static class ShowroomScene
         return img;
     }
 
-    /// <summary>One stats card per vehicle in the top-right corner, with its own arrows.</summary>
-    private static void BuildStatCards(Transform canvas)
+    /// <summary>
+    /// One stats card per vehicle in the top-right corner, its figures worked out from the vehicle's
+    /// handling values; the card follows the vehicle on the stand, and its arrows step the stand too.
+    /// </summary>
+    private static void BuildStatCards(Transform canvas, MainMenu_233 showroom)
     {
-        var box = Node("Stats", canvas, TopRight, new Vector2(470, 480), new Vector2(-40, -40), new Vector2(1, 1));
+        var box = Node("Stats", canvas, TopRight, new Vector2(500, 500), new Vector2(-40, -40), new Vector2(1, 1));
         Picture(box, MenuArt.CardFrame, MenuArt.CardBorder).RaycastTarget = false;
         var cards = box.AddComponent<PlayerCarsSpecUI>();
-        float[][] stats = [[0.55f, 0.6f, 0.8f, 0.7f], [0.95f, 0.9f, 0.75f, 0.8f], [0.6f, 0.5f, 0.55f, 0.6f], [0.65f, 0.6f, 0.6f, 0.7f], [0.45f, 0.4f, 0.5f, 0.55f]];
-        string[] names = ["TOP SPEED", "ACCELERATION", "HANDLING", "BRAKES"];
+        var follow = box.AddComponent<ShowroomStatsFollow>();
+        follow.showroom = showroom;
+        follow.cards = cards;
         for (var v = 0; v < ShowroomVehicles.Shapes.Length; v++)
         {
+            var shape = ShowroomVehicles.Shapes[v];
             var panel = Fill("Stats" + (v + 1), box.Transform);
-            Label(panel.Transform, "Name", ShowroomVehicles.Shapes[v].Name, 44, Top, new Vector2(420, 60), new Vector2(0, -24), bold: true, pivot: new Vector2(0.5f, 1));
-            for (var k = 0; k < names.Length; k++)
+            Label(panel.Transform, "Name", shape.Name, 44, Top, new Vector2(440, 60), new Vector2(0, -22), bold: true, pivot: new Vector2(0.5f, 1));
+            var rows = VehicleFigures.Of(shape.Tuning).Rows;
+            for (var k = 0; k < rows.Length; k++)
             {
-                var y = -110 - k * 66f;
-                Label(panel.Transform, "Stat", names[k], 26, TopLeft, new Vector2(250, 34), new Vector2(34, y), MenuPalette.TextDim,
+                var (caption, figure, bar) = rows[k];
+                var y = -100 - k * 72f;
+                Label(panel.Transform, "Stat", caption, 25, TopLeft, new Vector2(230, 34), new Vector2(32, y), MenuPalette.TextDim,
                     TextAnchor.MiddleLeft, true, new Vector2(0, 1));
-                var track = Node("Bar", panel.Transform, TopLeft, new Vector2(400, 14), new Vector2(34, y - 36), new Vector2(0, 1));
+                Label(panel.Transform, "Figure", figure, 25, TopRight, new Vector2(190, 34), new Vector2(-32, y), MenuPalette.Text,
+                    TextAnchor.MiddleRight, true, new Vector2(1, 1));
+                var track = Node("Bar", panel.Transform, TopLeft, new Vector2(436, 14), new Vector2(32, y - 40), new Vector2(0, 1));
                 Panel(track, new Color(1, 1, 1, 0.14f), 7);
                 var fill = Panel(Fill("Fill", track.Transform), MenuPalette.Orange, 7);
                 fill.Type = ImageType.Filled;
-                fill.FillAmount = stats[v][k];
+                fill.FillAmount = bar;
             }
             Label(panel.Transform, "Page", (v + 1).ToString(CultureInfo.InvariantCulture) + " / " + ShowroomVehicles.Shapes.Length,
-                26, Bottom, new Vector2(200, 40), new Vector2(0, 26), MenuPalette.TextDim);
+                26, Bottom, new Vector2(200, 40), new Vector2(0, 28), MenuPalette.TextDim);
             panel.SetActive(false);
             cards.List.Add(panel);
         }
         IconButton(box.Transform, "StatsPrevious", MenuIcon.ArrowLeft, MenuButtonStyle.Glass, BottomLeft, 64, new Vector2(24, 16), new Vector2(0, 0))
-            .OnClick.Bind(cards, nameof(PlayerCarsSpecUI.NegativeCarIndex));
+            .OnClick.Bind(showroom, nameof(MainMenu_233.PreviousVehicle));
         IconButton(box.Transform, "StatsNext", MenuIcon.ArrowRight, MenuButtonStyle.Glass, BottomRight, 64, new Vector2(-24, 16), new Vector2(1, 0))
-            .OnClick.Bind(cards, nameof(PlayerCarsSpecUI.PositiveCarIndex));
+            .OnClick.Bind(showroom, nameof(MainMenu_233.NextVehicle));
     }
 }

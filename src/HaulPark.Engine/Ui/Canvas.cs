@@ -2,9 +2,23 @@ using System.Numerics;
 
 namespace HaulPark.Engine.Ui;
 
+/// <summary>How a canvas turns the reference layout into pixels.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>
+    /// The reference rectangle always fits: the scale follows the tighter of width and height, so
+    /// the canvas is never narrower or lower than the reference and the spare room goes to the
+    /// anchors (wider on 21:9, taller on 4:3). Nothing laid out inside the reference leaves a window.
+    /// </summary>
+    Expand,
+    /// <summary>A blend of width and height by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+}
+
 /// <summary>
 /// Root of a screen overlay. Layout is authored against a 1920×1080 reference and scaled to the
-/// window, matching width and height half and half, so menus keep their shape on any window.
+/// window so that the whole reference rectangle fits (see <see cref="CanvasScaleMode.Expand"/>):
+/// menus keep their shape from 4:3 to 21:9, and the extra room goes to the edges they are anchored to.
 /// A canvas inside another canvas is laid out and drawn as part of the outer one.
 /// </summary>
 public sealed class Canvas : Component
@@ -14,7 +28,8 @@ public sealed class Canvas : Component
     /// <summary>Higher sort orders draw later (on top) and get the pointer first.</summary>
     public int SortOrder { get; set; }
     public Vector2 ReferenceResolution { get; set; } = DefaultReference;
-    /// <summary>0 matches width, 1 matches height, 0.5 blends both (logarithmically).</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
+    /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 matches width, 1 matches height, 0.5 blends both (logarithmically).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
     /// <summary>
@@ -28,11 +43,16 @@ public sealed class Canvas : Component
     public float ScaleFactorFor(float screenW, float screenH)
     {
         if (screenW <= 0 || screenH <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+        if (ScaleMode == CanvasScaleMode.Expand)
+            return MathF.Min(screenW / ReferenceResolution.X, screenH / ReferenceResolution.Y);
         var lw = MathF.Log2(screenW / ReferenceResolution.X);
         var lh = MathF.Log2(screenH / ReferenceResolution.Y);
         var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2, lw + (lh - lw) * match);
     }
+
+    /// <summary>Pixels per reference unit on the running loop's screen.</summary>
+    public float ScaleFactor => ScaleFactorFor(Runtime.Current.Screen.Width, Runtime.Current.Screen.Height);
 }
 
 /// <summary>

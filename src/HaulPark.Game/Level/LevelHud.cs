@@ -59,6 +59,12 @@ public abstract class LevelHud : Component
     /// <summary>The scene's ad mediation component, when it has one.</summary>
     public MediationHandler? mediation_;
 
+    /// <summary>The fail panel's line that says why the level was lost.</summary>
+    public Text? failReasonText;
+
+    /// <summary>Why the level was lost, once it has been.</summary>
+    public LevelFailReason failReason;
+
     private bool _hadFocus = true;
     private bool _successShown;
 
@@ -357,6 +363,7 @@ public abstract class LevelHud : Component
     public void OnTimesUp()
     {
         if (!ClaimLoss()) return;
+        ShowFailReason(LevelFailReason.TimeUp);
         StaticVariable.count = 0;
         FailPannel?.SetActive(true);
         SetControls(false);
@@ -367,9 +374,19 @@ public abstract class LevelHud : Component
         Send("Fail_Level_Mode_");
     }
 
+    /// <summary>The level is lost for a reason the fail panel names.</summary>
+    public void OnFail(LevelFailReason reason)
+    {
+        // A level that already has a result keeps it, and the reason it was given.
+        if (Result != LevelResult.None) return;
+        ShowFailReason(reason);
+        OnFail();
+    }
+
     public void OnFail()
     {
         if (!ClaimLoss()) return;
+        if (failReason == LevelFailReason.Unknown) ShowFailReason(LevelFailReason.Unknown);
         FailPannel?.SetActive(true);
         StaticVariable.count = 0;
         SetControls(false);
@@ -384,6 +401,12 @@ public abstract class LevelHud : Component
 
     /// <summary>A mode's further failure step.</summary>
     protected virtual void AfterFail() { }
+
+    private void ShowFailReason(LevelFailReason reason)
+    {
+        failReason = reason;
+        if (failReasonText is not null) failReasonText.Value = LevelFailReasons.Line(reason);
+    }
 
     // ---- small operations bound in the scene ---------------------------------------------------
 

@@ -165,19 +165,38 @@ public sealed class ColorPicker : Component
     public int textureWidth;
     public int textureHeight;
 
+    /// <summary>
+    /// The canvas the palette keeps in proportion with, or none for one screen pixel per palette
+    /// pixel. A palette of fixed pixels is a giant on a small window (it covered the paint buttons
+    /// at 800×600) and a stamp on a 4K one; sized by the canvas it keeps its place beside them.
+    /// </summary>
+    public Canvas? sizedBy;
+
+    /// <summary>With <see cref="sizedBy"/>: reference units of the canvas per palette pixel.</summary>
+    public float unitsPerPixel = 1f;
+
+    /// <summary>The palette's size on screen this pass, in pixels.</summary>
+    public int drawnWidth;
+    public int drawnHeight;
+
     protected override void Awake()
     {
         displayPicker = colorPicker;
         textureWidth = colorPicker?.Width ?? 0;
         textureHeight = colorPicker?.Height ?? 0;
+        drawnWidth = textureWidth;
+        drawnHeight = textureHeight;
     }
 
     protected override void OnGUI()
     {
+        var scale = sizedBy is { } canvas && canvas ? canvas.ScaleFactor * unitsPerPixel : 1f;
+        drawnWidth = Math.Max(1, (int)MathF.Round(textureWidth * scale));
+        drawnHeight = Math.Max(1, (int)MathF.Round(textureHeight * scale));
         positionLeft = 5;
-        positionTop = Runtime.Current.Screen.Height - textureHeight - 5;
+        positionTop = Runtime.Current.Screen.Height - drawnHeight - 5;
         if (!showPicker || displayPicker is null) return;
-        var rect = new Rect(positionLeft, positionTop, textureWidth, textureHeight);
+        var rect = new Rect(positionLeft, positionTop, drawnWidth, drawnHeight);
         if (!Gui.RepeatButton(rect, displayPicker)) return;
         clickDown = true;
         setColor = PixelUnderPointer(Input.MousePosition);
@@ -191,8 +210,11 @@ public sealed class ColorPicker : Component
     public Color PixelUnderPointer(Vector2 pointer)
     {
         var tex = displayPicker!;
-        var column = Math.Clamp((int)MathF.Floor(pointer.X - positionLeft), 0, tex.Width - 1);
-        var rowFromBottom = Math.Clamp((int)MathF.Floor(positionTop + textureHeight - pointer.Y), 0, tex.Height - 1);
+        var sx = drawnWidth > 0 && textureWidth > 0 ? (float)textureWidth / drawnWidth : 1f;
+        var sy = drawnHeight > 0 && textureHeight > 0 ? (float)textureHeight / drawnHeight : 1f;
+        var shownHeight = drawnHeight > 0 ? drawnHeight : textureHeight;
+        var column = Math.Clamp((int)MathF.Floor((pointer.X - positionLeft) * sx), 0, tex.Width - 1);
+        var rowFromBottom = Math.Clamp((int)MathF.Floor((positionTop + shownHeight - pointer.Y) * sy), 0, tex.Height - 1);
         return tex.GetPixel(column, tex.Height - 1 - rowFromBottom);
     }
 }

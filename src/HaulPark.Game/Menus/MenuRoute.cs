@@ -116,12 +116,20 @@ public sealed class MenuToast : Component
 {
     public float seconds = 2.2f;
 
+    /// <summary>What the pop-up stands in for while it shows (a footer line in its place); back when it goes.</summary>
+    public GameObject? covers;
+
     public void Show()
     {
         GameObject.SetActive(true);
+        covers?.SetActive(false);
         CancelInvoke(nameof(Hide));
         Invoke(nameof(Hide), seconds);
     }
 
-    public void Hide() => GameObject.SetActive(false);
+    public void Hide()
+    {
+        GameObject.SetActive(false);
+        covers?.SetActive(true);
+    }
 }

@@ -139,7 +139,7 @@ public abstract class ObstacleHits : Component
     public void failure()
     {
         fail_effects?.SetActive(false);
-        Hud?.OnFail();
+        Hud?.OnFail(LevelFailReason.TooManyKnocks);
     }
 
     public void swap_material()

@@ -7,9 +7,12 @@ namespace HaulPark.Game.Objectives;
 /// <summary>An offroad fail zone (deep water, a cliff edge): the player's vehicle driving in loses the level at once.</summary>
 public sealed class fail_offroads : Component
 {
+    /// <summary>True for a cliff edge, false for water: the fail panel says which.</summary>
+    public bool drop;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Player")) return;
-        if (UiHandler_Offroad_23.instance is { } hud && hud) hud.OnFail();
+        if (UiHandler_Offroad_23.instance is { } hud && hud) hud.OnFail(drop ? LevelFailReason.Drop : LevelFailReason.Water);
     }
 }

@@ -46,25 +46,25 @@ public class LayoutTests
     [Theory]
     [InlineData("centre", 1920, 1080, 860, 490, 200, 100)]
     [InlineData("centre", 1280, 720, 573.33, 326.67, 133.33, 66.67)]
-    [InlineData("centre", 1000, 1000, 430.56, 465.28, 138.89, 69.44)]
+    [InlineData("centre", 1000, 1000, 447.92, 473.96, 104.17, 52.08)]
     [InlineData("topright", 1920, 1080, 1600, 20, 300, 120)]
     [InlineData("topright", 1280, 720, 1066.67, 13.33, 200, 80)]
-    [InlineData("topright", 1000, 1000, 777.78, 13.89, 208.33, 83.33)]
+    [InlineData("topright", 1000, 1000, 833.33, 10.42, 156.25, 62.5)]
     [InlineData("stretch", 1920, 1080, 10, 40, 1880, 1020)]
     [InlineData("stretch", 1280, 720, 6.67, 26.67, 1253.33, 680)]
-    [InlineData("stretch", 1000, 1000, 6.94, 27.78, 972.22, 958.33)]
+    [InlineData("stretch", 1000, 1000, 5.21, 20.83, 979.17, 968.75)]
     [InlineData("nested", 1920, 1080, 610, 290, 700, 500)]
     [InlineData("nested", 1280, 720, 406.67, 193.33, 466.67, 333.33)]
-    [InlineData("nested", 1000, 1000, 256.94, 326.39, 486.11, 347.22)]
+    [InlineData("nested", 1000, 1000, 317.71, 369.79, 364.58, 260.42)]
     [InlineData("pivot", 1920, 1080, 30, 990, 100, 50)]
     [InlineData("pivot", 1280, 720, 20, 660, 66.67, 33.33)]
-    [InlineData("pivot", 1000, 1000, 20.83, 937.5, 69.44, 34.72)]
+    [InlineData("pivot", 1000, 1000, 15.63, 953.13, 52.08, 26.04)]
     [InlineData("scaledparent", 1920, 1080, 860, 440, 100, 50)]
     [InlineData("scaledparent", 1280, 720, 573.33, 293.33, 66.67, 33.33)]
-    [InlineData("scaledparent", 1000, 1000, 430.56, 430.56, 69.44, 34.72)]
+    [InlineData("scaledparent", 1000, 1000, 447.92, 447.92, 52.08, 26.04)]
     [InlineData("ownscale", 1920, 1080, 960, 340, 200, 200)]
     [InlineData("ownscale", 1280, 720, 640, 226.67, 133.33, 133.33)]
-    [InlineData("ownscale", 1000, 1000, 500, 361.11, 138.89, 138.89)]
+    [InlineData("ownscale", 1000, 1000, 500, 395.83, 104.17, 104.17)]
     public void Elements_land_where_their_anchors_pivot_and_scale_put_them(string layout, int w, int h,
         float x, float y, float width, float height)
     {
@@ -74,6 +74,23 @@ public class LayoutTests
         Assert.Equal(y, r.Y, 0.02f);
         Assert.Equal(width, r.Width, 0.02f);
         Assert.Equal(height, r.Height, 0.02f);
+    }
+
+    [Theory]
+    [InlineData(CanvasScaleMode.Expand, 1024, 768, 0.5333f)]
+    [InlineData(CanvasScaleMode.Expand, 2560, 1080, 1f)]
+    [InlineData(CanvasScaleMode.Expand, 800, 600, 0.4167f)]
+    [InlineData(CanvasScaleMode.MatchWidthOrHeight, 1000, 1000, 0.6944f)]
+    [InlineData(CanvasScaleMode.MatchWidthOrHeight, 1024, 768, 0.6159f)]
+    public void The_whole_reference_fits_any_window_unless_the_canvas_blends_width_and_height(CanvasScaleMode mode, int w, int h, float scale)
+    {
+        using var ui = new UiFixture(w, h);
+        var canvas = ui.Canvas().GetComponent<Canvas>()!;
+        canvas.ScaleMode = mode;
+        var s = canvas.ScaleFactorFor(w, h);
+        Assert.Equal(scale, s, 0.001f);
+        // Fitting means the reference rectangle never spills over either edge.
+        if (mode == CanvasScaleMode.Expand) Assert.True(1920 * s <= w + 0.01f && 1080 * s <= h + 0.01f);
     }
 
     [Fact]

@@ -1,0 +1,145 @@
+using System.Globalization;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Storage;
+using HaulPark.Engine.Ui;
+using HaulPark.Engine.Vehicles;
+using HaulPark.Game.Objectives;
+using HaulPark.Game.State;
+
+namespace HaulPark.Game.Level;
+
+/// <summary>Why a level was lost, as the fail panel tells the player.</summary>
+public enum LevelFailReason
+{
+    /// <summary>Lost by a trigger that gave no reason.</summary>
+    Unknown,
+    TimeUp,
+    TooManyKnocks,
+    Water,
+    Drop,
+}
+
+public static class LevelFailReasons
+{
+    /// <summary>The line under the fail panel's title.</summary>
+    public static string Line(LevelFailReason reason) => reason switch
+    {
+        LevelFailReason.TimeUp => "Out of time: the clock ran out before you parked.",
+        LevelFailReason.TooManyKnocks => "Too many knocks: the fourth bump ends the level.",
+        LevelFailReason.Water => "Into the water: keep the wheels on dry ground.",
+        LevelFailReason.Drop => "Over the edge: that drop was too far.",
+        _ => "So close. Try again!",
+    };
+}
+
+/// <summary>Thousands grouped the way the cash is shown everywhere: 12 400.</summary>
+public static class CashText
+{
+    private static readonly NumberFormatInfo Grouped = new() { NumberGroupSeparator = " ", NumberGroupSizes = [3] };
+
+    public static string Format(int cash) => cash.ToString("#,0", Grouped);
+}
+
+/// <summary>
+/// The speed read-out over the driving controls: whole km/h of the vehicle's travel and the gear it
+/// is in, "D" driving forwards and "R" once the brake has it backing up.
+/// </summary>
+public sealed class Speedometer : Component
+{
+    public WheeledVehicle? vehicle;
+    public Text? speedText;
+    public Text? gearText;
+
+    public const string Drive = "D";
+    public const string Reverse = "R";
+
+    protected override void LateUpdate()
+    {
+        // A scene that did not name its vehicle shows the one the player drives.
+        if (vehicle is null || !vehicle) vehicle = VehicleRegistry.ActivePlayerVehicle;
+        if (vehicle is null || !vehicle) return;
+        var kmh = MathF.Abs(vehicle.ForwardSpeed);
+        if (speedText is not null) speedText.Value = ((int)MathF.Round(kmh)).ToString(CultureInfo.InvariantCulture);
+        if (gearText is not null) gearText.Value = Gear(vehicle);
+    }
+
+    /// <summary>"R" while the vehicle is in reverse or rolling backwards, else "D".</summary>
+    public static string Gear(WheeledVehicle v) => v.Reversing || v.ForwardSpeed < -1f ? Reverse : Drive;
+}
+
+/// <summary>The knocks taken so far out of the allowed ones, in the modes that count them.</summary>
+public sealed class KnockCounter : Component
+{
+    public ObstacleHits? hits;
+    public Text? countText;
+
+    protected override void LateUpdate()
+    {
+        if (hits is null || !hits || countText is null) return;
+        var knocks = Math.Min(hits.starscount, ObstacleHits.AllowedHits + 1);
+        countText.Value = knocks.ToString(CultureInfo.InvariantCulture) + " / " + ObstacleHits.AllowedHits.ToString(CultureInfo.InvariantCulture);
+        countText.Color = knocks >= ObstacleHits.AllowedHits ? new Color(1f, 0.4f, 0.3f) : Color.White;
+    }
+}
+
+/// <summary>The player's "Cash", kept up to date wherever it is shown (menus, the level's top bar).</summary>
+public sealed class CashLabel : Component
+{
+    public Text? amount;
+
+    /// <summary>The cash when this screen opened: what a level has earned is the difference.</summary>
+    public int atStart;
+
+    protected override void Awake() => atStart = Settings.GetInt(Keys.Cash);
+
+    protected override void LateUpdate()
+    {
+        if (amount is not null) amount.Value = CashText.Format(Settings.GetInt(Keys.Cash));
+    }
+}
+
+/// <summary>
+/// The complete panel's cash line: each time the panel opens it counts from the cash the level
+/// started with up to the cash now, in real time (the panel may sit over a slowed game), and says
+/// what the level earned.
+/// </summary>
+public sealed class CashCountUp : Component
+{
+    public CashLabel? source;
+    public Text? total;
+    public Text? earned;
+    public float seconds = 1.2f;
+
+    private int _from;
+    private int _to;
+    private float _t;
+
+    /// <summary>The figure shown now.</summary>
+    public int Shown { get; private set; }
+
+    protected override void OnEnable()
+    {
+        _to = Settings.GetInt(Keys.Cash);
+        _from = source is not null && source ? Math.Min(source.atStart, _to) : _to;
+        _t = 0f;
+        Show(_from);
+        if (earned is not null) earned.Value = "+" + CashText.Format(_to - _from);
+    }
+
+    protected override void Update()
+    {
+        if (Shown == _to) return;
+        _t += Time.UnscaledDeltaTime;
+        var k = seconds <= 0 ? 1f : Math.Clamp(_t / seconds, 0f, 1f);
+        // Ease out: fast at first, settling on the total.
+        var eased = 1f - (1f - k) * (1f - k);
+        Show(k >= 1f ? _to : _from + (int)MathF.Round((_to - _from) * eased));
+    }
+
+    private void Show(int value)
+    {
+        Shown = value;
+        if (total is not null) total.Value = CashText.Format(value);
+    }
+}

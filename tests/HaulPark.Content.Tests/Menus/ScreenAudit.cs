@@ -1,0 +1,176 @@
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Ui;
+using HaulPark.Engine.Vehicles;
+
+namespace HaulPark.Content.Tests.Menus;
+
+/// <summary>
+/// Reads a laid-out screen as a player would and lists what is wrong with it: words or buttons
+/// that leave the window, words cut by the strip they sit in, words on words, words under a
+/// button that is not theirs, buttons on buttons, and words hidden under a picture drawn later
+/// (the palette of the immediate-mode pass included). What lies under a full-screen veil is out of
+/// play while the veil is up, and so is what a scrolling strip has scrolled out of its window.
+/// </summary>
+internal static class ScreenAudit
+{
+    private const float Slack = 2f;
+
+    private sealed record Item(UiNode Node, int Order, Rect Box, string What, bool IsText, bool InStrip);
+
+    public static List<string> Faults(Runtime rt)
+    {
+        var w = rt.Screen.Width;
+        var h = rt.Screen.Height;
+        var nodes = UiTree.Build(rt);
+        var screen = new Rect(0, 0, w, h);
+
+        // The last opaque full-screen picture hides everything drawn before it.
+        var firstSeen = 0;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            if (n.Object.GetComponent<Image>() is { Enabled: true } img && Opacity(n, img.Color) >= 0.5f && Covers(n.ScreenRect, screen, 0.95f))
+                firstSeen = i + 1;
+        }
+
+        var items = new List<Item>();
+        for (var i = firstSeen; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            var inStrip = InScrollStrip(n.Object);
+            if (n.Object.GetComponent<Text>() is { Enabled: true } text && text.VisibleText.Trim().Length > 0 && Opacity(n, text.Color) > 0.1f
+                && n.PixelScale.X > 0.01f && n.PixelScale.Y > 0.01f)
+            {
+                foreach (var ink in Ink(n, text))
+                    items.Add(new Item(n, i, ink, $"text \"{text.VisibleText.Replace('\n', ' ')}\" ({Path(n.Object)})", true, inStrip));
+            }
+            if (IsControl(n.Object) && n.Alpha > 0.1f && n.ScreenRect.Width > 1 && n.ScreenRect.Height > 1)
+                items.Add(new Item(n, i, n.ScreenRect, $"button {Path(n.Object)}", false, inStrip));
+        }
+
+        var faults = new List<string>();
+        var shown = new List<Item>();
+        foreach (var it in items)
+        {
+            var box = it.Box;
+            if (it.Node.Clip is { } clip)
+            {
+                var cut = UiTree.Intersect(box, clip);
+                if (cut.Width <= Slack || cut.Height <= Slack) continue; // scrolled out of its window
+                if (!it.InStrip && (cut.Width < box.Width - Slack || cut.Height < box.Height - Slack))
+                    faults.Add($"{it.What} is cut by its window");
+                box = cut;
+            }
+            if (box.X < -Slack || box.Y < -Slack || box.XMax > w + Slack || box.YMax > h + Slack)
+                faults.Add($"{it.What} leaves the {w}x{h} screen at {Show(box)}");
+            shown.Add(it with { Box = box });
+        }
+
+        for (var a = 0; a < shown.Count; a++)
+        for (var b = a + 1; b < shown.Count; b++)
+        {
+            var (p, q) = (shown[a], shown[b]);
+            if (ReferenceEquals(p.Node.Object, q.Node.Object) || IsAbove(p.Node.Object, q.Node.Object) || IsAbove(q.Node.Object, p.Node.Object)) continue;
+            if (!Overlap(p.Box, q.Box)) continue;
+            if (!p.IsText && !q.IsText)
+            {
+                faults.Add($"{p.What} and {q.What} overlap");
+                continue;
+            }
+            faults.Add($"{p.What} overlaps {q.What}");
+        }
+
+        // Words under a picture drawn after them.
+        var occluders = new List<(Rect Box, string What, int Order, GameObject? Object)>();
+        for (var i = firstSeen; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            if (n.Object.GetComponent<Image>() is not { Enabled: true } img || Opacity(n, img.Color) < 0.5f) continue;
+            if (img.Sprite is null && img.Color.A * n.Alpha < 0.5f) continue;
+            occluders.Add((n.Clip is { } c ? UiTree.Intersect(n.ScreenRect, c) : n.ScreenRect, Path(n.Object), i, n.Object));
+        }
+        foreach (var cmd in Gui.Commands)
+            if (cmd.Kind is GuiCommandKind.TextureButton or GuiCommandKind.Texture)
+                occluders.Add((cmd.Rect, "the palette drawn over the screen", int.MaxValue, null));
+        foreach (var it in shown.Where(s => s.IsText))
+        foreach (var (box, what, order, obj) in occluders)
+        {
+            if (order <= it.Order || !Overlap(it.Box, box)) continue;
+            if (obj is not null && (IsAbove(obj, it.Node.Object) || IsAbove(it.Node.Object, obj) || SameControl(obj, it.Node.Object))) continue;
+            faults.Add($"{it.What} is hidden under {what}");
+        }
+        return faults.Distinct().ToList();
+    }
+
+    /// <summary>One box per laid-out line: from just under the top of the tallest letters to the descenders.</summary>
+    private static IEnumerable<Rect> Ink(UiNode n, Text text)
+    {
+        var layout = text.Layout(n.LocalRect.Width, n.LocalRect.Height);
+        foreach (var line in layout.Lines)
+        {
+            if (line.Runs.Count == 0 || line.Text.Trim().Length == 0) continue;
+            var x0 = line.Runs.Min(r => r.X);
+            var x1 = line.Runs.Max(r => r.X + r.Width);
+            var top = line.Runs.Min(r => r.Y + r.Size * 0.1f);
+            var bottom = line.Runs.Max(r => r.Y + r.Size * 0.92f);
+            yield return new Rect(n.ScreenRect.X + x0 * n.PixelScale.X, n.ScreenRect.Y + top * n.PixelScale.Y,
+                (x1 - x0) * n.PixelScale.X, (bottom - top) * n.PixelScale.Y);
+        }
+    }
+
+    private static float Opacity(UiNode n, Color c) => n.Alpha * c.A;
+
+    private static bool Covers(Rect r, Rect screen, float share)
+    {
+        var cut = UiTree.Intersect(r, screen);
+        return cut.Width * cut.Height >= share * screen.Width * screen.Height;
+    }
+
+    private static bool Overlap(Rect a, Rect b)
+    {
+        var cut = UiTree.Intersect(a, b);
+        return cut.Width > Slack && cut.Height > Slack;
+    }
+
+    private static bool IsControl(GameObject go)
+        => go.GetComponent<Selectable>() is { Enabled: true } || go.GetComponent<HoldButton>() is { Enabled: true };
+
+    private static bool InScrollStrip(GameObject go)
+    {
+        for (var t = go.Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<ScrollRect>() is not null) return true;
+        return false;
+    }
+
+    /// <summary>True when <paramref name="upper"/> is <paramref name="lower"/>'s parent, grandparent...</summary>
+    private static bool IsAbove(GameObject upper, GameObject lower)
+    {
+        for (var t = lower.Transform.Parent; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.GameObject, upper)) return true;
+        return false;
+    }
+
+    /// <summary>Both are parts of one button (its face, its frame, its caption).</summary>
+    private static bool SameControl(GameObject a, GameObject b)
+    {
+        var ca = ControlOf(a);
+        return ca is not null && ReferenceEquals(ca, ControlOf(b));
+    }
+
+    private static GameObject? ControlOf(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+            if (IsControl(t.GameObject)) return t.GameObject;
+        return null;
+    }
+
+    private static string Path(GameObject go)
+    {
+        var parts = new List<string>();
+        for (var t = go.Transform; t is not null && parts.Count < 4; t = t.Parent) parts.Add(t.GameObject.Name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
+    private static string Show(Rect r) => FormattableString.Invariant($"({r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0})");
+}
