@@ -124,7 +124,8 @@ internal static class MenuScreens
     {
         var at = anchor ?? TopRight;
         var badge = Node("CashBadge", parent, at, new Vector2(320, 100), offset ?? new Vector2(-40, -40), at);
-        Picture(badge, MenuArt.Button(MenuButtonStyle.Glass), MenuArt.ButtonBorder).RaycastTarget = false;
+        // Dark like the level's countdown, so it reads over a bright sky as well as the menus' night.
+        Panel(badge, new Color(0.05f, 0.08f, 0.14f, 0.82f), 50).OutlineWidth = 4;
         Icon(badge.Transform, MenuIcon.Star, Left, 60, new Vector2(24, 2), MenuPalette.Gold, new Vector2(0, 0.5f));
         Label(badge.Transform, "Caption", "CASH", 26, TopLeft, new Vector2(160, 34), new Vector2(98, -10), MenuPalette.TextDim, TextAnchor.MiddleLeft, true,
             new Vector2(0, 1));
