@@ -43,13 +43,14 @@ internal static class CommandLine
         var input = Text("--input", "Timed input script (key, pointer, click, autopilot commands)");
         var trace = Text("--trace", "Write a JSON-lines trace of the run to this file");
         var screenshot = Text("--screenshot", "Windowed: save the last frame as PNG");
+        var audioOut = Text("--audio-out", "Write what the game plays into this WAV file instead of the sound card (windowed or headless)");
         var window = Text("--window", "Window size WxH, e.g. 1280x720");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line on the console, not only the start line, warnings and errors" };
 
         var root = new RootCommand("Haul & Park — park cars and bikes, drive them onto ships, trucks and trailers.")
         {
-            headless, scene, dataDir, set, offline, online, seed, input, trace, screenshot, window, fullscreen, verbose,
+            headless, scene, dataDir, set, offline, online, seed, input, trace, screenshot, audioOut, window, fullscreen, verbose,
         };
         foreach (var n in Numbers) root.Add(numbers[n.Name]);
 
@@ -115,7 +116,9 @@ internal static class CommandLine
         if (why is not null) return Fail(errors, why, out exitCode);
         if (screenshotText is not null && parse.GetValue(headless))
             return Fail(errors, "--screenshot needs a window (drop --headless)", out exitCode);
-        foreach (var (name, path) in new[] { ("--trace", traceText), ("--screenshot", screenshotText) })
+        var audioText = Value(audioOut, "a WAV file to write", out why);
+        if (why is not null) return Fail(errors, why, out exitCode);
+        foreach (var (name, path) in new[] { ("--trace", traceText), ("--screenshot", screenshotText), ("--audio-out", audioText) })
             if (path is not null && OutputFiles.Problem(path) is { } reason)
                 return Fail(errors, $"{name} {OutputFiles.Shown(path)}: {reason}", out exitCode);
 
@@ -153,6 +156,7 @@ internal static class CommandLine
             TraceFile = traceText,
             TraceEvery = values.GetValueOrDefault("--trace-every") is long every ? (int)every : 0,
             Screenshot = screenshotText,
+            AudioOut = audioText,
             WindowWidth = w,
             WindowHeight = h,
             Fullscreen = parse.GetValue(fullscreen),

@@ -68,6 +68,13 @@ internal sealed class GameSession : IDisposable
             Hook(_trace);
         }
 
+        if (options.AudioOut is not null)
+        {
+            var recorder = Engine.Audio.WavRecorder.Create(options.AudioOut);
+            _owned.Add(recorder);
+            Runtime.AddModule(recorder);
+        }
+
         foreach (var s in options.Sets)
         {
             switch (s.Value)

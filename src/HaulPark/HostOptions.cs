@@ -18,6 +18,8 @@ internal sealed record HostOptions
     public string? TraceFile { get; init; }
     public int TraceEvery { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>WAV file that receives the mix instead of the sound card.</summary>
+    public string? AudioOut { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
     public bool Fullscreen { get; init; }

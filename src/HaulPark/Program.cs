@@ -130,6 +130,8 @@ internal static class WindowedHost
             Fullscreen = options.Fullscreen,
             ScreenshotFolder = Path.Combine(session.DataDir, "screenshots"),
             FinalScreenshot = options.Screenshot,
+            // A recording takes the sound card's place: the mix is rendered once a frame, for the file.
+            Audio = options.AudioOut is null,
             // An input script plays alone: the real mouse would fight its pointer moves.
             PhysicalInput = options.InputFile is null,
             KeepRunning = session.KeepRunning,

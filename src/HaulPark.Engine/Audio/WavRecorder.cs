@@ -127,4 +127,21 @@ public sealed class WavRecorder : IRuntimeModule, IDisposable
             Log.Warning($"The sound recording could not start: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// Reads back a file this recorder wrote: its rate and its left channel as -1..1, for checking
+    /// what the game played. Null when the bytes are not such a file.
+    /// </summary>
+    public static (int Rate, float[] Left)? ReadLeft(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < HeaderBytes || !file[..4].SequenceEqual("RIFF"u8) || !file[8..16].SequenceEqual("WAVEfmt "u8)) return null;
+        var channels = BinaryPrimitives.ReadUInt16LittleEndian(file[22..]);
+        var rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(file[24..]);
+        var bits = BinaryPrimitives.ReadUInt16LittleEndian(file[34..]);
+        var data = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(file[40..]), (uint)(file.Length - HeaderBytes));
+        if (channels != 2 || bits != 16 || rate <= 0) return null;
+        var left = new float[data / 4];
+        for (var f = 0; f < left.Length; f++) left[f] = BinaryPrimitives.ReadInt16LittleEndian(file[(HeaderBytes + f * 4)..]) / (float)short.MaxValue;
+        return (rate, left);
+    }
 }

@@ -58,6 +58,15 @@ public sealed class VehicleSettings : IRuntimeModule
 
     public HandlingPreset Handling { get; private set; } = HandlingPreset.For(BehaviorType.Simulator);
 
+    private float _effectsVolume = 1f;
+
+    /// <summary>Scales every vehicle's own sounds (the engine note), 0..1: the player's effects volume.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
     public static VehicleSettings Of(Runtime rt) => rt.Module<VehicleSettings>();
 
     /// <summary>The handling type of the running game; a level writes it and it lasts until the next write.</summary>

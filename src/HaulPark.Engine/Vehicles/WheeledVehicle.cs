@@ -515,10 +515,18 @@ public abstract class WheeledVehicle : Component
     private void UpdateEngineSound(float dt)
     {
         if (_engineAudio is null) return;
+        // A frozen game (pause panel, instruction card) holds the engine note with the vehicle.
+        if (Runtime.Current.Time.TimeScale <= 0f)
+        {
+            if (_engineAudio.IsPlaying && !_engineAudio.IsPaused) _engineAudio.Pause();
+            return;
+        }
+        if (_engineAudio.IsPaused) _engineAudio.UnPause();
         _soundGas += ((CanControl ? _gas : 0f) - _soundGas) * Math.Clamp(dt * 6f, 0f, 1f);
         var rev = Math.Clamp((EngineRpm - IdleRpm) / Math.Max(RedlineRpm - IdleRpm, 1f), 0f, 1f);
         _engineAudio.Pitch = 0.7f + 1.6f * rev;
-        _engineAudio.Volume = MaxEngineSoundVolume * (0.35f + 0.65f * Math.Max(_soundGas, rev * 0.6f));
+        _engineAudio.Volume = MaxEngineSoundVolume * (0.35f + 0.65f * Math.Max(_soundGas, rev * 0.6f))
+                              * VehicleSettings.Of(Runtime.Current).EffectsVolume;
         if (!_engineAudio.IsPlaying && IsActiveAndEnabled) _engineAudio.Play();
     }
 

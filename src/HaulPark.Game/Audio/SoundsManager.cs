@@ -38,6 +38,7 @@ public sealed class SoundsManager : Component
     {
         var service = Instance ?? this;
         service.SourceAudio_sounds.Volume = Settings.GetFloat(Keys.SoundsVolume, Keys.DefaultVolume);
+        Engine.Vehicles.VehicleSettings.Of(Runtime.Current).EffectsVolume = service.SourceAudio_sounds.Volume;
         service.SourceAudio_music.Volume = Settings.GetFloat(Keys.MusicVolume, Keys.DefaultVolume);
         PlayRandomTrack(MainMenuBGs);
     }
@@ -64,7 +65,11 @@ public sealed class SoundsManager : Component
     public void PlayButtonSound() => PlaySound(ButtonClip);
 
     /// <summary>Effect volume for the rest of the run (not stored).</summary>
-    public void SoundsVolume(float vol) => SourceAudio_sounds.Volume = vol;
+    public void SoundsVolume(float vol)
+    {
+        SourceAudio_sounds.Volume = vol;
+        Engine.Vehicles.VehicleSettings.Of(Runtime.Current).EffectsVolume = vol;
+    }
 
     /// <summary>Music volume for the rest of the run (not stored).</summary>
     public void MusicVolume(float vol) => SourceAudio_music.Volume = vol;

@@ -1,4 +1,6 @@
 using HaulPark.Engine.Core;
+using HaulPark.Engine.Storage;
+using HaulPark.Game.State;
 using HaulPark.Engine.Vehicles;
 
 namespace HaulPark.Game.Level;
@@ -27,6 +29,8 @@ internal static class VehiclePackage
         var controller = vehicle.GetComponent<VehicleController>();
         VehicleRegistry.ActivePlayerVehicle = controller;
         if (controller is not null) controller.CanControl = true;
+        // The engine note is an effect like any other: it plays at the player's effects volume.
+        VehicleSettings.Of(Runtime.Current).EffectsVolume = Settings.GetFloat(Keys.SoundsVolume, Keys.DefaultVolume);
     }
 
     public static bool CanControl(GameObject vehicle) => vehicle.GetComponent<WheeledVehicle>() is { CanControl: true };

@@ -9,18 +9,13 @@ internal sealed record Recording(int Channels, int Rate, int Bits, float[] Left)
 {
     public static Recording Read(byte[] file)
     {
-        Assert.Equal("RIFF"u8.ToArray(), file[..4]);
-        Assert.Equal("WAVE"u8.ToArray(), file[8..12]);
+        // The header's sizes must match what was written, or players' tools refuse the file.
         Assert.Equal((uint)file.Length - 8, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(4)));
-        var channels = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(22));
-        var rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(24));
-        var bits = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(34));
-        var data = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(40));
-        Assert.Equal(file.Length - 44, data);
-        var frames = data / (channels * bits / 8);
-        var left = new float[frames];
-        for (var f = 0; f < frames; f++) left[f] = BinaryPrimitives.ReadInt16LittleEndian(file.AsSpan(44 + f * 4)) / (float)short.MaxValue;
-        return new Recording(channels, rate, bits, left);
+        Assert.Equal((uint)file.Length - 44, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(40)));
+        var read = WavRecorder.ReadLeft(file);
+        Assert.NotNull(read);
+        return new Recording(BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(22)), read.Value.Rate,
+            BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(34)), read.Value.Left);
     }
 
     /// <summary>Mean absolute level of the samples between two times.</summary>
