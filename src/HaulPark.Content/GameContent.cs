@@ -1,28 +1,37 @@
 using HaulPark.Content.Scenes;
+using HaulPark.Game.State;
 
 namespace HaulPark.Content;
 
 /// <summary>
 /// The build list: every scene the game can load, in build-index order. Index 0 is the splash the
-/// game opens on and index 1 the loading screen that follows it; the rest are loaded by name.
+/// game opens on and index 1 the loading screen that follows it; the rest are loaded by name. The
+/// gameplay scenes follow the mode table, each built by its mode's scene builder.
 /// </summary>
 public static class GameContent
 {
+    /// <summary>Each mode's scene builder, by mode number; a mode without one opens a placeholder.</summary>
+    public static readonly IReadOnlyDictionary<int, Action<Scene>> ModeScenes = new Dictionary<int, Action<Scene>>
+    {
+        [Modes.CarParkingNumber] = ParkingScene.Build,
+        [Modes.BikeParkingNumber] = BikeParkingScene.Build,
+        [Modes.OffroadNumber] = OffroadScene.Build,
+    };
+
     public static readonly IReadOnlyList<(string Name, Action<Scene> Build)> BuildList =
     [
-        ("Splash", SplashScene.Build),
-        ("Loading", LoadingScene.Build),
-        ("MainMenu", MainMenuScene.Build),
-        ("MainMenu_KLO", MainMenuScene.Build),
-        ("CarSelection_KLO", SelectionScene.Build),
-        ("Showroom", ShowroomScene.Build),
-        ("GPCarTransport_KLO", scene => PlaceholderScene.Build(scene, "GPCarTransport_KLO")),
-        ("GPBikeTransport_KLO", scene => PlaceholderScene.Build(scene, "GPBikeTransport_KLO")),
-        (ParkingScene.Name, ParkingScene.Build),
-        (BikeParkingScene.Name, BikeParkingScene.Build),
-        (OffroadScene.Name, OffroadScene.Build),
-        ("DriveTest", DriveTestScene.Build),
+        (SceneNames.Splash, SplashScene.Build),
+        (SceneNames.Loading, LoadingScene.Build),
+        (SceneNames.MainMenu, MainMenuScene.Build),
+        (SceneNames.MainMenu_KLO, MainMenuScene.Build),
+        (SceneNames.CarSelection_KLO, SelectionScene.Build),
+        (SceneNames.Showroom, ShowroomScene.Build),
+        .. Modes.All.Select(m => (m.GameplayScene, BuilderOf(m))),
+        (SceneNames.DriveTest, DriveTestScene.Build),
     ];
+
+    private static Action<Scene> BuilderOf(GameMode mode)
+        => ModeScenes.TryGetValue(mode.Number, out var build) ? build : scene => PlaceholderScene.Build(scene, mode.GameplayScene);
 
     /// <summary>Registers the whole build list with a loop's scene manager.</summary>
     public static void Register(SceneManager scenes)

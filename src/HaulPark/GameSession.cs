@@ -4,6 +4,7 @@ using HaulPark.Engine.Device;
 using HaulPark.Engine.Sdk;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Engine.Storage;
+using HaulPark.Game.State;
 
 namespace HaulPark;
 
@@ -49,6 +50,7 @@ internal sealed class GameSession : IDisposable
             AdsFill = options.AdsFill,
             AdsLatency = options.AdsLatency,
             Seed = options.Seed,
+            Creatives = Modes.Adverts,
         });
         // A headless run has nobody at a browser: pages it would open are logged instead.
         if (options.Headless) Game.State.WebBrowser.Of(Runtime).Opener = new LoggedUrlOpener();
@@ -57,7 +59,7 @@ internal sealed class GameSession : IDisposable
         // falls back to the state the player last saw in the menus.
         Runtime.Scenes.SceneLoaded += scene =>
         {
-            if (scene.Name is "MainMenu" or "MainMenu_KLO" or "CarSelection_KLO") store.Backup();
+            if (scene.Name is SceneNames.MainMenu or SceneNames.MainMenu_KLO or SceneNames.CarSelection_KLO) store.Backup();
         };
 
         if (options.TraceFile is not null)

@@ -1,4 +1,5 @@
 using HaulPark.Engine.Rendering;
+using HaulPark.Game.State;
 
 namespace HaulPark.Content.Art;
 
@@ -9,14 +10,17 @@ namespace HaulPark.Content.Art;
 /// </summary>
 public static class MenuCardArt
 {
+    /// <summary>The mode's card art key from the mode table; null for a card with no mode behind it.</summary>
+    private static string? ArtOf(int mode) => Modes.ByNumber(mode)?.CardArt;
+
     /// <summary>Mode number to the colours of its card.</summary>
-    public static MenuButtonStyle StyleOf(int mode) => mode switch
+    public static MenuButtonStyle StyleOf(int mode) => ArtOf(mode) switch
     {
-        1 => MenuButtonStyle.Orange,
-        2 => MenuButtonStyle.Blue,
-        3 => MenuButtonStyle.Green,
-        4 => MenuButtonStyle.Purple,
-        5 => MenuButtonStyle.Brown,
+        "car-carrier" => MenuButtonStyle.Orange,
+        "bike-pickup" => MenuButtonStyle.Blue,
+        "car-bays" => MenuButtonStyle.Green,
+        "bike-bay" => MenuButtonStyle.Purple,
+        "quad-trail" => MenuButtonStyle.Brown,
         _ => MenuButtonStyle.Slate,
     };
 
@@ -31,9 +35,9 @@ public static class MenuCardArt
         r.Glow(MW * 0.7f, MH * 0.25f, 200, new Color(1, 1, 1, 0.22f));
         var ground = MH * 0.78f;
         var shadow = new Color(0, 0, 0, 0.22f);
-        switch (mode)
+        switch (ArtOf(mode))
         {
-            case 1: // a car climbing the ramp of a car carrier
+            case "car-carrier": // a car climbing the ramp of a car carrier
                 r.RoundRect(-20, ground, MW + 40, MH, 0, new Color(0.12f, 0.12f, 0.18f, 0.55f));
                 r.RoundRect(130, ground - 86, 170, 12, 4, new Color(0.2f, 0.2f, 0.28f));
                 r.RoundRect(240, ground - 130, 76, 90, 12, new Color(0.95f, 0.95f, 1f), new Color(0.75f, 0.78f, 0.86f));
@@ -43,7 +47,7 @@ public static class MenuCardArt
                 MenuBackdrops.Car(r, 134, ground - 86, new Color(0.2f, 0.55f, 0.98f), 0.68f);
                 MenuBackdrops.Car(r, 10, ground, new Color(0.95f, 0.95f, 1f), 0.6f);
                 break;
-            case 2: // a motorbike on a pickup's ramp
+            case "bike-pickup": // a motorbike on a pickup's ramp
                 r.RoundRect(-20, ground, MW + 40, MH, 0, new Color(0.05f, 0.08f, 0.2f, 0.5f));
                 r.Polygon(new Color(0.95f, 0.95f, 1f), (150, ground - 20), (150, ground - 70), (212, ground - 70), (236, ground - 108), (296, ground - 108), (306, ground - 60), (312, ground - 20));
                 r.RoundRect(240, ground - 102, 52, 30, 5, new Color(0.3f, 0.45f, 0.7f));
@@ -52,7 +56,7 @@ public static class MenuCardArt
                 Bike(r, 148, ground - 70, 0.62f, MenuPalette.Orange);
                 Bike(r, 20, ground, 0.7f, new Color(0.95f, 0.95f, 1f));
                 break;
-            case 3: // parking: bays from above and a car sliding into the lit one
+            case "car-bays": // parking: bays from above and a car sliding into the lit one
                 r.RoundRect(20, 40, MW - 40, MH - 70, 18, new Color(0.1f, 0.12f, 0.16f, 0.55f));
                 for (var k = 0; k < 5; k++) r.RoundRect(44 + k * 58, 60, 5, 120, 2, new Color(1, 1, 1, 0.85f));
                 r.RoundRect(160, 64, 50, 112, 6, new Color(1f, 0.85f, 0.2f, 0.4f));
@@ -62,7 +66,7 @@ public static class MenuCardArt
                 r.Circle(262, 232, 26, new Color(0.1f, 0.4f, 0.95f));
                 r.Shape(246, 214, 280, 250, (px, py) => PLetter(px, py, 262, 232), Color.White);
                 break;
-            case 4: // a motorbike in a narrow bay
+            case "bike-bay": // a motorbike in a narrow bay
                 r.RoundRect(20, 40, MW - 40, MH - 70, 18, new Color(0.1f, 0.1f, 0.18f, 0.55f));
                 for (var k = 0; k < 7; k++) r.RoundRect(40 + k * 40, 60, 4, 110, 2, new Color(1, 1, 1, 0.85f));
                 r.RoundRect(164, 64, 36, 102, 5, new Color(1f, 0.85f, 0.2f, 0.45f));
@@ -70,7 +74,7 @@ public static class MenuCardArt
                 TopBike(r, 102, 112, new Color(0.95f, 0.95f, 1f));
                 TopBike(r, 262, 112, new Color(0.3f, 0.9f, 0.5f));
                 break;
-            case 5: // a quad bike on a hill among pines
+            case "quad-trail": // a quad bike on a hill among pines
                 r.FillBelow(x => ground - 40 - 36 * MathF.Sin(x * 0.016f + 0.6f), new Color(0.45f, 0.62f, 0.28f), new Color(0.22f, 0.34f, 0.14f));
                 foreach (var (tx, ts) in new[] { (40f, 1f), (80f, 0.75f), (280f, 0.9f) }) Pine(r, tx, ground - 52 - 26 * MathF.Sin(tx * 0.016f + 0.6f), ts);
                 Quad(r, 120, ground - 44, MenuPalette.Gold);
@@ -141,14 +145,15 @@ public static class MenuCardArt
         var asphalt = new Color(0.2f, 0.22f, 0.27f);
         var paint = new Color(1, 1, 1, 0.8f);
         var target = new Color(1f, 0.85f, 0.2f);
-        switch (mode)
+        var art = ArtOf(mode);
+        switch (art)
         {
-            case 1: // road to a ship's ramp, the car on its way
-            case 2: // road to a truck's ramp
+            case "car-carrier": // road to a ship's ramp, the car on its way
+            case "bike-pickup": // road to a truck's ramp
                 r.RoundRect(0, 0, LW, LH, 16, new Color(0.16f, 0.34f, 0.52f), new Color(0.1f, 0.22f, 0.38f));
                 r.RoundRect(0, 90, LW, 60, 0, new Color(0.36f, 0.38f, 0.4f));
                 r.Polyline(26, asphalt, (20, 150), (40, 110), (110, 100), (150, 70));
-                if (mode == 1)
+                if (art == "car-carrier")
                 {
                     r.Polygon(new Color(0.85f, 0.86f, 0.9f), (120, 16), (190, 16), (196, 40), (190, 64), (120, 64));
                     r.RoundRect(130, 24, 50, 32, 4, new Color(0.6f, 0.25f, 0.2f));
@@ -160,25 +165,25 @@ public static class MenuCardArt
                 }
                 r.Polygon(target, (132, 62), (156, 62), (162, 82), (138, 82));
                 for (var k = 0; k < 4; k++) r.RoundRect(34 + k * 28, 112 - k * 4, 12, 3, 1, paint);
-                if (mode == 1) TopCar(r, 34, 128, new Color(0.95f, 0.3f, 0.3f), 0.5f);
+                if (art == "car-carrier") TopCar(r, 34, 128, new Color(0.95f, 0.3f, 0.3f), 0.5f);
                 else TopBike(r, 34, 128, new Color(0.95f, 0.95f, 1f), 0.6f);
                 break;
-            case 3: // a lot with bays, cones and the bay to park in
-            case 4:
+            case "car-bays": // a lot with bays, cones and the bay to park in
+            case "bike-bay":
                 r.RoundRect(0, 0, LW, LH, 16, asphalt, MenuPalette.Shade(asphalt, 0.8f));
-                var bays = mode == 3 ? 6 : 9;
+                var bays = art == "car-bays" ? 6 : 9;
                 var bw = (LW - 20f) / bays;
                 for (var k = 0; k <= bays; k++) r.RoundRect(10 + k * bw, 10, 2.5f, 52, 1, paint);
-                var pick = mode == 3 ? 3 : 5;
+                var pick = art == "car-bays" ? 3 : 5;
                 r.RoundRect(12 + pick * bw, 12, bw - 4, 48, 3, target.WithAlpha(0.5f));
                 for (var k = 0; k < bays; k++)
                 {
                     if (k == pick || k % 3 == 1) continue;
-                    if (mode == 3) r.RoundRect(15 + k * bw, 16, bw - 10, 40, 6, k % 2 == 0 ? new Color(0.3f, 0.55f, 0.95f) : new Color(0.85f, 0.85f, 0.9f));
+                    if (art == "car-bays") r.RoundRect(15 + k * bw, 16, bw - 10, 40, 6, k % 2 == 0 ? new Color(0.3f, 0.55f, 0.95f) : new Color(0.85f, 0.85f, 0.9f));
                     else r.RoundRect(10 + k * bw + bw / 2 - 3, 20, 6, 32, 3, new Color(0.85f, 0.85f, 0.9f));
                 }
                 foreach (var cx in new[] { 40f, 80f, 120f, 160f }) { r.Circle(cx, 96, 5, new Color(1f, 0.45f, 0.1f)); r.Circle(cx, 96, 2, Color.White); }
-                if (mode == 3) TopCar(r, 60, 128, new Color(0.95f, 0.3f, 0.3f), 0.5f);
+                if (art == "car-bays") TopCar(r, 60, 128, new Color(0.95f, 0.3f, 0.3f), 0.5f);
                 else TopBike(r, 60, 128, new Color(1f, 0.6f, 0.1f), 0.6f);
                 r.Polyline(3, new Color(1, 1, 1, 0.5f), (70, 118), (100, 100), (12 + pick * bw + bw / 2, 66));
                 break;

@@ -1,5 +1,6 @@
 using HaulPark.Content.Levels;
 using HaulPark.Engine.Rendering;
+using HaulPark.Game.State;
 
 namespace HaulPark.Content.Art;
 
@@ -15,22 +16,13 @@ public static class MenuLevelMaps
     public const int Height = 150;
     private const float Margin = 6f;
 
-    /// <summary>The level library's name for a mode's levels; null for the modes without files.</summary>
-    public static string? LibraryMode(int mode) => mode switch
-    {
-        3 => "parking",
-        4 => "bikeparking",
-        5 => "offroad",
-        _ => null,
-    };
-
-    public static bool HasPlan(int mode, int level) => LibraryMode(mode) is { } key && LevelLibrary.Exists(key, level);
+    public static bool HasPlan(int mode, int level) => Modes.ByNumber(mode) is { } m && LevelLibrary.Exists(m, level);
 
     /// <summary>The plan of that level, or null when the game ships no file for it.</summary>
     public static Texture? TryDraw(int mode, int level)
     {
-        if (LibraryMode(mode) is not { } key || !LevelLibrary.Exists(key, level)) return null;
-        return MenuArt.Cached($"levelmap{mode}-{level}", () => Draw(LevelLibrary.Get(key, level), mode));
+        if (Modes.ByNumber(mode) is not { } m || !LevelLibrary.Exists(m, level)) return null;
+        return MenuArt.Cached($"levelmap{mode}-{level}", () => Draw(LevelLibrary.Get(m, level), mode));
     }
 
     public static Texture Draw(LevelData l, int mode)
@@ -107,7 +99,7 @@ public static class MenuLevelMaps
         // The player's vehicle at its start, a car or a bike by the mode.
         var s = l.Start;
         var start = P(s.X, s.Z);
-        var bike = mode == 4;
+        var bike = Modes.ByNumber(mode)?.Ride == Ride.Bike;
         Box(r, start, S(bike ? 0.8f : 1.8f, bike ? 2.4f : 3.6f), S(bike ? 2.2f : 4.2f, bike ? 6f : 8f), s.Heading, new Color(0.2f, 0.6f, 1f));
         Box(r, start, S(bike ? 0.4f : 1.3f, 1.4f), S(bike ? 0.6f : 1.2f, 2f), s.Heading, Color.White.WithAlpha(0.85f));
         return r.ToTexture($"LevelMap{mode}-{l.Number}");

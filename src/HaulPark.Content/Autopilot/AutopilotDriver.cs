@@ -76,11 +76,11 @@ public sealed class AutopilotDriver : Component
     public bool Replan()
     {
         if (Level is null || Vehicle is null) return false;
-        var shape = VehicleShape.ForMode(Level.Mode);
+        var shape = VehicleShape.For(Level);
         var t = Vehicle.Transform;
         var f = t.Forward;
         var heading = Geometry.HeadingOf(new Vector2(f.X, f.Z));
-        var map = new LevelMap(Level, Level.Mode == "offroad" ? 0.2f : 0.1f);
+        var map = new LevelMap(Level, LevelMap.StepFor(shape));
         var planner = new PathPlanner(map, shape, PlanGoal.For(Level, shape));
         _path = planner.Plan(new Vector2(t.Position.X, t.Position.Z), heading);
         _index = 0;
@@ -217,7 +217,7 @@ public sealed class AutopilotDriver : Component
     {
         var v = Vehicle!;
         var t = v.Transform;
-        var shape = VehicleShape.ForMode(Level!.Mode);
+        var shape = VehicleShape.For(Level!);
         var f3 = t.Forward;
         var fwd = Vector2.Normalize(new Vector2(f3.X, f3.Z));
         var right = new Vector2(-fwd.Y, fwd.X);
@@ -296,7 +296,7 @@ public sealed class AutopilotDriver : Component
         var steer = Math.Clamp(steerDeg / lockAngle, -1f, 1f);
 
         // Speed: brisk on straight runs, careful in turns, creeping near a change of direction or the bay.
-        var big = Level.Mode == "offroad";
+        var big = shape.Rough;
         var top = reverse ? 2.0f : big ? 8f : shape.Length > 3 ? 5f : 3.6f;
         var want = top * (1f - 0.55f * MathF.Abs(steer));
         // Slow down before a bend, not in it: how far the heading turns over the next few metres.
@@ -336,7 +336,7 @@ public sealed class AutopilotDriver : Component
             var clearance = gap - barHalf;
             // Go as the bar draws back past the vehicle's side: it then has the rest of its way out
             // and all the way back to give. Once going, go through.
-            var half = VehicleShape.ForMode(Level!.Mode).Width / 2;
+            var half = VehicleShape.For(Level!).Width / 2;
             if (clearance > half + 0.6f && opening)
             {
                 if (ahead < 6f) _gates[g] = (bar, crossing, true, gap);

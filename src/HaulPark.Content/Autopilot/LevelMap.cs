@@ -11,6 +11,9 @@ public sealed class LevelMap
 {
     private readonly float[] _dist;
 
+    /// <summary>The cell size a vehicle is planned on: rough trails are big and forgiving, bays are tight.</summary>
+    public static float StepFor(VehicleShape shape) => shape.Rough ? 0.2f : 0.1f;
+
     public LevelMap(LevelData level, float cell = 0.1f)
     {
         Level = level;

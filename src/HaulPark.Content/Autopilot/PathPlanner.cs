@@ -113,7 +113,7 @@ public sealed class PathPlanner
 
     public static PlannedPath? Plan(LevelData level, VehicleShape shape, LevelMap? map = null)
     {
-        map ??= new LevelMap(level, level.Mode == "offroad" ? 0.2f : 0.1f);
+        map ??= new LevelMap(level, LevelMap.StepFor(shape));
         var planner = new PathPlanner(map, shape, PlanGoal.For(level, shape));
         return planner.Plan(new Vector2(level.Start.X, level.Start.Z), level.Start.Heading);
     }
@@ -160,7 +160,7 @@ public sealed class PathPlanner
         var h = new float[_hx * _hz];
         Array.Fill(h, float.PositiveInfinity);
         var passable = new bool[_hx * _hz];
-        var need = _shape.Width / 2 + _shape.Margin * (_map.Level.Mode == "offroad" ? 1f : 0.5f);
+        var need = _shape.Width / 2 + _shape.Margin * (_shape.Rough ? 1f : 0.5f);
         for (var j = 0; j < _hz; j++)
         for (var i = 0; i < _hx; i++)
             passable[j * _hx + i] = _map.Clearance(HCentre(i, j)) >= need;

@@ -1,3 +1,6 @@
+using HaulPark.Content.Levels;
+using HaulPark.Game.State;
+
 namespace HaulPark.Content.Autopilot;
 
 /// <summary>
@@ -5,7 +8,9 @@ namespace HaulPark.Content.Autopilot;
 /// vehicle on the road), where its rear axle sits, how tightly it can turn and how much room it
 /// wants around it. The rear axle is the point that follows the planned arcs.
 /// </summary>
-public sealed record VehicleShape(string Name, float Length, float Width, float Wheelbase, float RearAxle, float MinTurnRadius, float Margin)
+/// <param name="Rough">Driven on rough trails: the planner maps the ground coarser, keeps the full margin from
+/// the edges of the way and the driver goes faster on open ground.</param>
+public sealed record VehicleShape(string Name, float Length, float Width, float Wheelbase, float RearAxle, float MinTurnRadius, float Margin, bool Rough = false)
 {
     /// <summary>The parking car (VehicleCar): 4.2 × 1.8 m, 2.6 m wheelbase, about 30° of lock.</summary>
     public static readonly VehicleShape Car = new("car", 4.2f, 1.8f, 2.6f, 1.3f, 5.6f, 0.3f);
@@ -14,14 +19,18 @@ public sealed record VehicleShape(string Name, float Length, float Width, float 
     public static readonly VehicleShape Bike = new("bike", 1.95f, 0.6f, 1.44f, 0.72f, 2.7f, 0.25f);
 
     /// <summary>The offroad quad (VehicleQuad); trails are rough, so it keeps well away from trouble.</summary>
-    public static readonly VehicleShape Quad = new("quad", 1.9f, 1.15f, 1.28f, 0.64f, 3.6f, 0.6f);
+    public static readonly VehicleShape Quad = new("quad", 1.9f, 1.15f, 1.28f, 0.64f, 3.6f, 0.6f, Rough: true);
 
-    public static VehicleShape ForMode(string mode) => mode switch
+    /// <summary>The shape of what a mode's player rides; a mixed chain plans as a car.</summary>
+    public static VehicleShape For(Ride ride) => ride switch
     {
-        "bikeparking" => Bike,
-        "offroad" => Quad,
+        Ride.Bike => Bike,
+        Ride.Quad => Quad,
         _ => Car,
     };
+
+    /// <summary>The shape of the vehicle that drives <paramref name="level"/>, by the mode its file names.</summary>
+    public static VehicleShape For(LevelData level) => For(Modes.ByFolder(level.Mode)?.Ride ?? Ride.Car);
 
     /// <summary>Points around the footprint's edge, relative to the rear axle (x right, y forward).</summary>
     internal Vector2[] Samples(float spacing)

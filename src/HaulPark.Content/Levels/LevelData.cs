@@ -9,7 +9,7 @@ namespace HaulPark.Content.Levels;
 /// </summary>
 public sealed record LevelData
 {
-    /// <summary>"parking", "bikeparking", "offroad", "cartransport" or "biketransport".</summary>
+    /// <summary>The level folder of its mode in the mode table (<see cref="HaulPark.Game.State.GameMode.LevelFolder"/>).</summary>
     public required string Mode { get; init; }
 
     /// <summary>The number the player sees, 1-based; the file for index i holds number i + 1.</summary>

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using HaulPark.Game.State;
 
 namespace HaulPark.Content.Levels;
 
@@ -20,15 +21,6 @@ public sealed class LevelFormatException(string file, int line, string field, st
 /// </summary>
 public static class LevelLibrary
 {
-    public static readonly IReadOnlyDictionary<string, int> LevelCounts = new Dictionary<string, int>
-    {
-        ["parking"] = 50,
-        ["bikeparking"] = 50,
-        ["offroad"] = 20,
-        ["cartransport"] = 20,
-        ["biketransport"] = 20,
-    };
-
     private static readonly HashSet<string> ObstacleKinds = ["car", "cone", "barrel", "wall", "block", "rock", "log", "bus", "truck", "crate"];
     private static readonly HashSet<string> PickupKinds = ["coin", "health", "gift"];
     private static readonly HashSet<string> ZoneKinds = ["water", "cliff"];
@@ -65,6 +57,22 @@ public static class LevelLibrary
             return level;
         }
     }
+
+    /// <summary>How many level files the game ships in a mode's folder (its durations aside).</summary>
+    public static int FileCount(string mode)
+    {
+        var prefix = $"HaulPark.Content.Levels.{mode}.level-";
+        return typeof(LevelLibrary).Assembly.GetManifestResourceNames().Count(n => n.StartsWith(prefix, StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal));
+    }
+
+    /// <summary>The modes of the table that have their level files, in mode order.</summary>
+    public static IEnumerable<GameMode> ModesWithFiles => Modes.All.Where(m => FileCount(m.LevelFolder) > 0);
+
+    /// <summary>The level of that mode at its 0-based index, read once and kept.</summary>
+    public static LevelData Get(GameMode mode, int index) => Get(mode.LevelFolder, index);
+
+    /// <summary>True when the game ships a file for that level of the mode.</summary>
+    public static bool Exists(GameMode mode, int index) => Exists(mode.LevelFolder, index);
 
     /// <summary>True when the game ships a file for that level.</summary>
     public static bool Exists(string mode, int index)
@@ -133,7 +141,9 @@ public static class LevelLibrary
             throw new LevelFormatException(file, LineOf(text, "$." + path), path, reason);
         bool Finite(params float[] v) => v.All(float.IsFinite);
 
-        if (!LevelCounts.TryGetValue(l.Mode, out var count)) Fail("mode", $"'{l.Mode}' is not a mode ({string.Join(", ", LevelCounts.Keys)})");
+        var mode = Modes.ByFolder(l.Mode);
+        if (mode is null) Fail("mode", $"'{l.Mode}' is not a mode ({string.Join(", ", Modes.All.Select(m => m.LevelFolder))})");
+        var count = mode!.LevelCount;
         if (l.Number < 1 || l.Number > count) Fail("number", $"must be 1..{count} for {l.Mode}");
         if (!Environments.Contains(l.Environment)) Fail("environment", $"'{l.Environment}' is not one of {string.Join(", ", Environments)}");
         if (!Finite(l.Ground.X, l.Ground.Z) || l.Ground.X < 20 || l.Ground.Z < 20 || l.Ground.X > 1000 || l.Ground.Z > 1000)

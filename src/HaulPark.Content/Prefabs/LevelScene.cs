@@ -38,25 +38,42 @@ public sealed class LevelSceneParts
 /// </summary>
 public static class LevelScene
 {
-    /// <summary>The vehicle each mode hands the player.</summary>
-    public enum Ride { Car, Bike, Quad }
-
     /// <summary>The level index the scene opens on, as the level grid stored it.</summary>
     public static int SelectedLevel(GameMode mode) => Settings.GetInt(mode.SelectedLevelKey);
 
     /// <summary>The selected level's data, or null when no file exists for that index.</summary>
-    public static LevelData? Read(string fileMode, int index)
+    public static LevelData? Read(GameMode mode, int index)
     {
-        if (LevelLibrary.Exists(fileMode, index)) return LevelLibrary.Get(fileMode, index);
-        Log.Warning($"No {fileMode} level file for level index {index}; the scene opens without a level");
+        if (LevelLibrary.Exists(mode, index)) return LevelLibrary.Get(mode, index);
+        Log.Warning($"No {mode.LevelFolder} level file for level index {index}; the scene opens without a level");
         return null;
     }
 
-    public static LevelSceneParts Build(Scene scene, GameMode mode, string fileMode, Ride ride, HudStyle style,
-        LevelWorld.SpotKind spotKind, LevelSkies.SkyLook sky, string? environmentOverride = null, LevelData? level = null)
+    /// <summary>The world chosen on the mode screen ("modeselect": 1 snow, 2 forest, 3 desert); null keeps the level file's own.</summary>
+    public static string? World(int modeselect) => modeselect switch
+    {
+        1 => "snow",
+        2 => "forest",
+        3 => "desert",
+        _ => null,
+    };
+
+    /// <summary>
+    /// Builds the level part of <paramref name="mode"/>'s gameplay scene: everything the mode's row
+    /// says (its level file, vehicle, spot, sky and screen). <paramref name="level"/> replaces the
+    /// selected level's file (a test's own lot).
+    /// </summary>
+    public static LevelSceneParts Build(Scene scene, GameMode mode, LevelData? level = null)
     {
         var index = SelectedLevel(mode);
-        var data = level ?? Read(fileMode, index);
+        var data = level ?? Read(mode, index);
+        var (sky, environmentOverride) = mode.Skies switch
+        {
+            SkyChoice.World => World(Settings.GetInt(Keys.modeselect)) is { } world ? (LevelSkies.ForEnvironment(world), world) : (LevelSkies.Forest, null),
+            SkyChoice.LevelFile => (LevelSkies.CarPark[data?.Sky is { } s ? ((s % 4) + 4) % 4 : 0], (string?)null),
+            _ => (LevelSkies.CarPark[0], null),
+        };
+        var ride = mode.Ride;
         var environment = environmentOverride ?? data?.Environment ?? "city";
         var look = new LevelMaterials(environment);
 
@@ -79,7 +96,7 @@ public static class LevelScene
             var start = new GameObject($"Start{i + 1}", startsRoot.Transform);
             starts.Add(start);
             if (i != index || data is null) continue;
-            target = LevelWorld.Build(environmentOverride is null ? data : data with { Environment = environment }, group.Transform, scenery.Transform, look, spotKind);
+            target = LevelWorld.Build(environmentOverride is null ? data : data with { Environment = environment }, group.Transform, scenery.Transform, look, mode.Target);
             start.Transform.Position = new Vector3(data.Start.X, 0.05f, data.Start.Z);
             start.Transform.Rotation = LevelWorld.Yaw(data.Start.Heading);
             runtime = group.AddComponent<LevelRuntime>();
@@ -106,7 +123,7 @@ public static class LevelScene
         knock.Volume = 0.8f;
 
         var (carCam, orbit) = Cameras(vehicle, ride);
-        var hud = GameplayHud.Build(style);
+        var hud = GameplayHud.Build(mode.Hud);
 
         // The autopilot and the hint (H) drive and plan with the same level file the lot is built from.
         var pilot = new GameObject("Autopilot").AddComponent<Autopilot.AutopilotDriver>();
@@ -217,13 +234,13 @@ public static class LevelScene
     }
 
     /// <summary>The countdown with the mode's ten durations.</summary>
-    public static T Countdown<T>(LevelSceneParts parts, string fileMode) where T : LevelTimer, new()
+    public static T Countdown<T>(LevelSceneParts parts) where T : LevelTimer, new()
     {
         var go = new GameObject("TimeController");
         var timer = go.AddComponent<T>();
         timer.timecounterText = parts.Hud.Clock;
         timer.TimeUptext = parts.Hud.TimesUpText;
-        timer.timeToCompleteLevels = [.. LevelLibrary.Durations(fileMode).TimeToCompleteLevels];
+        timer.timeToCompleteLevels = [.. LevelLibrary.Durations(parts.Mode.LevelFolder).TimeToCompleteLevels];
         return timer;
     }
 

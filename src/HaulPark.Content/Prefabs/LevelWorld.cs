@@ -4,6 +4,7 @@ using HaulPark.Engine.Physics;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Objectives;
+using HaulPark.Game.State;
 using Barrier = HaulPark.Content.Levels.Barrier;
 
 namespace HaulPark.Content.Prefabs;
@@ -99,9 +100,6 @@ public static class LevelWorld
 {
     public const float FenceHeight = 1.2f;
 
-    /// <summary>Which mode's detector the marked spot carries.</summary>
-    public enum SpotKind { Parking, BikeParking, Offroad }
-
     public static Quaternion Yaw(float heading) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
 
     /// <summary>
@@ -110,7 +108,7 @@ public static class LevelWorld
     /// group is switched off, so the parked vehicle is still seen standing in its bay. Returns the
     /// detector of the spot.
     /// </summary>
-    public static GameObject Build(LevelData level, Transform group, Transform scenery, LevelMaterials look, SpotKind spot)
+    public static GameObject Build(LevelData level, Transform group, Transform scenery, LevelMaterials look, TargetKind spot)
     {
         Ground(level, scenery, look);
         Fence(level, scenery, look);
@@ -437,7 +435,7 @@ public static class LevelWorld
     /// The glowing bay, its frame in the level colour, a floating marker and the detector where the
     /// level file says: across the closed end, along the kerb side, or in the middle of a finish area.
     /// </summary>
-    private static GameObject Spot(Spot t, Transform group, LevelMaterials look, SpotKind kind)
+    private static GameObject Spot(Spot t, Transform group, LevelMaterials look, TargetKind kind)
     {
         var spot = Piece("ParkingSpot", group, t.X, 0, t.Z, t.Heading);
         var glow = new GameObject("Glow", spot.Transform);
@@ -487,9 +485,11 @@ public static class LevelWorld
         box.Center = new Vector3(0, box.Size.Y / 2, 0);
         switch (kind)
         {
-            case SpotKind.Parking: detector.AddComponent<ParkingPointColliderParking>(); break;
-            case SpotKind.BikeParking: detector.AddComponent<ParkingPointColliderBikeParking>(); break;
-            default: detector.AddComponent<ParkingPoint_Offroad>(); break;
+            case TargetKind.Parking: detector.AddComponent<ParkingPointColliderParking>(); break;
+            case TargetKind.BikeParking: detector.AddComponent<ParkingPointColliderBikeParking>(); break;
+            case TargetKind.Offroad: detector.AddComponent<ParkingPoint_Offroad>(); break;
+            // Transport park points carry their mode's own detectors, one per vehicle of the chain.
+            default: break;
         }
         return detector;
     }

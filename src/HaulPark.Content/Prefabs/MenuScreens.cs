@@ -12,26 +12,10 @@ namespace HaulPark.Content.Prefabs;
 internal static class MenuScreens
 {
     /// <summary>The display names stored under "Mode_", which every level event carries.</summary>
-    public static string DisplayName(int mode) => mode switch
-    {
-        1 => "CarTransport",
-        2 => "BikeTransport",
-        3 => "CarParking",
-        4 => "BikeParking",
-        5 => "Offroad",
-        _ => "",
-    };
+    public static string DisplayName(int mode) => Modes.ByNumber(mode)?.StoredName ?? "";
 
     /// <summary>What the player reads on a mode's card.</summary>
-    public static string Title(int mode) => mode switch
-    {
-        1 => "CAR TRANSPORT",
-        2 => "BIKE TRANSPORT",
-        3 => "CAR PARKING",
-        4 => "BIKE PARKING",
-        5 => "QUAD OFFROAD",
-        _ => "COMING SOON",
-    };
+    public static string Title(int mode) => Modes.ByNumber(mode)?.CardTitle ?? "COMING SOON";
 
     public static string WorldName(int world) => world switch { 1 => "SNOW", 2 => "FOREST", _ => "DESERT" };
 

@@ -14,26 +14,12 @@ namespace HaulPark.Content.Scenes;
 /// </summary>
 public static class BikeParkingScene
 {
-    public const string Name = "GPBikeParking_KLO";
-    public const string FileMode = "bikeparking";
-
-    public static readonly HudStyle Style = new("BIKE PARKING",
-    [
-        "Ride into the glowing bay and stop inside it.",
-        "Throttle, brake and lean with the arrows or WASD.",
-        "Weave through the cones without touching them.",
-        "Each knock costs a star; a fourth knock ends the ride.",
-    ], Stars: true, Reset: false, DrivingControlsKind.Bike, Art.MenuIcon.Bike);
-
     public static void Build(Scene scene) => Build(scene, null);
 
     /// <summary>Builds the scene around <paramref name="level"/> instead of the selected level's file (a test's own lot).</summary>
     public static void Build(Scene scene, LevelData? level)
     {
-        var mode = Modes.BikeParking;
-        var index = LevelScene.SelectedLevel(mode);
-        var sky = LevelSkies.CarPark[(level ?? LevelScene.Read(FileMode, index))?.Sky is { } s ? ((s % 4) + 4) % 4 : 0];
-        var parts = LevelScene.Build(scene, mode, FileMode, LevelScene.Ride.Bike, Style, LevelWorld.SpotKind.BikeParking, sky, level: level);
+        var parts = LevelScene.Build(scene, Modes.BikeParking, level);
 
         var manager = new GameObject("GameManager").AddComponent<GameManagerBikeParking_23>();
         LevelScene.Wire(manager, parts);
@@ -46,6 +32,6 @@ public static class BikeParkingScene
         var hits = parts.Vehicle.AddComponent<FailBikeParking>();
         LevelScene.Hits(hits, parts);
         hits.image_stars = [.. parts.Hud.Stars];
-        LevelScene.Countdown<TimeControllerBikeParking>(parts, FileMode);
+        LevelScene.Countdown<TimeControllerBikeParking>(parts);
     }
 }

@@ -4,6 +4,7 @@ using HaulPark.Engine.Audio;
 using HaulPark.Engine.Ui;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Level;
+using HaulPark.Game.State;
 using static HaulPark.Content.Prefabs.MenuWidgets;
 
 namespace HaulPark.Content.Scenes;
@@ -51,9 +52,6 @@ public sealed class HudParts
     /// <summary>Every button of the pause, complete and fail panels, by name and panel.</summary>
     public required List<(string Panel, Button Button)> PanelButtons { get; init; }
 }
-
-/// <summary>What the screen of one mode says and shows.</summary>
-public sealed record HudStyle(string ModeTitle, string[] HowTo, bool Stars, bool Reset, DrivingControlsKind Controls, MenuIcon Icon);
 
 /// <summary>
 /// The screen of a level, laid out on the 1920×1080 canvas in the menus' look: the level badge top
@@ -465,7 +463,7 @@ public static class GameplayHud
         var panel = Veil(t, "InstructionPanel", 0.6f);
         var card = Node("Card", panel.Transform, Center, new Vector2(1180, 820));
         Picture(card, MenuArt.CardFrame, 48, Card).RaycastTarget = true;
-        Icon(card.Transform, style.Icon, Top, 110, new Vector2(0, -85), MenuPalette.Orange);
+        Icon(card.Transform, Enum.Parse<MenuIcon>(style.Icon), Top, 110, new Vector2(0, -85), MenuPalette.Orange);
         Label(card.Transform, "Title", style.ModeTitle, 64, Top, new Vector2(1000, 90), new Vector2(0, -185), MenuPalette.Text, TextAnchor.MiddleCenter, true)
             .Outline = true;
         for (var i = 0; i < style.HowTo.Length; i++)

@@ -19,7 +19,7 @@ namespace HaulPark.Content.Scenes;
 /// </summary>
 public static class MainMenuScene
 {
-    public const string ShowroomScene = "Showroom";
+    public const string ShowroomScene = SceneNames.Showroom;
 
     public static void Build(Scene scene)
     {

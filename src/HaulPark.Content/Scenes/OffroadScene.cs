@@ -17,34 +17,12 @@ namespace HaulPark.Content.Scenes;
 /// </summary>
 public static class OffroadScene
 {
-    public const string Name = "Offroad_GP_KLO";
-    public const string FileMode = "offroad";
-
-    public static readonly HudStyle Style = new("OFFROAD",
-    [
-        "Reach the glowing finish area before the clock runs out.",
-        "Gas, brake and steer with the arrows or WASD.",
-        "Keep out of the water and away from the edges of drops.",
-        "Rolled over? The car button sets you back on your wheels.",
-    ], Stars: false, Reset: true, DrivingControlsKind.Car, Art.MenuIcon.Tree);
-
-    /// <summary>The world of a "modeselect" value; null keeps the level file's own.</summary>
-    public static string? World(int modeselect) => modeselect switch
-    {
-        1 => "snow",
-        2 => "forest",
-        3 => "desert",
-        _ => null,
-    };
-
     public static void Build(Scene scene) => Build(scene, null);
 
     /// <summary>Builds the scene around <paramref name="level"/> instead of the selected level's file (a test's own lot).</summary>
     public static void Build(Scene scene, LevelData? level)
     {
-        var world = World(Settings.GetInt(Keys.modeselect));
-        var sky = LevelSkies.ForEnvironment(world ?? "forest");
-        var parts = LevelScene.Build(scene, Modes.Offroad, FileMode, LevelScene.Ride.Quad, Style, LevelWorld.SpotKind.Offroad, sky, world, level);
+        var parts = LevelScene.Build(scene, Modes.Offroad, level);
 
         var managerGo = new GameObject("GameManager");
         var manager = managerGo.AddComponent<GameManager_Offroad_23>();
@@ -72,7 +50,7 @@ public static class OffroadScene
         var display = new GameObject("UiHandler").AddComponent<UiHandler_Offroad_23>();
         LevelScene.Display(display, parts);
         display.starteffect = parts.Hud.StartEffect;
-        LevelScene.Countdown<TimeController_Offroad>(parts, FileMode);
+        LevelScene.Countdown<TimeController_Offroad>(parts);
     }
 
     private static Material Ground(string world)

@@ -17,23 +17,12 @@ namespace HaulPark.Content.Scenes;
 /// </summary>
 public static class ParkingScene
 {
-    public const string Name = "GPParking_KLO";
-    public const string FileMode = "parking";
-
-    public static readonly HudStyle Style = new("CAR PARKING",
-    [
-        "Drive into the glowing bay and stop inside it.",
-        "Gas, brake and steer with the arrows or WASD.",
-        "Space pulls the handbrake; brake again to reverse.",
-        "Three knocks are forgiven — the fourth ends the level.",
-    ], Stars: false, Reset: true, DrivingControlsKind.Car, Art.MenuIcon.Car);
-
     public static void Build(Scene scene) => Build(scene, null);
 
     /// <summary>Builds the scene around <paramref name="level"/> instead of the selected level's file (a test's own lot).</summary>
     public static void Build(Scene scene, LevelData? level)
     {
-        var parts = LevelScene.Build(scene, Modes.CarParking, FileMode, LevelScene.Ride.Car, Style, LevelWorld.SpotKind.Parking, LevelSkies.CarPark[0], level: level);
+        var parts = LevelScene.Build(scene, Modes.CarParking, level);
 
         var managerGo = new GameObject("GameManager");
         var manager = managerGo.AddComponent<GameManagerParking_23>();
@@ -60,7 +49,7 @@ public static class ParkingScene
         display.starteffect = parts.Hud.StartEffect;
 
         LevelScene.Hits(parts.Vehicle.AddComponent<Fail>(), parts);
-        LevelScene.Countdown<TimeControllerParking>(parts, FileMode);
+        LevelScene.Countdown<TimeControllerParking>(parts);
     }
 
     private static Material Colour(string name, float r, float g, float b)

@@ -1,5 +1,6 @@
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
+using HaulPark.Game.State;
 
 namespace HaulPark.Content.Scenes;
 
@@ -22,7 +23,7 @@ public static class PlaceholderScene
         home.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.2f), new Vector2(360, 110), Vector2.Zero);
         home.AddComponent<Image>().Color = new Color(0.95f, 0.6f, 0.1f);
         var button = home.AddComponent<Button>();
-        button.OnClick.AddListener(() => Runtime.Current.Scenes.LoadScene("CarSelection_KLO"));
+        button.OnClick.AddListener(() => Runtime.Current.Scenes.LoadScene(SceneNames.CarSelection_KLO));
         var homeLabel = new GameObject("Label", home.Transform);
         homeLabel.AddComponent<RectTransform>().Stretch();
         homeLabel.AddComponent<Text>().Value = "HOME";

@@ -25,23 +25,9 @@ public static class SelectionScene
     private static readonly string[] ComingSoonNames = ["TRUCK CARGO", "CITY DRIVE"];
 
     /// <summary>The level-pick operation of each mode's grid.</summary>
-    public static string PickOperation(int mode) => mode switch
-    {
-        1 => nameof(MainMenuManager_23.SelectLevel),
-        2 => nameof(MainMenuManager_23.SelectLevelBike),
-        3 => nameof(MainMenuManager_23.SelectLevelParking),
-        4 => nameof(MainMenuManager_23.SelectLevelBikeParking),
-        _ => nameof(MainMenuManager_23.OFfroadLevels),
-    };
+    public static string PickOperation(int mode) => (Modes.ByNumber(mode) ?? Modes.Offroad).PickOperation;
 
-    private static string Blurb(int mode) => mode switch
-    {
-        1 => "Up the ramp and onto the carrier",
-        2 => "Ride bikes onto trucks and ships",
-        3 => "Tight spots, cones and barriers",
-        4 => "Thread the bike into its bay",
-        _ => "Quad tracks over wild ground",
-    };
+    private static string Blurb(int mode) => (Modes.ByNumber(mode) ?? Modes.Offroad).CardLine;
 
     public static string GridName(int mode) => "Grid" + DisplayName(mode);
 
@@ -88,8 +74,9 @@ public static class SelectionScene
         {
             var b = modeButtons[i];
             var mode = ButtonModes[i];
-            if (mode <= 4) b.OnClick.Bind(menu, nameof(MainMenuManager_23.EnableMenu), grids[mode - 1]);
-            else if (mode == 5) b.OnClick.Bind(menu, nameof(MainMenuManager_23.EnableMenu), offroadWorlds);
+            // A mode played in a chosen world opens the world cards first, the others their grid.
+            if (Modes.ByNumber(mode) is { Skies: SkyChoice.World }) b.OnClick.Bind(menu, nameof(MainMenuManager_23.EnableMenu), offroadWorlds);
+            else if (Modes.ByNumber(mode) is not null) b.OnClick.Bind(menu, nameof(MainMenuManager_23.EnableMenu), grids[mode - 1]);
             else b.OnClick.Bind(toast, nameof(MenuToast.Show));
         }
 
@@ -148,10 +135,11 @@ public static class SelectionScene
         {
             var mode = ButtonModes[i];
             var x = (i - 3) * 262f;
-            var title = mode <= 5 ? Title(mode) : ComingSoonNames[i - 5];
-            var card = PictureCard(strip.Transform, "mode" + (i + 1), MenuCardArt.Mode(mode <= 5 ? mode : 0), title.Replace(' ', '\n'),
-                mode <= 5 ? Blurb(mode) : "COMING SOON", new Vector2(x, 0), new Vector2(246, 560));
-            if (mode <= 5) Progress(card, mode, 34);
+            var playable = Modes.ByNumber(mode) is not null;
+            var title = playable ? Title(mode) : ComingSoonNames[i - 5];
+            var card = PictureCard(strip.Transform, "mode" + (i + 1), MenuCardArt.Mode(playable ? mode : 0), title.Replace(' ', '\n'),
+                playable ? Blurb(mode) : "COMING SOON", new Vector2(x, 0), new Vector2(246, 560));
+            if (playable) Progress(card, mode, 34);
             // Modes 3, 4, 5 and the last one open only with progress in the modes before them.
             card.Interactable = i is not (2 or 3 or 4 or 6);
             if (i < 4)
@@ -162,7 +150,7 @@ public static class SelectionScene
             }
             card.OnClick.Bind(menu, nameof(MainMenuManager_23.buttonaudio));
             card.OnClick.Bind(screen, nameof(modeselction.mode_select), mode);
-            card.OnClick.Bind(screen, nameof(modeselction.AnalyticsString), mode <= 5 ? DisplayName(mode) : title.Replace(' ', '_'));
+            card.OnClick.Bind(screen, nameof(modeselction.AnalyticsString), playable ? DisplayName(mode) : title.Replace(' ', '_'));
             card.OnClick.Bind(animator, nameof(modeanimator.mode_select), i + 1);
             buttons.Add(card);
         }

@@ -19,6 +19,9 @@ public sealed record SdkOptions
 
     /// <summary>The run's --seed; the ad network draws its fill from its own source seeded from it.</summary>
     public ulong Seed { get; init; } = 1;
+
+    /// <summary>The game's own adverts for the house network; none leaves it a plain placeholder.</summary>
+    public IReadOnlyList<HouseCreative> Creatives { get; init; } = [];
 }
 
 public static class StandInSdks
@@ -29,7 +32,7 @@ public static class StandInSdks
         // The overlay first: the services draw on it from their own turn of the loop, where
         // creating a module would disturb the loop's walk over its modules.
         if (rt.FindModule<SdkOverlay>() is null) rt.AddModule(new SdkOverlay());
-        rt.AddModule(new AdNetwork(AdNetworkSettings.Load(options.DataFolder, options.AdsFill, options.AdsLatency), options.Seed));
+        rt.AddModule(new AdNetwork(AdNetworkSettings.Load(options.DataFolder, options.AdsFill, options.AdsLatency), options.Seed, options.Creatives));
         rt.AddModule(new ConsentService(options.DataFolder));
         rt.AddModule(new AnalyticsService(options.DataFolder));
         rt.AddModule(new ServicesCore());

@@ -19,7 +19,7 @@ public sealed class MenuRoute : Component
     private static bool _pendingOffroadGrid;
 
     /// <summary>Display name stored under "Mode_" for offroad levels reached from the main menu.</summary>
-    public const string OffroadName = "Offroad";
+    public static string OffroadName => Modes.Offroad.StoredName;
 
     // In the hub: what the pending routes act on.
     public List<Button> modeButtons = [];

@@ -1,11 +1,12 @@
 namespace HaulPark.Game.State;
 
 /// <summary>
-/// Every key the game keeps in the settings store, in one place. Each constant is named after its
+/// Every key the game keeps in the settings store; the modes' selected-level and progress keys are
+/// written with the mode table (Modes.cs). Each constant is named after its
 /// own text so that a key reads the same in code as in a saved store. Level indices are 0-based.
 /// Nothing is ever deleted; an int read without a default gives 0.
 /// </summary>
-public static class Keys
+public static partial class Keys
 {
     /// <summary>int: the chosen mode number 1..6 (see <see cref="Modes"/>).</summary>
     public const string Mode_Select = "Mode_Select";
@@ -18,36 +19,6 @@ public static class Keys
 
     /// <summary>int: which mode button of the selection screen is animated, 1..7.</summary>
     public const string animatorpref = "animatorpref";
-
-    /// <summary>int: selected car transport level 0..19; 20 once the last one is passed.</summary>
-    public const string SelectedLevelIndex = "SelectedLevelIndex";
-
-    /// <summary>int: selected bike transport level 0..19; 20 once the last one is passed.</summary>
-    public const string SelectedLevelIndexBike = "SelectedLevelIndexBike";
-
-    /// <summary>int: selected car parking level 0..49; 50 once the last one is passed.</summary>
-    public const string SelectedLevelIndexParking = "SelectedLevelIndexParking";
-
-    /// <summary>int: selected bike parking level 0..49; 50 once the last one is passed.</summary>
-    public const string SelectedLevelIndexBikeParking = "SelectedLevelIndexBikeParking";
-
-    /// <summary>int: selected offroad level 0..19 (wraps to 0 after the last).</summary>
-    public const string SelectedLevelIndex_Offroad = "SelectedLevelIndex_Offroad";
-
-    /// <summary>int: car transport progress, the index of the highest playable level.</summary>
-    public const string UnlockedLevels = "UnlockedLevels";
-
-    /// <summary>int: bike transport progress.</summary>
-    public const string UnlockedLevelsBike = "UnlockedLevelsBike";
-
-    /// <summary>int: car parking progress.</summary>
-    public const string UnlockedLevelsParking = "UnlockedLevelsParking";
-
-    /// <summary>int: bike parking progress.</summary>
-    public const string UnlockedLevelsBikeParking = "UnlockedLevelsBikeParking";
-
-    /// <summary>int: offroad progress.</summary>
-    public const string UnlockedLevels_Offroad = "UnlockedLevels_Offroad";
 
     /// <summary>int: 0 until the first car transport level has been opened, then 1 for ever.</summary>
     public const string FirstTimePlay = "FirstTimePlay";

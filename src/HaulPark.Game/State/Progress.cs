@@ -56,24 +56,26 @@ public static class Progress
     private static int OneMore(int value) => value == int.MaxValue ? value : value + 1;
 }
 
-/// <summary>The progress thresholds that open locks and highlights of the menus; every bound is inclusive.</summary>
+/// <summary>
+/// The progress thresholds that open locks and highlights of the menus, as the mode table gives
+/// them; every bound is inclusive.
+/// </summary>
 public static class Unlocks
 {
+    /// <summary>Whether the main menu shows the lock on <paramref name="mode"/>'s card.</summary>
+    public static bool LockShown(GameMode mode) => mode.Lock is { } l && Settings.GetInt(l.ProgressKey) < l.Below;
+
     /// <summary>The main menu's offroad lock image shows while car transport progress is below 6.</summary>
-    public static bool OffroadLockShown() => Settings.GetInt(Keys.UnlockedLevels) < 6;
+    public static bool OffroadLockShown() => LockShown(Modes.Offroad);
 
     /// <summary>
     /// Whether the mode selection screen shows highlight <paramref name="highlight"/> (2..7); mode
     /// buttons 3, 4, 5 and 7 are enabled together with the highlight of the same number.
     /// </summary>
-    public static bool HighlightShown(int highlight) => highlight switch
+    public static bool HighlightShown(int highlight)
     {
-        2 => Settings.GetInt(Keys.UnlockedLevels) is >= 20 and <= 39,
-        3 => Settings.GetInt(Keys.UnlockedLevelsBike) >= 20,
-        4 => Settings.GetInt(Keys.UnlockedLevelsParking) >= 50,
-        5 => Settings.GetInt(Keys.UnlockedLevelsBikeParking) >= 50,
-        6 => Settings.GetInt(Keys.UnlockedLevels) is >= 40 and <= 59,
-        7 => Settings.GetInt(Keys.UnlockedLevelsBike) >= 40,
-        _ => false,
-    };
+        if (Modes.ByHighlight(highlight) is not var (mode, h)) return false;
+        var progress = Settings.GetInt(mode.ProgressKey);
+        return progress >= h.From && progress <= h.To;
+    }
 }

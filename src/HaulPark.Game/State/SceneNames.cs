@@ -1,13 +1,19 @@
 namespace HaulPark.Game.State;
 
 /// <summary>The scenes the game loads, by build index or name; gameplay scenes are in <see cref="Modes"/>.</summary>
-public static class SceneNames
+public static partial class SceneNames
 {
     /// <summary>The splash the application opens on.</summary>
     public const int SplashIndex = 0;
 
     /// <summary>What the splash leads to: the loading screen.</summary>
     public const int AfterSplashIndex = 1;
+
+    /// <summary>Build index 0: the studio and title pictures.</summary>
+    public const string Splash = "Splash";
+
+    /// <summary>Build index 1: the bar that fills before the main menu.</summary>
+    public const string Loading = "Loading";
 
     /// <summary>The menu the loading screen opens.</summary>
     public const string MainMenu = "MainMenu";
@@ -18,9 +24,9 @@ public static class SceneNames
     /// <summary>The selection hub: mode buttons and level grids.</summary>
     public const string CarSelection_KLO = "CarSelection_KLO";
 
-    public const string GPCarTransport_KLO = "GPCarTransport_KLO";
-    public const string GPBikeTransport_KLO = "GPBikeTransport_KLO";
-    public const string GPParking_KLO = "GPParking_KLO";
-    public const string GPBikeParking_KLO = "GPBikeParking_KLO";
-    public const string Offroad_GP_KLO = "Offroad_GP_KLO";
+    /// <summary>The vehicle showroom.</summary>
+    public const string Showroom = "Showroom";
+
+    /// <summary>The proving ground for the vehicles' handling, reached only by --scene.</summary>
+    public const string DriveTest = "DriveTest";
 }

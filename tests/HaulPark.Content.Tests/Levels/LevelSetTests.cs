@@ -1,6 +1,7 @@
 using System.Numerics;
 using HaulPark.Content.Autopilot;
 using HaulPark.Content.Levels;
+using HaulPark.Game.State;
 
 namespace HaulPark.Content.Tests.Levels;
 
@@ -12,11 +13,31 @@ public class LevelSetTests
     public static TheoryData<string, int> Levels(Func<string, bool> modes)
     {
         var data = new TheoryData<string, int>();
-        foreach (var (mode, count) in LevelLibrary.LevelCounts)
-            if (modes(mode))
-                for (var i = 0; i < count; i++) data.Add(mode, i);
+        foreach (var mode in LevelLibrary.ModesWithFiles)
+            if (modes(mode.LevelFolder))
+                for (var i = 0; i < mode.LevelCount; i++) data.Add(mode.LevelFolder, i);
         return data;
     }
+
+    [Fact]
+    public void The_mode_table_and_the_level_folders_agree()
+    {
+        // Every mode that ships files ships exactly its table's count, numbered 1..count; no folder is left over.
+        Assert.NotEmpty(LevelLibrary.ModesWithFiles);
+        foreach (var mode in LevelLibrary.ModesWithFiles)
+        {
+            Assert.Equal(mode.LevelCount, LevelLibrary.FileCount(mode.LevelFolder));
+            Assert.All(Enumerable.Range(0, mode.LevelCount), i => Assert.True(LevelLibrary.Exists(mode, i), $"{mode.Name} level {i + 1} has no file"));
+        }
+        var folders = typeof(LevelLibrary).Assembly.GetManifestResourceNames()
+            .Where(n => n.StartsWith("HaulPark.Content.Levels.", StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal))
+            .Select(n => n.Split('.')[3]).Distinct();
+        Assert.All(folders, f => Assert.NotNull(Modes.ByFolder(f)));
+    }
+
+    [Fact]
+    public void Every_mode_names_a_pictogram_the_screen_can_draw()
+        => Assert.All(Modes.All, m => Assert.True(Enum.TryParse<Art.MenuIcon>(m.Hud.Icon, out _), $"{m.Name}: no pictogram '{m.Hud.Icon}'"));
 
     [Theory]
     [MemberData(nameof(AllLevels))]
@@ -24,7 +45,7 @@ public class LevelSetTests
     {
         var level = LevelLibrary.Get(mode, index);
         Assert.Equal(index + 1, level.Number);
-        var shape = VehicleShape.ForMode(mode);
+        var shape = VehicleShape.For(Modes.ByFolder(mode)!.Ride);
         var map = new LevelMap(level, 0.1f);
         // The vehicle must not start touching anything, and the bay must be empty.
         Assert.True(map.Clearance(new Vector2(level.Start.X, level.Start.Z)) > shape.Width / 2,
@@ -43,7 +64,7 @@ public class LevelSetTests
     {
         Assert.Equal(10, LevelLibrary.Durations(mode).TimeToCompleteLevels.Count);
         var seen = new Dictionary<string, int>();
-        for (var i = 0; i < LevelLibrary.LevelCounts[mode]; i++)
+        for (var i = 0; i < Modes.ByFolder(mode)!.LevelCount; i++)
         {
             var l = LevelLibrary.Get(mode, i);
             var print = string.Join(";", l.Obstacles.Select(o => $"{o.Kind}{o.X:0.0},{o.Z:0.0}"))

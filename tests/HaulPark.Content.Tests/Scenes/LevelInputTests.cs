@@ -16,7 +16,7 @@ namespace HaulPark.Content.Tests.LevelScenes;
 [Collection(LaunchCollection.Name)]
 public sealed class LevelInputTests
 {
-    public static readonly TheoryData<string> Scenes = [ParkingScene.Name, BikeParkingScene.Name, OffroadScene.Name];
+    public static readonly TheoryData<string> Scenes = [SceneNames.GPParking_KLO, SceneNames.GPBikeParking_KLO, SceneNames.Offroad_GP_KLO];
 
     private static void Tap(LevelSceneRig rig, Key key)
     {
@@ -126,9 +126,9 @@ public sealed class LevelInputTests
 
     public static readonly TheoryData<string, bool> PauseWays = new()
     {
-        { ParkingScene.Name, false }, { ParkingScene.Name, true },
-        { BikeParkingScene.Name, false }, { BikeParkingScene.Name, true },
-        { OffroadScene.Name, false }, { OffroadScene.Name, true },
+        { SceneNames.GPParking_KLO, false }, { SceneNames.GPParking_KLO, true },
+        { SceneNames.GPBikeParking_KLO, false }, { SceneNames.GPBikeParking_KLO, true },
+        { SceneNames.Offroad_GP_KLO, false }, { SceneNames.Offroad_GP_KLO, true },
     };
 
     [Theory]
@@ -184,7 +184,7 @@ public sealed class LevelInputTests
     public void Pushing_on_between_two_cones_knocks_each_cone_once_not_once_per_alternation()
     {
         // Car parking level 9: with only the gas held the car ends up pressed between two "Hurdles".
-        using var rig = new LevelSceneRig(ParkingScene.Name, 8, null, (Modes.CarParking.ProgressKey, 8));
+        using var rig = new LevelSceneRig(SceneNames.GPParking_KLO, 8, null, (Modes.CarParking.ProgressKey, 8));
         var hits = rig.One<Fail>();
         rig.Seconds(0.2f);
         rig.Rt.Input.SetKey(Key.Up, true);
@@ -197,7 +197,7 @@ public sealed class LevelInputTests
     [Fact]
     public void The_autopilot_closes_the_card_wins_and_carries_on_into_the_next_level()
     {
-        using var rig = new LevelSceneRig(ParkingScene.Name, 0);
+        using var rig = new LevelSceneRig(SceneNames.GPParking_KLO, 0);
         AutopilotDriver.Switch(true);
         try
         {

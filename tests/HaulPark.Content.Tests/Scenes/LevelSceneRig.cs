@@ -41,17 +41,12 @@ internal sealed class LevelSceneRig : IDisposable, ITraceSink
 
     private static Action<Scene, LevelData?> Builder(string scene) => scene switch
     {
-        ParkingScene.Name => ParkingScene.Build,
-        BikeParkingScene.Name => BikeParkingScene.Build,
+        SceneNames.GPParking_KLO => ParkingScene.Build,
+        SceneNames.GPBikeParking_KLO => BikeParkingScene.Build,
         _ => OffroadScene.Build,
     };
 
-    public static GameMode ModeOf(string scene) => scene switch
-    {
-        ParkingScene.Name => Modes.CarParking,
-        BikeParkingScene.Name => Modes.BikeParking,
-        _ => Modes.Offroad,
-    };
+    public static GameMode ModeOf(string scene) => Modes.ByScene(scene)!;
 
     public Runtime Rt { get; }
     public MemorySettingsStore Store { get; }

@@ -16,20 +16,15 @@ namespace HaulPark.Content.Tests.LevelScenes;
 [Collection(LaunchCollection.Name)]
 public sealed class LevelSceneTests
 {
-    public static readonly TheoryData<string> Scenes = [ParkingScene.Name, BikeParkingScene.Name, OffroadScene.Name];
+    public static readonly TheoryData<string> Scenes = [SceneNames.GPParking_KLO, SceneNames.GPBikeParking_KLO, SceneNames.Offroad_GP_KLO];
 
-    private static string FileMode(string scene) => scene switch
-    {
-        ParkingScene.Name => ParkingScene.FileMode,
-        BikeParkingScene.Name => BikeParkingScene.FileMode,
-        _ => OffroadScene.FileMode,
-    };
+    private static string FileMode(string scene) => Modes.ByScene(scene)!.LevelFolder;
 
     /// <summary>Every level file the game ships, by scene and index.</summary>
     public static TheoryData<string, int> EveryLevel()
     {
         var data = new TheoryData<string, int>();
-        foreach (var scene in new[] { ParkingScene.Name, BikeParkingScene.Name, OffroadScene.Name })
+        foreach (var scene in new[] { SceneNames.GPParking_KLO, SceneNames.GPBikeParking_KLO, SceneNames.Offroad_GP_KLO })
         {
             var mode = LevelSceneRig.ModeOf(scene);
             for (var i = 0; i < mode.LevelCount; i++)
@@ -105,8 +100,8 @@ public sealed class LevelSceneTests
     /// <summary>A bare lot with the bay straight ahead of the start, 30 m on.</summary>
     internal static LevelData StraightBay(string scene) => scene switch
     {
-        BikeParkingScene.Name => Lot("bikeparking", "city", new Spot(0, -5, 0, 1.5f, 2.8f)),
-        OffroadScene.Name => Lot("offroad", "forest", new Spot(0, -5, 0, 6f, 6f, "centre")),
+        SceneNames.GPBikeParking_KLO => Lot("bikeparking", "city", new Spot(0, -5, 0, 1.5f, 2.8f)),
+        SceneNames.Offroad_GP_KLO => Lot("offroad", "forest", new Spot(0, -5, 0, 6f, 6f, "centre")),
         _ => Lot("parking", "city", new Spot(0, -5, 0, 3.4f, 6f)),
     };
 
@@ -158,7 +153,7 @@ public sealed class LevelSceneTests
         Assert.True(rig.Shown("TimesUpBanner"));
         Assert.Equal(LevelTimer.TimesUpText, rig.Text("TimesUpText"));
         Assert.Equal("00:00", rig.Text("Clock"));
-        Assert.False(rig.Shown(scene == BikeParkingScene.Name ? "BikeController" : "CarController"));
+        Assert.False(rig.Shown(scene == SceneNames.GPBikeParking_KLO ? "BikeController" : "CarController"));
 
         rig.Click("RestartButton");
         Assert.True(rig.Until(() => rig.Loads.Count == 2, 3f), "the level was not loaded again");
@@ -170,7 +165,7 @@ public sealed class LevelSceneTests
     [Fact]
     public void Pause_resume_and_home_are_the_panel_buttons()
     {
-        using var rig = new LevelSceneRig(ParkingScene.Name, 5);
+        using var rig = new LevelSceneRig(SceneNames.GPParking_KLO, 5);
         rig.Click("PauseButton");
         Assert.True(rig.Shown("PausePanel"));
         Assert.Equal(0f, rig.TimeScale);
@@ -189,7 +184,7 @@ public sealed class LevelSceneTests
     [InlineData(12, 0.12f)]  // black
     public void The_fences_take_the_colour_of_the_car_park_level(int level, float red)
     {
-        using var rig = new LevelSceneRig(ParkingScene.Name, level);
+        using var rig = new LevelSceneRig(SceneNames.GPParking_KLO, level);
         var band = Descendants(rig.Object("Scenery").Transform).First(t => t.Name == "Band").GameObject.GetComponent<MeshRenderer>()!;
         Assert.Equal(red, band.Material.Color.R, 2);
     }
@@ -200,7 +195,7 @@ public sealed class LevelSceneTests
     [InlineData(3, "desert", "DesertSky")]
     public void The_offroad_world_follows_the_mode_screen_choice(int choice, string world, string sky)
     {
-        using var rig = new LevelSceneRig(OffroadScene.Name, 4, null, (Keys.modeselect, choice));
+        using var rig = new LevelSceneRig(SceneNames.Offroad_GP_KLO, 4, null, (Keys.modeselect, choice));
         var ground = rig.Object("Scenery").Transform.Find("Ground")!.GameObject.GetComponent<MeshRenderer>()!.Material;
         var expected = new Material();
         LevelMaterials.Dress(expected, world);
@@ -212,7 +207,7 @@ public sealed class LevelSceneTests
     public void Riding_into_a_cone_and_pushing_on_against_it_costs_one_star()
     {
         // Bike parking level 3 has a cone dead ahead of the start.
-        using var rig = new LevelSceneRig(BikeParkingScene.Name, 2);
+        using var rig = new LevelSceneRig(SceneNames.GPBikeParking_KLO, 2);
         var hits = rig.One<Game.Objectives.FailBikeParking>();
         rig.Rt.Input.SetKey(Key.W, true);
         Assert.True(rig.Until(() => hits.starscount > 0, 6f), "the bike never reached the cone");
@@ -232,7 +227,7 @@ public sealed class LevelSceneTests
         {
             FailZones = [new Zone(kind, 0, 5, 12, 8)],
         };
-        using var rig = new LevelSceneRig(OffroadScene.Name, 3, lot);
+        using var rig = new LevelSceneRig(SceneNames.Offroad_GP_KLO, 3, lot);
         rig.Rt.Input.SetKey(Key.W, true);
         Assert.True(rig.Until(() => rig.Shown("FailPanel"), 10f), "driving into the zone did not lose the level");
         var z = rig.One<LevelRuntime>().Player!.Transform.Position.Z;

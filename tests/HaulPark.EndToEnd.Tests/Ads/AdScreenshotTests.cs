@@ -58,7 +58,7 @@ public sealed class AdScreenshotTests
         {
             using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
             DeviceServices.Install(rt, new DeviceOptions { Online = true, MemoryMb = 4096 });
-            StandInSdks.Install(rt, new SdkOptions { DataFolder = data, AdsLatency = 0.3 });
+            StandInSdks.Install(rt, new SdkOptions { DataFolder = data, AdsLatency = 0.3, Creatives = Modes.Adverts });
             rt.Scenes.Register("Boot", _ => ServicesPrefab.Create());
             rt.Scenes.Register("Menu", s => PlaceholderScene.Build(s, "Main Menu"));
             rt.Scenes.LoadNow("Boot");

@@ -41,7 +41,7 @@ internal sealed class AdsRig : IDisposable, ITraceSink
         });
         Clock = new ManualWallClock(new DateTime(2025, 6, 1, 10, 0, 0, DateTimeKind.Local));
         Device = DeviceServices.Install(Rt, new DeviceOptions { Online = online, MemoryMb = memoryMb, Clock = Clock });
-        StandInSdks.Install(Rt, new SdkOptions { DataFolder = DataDir, AdsLatency = latency });
+        StandInSdks.Install(Rt, new SdkOptions { DataFolder = DataDir, AdsLatency = latency, Creatives = Modes.Adverts });
         if (earlierConsent is { } agreed) Consent.RememberEarlierAnswer(agreed);
         Rt.Scenes.Register("Boot", _ => AdsObject = BuildAdsObject(configure));
         Rt.Scenes.Register("Menu", menu ?? (_ => { }));

@@ -276,7 +276,7 @@ internal sealed class LevelRig : IDisposable, ITraceSink
         {
             _dataDir = Directory.CreateTempSubdirectory("haulpark-level-").FullName;
             DeviceServices.Install(Rt, new DeviceOptions { Online = true, MemoryMb = 2048 });
-            StandInSdks.Install(Rt, new SdkOptions { DataFolder = _dataDir, AdsLatency = 0.2 });
+            StandInSdks.Install(Rt, new SdkOptions { DataFolder = _dataDir, AdsLatency = 0.2, Creatives = Modes.Adverts });
             Rt.Scenes.Register("Boot", _ => AdsRig.BuildAdsObject());
         }
         else

@@ -31,4 +31,22 @@ public sealed class ModeTableTests
         Assert.Equal(5, Modes.All.Select(m => m.ProgressKey).Distinct().Count());
         Assert.Equal(5, Modes.All.Select(m => m.GameplayScene).Distinct().Count());
     }
+
+    [Fact]
+    public void Each_mode_is_found_again_by_its_folder_its_scene_and_its_highlights()
+    {
+        Assert.All(Modes.All, m =>
+        {
+            Assert.Same(m, Modes.ByFolder(m.LevelFolder));
+            Assert.Same(m, Modes.ByScene(m.GameplayScene));
+            Assert.All(m.Highlights, h => Assert.Same(m, Modes.ByHighlight(h.Number)?.Mode));
+        });
+        Assert.Null(Modes.ByScene(SceneNames.MainMenu));
+        Assert.Null(Modes.ByFolder("cars"));
+        Assert.Equal(5, Modes.All.Select(m => m.StoredName).Distinct().Count());
+        Assert.Equal(5, Modes.All.Select(m => m.CardArt).Distinct().Count());
+        // Highlights 2..7 each belong to exactly one mode.
+        Assert.Equal([2, 3, 4, 5, 6, 7], Modes.All.SelectMany(m => m.Highlights).Select(h => h.Number).Order());
+        Assert.Equal(Modes.All.Select(m => m.StoredName), Modes.Adverts.Select(a => a.Mode));
+    }
 }

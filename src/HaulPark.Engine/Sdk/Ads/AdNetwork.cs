@@ -97,9 +97,10 @@ public sealed class AdNetwork : IRuntimeModule
 
     public AdNetwork() : this(new AdNetworkSettings(), 1) { }
 
-    public AdNetwork(AdNetworkSettings settings, ulong seed)
+    public AdNetwork(AdNetworkSettings settings, ulong seed, IReadOnlyList<HouseCreative>? creatives = null)
     {
         Settings = settings;
+        Creatives = creatives is { Count: > 0 } ? creatives : [HouseCreatives.Plain];
         // Its own random source: whether an ad fills never shifts the game's random numbers.
         _random = new RandomSource(seed ^ 0xAD5EED);
         Own = new MediationAdapter("HaulPark.HouseAds.MobileAds", "MobileAds", "House Ads");
@@ -114,6 +115,9 @@ public sealed class AdNetwork : IRuntimeModule
     public static AdNetwork Current => Runtime.Current.Module<AdNetwork>();
 
     public AdNetworkSettings Settings { get; }
+
+    /// <summary>The adverts a filled ad shows, as the game handed them over.</summary>
+    public IReadOnlyList<HouseCreative> Creatives { get; }
 
     /// <summary>False: loads wait in <see cref="Pending"/> until a test answers them.</summary>
     public bool AutoComplete { get; set; } = true;
@@ -195,7 +199,7 @@ public sealed class AdNetwork : IRuntimeModule
     // Ads may be answered from other threads; the random source is not made for sharing.
     internal HouseCreative PickCreative()
     {
-        lock (_gate) return HouseCreatives.All[_random.Range(0, HouseCreatives.All.Count)];
+        lock (_gate) return Creatives[_random.Range(0, Creatives.Count)];
     }
 
     internal long PickValue(long min, long max)

@@ -2,7 +2,7 @@ using HaulPark.Engine.Rendering;
 
 namespace HaulPark.Engine.Sdk.Ads;
 
-/// <summary>One house advert: a play mode of the game itself, with its colours and its line.</summary>
+/// <summary>One house advert: what it shows (a play mode of the game itself), its colours and its line.</summary>
 public sealed record HouseCreative(string Mode, string Headline, string CallToAction, Color Sky, Color Ground, Color Vehicle, HouseVehicle Shape);
 
 public enum HouseVehicle
@@ -15,19 +15,14 @@ public enum HouseVehicle
 }
 
 /// <summary>
-/// The house network's adverts are the game's own modes. Pictures are painted by code: a sky, a
-/// road and the mode's vehicle, at the size the ad needs; the words are laid over as labels.
+/// The house network's adverts, which the game hands over (its own modes). Pictures are painted by
+/// code: a sky, a road and the advert's vehicle, at the size the ad needs; the words are laid over
+/// as labels.
 /// </summary>
 public static class HouseCreatives
 {
-    public static readonly IReadOnlyList<HouseCreative> All =
-    [
-        new("CarTransport", "CAR TRANSPORT", "Load the cars onto the ship!", new(0.38f, 0.66f, 0.95f), new(0.25f, 0.55f, 0.3f), new(0.9f, 0.25f, 0.2f), HouseVehicle.Ship),
-        new("BikeTransport", "BIKE TRANSPORT", "Ride the bikes up the ramps!", new(0.98f, 0.62f, 0.35f), new(0.55f, 0.42f, 0.3f), new(0.15f, 0.35f, 0.85f), HouseVehicle.Bike),
-        new("CarParking", "CAR PARKING", "50 tight spots. Can you park them all?", new(0.55f, 0.75f, 0.9f), new(0.35f, 0.36f, 0.4f), new(0.95f, 0.8f, 0.1f), HouseVehicle.Car),
-        new("BikeParking", "BIKE PARKING", "Squeeze the bike into the box!", new(0.6f, 0.5f, 0.85f), new(0.3f, 0.3f, 0.35f), new(0.2f, 0.8f, 0.5f), HouseVehicle.Bike),
-        new("Offroad", "OFFROAD", "20 wild tracks through snow, forest and desert", new(0.85f, 0.75f, 0.5f), new(0.6f, 0.45f, 0.25f), new(0.85f, 0.3f, 0.1f), HouseVehicle.Quad),
-    ];
+    /// <summary>What the network shows when the game has given it no adverts of its own.</summary>
+    public static readonly HouseCreative Plain = new("House", "HOUSE AD", "Your advert here", new(0.55f, 0.7f, 0.85f), new(0.35f, 0.4f, 0.35f), new(0.8f, 0.8f, 0.82f), HouseVehicle.Car);
 
     private static readonly Dictionary<(string, int, int), Texture> Cache = [];
     private static readonly object Gate = new();
