@@ -16,12 +16,13 @@ public static class MenuLevelMaps
     public const int Height = 150;
     private const float Margin = 6f;
 
-    public static bool HasPlan(int mode, int level) => Modes.ByNumber(mode) is { } m && LevelLibrary.Exists(m, level);
+    public static bool HasPlan(int mode, int level) => Modes.ByNumber(mode) is { CardShowsPlan: true } m && LevelLibrary.Exists(m, level);
 
     /// <summary>The plan of that level, or null when the game ships no file for it.</summary>
     public static Texture? TryDraw(int mode, int level)
     {
-        if (Modes.ByNumber(mode) is not { } m || !LevelLibrary.Exists(m, level)) return null;
+        if (!HasPlan(mode, level)) return null;
+        var m = Modes.ByNumber(mode)!;
         return MenuArt.Cached($"levelmap{mode}-{level}", () => Draw(LevelLibrary.Get(m, level), mode));
     }
 

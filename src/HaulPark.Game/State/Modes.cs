@@ -132,6 +132,9 @@ public sealed record GameMode
     /// <summary>The main menu manager's operation a pick in this mode's level grid calls with the level index.</summary>
     public required string PickOperation { get; init; }
 
+    /// <summary>Whether a level card shows the plan drawn from the level's file (else the mode's typical picture).</summary>
+    public bool CardShowsPlan { get; init; }
+
     /// <summary>Which picture the mode's cards carry (the card illustration, the level pictures, the card colours).</summary>
     public required string CardArt { get; init; }
 
@@ -214,7 +217,7 @@ public static class Modes
         GridLimit = 50, NextLevelActsBelow = 50, SelectedAfterLast = 50, ResetAfterLast = Keys.SelectedLevelIndexBikeParking,
         Highlights = [new(4, 50)],
         CardTitle = "CAR PARKING", CardLine = "Tight spots, cones and barriers",
-        PickOperation = nameof(Menus.MainMenuManager_23.SelectLevelParking), CardArt = "car-bays",
+        PickOperation = nameof(Menus.MainMenuManager_23.SelectLevelParking), CardArt = "car-bays", CardShowsPlan = true,
         Advert = new("CarParking", "CAR PARKING", "50 tight spots. Can you park them all?", new(0.55f, 0.75f, 0.9f), new(0.35f, 0.36f, 0.4f), new(0.95f, 0.8f, 0.1f), HouseVehicle.Car),
     };
 
@@ -234,7 +237,7 @@ public static class Modes
         GridLimit = 50, NextLevelActsBelow = 50, SelectedAfterLast = 50, ResetAfterLast = Keys.SelectedLevelIndex,
         Highlights = [new(5, 50)],
         CardTitle = "BIKE PARKING", CardLine = "Thread the bike into its bay",
-        PickOperation = nameof(Menus.MainMenuManager_23.SelectLevelBikeParking), CardArt = "bike-bay",
+        PickOperation = nameof(Menus.MainMenuManager_23.SelectLevelBikeParking), CardArt = "bike-bay", CardShowsPlan = true,
         Advert = new("BikeParking", "BIKE PARKING", "Squeeze the bike into the box!", new(0.6f, 0.5f, 0.85f), new(0.3f, 0.3f, 0.35f), new(0.2f, 0.8f, 0.5f), HouseVehicle.Bike),
     };
 
@@ -255,7 +258,7 @@ public static class Modes
         GridLimit = 20, NextLevelActsBelow = 50, SelectedAfterLast = 0,
         Lock = new(Keys.UnlockedLevels, Below: 6),
         CardTitle = "QUAD OFFROAD", CardLine = "Quad tracks over wild ground",
-        PickOperation = nameof(Menus.MainMenuManager_23.OFfroadLevels), CardArt = "quad-trail",
+        PickOperation = nameof(Menus.MainMenuManager_23.OFfroadLevels), CardArt = "quad-trail", CardShowsPlan = true,
         Advert = new("Offroad", "OFFROAD", "20 wild tracks through snow, forest and desert", new(0.85f, 0.75f, 0.5f), new(0.6f, 0.45f, 0.25f), new(0.85f, 0.3f, 0.1f), HouseVehicle.Quad),
     };
 
