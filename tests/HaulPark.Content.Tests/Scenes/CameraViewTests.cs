@@ -32,9 +32,9 @@ public sealed class CameraViewTests
     }
 
     [Theory]
-    [InlineData(ParkingScene.Name)]
-    [InlineData(BikeParkingScene.Name)]
-    [InlineData(OffroadScene.Name)]
+    [InlineData(SceneNames.GPParking_KLO)]
+    [InlineData(SceneNames.GPBikeParking_KLO)]
+    [InlineData(SceneNames.Offroad_GP_KLO)]
     public void C_cycles_the_views_the_choice_is_kept_and_the_top_down_view_looks_straight_down(string scene)
     {
         int stored;
@@ -67,7 +67,7 @@ public sealed class CameraViewTests
     [InlineData(0, false)]
     public void Backing_up_turns_the_chase_view_round_unless_the_player_switched_it_off(int rearView, bool looksBack)
     {
-        using var rig = new LevelSceneRig(ParkingScene.Name, 3, null, (Keys.RearView, rearView));
+        using var rig = new LevelSceneRig(SceneNames.GPParking_KLO, 3, null, (Keys.RearView, rearView));
         rig.Seconds(1f);
         rig.Rt.Input.SetKey(Key.Down, true);
         Assert.True(rig.Until(() => Vehicle(rig).GetComponent<WheeledVehicle>()!.ForwardSpeed < -8f, 6f), "the car never backed up");
