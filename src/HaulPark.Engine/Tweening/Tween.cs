@@ -25,7 +25,10 @@ public enum TweenProperty
 /// <summary>
 /// One running animation of a transform: where it goes, how long it takes, its ease, a start delay
 /// and what to do on completion. Runs in scaled game time, so a paused game holds it; dies with
-/// its object without calling its completion.
+/// its object without calling its completion. A tween of an object with a moving rigid body
+/// carries the body: while it moves it, the body goes at the tween's speed (it does not gather
+/// fall speed against it) and leaves the tween with that speed; while it turns it, the body does
+/// not spin.
 /// </summary>
 public sealed class TweenHandle
 {
@@ -51,6 +54,10 @@ public sealed class TweenHandle
     internal Vector3 FromVector;
     internal Quaternion FromRotation;
     internal Quaternion ToRotation;
+    internal Physics.Rigidbody? Body;
+    // Where the tween put its object last; the body's speed is the tween's step from there, not
+    // from wherever the physics step moved it since.
+    internal Vector3 LastPosition;
 
     public TweenHandle SetEase(Ease ease)
     {
@@ -133,7 +140,7 @@ public sealed class Tweener : IRuntimeModule
             if (h.Elapsed < h.Delay) continue;
             if (!h.Started) Begin(h);
             var t = h.Duration <= 0f ? 1f : (h.Elapsed - h.Delay) / h.Duration;
-            Apply(h, TweenHandle.Evaluate(h.Ease, t), t >= 1f);
+            Apply(h, TweenHandle.Evaluate(h.Ease, t), t >= 1f, dt);
             if (t < 1f) continue;
             h.IsDone = true;
             try
@@ -154,6 +161,7 @@ public sealed class Tweener : IRuntimeModule
     {
         h.Started = true;
         var t = h.Target;
+        h.Body = h.Property == TweenProperty.LocalScaleY ? null : t.GameObject.GetComponent<Physics.Rigidbody>();
         switch (h.Property)
         {
             case TweenProperty.LocalRotation:
@@ -164,6 +172,7 @@ public sealed class Tweener : IRuntimeModule
                 break;
             case TweenProperty.LocalPosition:
                 h.FromVector = t.LocalPosition;
+                h.LastPosition = t.Position;
                 break;
             case TweenProperty.LocalScaleY:
                 h.FromVector = t.LocalScale;
@@ -171,16 +180,20 @@ public sealed class Tweener : IRuntimeModule
         }
     }
 
-    private static void Apply(TweenHandle h, float k, bool last)
+    private static void Apply(TweenHandle h, float k, bool last, float dt)
     {
         var t = h.Target;
+        var body = h.Body is { IsKinematic: false, IsActiveAndEnabled: true } b ? b : null;
         switch (h.Property)
         {
             case TweenProperty.LocalRotation:
                 t.LocalRotation = last ? h.ToRotation : Quaternion.Slerp(h.FromRotation, h.ToRotation, k);
+                if (body is not null) body.AngularVelocity = Vector3.Zero;
                 break;
             case TweenProperty.LocalPosition:
                 t.LocalPosition = last ? h.To : Vector3.Lerp(h.FromVector, h.To, k);
+                if (body is not null) body.Velocity = (t.Position - h.LastPosition) / dt;
+                h.LastPosition = t.Position;
                 break;
             case TweenProperty.LocalScaleY:
                 var s = t.LocalScale;

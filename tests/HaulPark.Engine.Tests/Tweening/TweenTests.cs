@@ -1,5 +1,6 @@
 using System.Numerics;
 using HaulPark.Engine.Core;
+using HaulPark.Engine.Physics;
 using HaulPark.Engine.Tests.Physics;
 using HaulPark.Engine.Tweening;
 
@@ -52,6 +53,43 @@ public sealed class TweenTests
         Assert.Equal(2.68f, ramp.Transform.LocalScale.Y, 3);
         Assert.Equal(1f, ramp.Transform.LocalScale.X);
     }
+
+    [Fact]
+    public void A_glide_carries_a_falling_body_at_its_own_speed_and_lets_it_go_with_it()
+    {
+        using var f = new PhysicsFixture();
+        var car = PhysicsFixture.Box("Car", new Vector3(0, 30, 0), new Vector3(2, 1, 4), mass: 1500f);
+        var body = car.GetComponent<Rigidbody>()!;
+        f.Frames(1);
+        Tween.LocalMove(car.Transform, new Vector3(0, 20, -50), 5f).SetEase(Ease.Linear);
+        f.Frames(150);
+        // Half way along, the body goes the tween's way at its speed: 10 m/s forward, 2 m/s down.
+        Near(new Vector3(0, 25, -25), car.Transform.Position, 0.3f);
+        Near(new Vector3(0, -2, -10), body.Velocity, 0.3f);
+        f.Frames(150);
+        Near(new Vector3(0, 20, -50), car.Transform.Position, 0.3f);
+        Assert.Equal(-10f, body.Velocity.Z, 0.5f);
+        // Let go, it glides on at the tween's speed.
+        f.Frames(30);
+        Assert.InRange(car.Transform.Position.Z, -55.5f, -54.5f);
+    }
+
+    [Fact]
+    public void A_turn_keeps_a_body_from_spinning()
+    {
+        using var f = new PhysicsFixture();
+        var car = PhysicsFixture.Box("Car", new Vector3(0, 30, 0), new Vector3(2, 1, 4), mass: 1500f);
+        var body = car.GetComponent<Rigidbody>()!;
+        f.Frames(1);
+        body.AngularVelocity = new Vector3(0, 0, 5f);
+        Tween.LocalRotate(car.Transform, new Vector3(0, 90, 0), 0.5f);
+        f.Frames(31);
+        Assert.Equal(90f, car.Transform.EulerAngles.Y, 1);
+        Near(Vector3.Zero, body.AngularVelocity, 0.01f);
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance)
+        => Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, was {actual}");
 
     [Fact]
     public void A_tween_dies_with_its_object_without_completing()
