@@ -265,4 +265,83 @@ public sealed class CarTransportParkTests
         Assert.DoesNotContain("Success_Level_Mode_", rig.Prefixes(25));
         Assert.Equal(1, StaticVariable.count);
     }
+
+    [Fact]
+    public void The_fixed_pair_brings_the_second_car_7_s_after_the_first_parks_and_wins_5_s_after_the_second()
+    {
+        using var rig = TransportScene.Open(Modes.CarTransport, 6);
+        var s = rig.Scene;
+        var manager = (GameController_23)s.Manager;
+        var first = s.Vehicle(10);
+        first.GetComponent<ParkingPointCollider>()!.Enabled = false;
+        var second = s.Vehicle(11);
+        second.GetComponent<VehicleController>()!.CanControl = true;
+        var firstPair = first.AddComponent<PakingPointfor1stVehcile>();
+        var secondPair = second.AddComponent<PakingPointfor2ndVehcile>();
+        secondPair.Particles = new GameObject("Sparkles");
+        secondPair.Particles.SetActive(false);
+        firstPair.Nextcar = second;
+        var nextSpot = TransportScene.CarSpot();
+        var pad = new GameObject("Pad", nextSpot.Transform);
+        new GameObject("Edge", pad.Transform);
+        var rest = new GameObject("Rest", pad.Transform);
+        rest.Transform.Position = nextSpot.Transform.Position + new System.Numerics.Vector3(0.5f, 0.2f, -1f);
+        rest.Transform.EulerAngles = new System.Numerics.Vector3(0f, 30f, 0f);
+        nextSpot.SetActive(false);
+        firstPair.Next_ParkingPoint = nextSpot;
+        TransportScene.InnerCamera(s).Enabled = false;
+
+        var spot = rig.ParkCar(first);
+        Assert.True(s.ParkingBanner.ActiveSelf);
+        Assert.Contains("yeeeeeeeeeeeeee", rig.Logs);
+        Assert.True(TransportScene.Kinematic(first));
+        Assert.False(first.GetComponent<VehicleController>()!.CanControl);
+        Assert.False(manager.CarController!.ActiveSelf);
+        Assert.False(spot.ActiveSelf);
+        Assert.Equal(0, StaticVariable.count);
+
+        rig.Seconds(6.9);
+        Assert.False(second.ActiveSelf);
+        rig.Seconds(0.15);
+        Assert.True(second.ActiveSelf);
+        Assert.True(nextSpot.ActiveSelf);
+        Assert.False(s.ParkingBanner.ActiveSelf);
+        Assert.Contains("yeeeeeeeeeeeeee111", rig.Logs);
+        Assert.Same(second, VehiclePackage.CameraTarget(manager.CarCamera));
+        // The second car is not made the registry's player vehicle.
+        Assert.Same(first, VehiclePackage.ActivePlayerVehicle);
+        rig.Frames(1);
+        Assert.True(manager.CarController.ActiveSelf);
+        Assert.True(TransportScene.InnerCamera(s).Enabled);
+
+        rig.Enter(second, nextSpot);
+        Assert.Equal(rest.Transform.Position, second.Transform.Position);
+        Assert.Equal(30f, second.Transform.EulerAngles.Y, 1);
+        Assert.True(secondPair.Particles.ActiveSelf);
+        Assert.False(nextSpot.ActiveSelf);
+        Assert.False(manager.CarController.ActiveSelf);
+        Assert.True(TransportScene.Kinematic(second));
+        rig.Seconds(4.9);
+        Assert.False(s.Complete.ActiveSelf);
+        rig.Seconds(0.15);
+        Assert.True(s.Complete.ActiveSelf);
+        Assert.False(secondPair.Particles.ActiveSelf);
+        Assert.Equal(["Level_Start_Mode_", "Success_Level_Mode_"], rig.Prefixes(6));
+        Assert.Equal(0, StaticVariable.count);
+    }
+
+    [Fact]
+    public void The_first_car_of_the_pair_switched_off_brings_no_second_car()
+    {
+        using var rig = TransportScene.Open(Modes.CarTransport, 6);
+        var first = rig.Scene.Vehicle(10);
+        first.GetComponent<ParkingPointCollider>()!.Enabled = false;
+        var pair = first.AddComponent<PakingPointfor1stVehcile>();
+        pair.Nextcar = rig.Scene.Vehicle(11);
+        rig.ParkCar(first);
+        rig.Seconds(3);
+        pair.Enabled = false;
+        rig.Seconds(5);
+        Assert.False(rig.Scene.Vehicle(11).ActiveSelf);
+    }
 }
