@@ -1,4 +1,6 @@
+using HaulPark.Content.Levels;
 using HaulPark.Content.Scenes;
+using HaulPark.Game.Level;
 using HaulPark.Game.State;
 
 namespace HaulPark.Content;
@@ -33,11 +35,13 @@ public static class GameContent
     private static Action<Scene> BuilderOf(GameMode mode)
         => ModeScenes.TryGetValue(mode.Number, out var build) ? build : scene => PlaceholderScene.Build(scene, mode.GameplayScene);
 
-    /// <summary>Registers the whole build list with a loop's scene manager.</summary>
+    /// <summary>Registers the whole build list with a loop's scene manager, and lets the game ask whether a level can be played.</summary>
     public static void Register(SceneManager scenes)
     {
         foreach (var (name, build) in BuildList) scenes.Register(name, build);
         // A run started past the splash still answers F3.
         scenes.SceneLoaded += _ => Prefabs.FrameTimeOverlay.Ensure();
+        LevelRefusals.Check = (mode, level) =>
+            LevelLibrary.Exists(mode, level) ? LevelLibrary.Problem(mode, level)?.Message : null;
     }
 }

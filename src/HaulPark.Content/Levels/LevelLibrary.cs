@@ -35,6 +35,7 @@ public static class LevelLibrary
         RespectRequiredConstructorParameters = true,
         AllowTrailingCommas = false,
         ReadCommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = LevelLimits.MaxDepth,
     };
 
     private static readonly Dictionary<(string, int), LevelData> Cache = [];
@@ -42,19 +43,48 @@ public static class LevelLibrary
 
     public static string ResourceName(string mode, int index) => $"HaulPark.Content.Levels.{mode}.level-{index + 1:00}.json";
 
-    /// <summary>The level of that mode at its 0-based index, read once and kept.</summary>
+    /// <summary>How the game names a level file in its log and messages.</summary>
+    public static string FileName(string mode, int index) => $"Levels/{mode}/level-{index + 1:00}.json";
+
+    private static readonly Dictionary<(string, int), LevelFormatException> Refused = [];
+    private static readonly Dictionary<(string, int), string> Substitutes = [];
+
+    /// <summary>The level of that mode at its 0-based index, read once and kept; a file that cannot be played throws.</summary>
     public static LevelData Get(string mode, int index)
+    {
+        if (TryGet(mode, index, out var level, out var problem)) return level!;
+        throw problem!;
+    }
+
+    /// <summary>
+    /// The level, or why it cannot be played (file, line, field and reason). Either answer is kept,
+    /// so a refused level is read once however often the grid or the game asks.
+    /// </summary>
+    public static bool TryGet(string mode, int index, out LevelData? level, out LevelFormatException? problem)
     {
         lock (CacheGate)
         {
-            if (Cache.TryGetValue((mode, index), out var level)) return level;
-            var name = ResourceName(mode, index);
-            level = Parse(name, ReadResource(name));
-            if (level.Mode != mode || level.Number != index + 1)
-                throw new LevelFormatException(name, 1, level.Mode != mode ? "mode" : "number",
-                    $"the file must describe {mode} level {index + 1}");
-            Cache[(mode, index)] = level;
-            return level;
+            problem = null;
+            if (Cache.TryGetValue((mode, index), out level)) return true;
+            if (Refused.TryGetValue((mode, index), out problem)) return false;
+            var name = FileName(mode, index);
+            try
+            {
+                var text = Substitutes.TryGetValue((mode, index), out var given) ? given : ReadResource(ResourceName(mode, index), name);
+                level = Parse(name, text);
+                if (level.Mode != mode || level.Number != index + 1)
+                    throw new LevelFormatException(name, LineOf(text, level.Mode != mode ? "$.mode" : "$.number"), level.Mode != mode ? "mode" : "number",
+                        $"the file must describe {mode} level {index + 1}");
+                Cache[(mode, index)] = level;
+                return true;
+            }
+            catch (LevelFormatException e)
+            {
+                level = null;
+                problem = e;
+                Refused[(mode, index)] = e;
+                return false;
+            }
         }
     }
 
@@ -74,9 +104,47 @@ public static class LevelLibrary
     /// <summary>True when the game ships a file for that level of the mode.</summary>
     public static bool Exists(GameMode mode, int index) => Exists(mode.LevelFolder, index);
 
-    /// <summary>True when the game ships a file for that level.</summary>
+    /// <summary>Why the level cannot be played, or null when it can.</summary>
+    public static LevelFormatException? Problem(string mode, int index) => TryGet(mode, index, out _, out var p) ? null : p;
+
+    /// <summary>Why that level of the mode cannot be played, or null when it can.</summary>
+    public static LevelFormatException? Problem(GameMode mode, int index) => Problem(mode.LevelFolder, index);
+
+    /// <summary>True when the game has a file for that level.</summary>
     public static bool Exists(string mode, int index)
-        => typeof(LevelLibrary).Assembly.GetManifestResourceInfo(ResourceName(mode, index)) is not null;
+    {
+        lock (CacheGate)
+            if (Substitutes.ContainsKey((mode, index))) return true;
+        return typeof(LevelLibrary).Assembly.GetManifestResourceInfo(ResourceName(mode, index)) is not null;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="text"/> as that level's file until disposed, in place of the shipped one:
+    /// for trying a level being written, and for tests that need a level that cannot be played.
+    /// </summary>
+    public static IDisposable Substitute(string mode, int index, string text)
+    {
+        lock (CacheGate)
+        {
+            Substitutes[(mode, index)] = text;
+            Cache.Remove((mode, index));
+            Refused.Remove((mode, index));
+        }
+        return new Substitution(mode, index);
+    }
+
+    private sealed class Substitution(string mode, int index) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (CacheGate)
+            {
+                Substitutes.Remove((mode, index));
+                Cache.Remove((mode, index));
+                Refused.Remove((mode, index));
+            }
+        }
+    }
 
     public static ModeDurations Durations(string mode)
     {
@@ -91,10 +159,10 @@ public static class LevelLibrary
         return d;
     }
 
-    private static string ReadResource(string name)
+    private static string ReadResource(string name, string? shownAs = null)
     {
         using var stream = typeof(LevelLibrary).Assembly.GetManifestResourceStream(name)
-            ?? throw new LevelFormatException(name, 0, "(file)", "the game ships no such level file");
+            ?? throw new LevelFormatException(shownAs ?? name, 0, "(file)", "the game ships no such level file");
         using var reader = new StreamReader(stream, Encoding.UTF8);
         return reader.ReadToEnd();
     }
@@ -102,6 +170,8 @@ public static class LevelLibrary
     /// <summary>Reads and checks one level file's text; <paramref name="file"/> names it in errors.</summary>
     public static LevelData Parse(string file, string text)
     {
+        if (text.Length > LevelLimits.MaxFileChars)
+            throw new LevelFormatException(file, 1, "(file)", $"{text.Length} characters; a level file holds at most {LevelLimits.MaxFileChars}");
         var level = Deserialize<LevelData>(file, text);
         Validate(file, text, level);
         return level;
@@ -121,8 +191,27 @@ public static class LevelLibrary
             var reason = e.Message;
             var cut = reason.IndexOf(" Path:", StringComparison.Ordinal);
             if (cut > 0) reason = reason[..cut];
-            throw new LevelFormatException(file, line, field, reason);
+            throw new LevelFormatException(file, line, field, PlainReason(reason, field));
         }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        {
+            // The serializer's other complaints (a value it cannot build) are refusals too, never crashes.
+            throw new LevelFormatException(file, 1, "(file)", e.Message);
+        }
+    }
+
+    /// <summary>The serializer's wording, said the way a level author reads it.</summary>
+    private static string PlainReason(string message, string field)
+    {
+        if (message.Contains("could not be mapped to any .NET member", StringComparison.Ordinal)) return $"'{field}' is not a field of a level file";
+        if (message.Contains("missing required properties", StringComparison.Ordinal)) return $"the required field '{field}' is missing";
+        if (message.Contains("could not be converted to System.Single", StringComparison.Ordinal)) return "must be a number";
+        if (message.Contains("could not be converted to System.Int32", StringComparison.Ordinal)) return "must be a whole number";
+        if (message.Contains("could not be converted to System.String", StringComparison.Ordinal)) return "must be text in quotes";
+        if (message.Contains("could not be converted to System.Boolean", StringComparison.Ordinal)) return "must be true or false";
+        if (message.Contains("could not be converted to System.Collections.Generic.List", StringComparison.Ordinal)) return "must be a list [ ... ]";
+        if (message.Contains("could not be converted to", StringComparison.Ordinal)) return "must be an object { ... }";
+        return message;
     }
 
     private static string FieldFromMessage(string message)
@@ -140,64 +229,113 @@ public static class LevelLibrary
         void Fail(string path, string reason) =>
             throw new LevelFormatException(file, LineOf(text, "$." + path), path, reason);
         bool Finite(params float[] v) => v.All(float.IsFinite);
+        var fail = (Action<string, string>)Fail;
 
         var mode = Modes.ByFolder(l.Mode);
         if (mode is null) Fail("mode", $"'{l.Mode}' is not a mode ({string.Join(", ", Modes.All.Select(m => m.LevelFolder))})");
         var count = mode!.LevelCount;
         if (l.Number < 1 || l.Number > count) Fail("number", $"must be 1..{count} for {l.Mode}");
+        if (l.Name.Length > LevelLimits.MaxNameLength) Fail("name", $"a name is at most {LevelLimits.MaxNameLength} characters");
         if (!Environments.Contains(l.Environment)) Fail("environment", $"'{l.Environment}' is not one of {string.Join(", ", Environments)}");
-        if (!Finite(l.Ground.X, l.Ground.Z) || l.Ground.X < 20 || l.Ground.Z < 20 || l.Ground.X > 1000 || l.Ground.Z > 1000)
-            Fail("ground", "must be 20..1000 m on each side");
-        bool Inside(float x, float z) => MathF.Abs(x) <= l.Ground.X / 2 && MathF.Abs(z) <= l.Ground.Z / 2;
-        if (!Finite(l.Start.X, l.Start.Z, l.Start.Heading) || !Inside(l.Start.X, l.Start.Z)) Fail("start", "must be a finite point on the ground");
-        if (!Finite(l.Target.X, l.Target.Z, l.Target.Heading, l.Target.Width, l.Target.Length) || !Inside(l.Target.X, l.Target.Z))
-            Fail("target", "must be a finite point on the ground");
+        if (!Finite(l.Ground.X, l.Ground.Z) || l.Ground.X < LevelLimits.MinGroundSide || l.Ground.Z < LevelLimits.MinGroundSide
+            || l.Ground.X > LevelLimits.MaxGroundSide || l.Ground.Z > LevelLimits.MaxGroundSide)
+            Fail("ground", $"must be {LevelLimits.MinGroundSide}..{LevelLimits.MaxGroundSide} m on each side");
+        var ground = l.Ground;
+        LevelLimits.OnGround(fail, "start", ground, l.Start.X, l.Start.Z);
+        LevelLimits.Heading(fail, "start.heading", l.Start.Heading);
+        if (!Finite(l.Target.X, l.Target.Z, l.Target.Heading, l.Target.Width, l.Target.Length)) Fail("target", "must be a finite point on the ground");
+        LevelLimits.OnGround(fail, "target", ground, l.Target.X, l.Target.Z);
+        LevelLimits.Heading(fail, "target.heading", l.Target.Heading);
         if (l.Target.Width < 1 || l.Target.Length < 1.5f) Fail("target", "the bay must be at least 1 m wide and 1.5 m long");
+        if (l.Target.Width > LevelLimits.MaxPieceSize || l.Target.Length > LevelLimits.MaxPieceSize) Fail("target", $"the bay is at most {LevelLimits.MaxPieceSize} m on a side");
         if (l.Target.Stop is not ("end" or "side" or "centre")) Fail("target.stop", $"'{l.Target.Stop}' is not one of end, side, centre");
         if (l.Sky is < 0 or > 3) Fail("sky", "must be 0..3, one of the four skies");
+
+        LevelLimits.Items(fail, "obstacles", l.Obstacles, LevelLimits.MaxObstacles);
         for (var i = 0; i < l.Obstacles.Count; i++)
         {
             var o = l.Obstacles[i];
-            if (!ObstacleKinds.Contains(o.Kind)) Fail($"obstacles[{i}].kind", $"'{o.Kind}' is not one of {string.Join(", ", ObstacleKinds)}");
-            if (!Finite(o.X, o.Z, o.Heading, o.Width, o.Length, o.Height) || !Inside(o.X, o.Z)) Fail($"obstacles[{i}]", "must be a finite point on the ground");
-            if (o.Width < 0 || o.Length < 0 || o.Height < 0) Fail($"obstacles[{i}]", "sizes cannot be negative");
+            var at = $"obstacles[{i}]";
+            if (!ObstacleKinds.Contains(o.Kind)) Fail($"{at}.kind", $"'{o.Kind}' is not one of {string.Join(", ", ObstacleKinds)}");
+            if (!Finite(o.X, o.Z, o.Heading, o.Width, o.Length, o.Height)) Fail(at, "must be a finite point on the ground");
+            LevelLimits.OnGround(fail, at, ground, o.X, o.Z);
+            LevelLimits.Heading(fail, $"{at}.heading", o.Heading);
+            if (o.Width < 0 || o.Length < 0 || o.Height < 0) Fail(at, "sizes cannot be negative");
+            LevelLimits.Size(fail, $"{at}.width", o.Width, 0, LevelLimits.MaxPieceSize);
+            LevelLimits.Size(fail, $"{at}.length", o.Length, 0, LevelLimits.MaxPieceSize);
+            LevelLimits.Size(fail, $"{at}.height", o.Height, 0, LevelLimits.MaxHeight);
         }
+        LevelLimits.Items(fail, "barriers", l.Barriers, LevelLimits.MaxBarriers);
         for (var i = 0; i < l.Barriers.Count; i++)
         {
             var b = l.Barriers[i];
-            if (!Finite(b.X, b.Z, b.Heading, b.Width) || !Inside(b.X, b.Z)) Fail($"barriers[{i}]", "must be a finite point on the ground");
-            if (b.Width <= 0) Fail($"barriers[{i}].width", "must be positive");
-            if (b.Moving is { } m && (!Finite(m.Dx, m.Dz, m.Period) || m.Period <= 0)) Fail($"barriers[{i}].moving", "needs a positive period");
+            var at = $"barriers[{i}]";
+            if (!Finite(b.X, b.Z, b.Heading, b.Width)) Fail(at, "must be a finite point on the ground");
+            LevelLimits.OnGround(fail, at, ground, b.X, b.Z);
+            LevelLimits.Heading(fail, $"{at}.heading", b.Heading);
+            if (b.Width <= 0) Fail($"{at}.width", "must be positive");
+            LevelLimits.Size(fail, $"{at}.width", b.Width, 0, LevelLimits.MaxPieceSize, aboveMin: true);
+            if (b.Moving is { } m && (!Finite(m.Dx, m.Dz, m.Period) || m.Period <= 0)) Fail($"{at}.moving", "needs a positive period");
+            if (b.Moving is { } mv)
+            {
+                LevelLimits.Size(fail, $"{at}.moving.period", mv.Period, 0, LevelLimits.MaxPeriod, aboveMin: true);
+                LevelLimits.OnGround(fail, $"{at}.moving", ground, b.X + mv.Dx, b.Z + mv.Dz);
+            }
         }
+        LevelLimits.Items(fail, "pickups", l.Pickups, LevelLimits.MaxPickups);
         for (var i = 0; i < l.Pickups.Count; i++)
         {
             var p = l.Pickups[i];
             if (!PickupKinds.Contains(p.Kind)) Fail($"pickups[{i}].kind", $"'{p.Kind}' is not one of {string.Join(", ", PickupKinds)}");
-            if (!Finite(p.X, p.Z) || !Inside(p.X, p.Z)) Fail($"pickups[{i}]", "must be a finite point on the ground");
+            LevelLimits.OnGround(fail, $"pickups[{i}]", ground, p.X, p.Z);
         }
+        LevelLimits.Items(fail, "failZones", l.FailZones, LevelLimits.MaxZones);
         for (var i = 0; i < l.FailZones.Count; i++)
         {
             var z = l.FailZones[i];
-            if (!ZoneKinds.Contains(z.Kind)) Fail($"failZones[{i}].kind", $"'{z.Kind}' is not one of {string.Join(", ", ZoneKinds)}");
-            if (!Finite(z.X, z.Z, z.Width, z.Length, z.Heading) || z.Width <= 0 || z.Length <= 0) Fail($"failZones[{i}]", "needs a finite centre and a positive size");
+            var at = $"failZones[{i}]";
+            if (!ZoneKinds.Contains(z.Kind)) Fail($"{at}.kind", $"'{z.Kind}' is not one of {string.Join(", ", ZoneKinds)}");
+            if (!Finite(z.X, z.Z, z.Width, z.Length, z.Heading) || z.Width <= 0 || z.Length <= 0) Fail(at, "needs a finite centre and a positive size");
+            LevelLimits.OnGround(fail, at, ground, z.X, z.Z);
+            LevelLimits.Heading(fail, $"{at}.heading", z.Heading);
+            // A zone may run to the fence from anywhere on the ground, so up to the ground's size.
+            LevelLimits.Size(fail, $"{at}.width", z.Width, 0, LevelLimits.MaxGroundSide, aboveMin: true);
+            LevelLimits.Size(fail, $"{at}.length", z.Length, 0, LevelLimits.MaxGroundSide, aboveMin: true);
         }
+        LevelLimits.Items(fail, "ramps", l.Ramps, LevelLimits.MaxRamps);
         for (var i = 0; i < l.Ramps.Count; i++)
         {
             var r = l.Ramps[i];
+            var at = $"ramps[{i}]";
             if (!Finite(r.X, r.Z, r.Heading, r.Width, r.Length, r.Height) || r.Width <= 0 || r.Length <= 0 || r.Height <= 0)
-                Fail($"ramps[{i}]", "needs a finite centre and a positive size");
-            if (r.Height / r.Length > 0.5f) Fail($"ramps[{i}]", "steeper than 1 in 2 cannot be driven");
+                Fail(at, "needs a finite centre and a positive size");
+            if (r.Height / r.Length > 0.5f) Fail(at, "steeper than 1 in 2 cannot be driven");
+            LevelLimits.OnGround(fail, at, ground, r.X, r.Z);
+            LevelLimits.Heading(fail, $"{at}.heading", r.Heading);
+            LevelLimits.Size(fail, $"{at}.width", r.Width, 0, LevelLimits.MaxPieceSize, aboveMin: true);
+            LevelLimits.Size(fail, $"{at}.length", r.Length, 0, LevelLimits.MaxPieceSize, aboveMin: true);
+            LevelLimits.Size(fail, $"{at}.height", r.Height, 0, LevelLimits.MaxHeight, aboveMin: true);
         }
+        LevelLimits.Items(fail, "hills", l.Hills, LevelLimits.MaxHills);
         for (var i = 0; i < l.Hills.Count; i++)
         {
             var h = l.Hills[i];
-            if (!Finite(h.X, h.Z, h.Radius, h.Height) || h.Radius <= 0 || h.Height < 0) Fail($"hills[{i}]", "needs a finite centre, a positive radius and a height");
+            var at = $"hills[{i}]";
+            if (!Finite(h.X, h.Z, h.Radius, h.Height) || h.Radius <= 0 || h.Height < 0) Fail(at, "needs a finite centre, a positive radius and a height");
+            LevelLimits.OnGround(fail, at, ground, h.X, h.Z);
+            LevelLimits.Size(fail, $"{at}.radius", h.Radius, 0, LevelLimits.MaxPieceSize, aboveMin: true);
+            LevelLimits.Size(fail, $"{at}.height", h.Height, 0, LevelLimits.MaxHeight);
         }
+        LevelLimits.Items(fail, "decor", l.Decor, LevelLimits.MaxDecor);
         for (var i = 0; i < l.Decor.Count; i++)
         {
             var d = l.Decor[i];
-            if (!DecorKinds.Contains(d.Kind)) Fail($"decor[{i}].kind", $"'{d.Kind}' is not one of {string.Join(", ", DecorKinds)}");
-            if (!Finite(d.X, d.Z, d.Heading, d.Scale) || d.Scale <= 0) Fail($"decor[{i}]", "needs a finite place and a positive scale");
+            var at = $"decor[{i}]";
+            if (!DecorKinds.Contains(d.Kind)) Fail($"{at}.kind", $"'{d.Kind}' is not one of {string.Join(", ", DecorKinds)}");
+            if (!Finite(d.X, d.Z, d.Heading, d.Scale) || d.Scale <= 0) Fail(at, "needs a finite place and a positive scale");
+            LevelLimits.OnGround(fail, at, ground, d.X, d.Z, LevelLimits.SceneryBorder);
+            LevelLimits.Heading(fail, $"{at}.heading", d.Heading);
+            LevelLimits.Size(fail, $"{at}.scale", d.Scale, 0, LevelLimits.MaxScale, aboveMin: true);
         }
         ValidatePaint(file, text, l);
         TransportLint.Validate(l, Fail);
@@ -205,13 +343,18 @@ public static class LevelLibrary
 
     private static void ValidatePaint(string file, string text, LevelData l)
     {
+        void Fail(string path, string reason) =>
+            throw new LevelFormatException(file, LineOf(text, "$." + path), path, reason);
+        LevelLimits.Items(Fail, "paint", l.Paint, LevelLimits.MaxPaint);
         for (var i = 0; i < l.Paint.Count; i++)
         {
             var p = l.Paint[i];
             if (!float.IsFinite(p.X1) || !float.IsFinite(p.Z1) || !float.IsFinite(p.X2) || !float.IsFinite(p.Z2) || !float.IsFinite(p.Width) || p.Width <= 0 || p.Width > 2)
-                throw new LevelFormatException(file, LineOf(text, $"$.paint[{i}]"), $"paint[{i}]", "needs finite ends and a width of 0..2 m");
+                Fail($"paint[{i}]", "needs finite ends and a width of 0..2 m");
             if (p.Color is not ("white" or "yellow" or "red" or "blue"))
-                throw new LevelFormatException(file, LineOf(text, $"$.paint[{i}].color"), $"paint[{i}].color", $"'{p.Color}' is not one of white, yellow, red, blue");
+                Fail($"paint[{i}].color", $"'{p.Color}' is not one of white, yellow, red, blue");
+            LevelLimits.OnGround(Fail, $"paint[{i}]", l.Ground, p.X1, p.Z1);
+            LevelLimits.OnGround(Fail, $"paint[{i}]", l.Ground, p.X2, p.Z2);
         }
     }
 

@@ -28,6 +28,16 @@ internal static class TransportLint
         }
         bool Finite(params float[] v) => v.All(float.IsFinite);
         bool Inside(float x, float z) => MathF.Abs(x) <= l.Ground.X / 2 && MathF.Abs(z) <= l.Ground.Z / 2;
+        LevelLimits.Items(fail, "transport.vehicles", t.Vehicles, LevelLimits.MaxVehicles);
+        LevelLimits.Items(fail, "transport.pieces", t.Pieces, LevelLimits.MaxRoutePieces);
+        for (var i = 0; i < t.Vehicles.Count; i++) LevelLimits.Items(fail, $"transport.vehicles[{i}].via", t.Vehicles[i].Via, LevelLimits.MaxWaypoints);
+        for (var i = 0; i < t.Pieces.Count; i++)
+        {
+            var p = t.Pieces[i];
+            LevelLimits.Size(fail, $"transport.pieces[{i}].width", p.Width, 0, LevelLimits.MaxPieceSize);
+            LevelLimits.Size(fail, $"transport.pieces[{i}].gap", p.Gap, 0, LevelLimits.MaxPieceSize);
+            LevelLimits.Size(fail, $"transport.pieces[{i}].height", p.Height, 0, LevelLimits.MaxHeight);
+        }
 
         if (!CarrierLayout.ByKind.TryGetValue(t.Carrier.Kind, out var layout))
             fail("transport.carrier.kind", $"'{t.Carrier.Kind}' is not one of {string.Join(", ", CarrierLayout.ByKind.Keys)}");

@@ -41,11 +41,20 @@ public static class LevelScene
     /// <summary>The level index the scene opens on, as the level grid stored it.</summary>
     public static int SelectedLevel(GameMode mode) => Settings.GetInt(mode.SelectedLevelKey);
 
-    /// <summary>The selected level's data, or null when no file exists for that index.</summary>
+    /// <summary>
+    /// The selected level's data, or null when no file exists for that index or the file cannot be
+    /// played: then the scene opens without a level and, at the end of the frame, the game goes back
+    /// to the mode's level grid with the reason.
+    /// </summary>
     public static LevelData? Read(GameMode mode, int index)
     {
-        if (LevelLibrary.Exists(mode, index)) return LevelLibrary.Get(mode, index);
-        Log.Warning($"No {mode.LevelFolder} level file for level index {index}; the scene opens without a level");
+        if (!LevelLibrary.Exists(mode, index))
+        {
+            Log.Warning($"No {mode.LevelFolder} level file for level index {index}; the scene opens without a level");
+            return null;
+        }
+        if (LevelLibrary.TryGet(mode.LevelFolder, index, out var level, out var problem)) return level;
+        LevelRefusals.ReturnToGrid(mode, index, problem!.Message);
         return null;
     }
 

@@ -113,16 +113,17 @@ public static class LevelWorld
         Ground(level, scenery, look);
         Fence(level, scenery, look);
         PaintLines(level, scenery, look);
+        // At most what the format allows of each list, whether or not the file met the lint.
         var n = 0;
-        foreach (var o in level.Obstacles) Obstacle(o, group, look, n++);
+        foreach (var o in level.Obstacles.Take(LevelLimits.MaxObstacles)) Obstacle(o, group, look, n++);
         n = 0;
-        foreach (var b in level.Barriers) Barrier(b, group, look, n++);
+        foreach (var b in level.Barriers.Take(LevelLimits.MaxBarriers)) Barrier(b, group, look, n++);
         n = 0;
-        foreach (var p in level.Pickups) Pickup(p, group, n++);
-        foreach (var z in level.FailZones) FailZone(z, group, look);
-        foreach (var r in level.Ramps) Ramp(r, group, look, level.Environment);
-        foreach (var h in level.Hills) Hill(h, group, look);
-        foreach (var d in level.Decor) DecorPiece(d, scenery, look, level.Environment);
+        foreach (var p in level.Pickups.Take(LevelLimits.MaxPickups)) Pickup(p, group, n++);
+        foreach (var z in level.FailZones.Take(LevelLimits.MaxZones)) FailZone(z, group, look);
+        foreach (var r in level.Ramps.Take(LevelLimits.MaxRamps)) Ramp(r, group, look, level.Environment);
+        foreach (var h in level.Hills.Take(LevelLimits.MaxHills)) Hill(h, group, look);
+        foreach (var d in level.Decor.Take(LevelLimits.MaxDecor)) DecorPiece(d, scenery, look, level.Environment);
         return Spot(level.Target, group, look, spot);
     }
 
@@ -199,7 +200,7 @@ public static class LevelWorld
     {
         if (level.Paint.Count == 0) return;
         var b = new MeshBuilder();
-        foreach (var line in level.Paint)
+        foreach (var line in level.Paint.Take(LevelLimits.MaxPaint))
         {
             var a = new Vector2(line.X1, line.Z1);
             var e = new Vector2(line.X2, line.Z2);
@@ -240,7 +241,7 @@ public static class LevelWorld
         box.Size = new Vector3(b.Width, 1.2f, 0.4f);
         box.Center = new Vector3(0, 0.6f, 0);
         var stripes = new MeshBuilder();
-        var segs = Math.Max(2, (int)MathF.Round(b.Width / 0.6f));
+        var segs = LevelLimits.Steps(b.Width + 0.3f, 0.6f, 2, 128);
         for (var i = 0; i < segs; i++)
         {
             var x = -b.Width / 2 + (i + 0.5f) * b.Width / segs;
@@ -330,10 +331,12 @@ public static class LevelWorld
             Draw(go, b.Plane(new Vector3(0, 0.03f, 0), z.Width, z.Length, 1f).Build("Gorge"), look.Chasm, false);
             var rim = new GameObject("Rim", go.Transform);
             var r = new MeshBuilder();
-            for (var x = -z.Width / 2; x <= z.Width / 2 + 0.01f; x += 3f)
+            // Counted, not stepped: adding 3 m to a huge float does not move it.
+            var posts = LevelLimits.Steps(z.Width + 0.01f, 3f, 0, 400) + 1;
+            for (var k = 0; k < posts; k++)
                 foreach (var zz in new[] { -z.Length / 2 - 0.4f, z.Length / 2 + 0.4f })
-                    r.WithColor(new Color(0.95f, 0.95f, 0.95f)).Box(new Vector3(x, 0.45f, zz), new Vector3(0.12f, 0.9f, 0.12f))
-                        .WithColor(new Color(0.9f, 0.12f, 0.1f)).Box(new Vector3(x, 0.8f, zz), new Vector3(0.14f, 0.15f, 0.14f));
+                    r.WithColor(new Color(0.95f, 0.95f, 0.95f)).Box(new Vector3(-z.Width / 2 + k * 3f, 0.45f, zz), new Vector3(0.12f, 0.9f, 0.12f))
+                        .WithColor(new Color(0.9f, 0.12f, 0.1f)).Box(new Vector3(-z.Width / 2 + k * 3f, 0.8f, zz), new Vector3(0.14f, 0.15f, 0.14f));
             Draw(rim, r.Build("RimPosts"), Props.Shared);
         }
     }

@@ -1,3 +1,4 @@
+using HaulPark.Content.Levels;
 using HaulPark.Engine.Rendering;
 
 namespace HaulPark.Content.Prefabs;
@@ -155,7 +156,7 @@ public static class Props
     {
         // Low kerbs and concrete blocks, with a hazard band along the top edge.
         b.WithColor(new Color(0.7f, 0.69f, 0.66f)).Box(new Vector3(0, h / 2, 0), new Vector3(w, h, l));
-        var stripes = Math.Max(1, (int)(l / 0.8f));
+        var stripes = LevelLimits.Steps(l, 0.8f, 1, 256);
         for (var i = 0; i < stripes; i++)
         {
             var z = -l / 2 + (i + 0.5f) * l / stripes;
@@ -279,9 +280,11 @@ public static class Props
         var lit = new Color(1f, 0.86f, 0.55f);
         var dark = new Color(0.2f, 0.28f, 0.38f);
         var n = 0;
-        for (var y = 1.5f; y < height - 1f; y += 2.4f)
+        // Counted, not stepped: a float step stops advancing on a tall enough building.
+        for (var row = 0; row < 64 && 1.5f + row * 2.4f < height - 1f; row++)
         for (var k = -1; k <= 1; k++)
         {
+            var y = 1.5f + row * 2.4f;
             n++;
             var c = MenuBackdropsHash(n) > 0.7f ? lit : dark;
             var a = k * size * 0.3f;

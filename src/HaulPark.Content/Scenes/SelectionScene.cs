@@ -5,6 +5,7 @@ using HaulPark.Engine.Audio;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Analytics;
+using HaulPark.Game.Level;
 using HaulPark.Game.Menus;
 using HaulPark.Game.State;
 using static HaulPark.Content.Prefabs.MenuScreens;
@@ -82,6 +83,7 @@ public static class SelectionScene
 
         menu.loadingScreen = LoadingScreen(canvas, "Loading", "GET READY", "Reverse with Down or S, brake hard with Space.", 5f, true);
         toast.Transform.SetParent(canvas, false); // above everything else
+        RefusedNotice(canvas, managerGo, menu, grids);
 
         menu.Menus = [modes, offroadWorlds, .. grids];
         route.menu = menu;
@@ -180,6 +182,20 @@ public static class SelectionScene
         return panel;
     }
 
+    /// <summary>The word on a level that cannot be played: title and reason over the grid, for a few seconds.</summary>
+    private static void RefusedNotice(Transform canvas, GameObject managerGo, MainMenuManager_23 menu, List<GameObject> grids)
+    {
+        var go = Node("LevelRefused", canvas, Bottom, new Vector2(1240, 230), new Vector2(0, 110));
+        Picture(go, MenuArt.CardFrame, MenuArt.CardBorder).RaycastTarget = false;
+        var notice = managerGo.AddComponent<RefusedLevelNotice>();
+        notice.menu = menu;
+        notice.grids = grids;
+        notice.panel = go;
+        notice.title = Label(go.Transform, "Title", "", 46, Center, new Vector2(1160, 60), new Vector2(0, 52), MenuPalette.Gold, bold: true);
+        notice.reason = Label(go.Transform, "Reason", "", 26, Center, new Vector2(1160, 110), new Vector2(0, -36), MenuPalette.TextDim);
+        go.SetActive(false);
+    }
+
     private static GameObject BuildOffroadWorlds(Transform canvas, MainMenuManager_23 menu, modeoffroads worlds, GameObject offroadGrid,
         GameObject modes, out Button back, out Button first)
     {
@@ -243,12 +259,27 @@ public static class SelectionScene
             var pic = Picture(Node("Picture", card.Transform, Top, new Vector2(220, 165), new Vector2(0, -20), new Vector2(0.5f, 1)),
                 MenuCardArt.Generic(mode));
             pic.RaycastTarget = false;
-            if (MenuLevelMaps.HasPlan(mode, level))
+            // A level whose file cannot be played says so on its card, which stays shut.
+            var refused = Fill("Refused", card.Transform, 10);
+            Panel(refused, new Color(0.3f, 0.04f, 0.04f, 0.82f), 26);
+            Label(refused.Transform, "Why", "CANNOT BE\nPLAYED", 34, Center, new Vector2(220, 100), new Vector2(0, 40), MenuPalette.Text, bold: true);
+            refused.SetActive(false);
+            MenuLockGate gate = null!;
+            var (m0, l0) = (mode, level);
+            if (Levels.LevelLibrary.Exists(m, level))
             {
                 var lazy = pic.GameObject.AddComponent<MenuLazyPicture>();
                 lazy.image = pic;
-                var (m0, l0) = (mode, level);
-                lazy.make = () => Sprite(MenuCardArt.Level(m0, l0));
+                lazy.make = () =>
+                {
+                    if (LevelRefusals.Problem(m, l0) is not null)
+                    {
+                        refused.SetActive(true);
+                        gate.Refuse();
+                        return null;
+                    }
+                    return MenuLevelMaps.HasPlan(m0, l0) ? Sprite(MenuCardArt.Level(m0, l0)) : null;
+                };
             }
             var band = Node("Band", card.Transform, Bottom, new Vector2(220, 120), new Vector2(0, 24), new Vector2(0.5f, 0));
             Picture(band, MenuArt.Button(style), MenuArt.ButtonBorder).RaycastTarget = false;
@@ -260,7 +291,8 @@ public static class SelectionScene
             var lockGo = Fill("Lock", card.Transform, 10);
             Panel(lockGo, new Color(0.02f, 0.03f, 0.07f, 0.7f), 26);
             Icon(lockGo.Transform, MenuIcon.Lock, Center, 96, new Vector2(0, 30), MenuPalette.TextDim);
-            lockGo.AddComponent<MenuLockGate>().locks = b;
+            gate = lockGo.AddComponent<MenuLockGate>();
+            gate.locks = b;
 
             b.OnClick.Bind(menu, nameof(MainMenuManager_23.buttonaudio_Selection));
             b.OnClick.Bind(menu, PickOperation(mode), level);

@@ -101,6 +101,11 @@ public sealed class MainMenuManager_23 : Component
 
     public void PlayafteradsLoading()
     {
+        if (_pickRefused)
+        {
+            _pickRefused = false;
+            return;
+        }
         loadingScreenAdd?.SetActive(false);
         loadingScreen?.SetActive(true);
     }
@@ -118,8 +123,20 @@ public sealed class MainMenuManager_23 : Component
     public void SelectLevelBikeParking(int LevelIndexBikeParking) => PickLevel(Modes.BikeParking, LevelIndexBikeParking, nameof(delaybikeparking));
     public void OFfroadLevels(int LevelIndex_Offroad) => PickLevel(Modes.Offroad, LevelIndex_Offroad, nameof(delay_offroad));
 
+    /// <summary>Set when the last pick was refused, so the loading screen that follows the pick stays shut.</summary>
+    private bool _pickRefused;
+
     private void PickLevel(GameMode mode, int level, string loader)
     {
+        if (Level.LevelRefusals.Problem(mode, level) is { } why)
+        {
+            // The card is marked once drawn; a pick before that is told here, and nothing loads.
+            Level.LevelRefusals.LogRefusal(mode, level, why);
+            _pickRefused = true;
+            FindObjectOfType<RefusedLevelNotice>()?.Show(new Level.LevelRefusals.Refusal(mode, level, why));
+            return;
+        }
+        _pickRefused = false;
         Settings.SetInt(mode.SelectedLevelKey, level);
         ShowInterstitial();
         ShowMediumBannar();

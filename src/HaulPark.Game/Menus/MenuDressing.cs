@@ -41,6 +41,9 @@ public sealed class MenuLockGate : Component
 {
     public Selectable? locks;
 
+    /// <summary>A card whose level cannot be played stays shut whatever the lock shows.</summary>
+    public bool refused;
+
     protected override void OnEnable()
     {
         if (locks is not null) locks.Interactable = false;
@@ -48,7 +51,13 @@ public sealed class MenuLockGate : Component
 
     protected override void OnDisable()
     {
-        if (locks is not null) locks.Interactable = true;
+        if (locks is not null) locks.Interactable = !refused;
+    }
+
+    public void Refuse()
+    {
+        refused = true;
+        if (locks is not null) locks.Interactable = false;
     }
 }
 
