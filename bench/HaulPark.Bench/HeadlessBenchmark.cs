@@ -7,7 +7,8 @@
 // (repeatable; default the busiest level of each mode). Each run opens the level in a fresh
 // headless launch, lets the autopilot plan on its first frame (timed apart), then times S seconds of
 // 1/60 s frames, after one uncounted round that compiles the code. Reported: the median over the rounds of game time ÷ wall time (× real time),
-// the fastest and slowest round, the plan's time, and the bytes allocated per frame of play.
+// the fastest and slowest round, the plan's time, the bytes allocated per frame of play, and the
+// share of the frame spent in the physics step and, inside it, in Jitter2's own step.
 using System.Diagnostics;
 using System.Globalization;
 using HaulPark.Content;
@@ -49,22 +50,26 @@ internal static class HeadlessBenchmark
         var speeds = levels.ToDictionary(l => l, _ => new List<double>());
         var plans = levels.ToDictionary(l => l, _ => new List<double>());
         var bytes = levels.ToDictionary(l => l, _ => new List<double>());
+        var physicsShare = levels.ToDictionary(l => l, _ => new List<double>());
+        var jitterShare = levels.ToDictionary(l => l, _ => new List<double>());
         // One round first that is not counted: the code is compiled and tiered up before timing.
         foreach (var level in levels) Once(level, seconds);
         for (var round = 0; round < rounds; round++)
             foreach (var level in levels)
             {
-                var (speed, planMs, perFrame) = Once(level, seconds);
+                var (speed, planMs, perFrame, phys, jitter) = Once(level, seconds);
                 speeds[level].Add(speed);
+                physicsShare[level].Add(phys);
+                jitterShare[level].Add(jitter);
                 plans[level].Add(planMs);
                 bytes[level].Add(perFrame);
             }
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"{seconds} s of autopilot play per run, {rounds} interleaved rounds, {Environment.ProcessorCount} cores; medians"));
-        Console.WriteLine("level             x real time   (min .. max)      plan ms   bytes/frame");
+        Console.WriteLine("level             x real time   (min .. max)      plan ms   bytes/frame   physics step   of it Jitter2");
         foreach (var level in levels)
-            Console.WriteLine(string.Create(inv, $"{level,-16} {Median(speeds[level]),10:F0}×   ({speeds[level].Min(),5:F0} .. {speeds[level].Max(),5:F0})   {Median(plans[level]),8:F1}   {Median(bytes[level]),10:F0}"));
+            Console.WriteLine(string.Create(inv, $"{level,-16} {Median(speeds[level]),10:F0}×   ({speeds[level].Min(),5:F0} .. {speeds[level].Max(),5:F0})   {Median(plans[level]),8:F1}   {Median(bytes[level]),10:F0}   {Median(physicsShare[level]),11:P0}   {Median(jitterShare[level]),12:P0}"));
         return 0;
     }
 
@@ -99,19 +104,47 @@ internal static class HeadlessBenchmark
         return rt;
     }
 
-    private static (double Speed, double PlanMs, double BytesPerFrame) Once(string level, int seconds)
+    /// <summary>Times the physics step: one module just before the world's, one just after, and Jitter2's own step inside.</summary>
+    private sealed class PhysicsClock : IRuntimeModule
+    {
+        private long _start;
+        private long _jitterStart;
+        public long Ticks;
+        public long JitterTicks;
+        public int Order => -51;
+        public void FixedStep(float dt) => _start = Stopwatch.GetTimestamp();
+        public void End() => Ticks += Stopwatch.GetTimestamp() - _start;
+        public void JitterBegin() => _jitterStart = Stopwatch.GetTimestamp();
+        public void JitterEnd() => JitterTicks += Stopwatch.GetTimestamp() - _jitterStart;
+    }
+
+    private sealed class PhysicsClockEnd(PhysicsClock clock) : IRuntimeModule
+    {
+        public int Order => -49;
+        public void FixedStep(float dt) => clock.End();
+    }
+
+    private static (double Speed, double PlanMs, double BytesPerFrame, double PhysicsShare, double JitterShare) Once(string level, int seconds)
     {
         using var rt = Open(level);
+        var physics = new PhysicsClock();
+        rt.AddModule(physics);
+        rt.AddModule(new PhysicsClockEnd(physics));
+        var world = Engine.Physics.PhysicsWorld.Of(rt).Jitter;
+        world.PreStep += _ => physics.JitterBegin();
+        world.PostStep += _ => physics.JitterEnd();
         var plan = Stopwatch.StartNew();
         AutopilotDriver.Switch(true);
         rt.Frame(1f / 60f);
         var planMs = plan.Elapsed.TotalMilliseconds;
         var frames = seconds * 60;
+        physics.Ticks = physics.JitterTicks = 0;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++) rt.Frame(1f / 60f);
         var wall = clock.Elapsed.TotalSeconds;
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
-        return (seconds / wall, planMs, perFrame);
+        var total = clock.Elapsed.Ticks * (double)Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        return (seconds / wall, planMs, perFrame, physics.Ticks / total, physics.JitterTicks / total);
     }
 }

@@ -41,9 +41,14 @@ public sealed class AutopilotDriver : Component
     private double _completeSince = double.NaN;
 
     private PlannedPath? _path;
+    // The path as the driving reads it every frame, worked out once per plan: the points, the
+    // distance along the path to each, and where the leg each point is on ends.
+    private PathPoint[] _pts = [];
+    private float[] _along = [];
+    private int[] _legEnds = [];
     private int _index;
     private GameObject? _hint;
-    private readonly List<(Transform Bar, int Crossing, bool Committed, float LastGap)> _gates = [];
+    private readonly List<(Transform Bar, float BarHalf, int Crossing, bool Committed, float LastGap)> _gates = [];
 
     public bool Engaged { get; private set; }
     public PlannedPath? Path => _path;
@@ -63,34 +68,125 @@ public sealed class AutopilotDriver : Component
 
     private bool _checkedWanted;
 
+    // The level's map of what is in the way, made once: both the autopilot and every hint plan on it.
+    private LevelMap? _map;
+    private Task<LevelMap>? _mapMaking;
+    // A plan being made on a worker, and whether the hint waits for it.
+    private Task<PlannedPath?>? _planning;
+    private bool _hintWaiting;
+
+    /// <summary>
+    /// While a window shows the game, maps and plans are made on a worker: a big offroad level
+    /// takes a few hundred milliseconds to plan, many frames' worth. Headless they are made in the
+    /// loop itself, so that a scripted run drives off on the same frame every time.
+    /// </summary>
+    private static bool PlanOnWorker => Runtime.Current.Renderer is not null;
+
+    /// <summary>A plan is being made on a worker and not yet taken over.</summary>
+    public bool Planning => _planning is not null;
+
+    /// <summary>The worker has finished the plan; the next frame takes it over.</summary>
+    public bool PlanReady => _planning is { IsCompleted: true };
+
+    protected override void Start()
+    {
+        // The map is ready before anyone asks for a plan.
+        if (PlanOnWorker && Level is { } level) _mapMaking = Task.Run(() => MakeMap(level));
+    }
+
+    private static LevelMap MakeMap(LevelData level) => new(level, LevelMap.StepFor(VehicleShape.For(level)));
+
+    private LevelMap Map(LevelData level)
+    {
+        if (_map is not null) return _map;
+        _map = _mapMaking is { IsCompletedSuccessfully: true } made ? made.Result : MakeMap(level);
+        _mapMaking = null;
+        return _map;
+    }
+
     public void SetEngaged(bool on)
     {
         if (Engaged == on) return;
         Engaged = on;
         Log.Info(on ? "autopilot on" : "autopilot off");
-        if (on) Replan();
+        if (on) BeginPlan(hint: false);
         else Release();
     }
 
-    /// <summary>Plans from where the vehicle is now; false when no way is found.</summary>
+    /// <summary>Plans from where the vehicle is now, in this frame; false when no way is found.</summary>
     public bool Replan()
     {
         if (Level is null || Vehicle is null) return false;
-        var shape = VehicleShape.For(Level);
-        var t = Vehicle.Transform;
-        var f = t.Forward;
-        var heading = Geometry.HeadingOf(new Vector2(f.X, f.Z));
-        var map = new LevelMap(Level, LevelMap.StepFor(shape));
-        var planner = new PathPlanner(map, shape, PlanGoal.For(Level, shape));
-        _path = planner.Plan(new Vector2(t.Position.X, t.Position.Z), heading);
-        _index = 0;
-        FindGates();
-        if (_path is null) Log.Warning($"autopilot: no way into the bay of level {Level.Number}");
+        var (start, heading) = Pose();
+        Apply(Plan(Level, Map(Level), start, heading));
         return _path is not null;
+    }
+
+    /// <summary>Plans from where the vehicle is now: at once headless, on a worker while a window shows the game.</summary>
+    private void BeginPlan(bool hint)
+    {
+        if (Level is null || Vehicle is null) return;
+        if (!PlanOnWorker)
+        {
+            if (Replan() && hint) PaintHint();
+            return;
+        }
+        _hintWaiting |= hint;
+        if (_planning is not null) return;
+        var level = Level;
+        var (start, heading) = Pose();
+        var map = _map;
+        var making = _mapMaking;
+        _planning = Task.Run(() =>
+        {
+            var m = map ?? (making is not null ? making.Result : MakeMap(level));
+            return Plan(level, m, start, heading);
+        });
+    }
+
+    private (Vector2 Start, float Heading) Pose()
+    {
+        var t = Vehicle!.Transform;
+        var f = t.Forward;
+        return (new Vector2(t.Position.X, t.Position.Z), Geometry.HeadingOf(new Vector2(f.X, f.Z)));
+    }
+
+    private static PlannedPath? Plan(LevelData level, LevelMap map, Vector2 start, float heading)
+    {
+        var shape = VehicleShape.For(level);
+        return new PathPlanner(map, shape, PlanGoal.For(level, shape)).Plan(start, heading);
+    }
+
+    private void Apply(PlannedPath? path)
+    {
+        _path = path;
+        _index = 0;
+        Prepare(_path);
+        FindGates();
+        if (_path is null) Log.Warning($"autopilot: no way into the bay of level {Level!.Number}");
+    }
+
+    /// <summary>Takes over a plan the worker has finished.</summary>
+    private void CollectPlan()
+    {
+        if (_planning is not { IsCompleted: true } done) return;
+        _planning = null;
+        if (_mapMaking is { IsCompletedSuccessfully: true } made) Map(Level!);
+        if (!done.IsCompletedSuccessfully)
+        {
+            Log.Warning($"autopilot: planning level {Level!.Number} failed: {done.Exception?.GetBaseException().Message}");
+            _hintWaiting = false;
+            return;
+        }
+        Apply(done.Result);
+        var hint = _hintWaiting;
+        _hintWaiting = false;
+        if (hint && _path is not null) PaintHint();
     }
 
     protected override void Update()
     {
+        CollectPlan();
         // The first frame after every start step: the level is set up and the vehicle stands at its start.
         if (!_checkedWanted)
         {
@@ -129,10 +225,12 @@ public sealed class AutopilotDriver : Component
 
     private static bool Shown(GameObject? o) => o is not null && o && o.ActiveInHierarchy;
 
-    /// <summary>Paints the planned path on the ground for a few seconds.</summary>
-    public void ShowHint()
+    /// <summary>Plans from where the vehicle stands and paints the path on the ground for a few seconds.</summary>
+    public void ShowHint() => BeginPlan(hint: true);
+
+    private void PaintHint()
     {
-        if (!Replan() || _path is null) return;
+        if (_path is null) return;
         if (_hint is not null) Destroy(_hint);
         var b = new MeshBuilder();
         var pts = _path.Points;
@@ -176,6 +274,21 @@ public sealed class AutopilotDriver : Component
         _hint = null;
     }
 
+    private void Prepare(PlannedPath? path)
+    {
+        var n = path?.Points.Count ?? 0;
+        _pts = new PathPoint[n];
+        _along = new float[n];
+        _legEnds = new int[n];
+        for (var i = 0; i < n; i++)
+        {
+            _pts[i] = path!.Points[i];
+            _along[i] = i == 0 ? 0f : _along[i - 1] + Vector2.Distance(_pts[i - 1].Position, _pts[i].Position);
+        }
+        for (var i = n - 1; i >= 0; i--)
+            _legEnds[i] = i + 1 < n && _pts[i + 1].Reverse == _pts[i].Reverse ? _legEnds[i + 1] : i;
+    }
+
     private void FindGates()
     {
         _gates.Clear();
@@ -192,7 +305,8 @@ public sealed class AutopilotDriver : Component
                 var d = Vector2.Distance(_path.Points[i].Position, p);
                 if (d < bestD) { bestD = d; best = i; }
             }
-            if (best >= 0 && bestD < 6f) _gates.Add((bar, best, false, bestD));
+            var barHalf = bar.GameObject.GetComponent<Engine.Physics.BoxCollider>()?.Size.X / 2 ?? 2f;
+            if (best >= 0 && bestD < 6f) _gates.Add((bar, barHalf, best, false, bestD));
         }
     }
 
@@ -210,11 +324,13 @@ public sealed class AutopilotDriver : Component
     {
         if (!Engaged || Vehicle is null || !Vehicle || _path is null) return;
         if (Controls is not null && !Controls.ActiveInHierarchy) return;
-        Drive(_path.Points);
+        Drive();
     }
 
-    private void Drive(IReadOnlyList<PathPoint> pts)
+    private void Drive()
     {
+        var pts = _pts;
+        var along = _along;
         var v = Vehicle!;
         var t = v.Transform;
         var shape = VehicleShape.For(Level!);
@@ -227,8 +343,7 @@ public sealed class AutopilotDriver : Component
 
         // The leg being driven: from _index to the next change of direction.
         var reverse = pts[_index].Reverse;
-        var legEnd = _index;
-        while (legEnd + 1 < pts.Count && pts[legEnd + 1].Reverse == reverse) legEnd++;
+        var legEnd = _legEnds[_index];
         // Progress along the leg: the nearest point ahead of the last one reached.
         var best = _index;
         var bestD = float.MaxValue;
@@ -238,13 +353,12 @@ public sealed class AutopilotDriver : Component
             if (d < bestD) { bestD = d; best = i; }
         }
         _index = best;
-        var toLegEnd = 0f;
-        for (var i = _index; i < legEnd; i++) toLegEnd += Vector2.Distance(pts[i].Position, pts[i + 1].Position);
-        var lastLeg = legEnd == pts.Count - 1;
-        var along = Vector2.Dot(pts[legEnd].Position - centre, reverse ? -fwd : fwd);
+        var toLegEnd = along[legEnd] - along[_index];
+        var lastLeg = legEnd == pts.Length - 1;
+        var ahead = Vector2.Dot(pts[legEnd].Position - centre, reverse ? -fwd : fwd);
 
         // Arrived, or already a little past the end (the far end of a long leg may lie anywhere).
-        if (toLegEnd < 0.25f || (toLegEnd < 3f && along < 0.05f))
+        if (toLegEnd < 0.25f || (toLegEnd < 3f && ahead < 0.05f))
         {
             if (lastLeg)
             {
@@ -267,11 +381,13 @@ public sealed class AutopilotDriver : Component
         var look = Math.Clamp(1.4f + MathF.Abs(speed) * 0.35f, 1.4f, 5f);
         if (shape.Length < 2.5f) look = Math.Clamp(0.8f + MathF.Abs(speed) * 0.3f, 0.8f, 3f);
         var aim = pts[legEnd].Position;
-        var acc = 0f;
+        var acc = toLegEnd;
         for (var i = _index; i < legEnd; i++)
         {
-            acc += Vector2.Distance(pts[i].Position, pts[i + 1].Position);
-            if (acc >= look) { aim = pts[i + 1].Position; break; }
+            if (along[i + 1] - along[_index] < look) continue;
+            acc = along[i + 1] - along[_index];
+            aim = pts[i + 1].Position;
+            break;
         }
         // Past the end of a leg the line carries straight on along the last heading.
         if (acc < look)
@@ -305,7 +421,7 @@ public sealed class AutopilotDriver : Component
         var h0 = pts[_index].Heading;
         for (var i = _index; i < legEnd && run < (big ? 8f : 4f); i++)
         {
-            run += Vector2.Distance(pts[i].Position, pts[i + 1].Position);
+            run = along[i + 1] - along[_index];
             turn = Math.Max(turn, MathF.Abs(Geometry.DeltaDegrees(pts[i + 1].Heading, h0)));
         }
         want = Math.Min(want, top * Math.Clamp(1f - turn / (shape.Length > 3 ? 70f : 55f), 0.35f, 1f));
@@ -323,23 +439,21 @@ public sealed class AutopilotDriver : Component
         var closed = false;
         for (var g = 0; g < _gates.Count; g++)
         {
-            var (bar, crossing, committed, last) = _gates[g];
+            var (bar, barHalf, crossing, committed, last) = _gates[g];
             if (!bar) continue;
             var p = new Vector2(bar.Position.X, bar.Position.Z);
-            var gap = Vector2.Distance(p, _path.Points[crossing].Position);
+            var gap = Vector2.Distance(p, _pts[crossing].Position);
             var opening = gap > last + 1e-4f;
-            _gates[g] = (bar, crossing, committed, gap);
-            var ahead = 0f;
-            for (var i = _index; i < crossing && i + 1 < _path.Points.Count; i++) ahead += Vector2.Distance(_path.Points[i].Position, _path.Points[i + 1].Position);
+            _gates[g] = (bar, barHalf, crossing, committed, gap);
+            var ahead = _index < crossing ? _along[crossing] - _along[_index] : 0f;
             if (committed || _index >= crossing || ahead > 8f) continue;
-            var barHalf = bar.GameObject.GetComponent<Engine.Physics.BoxCollider>()?.Size.X / 2 ?? 2f;
             var clearance = gap - barHalf;
             // Go as the bar draws back past the vehicle's side: it then has the rest of its way out
             // and all the way back to give. Once going, go through.
             var half = VehicleShape.For(Level!).Width / 2;
             if (clearance > half + 0.6f && opening)
             {
-                if (ahead < 6f) _gates[g] = (bar, crossing, true, gap);
+                if (ahead < 6f) _gates[g] = (bar, barHalf, crossing, true, gap);
                 continue;
             }
             closed = true;

@@ -16,6 +16,11 @@ namespace HaulPark.Engine.Physics;
 /// <item>it never gets fuller than a quarter, and the table grows again by itself past a half;</item>
 /// <item>at least 128 slots, so its pruning (1/128 of the slots each step) still visits every slot.</item>
 /// </list>
+/// A level's still props also leave a pair for everything they overlap when they are added (every
+/// tree standing on the ground); the table sheds pairs of sleeping bodies only a 128th of its slots
+/// a step, so a loaded level walks them all for over a second. <see cref="Sweep"/> runs that
+/// shedding over the whole table at once (its private <c>PruneInvalidPairs()</c>, as many times as
+/// its <c>PruningFraction</c>), once the new still bodies have gone to sleep.
 /// Written against Jitter2 <see cref="ForVersion"/> only: under any other version the trim stays off
 /// (the world works as Jitter2 ships it) and a test fails until this is read against the new source.
 /// </summary>
@@ -28,11 +33,15 @@ internal sealed class PairTableTrim
 
     private readonly DynamicTree _tree;
     private readonly Action<int> _resize;
+    private readonly Action _prune;
+    private readonly int _pruneRounds;
 
-    private PairTableTrim(DynamicTree tree, Action<int> resize)
+    private PairTableTrim(DynamicTree tree, Action<int> resize, Action prune, int pruneRounds)
     {
         _tree = tree;
         _resize = resize;
+        _prune = prune;
+        _pruneRounds = pruneRounds;
     }
 
     /// <summary>The version of Jitter2 that is loaded, as its package names it.</summary>
@@ -52,6 +61,13 @@ internal sealed class PairTableTrim
         if (slots > 2 * want) _resize(want);
     }
 
+    /// <summary>Drops every pair whose two sides sleep or no longer overlap, then trims the table.</summary>
+    public void Sweep()
+    {
+        for (var i = 0; i < _pruneRounds; i++) _prune();
+        Trim();
+    }
+
     /// <summary>The smallest power of two of at least <see cref="MinimumSlots"/> that holds the pairs at a quarter full.</summary>
     public static int SlotsFor(int pairs)
     {
@@ -69,7 +85,11 @@ internal sealed class PairTableTrim
         if (field?.GetValue(tree) is not { } table) return "DynamicTree has no potentialPairs table";
         var resize = table.GetType().GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
         if (resize is null || resize.ReturnType != typeof(void)) return $"{table.GetType().Name} has no Resize(int)";
-        trim = new PairTableTrim(tree, resize.CreateDelegate<Action<int>>(table));
+        var prune = typeof(DynamicTree).GetMethod("PruneInvalidPairs", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (prune is null || prune.ReturnType != typeof(void)) return "DynamicTree has no PruneInvalidPairs()";
+        if (typeof(DynamicTree).GetField("PruningFraction", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)?.GetRawConstantValue() is not int rounds || rounds <= 0)
+            return "DynamicTree has no PruningFraction";
+        trim = new PairTableTrim(tree, resize.CreateDelegate<Action<int>>(table), prune.CreateDelegate<Action>(tree), rounds);
         return null;
     }
 

@@ -46,6 +46,8 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     private bool _stepping;
     private int _nextId;
     private readonly PairTableTrim? _pairTrim;
+    // Steps until the still bodies made lately are asleep and their pairs can be swept (0: none due).
+    private int _sweepAfterSteps;
 
     public PhysicsWorld()
     {
@@ -285,6 +287,8 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         foreach (var s in shapes) Map(cs, s);
         body.MotionType = MotionType.Static;
+        // It sleeps after the next step; the step after that may sweep its pairs away.
+        _sweepAfterSteps = 2;
     }
 
     /// <summary>Keeps lists in registration order so that every run walks them the same way.</summary>
@@ -375,6 +379,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             _stepping = false;
         }
         StepCount++;
+        if (_sweepAfterSteps > 0 && --_sweepAfterSteps == 0) _pairTrim?.Sweep();
         WriteBack();
         FindTriggerPairs();
         FindContactPairs();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HaulPark.Engine.Core;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace HaulPark.Engine.Physics;
@@ -195,15 +196,32 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (State is not { } s || _kinematic || !Vector3IsFinite(force)) return;
-        s.Body.ApplyImpulse(ToImpulse(force, mode), true);
+        Push(s.Body, ToImpulse(force, mode), null);
     }
 
     public void AddForceAtPosition(Vector3 force, Vector3 worldPosition, ForceMode mode = ForceMode.Force)
     {
-        if (State is not { } s || _kinematic || !Vector3IsFinite(force)) return;
-        Jitter2.LinearMath.JVector impulse = ToImpulse(force, mode);
-        Jitter2.LinearMath.JVector at = worldPosition;
-        s.Body.ApplyImpulse(impulse, at, true);
+        if (State is not { } s || _kinematic || !Vector3IsFinite(force) || !Vector3IsFinite(worldPosition)) return;
+        Push(s.Body, ToImpulse(force, mode), worldPosition);
+    }
+
+    /// <summary>
+    /// Changes the body's velocities at once, as an impulse would. Written straight into the body's
+    /// data: Jitter2's own ApplyImpulse files a body with continuous collision again in the broad
+    /// phase on every call (a car's dozen wheel forces a step, each a tree update), while the step
+    /// that follows refits every moving body's box from its velocity anyway.
+    /// </summary>
+    private static void Push(JRigidBody body, JVector impulse, Vector3? at)
+    {
+        if (MathF.Abs(impulse.X) + MathF.Abs(impulse.Y) + MathF.Abs(impulse.Z) < 1e-12f) return;
+        ref var d = ref body.Data;
+        d.Velocity += JVector.Multiply(impulse, d.InverseMassVector);
+        if (at is { } point)
+        {
+            var arm = (JVector)point - d.Position;
+            d.AngularVelocity += JVector.Transform(JVector.Cross(arm, impulse), d.InverseInertiaWorld);
+        }
+        body.SetActivationState(true);
     }
 
     public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force)

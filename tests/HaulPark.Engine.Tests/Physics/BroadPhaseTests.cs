@@ -25,18 +25,20 @@ public sealed class BroadPhaseTests
     }
 
     [Fact]
-    public void Still_colliders_of_a_loaded_level_are_asleep_from_the_first_step()
+    public void Still_colliders_of_a_loaded_level_are_asleep_from_the_first_step_and_leave_no_pairs()
     {
         using var f = new PhysicsFixture();
         PhysicsFixture.Floor();
         for (var i = 0; i < 400; i++)
-            PhysicsFixture.Box($"Kerb{i}", new Vector3(i % 20 * 3f, 0.5f, i / 20 * 3f), new Vector3(1, 1, 2));
+            PhysicsFixture.Box($"Kerb{i}", new Vector3(i % 20 * 3f, 0.45f, i / 20 * 3f), new Vector3(1, 1, 2));
         var car = PhysicsFixture.Box("Car", new Vector3(-20, 0.6f, 0), new Vector3(2, 1, 4), mass: 1000);
 
         // The first step puts them to sleep; from the next on only the car is awake.
         f.Frames(2);
 
         Assert.Equal(1, f.World.AwakeBodyCount);
+        // Every kerb overlaps the floor: none of those sleeping pairs is left for the steps to walk.
+        Assert.True(f.World.PairTable.Pairs <= 2, $"{f.World.PairTable.Pairs} pairs left among still bodies");
         Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Y <= 0f);
     }
 
