@@ -1,3 +1,5 @@
+using HaulPark.Game.State;
+
 namespace HaulPark.Content.Levels;
 
 /// <summary>
@@ -15,7 +17,7 @@ internal static class TransportLint
 
     public static void Validate(LevelData l, Action<string, string> fail)
     {
-        var transport = l.Mode is TransportTables.Car or TransportTables.Bike;
+        var transport = Modes.ByFolder(l.Mode)?.Target == TargetKind.Transport;
         if (!transport)
         {
             if (l.Transport is not null) fail("transport", $"only transport levels carry a carrier and a vehicle chain, not {l.Mode}");

@@ -1,3 +1,5 @@
+using HaulPark.Game.State;
+
 namespace HaulPark.Content.Levels;
 
 /// <summary>
@@ -7,8 +9,9 @@ namespace HaulPark.Content.Levels;
 /// </summary>
 public static class TransportTables
 {
-    public const string Car = "cartransport";
-    public const string Bike = "biketransport";
+    /// <summary>The level folders of the two transport modes, as the mode table names them.</summary>
+    public static string Car => Modes.CarTransport.LevelFolder;
+    public static string Bike => Modes.BikeTransport.LevelFolder;
 
     /// <summary>Vehicle slots of car transport (0–30) and bike transport (0–32).</summary>
     public static int VehicleSlots(string mode) => mode == Car ? 31 : 33;
