@@ -199,7 +199,8 @@ public abstract class LevelHud : Component
         VehiclePartWhilePaused(false);
         Click();
         Time.TimeScale = PauseTimeScale;
-        StaticVariable.count = 0;
+        // A pause is not the end of the attempt: the vehicles parked so far stay counted, or a
+        // transport level paused between its two parks could never be won.
         PausePannel?.SetActive(true);
         if (PauseStopsControls) SetControls(false);
         ShowInterstitial();

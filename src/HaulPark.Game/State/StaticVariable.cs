@@ -4,8 +4,8 @@ namespace HaulPark.Game.State;
 
 /// <summary>
 /// Counts the vehicles delivered so far in the running transport level. Class-wide, so it outlives
-/// the level's scene: the park points reset it on a win and every way out of an attempt (pause,
-/// restart, home, next level, fail, time up) resets it, so it never leaks into the next attempt.
+/// the level's scene: the park points reset it on a win and every way out of an attempt (restart,
+/// home, next level, fail, time up) resets it, so it never leaks into the next attempt. A pause keeps it.
 /// </summary>
 public sealed class StaticVariable : Component
 {

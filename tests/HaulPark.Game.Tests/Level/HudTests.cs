@@ -120,7 +120,8 @@ public sealed class HudTests
         s.Hud.PauseButton();
         Assert.Equal(scale, rig.TimeScale);
         Assert.True(s.PausePanel.ActiveSelf);
-        Assert.Equal(0, StaticVariable.count);
+        // The pause keeps the attempt's park count.
+        Assert.Equal(1, StaticVariable.count);
         Assert.Equal(!controlsOff, controls.ActiveSelf);
         Assert.Equal(clicks ? 1 : 0, click.PlayId);
 

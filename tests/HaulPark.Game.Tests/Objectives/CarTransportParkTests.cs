@@ -344,4 +344,24 @@ public sealed class CarTransportParkTests
         rig.Seconds(5);
         Assert.False(rig.Scene.Vehicle(11).ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(1, 8)]
+    [InlineData(2, 13)]
+    public void A_pause_between_the_two_parks_keeps_the_first_one_counted(int mode, int level)
+    {
+        var m = Modes.ByNumber(mode)!;
+        using var rig = TransportScene.Open(m, level);
+        var s = rig.Scene;
+        rig.ParkNow(s.Vehicle(TransportScene.First(m, level)));
+        rig.Seconds(2.1);
+        s.Hud.PauseButton();
+        rig.Seconds(1);
+        s.Hud.ResumeButton();
+        Assert.Equal(1, StaticVariable.count);
+        var next = mode == 1 ? HandOverTables.CarEntry(level)!.N : HandOverTables.BikeEntry(level)!.N;
+        rig.ParkNow(s.Vehicle(next));
+        rig.Seconds(1.3);
+        Assert.Contains("Success_Level_Mode_", rig.Prefixes(level));
+    }
 }
