@@ -11,10 +11,16 @@ public sealed class GameController_23 : TransportGameManager
 {
     public static GameController_23? instance;
 
-    /// <summary>Resting places of parked vehicles.</summary>
+    /// <summary>
+    /// Six resting places (0-5): where a parked vehicle is put when its turn ends, so the next one
+    /// has the deck (level indices 2, 4, 8, 9, 13 and 15 use 0 to 5 in that order).
+    /// </summary>
     public List<GameObject> ParkedPosition = [];
 
-    /// <summary>A second camera switched on after each hand-over.</summary>
+    /// <summary>
+    /// The object whose camera component is the gameplay camera: switched off while a loading,
+    /// stunt or ship's door camera shows the sequence, and on again with the next hand-over.
+    /// </summary>
     public GameObject? Inner_Camera;
 
     public AudioSource? BackGroundMusic;

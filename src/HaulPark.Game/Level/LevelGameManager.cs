@@ -156,7 +156,11 @@ public abstract class ParkingGameManager : LevelGameManager
 /// <summary>A transport mode's game manager: each handed-over vehicle's target marker lights up.</summary>
 public abstract class TransportGameManager : LevelGameManager
 {
-    /// <summary>The target marker of each vehicle, numbered like <see cref="LevelGameManager.vehicles"/>.</summary>
+    /// <summary>
+    /// The target marker of each vehicle, numbered like <see cref="LevelGameManager.vehicles"/>
+    /// (marker k belongs to vehicle k; car transport needs 31, bike transport 33), inactive until
+    /// its vehicle is handed over.
+    /// </summary>
     public List<GameObject> endPositions = [];
 
     protected override bool MarksTargets => true;

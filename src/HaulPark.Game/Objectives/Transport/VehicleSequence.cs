@@ -36,7 +36,10 @@ public abstract class VehicleSequence : Component
     /// <summary>The vehicle's own rigid body, taken on start.</summary>
     public Rigidbody? rb;
 
-    /// <summary>The cinematic camera object of the sequence.</summary>
+    /// <summary>
+    /// The cinematic camera object of the sequence; give its camera a higher depth than the
+    /// gameplay cameras, so it draws while it is on.
+    /// </summary>
     public GameObject? Camera;
 
     /// <summary>The vehicle's child "All Audio Sources", found on start.</summary>
