@@ -66,6 +66,11 @@ internal static class GameLogging
 
     public static IDisposable Start(string dataDir, bool verbose = false)
     {
+        // A log that cannot be written (a full disk, a folder that refuses files) costs the player
+        // nothing: its lines are dropped and stderr says so once. Serilog keeps a failing sink
+        // from throwing into the game and tells only its self-log.
+        var failure = new SideFileFailure("log lines cannot be written", "they are dropped");
+        Serilog.Debugging.SelfLog.Enable(message => failure.Report(SideFileFailure.FirstReason(message)));
         var logger = new LoggerConfiguration()
             .MinimumLevel.Information()
             .WriteTo.Logger(console => console
@@ -86,10 +91,10 @@ internal static class GameLogging
                 default: logger.Information("{Line:l}", text); break;
             }
         });
-        return new Stop(sink, logger);
+        return new Stop(sink, logger, failure);
     }
 
-    private sealed class Stop(IDisposable sink, Serilog.Core.Logger logger) : IDisposable
+    private sealed class Stop(IDisposable sink, Serilog.Core.Logger logger, SideFileFailure failure) : IDisposable
     {
         public void Dispose()
         {
@@ -101,9 +106,43 @@ internal static class GameLogging
             catch (Exception e)
             {
                 // A full disk at the last flush loses the log's tail, never the exit code.
-                Console.Error.WriteLine($"haulpark: closing the log failed: {e.GetType().Name}: {e.Message}");
+                failure.Report($"closing it: {e.GetType().Name}: {e.Message}");
+            }
+            finally
+            {
+                Serilog.Debugging.SelfLog.Disable();
             }
         }
+    }
+}
+
+/// <summary>
+/// The one stderr line for a file the game writes beside play when the disk refuses it; later
+/// failures of the same file say nothing more.
+/// </summary>
+internal sealed class SideFileFailure(string what, string consequence)
+{
+    private int _reported;
+
+    public void Report(string reason)
+    {
+        if (Interlocked.Exchange(ref _reported, 1) == 1) return;
+        try
+        {
+            Console.Error.WriteLine($"haulpark: {what} ({reason}); {consequence}.");
+        }
+        catch (IOException)
+        {
+            // stderr is full as well: there is nobody left to tell.
+        }
+    }
+
+    /// <summary>The exception's own message out of a Serilog self-log line, else that line.</summary>
+    public static string FirstReason(string selfLogMessage)
+    {
+        var firstLine = selfLogMessage.Split('\n', 2)[0].Trim();
+        var at = firstLine.IndexOf("Exception: ", StringComparison.Ordinal);
+        return at < 0 ? firstLine : firstLine[(at + "Exception: ".Length)..];
     }
 }
 

@@ -18,13 +18,14 @@ internal sealed class TraceWriter : ITraceSink, IDisposable
     private readonly string _path;
     private bool _broken;
 
-    public TraceWriter(Runtime rt, string path)
+    public TraceWriter(Runtime rt, string path) : this(rt, Open(path), path) { }
+
+    /// <summary>A trace written to <paramref name="stream"/>, named <paramref name="name"/> in what it says.</summary>
+    internal TraceWriter(Runtime rt, Stream stream, string name)
     {
         _rt = rt;
-        _path = path;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _path = name;
+        _stream = stream;
         _json = new Utf8JsonWriter(_stream, new JsonWriterOptions
         {
             Indented = false,
@@ -32,6 +33,13 @@ internal sealed class TraceWriter : ITraceSink, IDisposable
             // Log lines like "VQ >> ..." read as written; the file is never embedded in HTML.
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         });
+    }
+
+    private static FileStream Open(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
     }
 
     public void Write(string kind, params (string Key, object? Value)[] fields)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace HaulPark.Engine.Storage;
@@ -11,7 +12,14 @@ namespace HaulPark.Engine.Storage;
 /// All values are also held in memory: reads never touch the disk, and when the disk refuses writes
 /// (read-only folder, full disk) the run goes on with the values it has, changes included; one log
 /// line says so. A store found damaged on open is moved aside, never deleted, and the game starts
-/// from the last backup.
+/// from the newest sound backup. A file that opens but is not this game's store (empty, a folder,
+/// another program's tables) counts as damaged: trusting it would start the player over and the
+/// next backup would copy the loss over the good one.
+///
+/// Several copies of the game may start on one data folder at the same moment. Creating, checking,
+/// restoring and backing up the store happen one game at a time under <c>settings.lock</c>, a new
+/// store appears under its name only once it holds its table, and each connection waits for the
+/// others' writes instead of failing: every game saves to the one shared store.
 ///
 /// Threading: only the game-loop thread uses the store, as for every other script-facing service,
 /// so there are no locks; a connection and its prepared commands must not be shared across threads.
@@ -20,6 +28,18 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
     public const string FileName = "settings.db";
     public const string BackupFileName = "settings.backup.db";
+    public const string LockFileName = "settings.lock";
+
+    /// <summary>
+    /// Backups kept: <c>settings.backup.db</c> (newest), then <c>settings.backup-1.db</c> and
+    /// <c>settings.backup-2.db</c>, each from an earlier run. A run replaces only the newest, so one
+    /// bad run can never take every copy.
+    /// </summary>
+    public const int BackupGenerations = 3;
+
+    // How long a game waits for another one that is opening, restoring or backing up the store.
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(15);
+    private const int BusyTimeoutMs = 15_000;
 
     private const string IntType = "int";
     private const string FloatType = "float";
@@ -40,6 +60,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private SqliteParameter? _valueParam;
     private bool _saveFailing;
     private bool _backupFailureReported;
+    private bool _backupRefusalReported;
+    // The backup that held saved settings when this run had to make the store new and empty
+    // (none was there, or none could be restored); null otherwise.
+    private string? _startedEmptyBeside;
+    // The older backups are shifted down once a run, by its first backup.
+    private bool _rotated;
 
     /// <summary>Opens (or creates) the store in <paramref name="folder"/>. Never throws for disk
     /// trouble: a store that cannot be opened or written runs from memory and says so in the log.</summary>
@@ -48,12 +74,17 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         BackupPath = Path.Combine(Folder, BackupFileName);
-        Open();
+        BackupPaths = [BackupPath, .. Enumerable.Range(1, BackupGenerations - 1)
+            .Select(n => Path.Combine(Folder, $"settings.backup-{n}.db"))];
+        using (TakeLock()) Open();
     }
 
     public string Folder { get; }
     public string FilePath { get; }
     public string BackupPath { get; }
+
+    /// <summary>Every backup generation, newest first.</summary>
+    public IReadOnlyList<string> BackupPaths { get; }
 
     /// <summary>True while writes reach the disk; false when the run keeps its changes in memory only.</summary>
     public bool IsSaving => _db != null && !_saveFailing;
@@ -132,45 +163,104 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     // ---- backup ----------------------------------------------------------------------------------
 
     /// <summary>
-    /// Copies the store to <c>settings.backup.db</c> with SQLite's online backup, which the store falls
-    /// back to when it is ever found damaged. The copy is one transaction on the backup file, so a
-    /// crash during it leaves the previous backup intact.
+    /// Copies the store to <c>settings.backup.db</c>, which the store falls back to when it is ever
+    /// found damaged. The copy is made beside it with SQLite's online backup, checked, and only then
+    /// renamed over it, so a crash at any point leaves every earlier backup intact. The first backup
+    /// of a run first shifts the earlier ones down a generation. No backup is taken from a store that
+    /// fails its check, nor from one this run had to make empty while a backup holds progress.
     /// </summary>
     public void Backup()
     {
         if (_db == null) return;
-        var failure = TryBackup();
-        if (failure == null) return;
-        // A damaged backup file would refuse every later copy: keep it aside and write a new one.
-        if (IsDamage(failure) && TryMoveAside(BackupPath, out var aside, out _))
+        using var guard = TakeLock();
+        if (BackupRefusal() is { } refusal)
         {
-            var retry = TryBackup();
-            if (retry == null)
-            {
-                Log.Warning($"Settings backup {BackupPath} was damaged ({Reason(failure)}); moved it to {aside} and wrote a new one.");
-                return;
-            }
-            failure = retry;
+            if (_backupRefusalReported) return;
+            _backupRefusalReported = true;
+            Log.Warning($"Settings backup {BackupPath} not written: {refusal}; the backups are kept as they are.");
+            return;
+        }
+        var failure = TryBackup(out var replacedDamaged);
+        if (failure == null)
+        {
+            if (replacedDamaged != null) Log.Warning(replacedDamaged);
+            return;
         }
         if (_backupFailureReported) return;
         _backupFailureReported = true;
-        Log.Warning($"Settings backup {BackupPath} could not be written ({Reason(failure)}); the previous backup, if any, is kept.");
+        Log.Warning($"Settings backup {BackupPath} could not be written ({failure}); the previous backup, if any, is kept.");
     }
 
-    private SqliteException? TryBackup()
+    private string? BackupRefusal()
     {
         try
         {
-            using var backup = OpenConnection(BackupPath, SqliteOpenMode.ReadWriteCreate);
-            Execute(backup, "PRAGMA synchronous = FULL");
-            _db!.BackupDatabase(backup);
-            // A plain single file, readable without its -wal and -shm companions.
-            Execute(backup, "PRAGMA journal_mode = DELETE");
+            if ((IntegrityProblem(_db!) ?? SchemaProblem(_db!)) is { } damage)
+                return $"the store {FilePath} fails its check ({damage})";
+            if (_startedEmptyBeside is { } kept)
+                return $"the store {FilePath} was started empty in this run while {kept} holds saved settings";
             return null;
         }
         catch (SqliteException e)
         {
-            return e;
+            return $"the store {FilePath} cannot be checked ({Reason(e)})";
+        }
+    }
+
+    /// <summary>The newest sound backup, when it holds any setting.</summary>
+    private string? BackupWithSettings()
+    {
+        var newest = BackupPaths.FirstOrDefault(p => SoundnessProblem(p, out _) == null);
+        try
+        {
+            return newest != null && RowCount(newest) > 0 ? newest : null;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Null when the backup was written, else why not. Names a damaged newest backup it put aside.</summary>
+    private string? TryBackup(out string? replacedDamaged)
+    {
+        replacedDamaged = null;
+        var fresh = BackupPath + ".new";
+        try
+        {
+            DeleteWithJournal(fresh);
+            using (var copy = OpenConnection(fresh, SqliteOpenMode.ReadWriteCreate))
+            {
+                Execute(copy, "PRAGMA synchronous = FULL");
+                _db!.BackupDatabase(copy);
+                // A plain single file, readable without its -wal and -shm companions.
+                Execute(copy, "PRAGMA journal_mode = DELETE");
+                if ((IntegrityProblem(copy) ?? SchemaProblem(copy)) is { } bad)
+                    return $"the copy fails its check ({bad})";
+            }
+            // A damaged newest backup is kept aside for whoever wants to look at it, not shifted
+            // down among the good ones.
+            if (File.Exists(BackupPath) && SoundnessProblem(BackupPath, out var damaged) is { } problem && damaged)
+            {
+                if (!TryMoveAside(BackupPath, out var aside, out var moveProblem)) return $"the damaged backup could not be moved aside ({moveProblem})";
+                replacedDamaged = $"Settings backup {BackupPath} was damaged ({problem}); moved it to {aside} and wrote a new one.";
+            }
+            if (!_rotated)
+            {
+                for (var n = BackupPaths.Count - 1; n > 0; n--)
+                    if (File.Exists(BackupPaths[n - 1])) File.Move(BackupPaths[n - 1], BackupPaths[n], overwrite: true);
+                _rotated = true;
+            }
+            File.Move(fresh, BackupPath, overwrite: true);
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            return Reason(e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
         }
     }
 
@@ -178,10 +268,21 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private enum OpenResult { Open, Damaged, Unwritable }
 
+    /// <summary>Where a new store is made before it appears under its own name.</summary>
+    private string NewStorePath => FilePath + ".new";
+
     private void Open()
     {
         FinishInterruptedRestore();
-        var result = TryOpen(FilePath, out var problem);
+        OpenResult result;
+        string problem;
+        if (!Exists(FilePath))
+        {
+            // First start on this folder (or the file is gone): a new, empty store.
+            result = TryCreate(out problem) ? TryOpen(FilePath, out problem) : OpenResult.Unwritable;
+            if (result == OpenResult.Open) _startedEmptyBeside = BackupWithSettings();
+        }
+        else result = TryOpen(FilePath, out problem);
         if (result == OpenResult.Open) return;
 
         if (result == OpenResult.Unwritable)
@@ -196,33 +297,86 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         // The backup is copied first and swapped in last, so a game killed half-way through finds
         // either the damaged store again or the finished copy (see FinishInterruptedRestore).
         var line = $"Settings store {FilePath} is damaged ({problem})";
-        var restored = TryRestoreBackup(out var backupProblem);
+        var restoredFrom = TryRestoreBackup(out var backupProblem);
         if (!TryMoveAside(FilePath, out var aside, out var moveProblem))
         {
-            var kept = LoadReadOnly(restored ? RestoringPath : BackupPath);
+            var kept = LoadReadOnly(restoredFrom != null ? RestoringPath : BackupPath);
             Log.Error($"{line} and could not be moved aside ({moveProblem}); the game goes on with " +
                       $"{(kept ? "the last backup" : "fresh settings")}, but changes will not be saved.");
             return;
         }
         line += $"; moved it to {aside}";
-        if (restored && !TryPutInPlace(RestoringPath, FilePath, out var putProblem))
+        if (restoredFrom != null && !TryPutInPlace(RestoringPath, FilePath, out var putProblem))
         {
-            restored = false;
-            backupProblem = $"could not be put in place ({putProblem})";
+            restoredFrom = null;
+            backupProblem = $"the backup could not be put in place ({putProblem})";
         }
-        line += restored
-            ? $" and restored the last backup {BackupPath}"
-            : backupProblem == null
+        line += restoredFrom == null
+            ? backupProblem == null
                 ? "; there is no backup, so the game starts with fresh settings"
-                : $"; the backup {backupProblem}, so the game starts with fresh settings";
+                : $"; {backupProblem}, so the game starts with fresh settings"
+            : restoredFrom == BackupPath
+                ? $" and restored the last backup {BackupPath}"
+                : $" and restored the older backup {restoredFrom} ({backupProblem})";
 
-        if (TryOpen(FilePath, out var reopenProblem) != OpenResult.Open)
+        var reopenProblem = "";
+        var reopened = restoredFrom != null || TryCreate(out reopenProblem)
+            ? TryOpen(FilePath, out reopenProblem)
+            : OpenResult.Unwritable;
+        if (restoredFrom == null) _startedEmptyBeside = BackupWithSettings();
+        if (reopened != OpenResult.Open)
         {
-            var kept = restored && LoadReadOnly(FilePath);
+            var kept = restoredFrom != null && LoadReadOnly(FilePath);
             if (!kept) _values.Clear();
             line += $"; the new store cannot be written either ({reopenProblem}), so changes will not be saved";
         }
         Log.Error(line + ".");
+    }
+
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
+
+    /// <summary>
+    /// Makes a new store with its table beside the real name and renames it into place, so no game
+    /// ever finds a store half made: an empty file or one without its table is always damage.
+    /// </summary>
+    private bool TryCreate(out string problem)
+    {
+        problem = "";
+        try
+        {
+            DeleteWithJournal(NewStorePath);
+            using (var db = OpenConnection(NewStorePath, SqliteOpenMode.ReadWriteCreate))
+            {
+                Execute(db, "PRAGMA synchronous = FULL");
+                Execute(db, """
+                    CREATE TABLE IF NOT EXISTS settings (
+                        key TEXT PRIMARY KEY NOT NULL,
+                        type TEXT NOT NULL,
+                        value ANY NOT NULL
+                    ) STRICT, WITHOUT ROWID
+                    """);
+            }
+            File.Move(NewStorePath, FilePath);
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            problem = Reason(e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        try
+        {
+            // A half-made store from a full disk is no use to anyone.
+            DeleteWithJournal(NewStorePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Made again, or cleared, by the next start.
+        }
+        return false;
     }
 
     private static bool TryPutInPlace(string from, string to, out string problem)
@@ -253,10 +407,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         try
         {
             if (!File.Exists(RestoringPath)) return;
-            if (File.Exists(FilePath))
+            if (Exists(FilePath))
             {
-                File.Delete(RestoringPath);
-                File.Delete(RestoringPath + "-journal");
+                DeleteWithJournal(RestoringPath);
                 return;
             }
             File.Move(RestoringPath, FilePath);
@@ -271,26 +424,43 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private OpenResult TryOpen(string path, out string problem)
     {
         problem = "";
+        if (Directory.Exists(path))
+        {
+            problem = "a folder is in its place";
+            return OpenResult.Damaged;
+        }
+        try
+        {
+            if (new FileInfo(path).Length == 0 && !File.Exists(path + "-wal"))
+            {
+                problem = "the file is empty";
+                return OpenResult.Damaged;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return OpenResult.Unwritable;
+        }
+
         SqliteConnection? db = null;
         var readingOurTable = false;
         try
         {
-            db = OpenConnection(path, SqliteOpenMode.ReadWriteCreate);
+            db = OpenConnection(path, SqliteOpenMode.ReadWrite);
             // The full check rather than quick_check: the store is a few dozen rows, so reading all of
             // it once at start-up costs next to nothing and leaves no kind of damage unlooked-for.
-            var damage = IntegrityProblem(db);
+            // Read before anything is written: a file that is not ours must be moved aside exactly
+            // as it was found.
+            var damage = IntegrityProblem(db) ?? SchemaProblem(db);
             if (damage != null)
             {
                 problem = damage;
                 db.Dispose();
                 return OpenResult.Damaged;
             }
-            // Read before anything is written: a file holding some other "settings" table must be
-            // moved aside exactly as it was found.
             readingOurTable = true;
-            var tableExists = Scalar(db, "SELECT name FROM sqlite_schema WHERE type = 'table' AND name = 'settings'") != null;
-            if (tableExists) LoadValues(db);
-            else _values.Clear();
+            LoadValues(db);
             readingOurTable = false;
 
             var mode = Scalar(db, "PRAGMA journal_mode = WAL");
@@ -302,14 +472,6 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
             // Per connection, never stored in the file: set on every open.
             Execute(db, "PRAGMA synchronous = FULL");
-            if (!tableExists)
-                Execute(db, """
-                    CREATE TABLE settings (
-                        key TEXT PRIMARY KEY NOT NULL,
-                        type TEXT NOT NULL,
-                        value ANY NOT NULL
-                    ) STRICT, WITHOUT ROWID
-                    """);
             PrepareUpsert(db);
             _db = db;
             return OpenResult.Open;
@@ -326,6 +488,20 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 ? OpenResult.Damaged
                 : OpenResult.Unwritable;
         }
+    }
+
+    /// <summary>Null when the database holds this game's settings table, else what it holds instead.</summary>
+    private static string? SchemaProblem(SqliteConnection db)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT name FROM pragma_table_info('settings') WHERE (SELECT type FROM sqlite_schema WHERE name = 'settings') = 'table' ORDER BY cid";
+        var columns = new List<string>();
+        using (var rows = command.ExecuteReader())
+            while (rows.Read()) columns.Add(rows.GetString(0));
+        if (columns.Count == 0) return "it holds no settings table";
+        return columns.SequenceEqual(["key", "type", "value"], StringComparer.Ordinal)
+            ? null
+            : $"its settings table has the columns {string.Join(", ", columns)}, not key, type, value";
     }
 
     private void PrepareUpsert(SqliteConnection db)
@@ -389,40 +565,100 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         return false;
     }
 
-    /// <summary>Copies a sound backup to <see cref="RestoringPath"/>; false with the reason (null: no backup).</summary>
-    private bool TryRestoreBackup(out string? problem)
+    /// <summary>
+    /// Copies the newest sound backup to <see cref="RestoringPath"/> and returns its path; null when
+    /// none could be copied. <paramref name="problem"/> tells what was wrong with the newer ones
+    /// (null: there was no backup at all). A damaged backup is moved aside, never deleted.
+    /// </summary>
+    private string? TryRestoreBackup(out string? problem)
     {
-        problem = null;
-        if (!File.Exists(BackupPath)) return false;
-        try
+        var problems = new List<string>();
+        foreach (var backupPath in BackupPaths)
         {
-            using (var backup = OpenConnection(BackupPath, SqliteOpenMode.ReadWrite))
+            if (!Exists(backupPath)) continue;
+            var name = backupPath == BackupPath ? "the backup" : $"the older backup {backupPath}";
+            var soundness = SoundnessProblem(backupPath, out var damaged);
+            if (soundness == null)
             {
-                var damage = IntegrityProblem(backup);
-                if (damage == null)
+                try
                 {
-                    File.Delete(RestoringPath);
-                    File.Delete(RestoringPath + "-journal");
+                    DeleteWithJournal(RestoringPath);
+                    using var backup = OpenConnection(backupPath, SqliteOpenMode.ReadWrite);
                     using var copy = OpenConnection(RestoringPath, SqliteOpenMode.ReadWriteCreate);
                     Execute(copy, "PRAGMA synchronous = FULL");
                     backup.BackupDatabase(copy);
                     Execute(copy, "PRAGMA journal_mode = DELETE");
-                    return true;
+                    problem = problems.Count == 0 ? null : string.Join("; ", problems);
+                    return backupPath;
                 }
-                problem = $"is damaged too ({damage})";
+                catch (SqliteException e) when (IsDamage(e))
+                {
+                    soundness = Reason(e);
+                    damaged = true;
+                }
+                catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+                {
+                    problems.Add($"{name} could not be restored ({(e is SqliteException se ? Reason(se) : e.Message)})");
+                    continue;
+                }
             }
+            if (!damaged)
+            {
+                problems.Add($"{name} could not be read ({soundness})");
+                continue;
+            }
+            var line = $"{name} is damaged too ({soundness})";
+            if (TryMoveAside(backupPath, out var aside, out _)) line += $"; moved it to {aside}";
+            problems.Add(line);
         }
-        catch (SqliteException e) when (IsDamage(e))
+        problem = problems.Count == 0 ? null : string.Join("; ", problems);
+        return null;
+    }
+
+    /// <summary>
+    /// Null when the file at <paramref name="path"/> is a sound store of this game, else why not;
+    /// <paramref name="damaged"/> tells damage (move it aside) from a file that cannot be read now.
+    /// </summary>
+    private static string? SoundnessProblem(string path, out bool damaged)
+    {
+        damaged = true;
+        if (Directory.Exists(path)) return "a folder is in its place";
+        if (!File.Exists(path))
         {
-            problem = $"is damaged too ({Reason(e)})";
+            damaged = false;
+            return "it is missing";
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        try
         {
-            problem = $"could not be restored ({(e is SqliteException se ? Reason(se) : e.Message)})";
-            return false;
+            if (new FileInfo(path).Length == 0) return "the file is empty";
+            // Read-write: a backup cut short by a kill rolls back its journal on open.
+            using var db = OpenConnection(path, SqliteOpenMode.ReadWrite);
+            return IntegrityProblem(db) ?? SchemaProblem(db);
         }
-        if (TryMoveAside(BackupPath, out var aside, out _)) problem += $"; moved it to {aside}";
-        return false;
+        catch (SqliteException e)
+        {
+            damaged = IsDamage(e);
+            return Reason(e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            damaged = false;
+            return e.Message;
+        }
+    }
+
+    private static long RowCount(string path)
+    {
+        using var db = OpenConnection(path, SqliteOpenMode.ReadOnly);
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM settings";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private static void DeleteWithJournal(string path)
+    {
+        File.Delete(path);
+        File.Delete(path + "-journal");
     }
 
     /// <summary>
@@ -438,9 +674,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             for (var n = 1; ; n++)
             {
                 aside = $"{path}.corrupt-{n}";
-                if (!File.Exists(aside) && !File.Exists(aside + "-wal") && !File.Exists(aside + "-shm")) break;
+                if (!Exists(aside) && !Exists(aside + "-wal") && !Exists(aside + "-shm")) break;
             }
-            File.Move(path, aside);
+            // A folder where the store should be is kept aside whole.
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
             foreach (var companion in new[] { "-wal", "-shm" })
                 if (File.Exists(path + companion)) File.Move(path + companion, aside + companion);
             return true;
@@ -451,6 +689,47 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             return false;
         }
     }
+
+    // ---- one game at a time ----------------------------------------------------------------------
+
+    /// <summary>
+    /// Holds <c>settings.lock</c> exclusively (an advisory lock, let go by the system when the game
+    /// dies, however it dies), waiting while another game holds it. Null when the folder allows no
+    /// lock file (read-only, missing) or the other game never lets go: the store then goes on
+    /// without it, as it would have to anyway.
+    /// </summary>
+    private FileStream? TakeLock()
+    {
+        var path = Path.Combine(Folder, LockFileName);
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException e) when (e.HResult is SharingViolation or WouldBlock)
+            {
+                if (waited.Elapsed > LockWait)
+                {
+                    Log.Warning($"Settings store lock {path} is still held by another copy of the game after {LockWait.TotalSeconds:0} s; going on without it.");
+                    return null;
+                }
+                // Opening or backing up takes the other game milliseconds.
+                using var pause = new ManualResetEventSlim();
+                pause.Wait(10);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+    }
+
+    // How a held lock shows: Windows' sharing violation; on Linux the runtime passes flock's
+    // EWOULDBLOCK through as the exception's HResult.
+    private const int SharingViolation = unchecked((int)0x80070020);
+    private const int WouldBlock = 11;
 
     // ---- SQLite helpers --------------------------------------------------------------------------
 
@@ -463,10 +742,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             // A pooled connection would keep the file open after Dispose, and a damaged store must
             // really be closed before it is moved aside.
             Pooling = false,
+            // Another copy of the game may be writing the same store: wait for it rather than fail.
+            DefaultTimeout = BusyTimeoutMs / 1000,
         }.ToString());
         try
         {
             db.Open();
+            Execute(db, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
             return db;
         }
         catch

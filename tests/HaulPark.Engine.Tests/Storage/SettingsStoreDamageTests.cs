@@ -11,9 +11,13 @@ public sealed class SettingsStoreDamageTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    public enum Damage { Garbage, ScribbledTablePage, TruncatedToSchemaPage, ForeignDatabase, EmptyHeader }
+    public enum Damage
+    {
+        Garbage, ScribbledTablePage, TruncatedToSchemaPage, ForeignDatabase, EmptyHeader,
+        ZeroLength, NoSettingsTable, WrongColumns, Folder,
+    }
 
-    private static void Inflict(Damage damage, string file)
+    internal static void Inflict(Damage damage, string file)
     {
         switch (damage)
         {
@@ -43,8 +47,70 @@ public sealed class SettingsStoreDamageTests : IDisposable
             case Damage.EmptyHeader:
                 using (var stream = File.OpenWrite(file)) stream.Write(new byte[100]);
                 break;
+            case Damage.ZeroLength:
+                File.WriteAllBytes(file, []);
+                break;
+            case Damage.NoSettingsTable:
+                CreateDatabase(file, "CREATE TABLE scores (level INTEGER, best REAL); INSERT INTO scores VALUES (1, 2.5)");
+                break;
+            case Damage.WrongColumns:
+                CreateDatabase(file, "CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT); INSERT INTO settings VALUES ('UnlockedLevels', '40')");
+                break;
+            case Damage.Folder:
+                File.Delete(file);
+                Directory.CreateDirectory(file);
+                File.WriteAllText(Path.Combine(file, "note.txt"), "put here by hand");
+                break;
         }
     }
+
+    private static void CreateDatabase(string file, string sql)
+    {
+        File.Delete(file);
+        using var db = new SqliteConnection($"Data Source={file};Pooling=False");
+        db.Open();
+        using var create = db.CreateCommand();
+        create.CommandText = sql;
+        create.ExecuteNonQuery();
+    }
+
+    /// <summary>How the game comes out of a damaged store.</summary>
+    public enum Outcome
+    {
+        /// <summary>Back to settings.backup.db: "UnlockedLevels" 3.</summary>
+        NewestBackup,
+        /// <summary>The newest backup was damaged too; back to settings.backup-1.db: "UnlockedLevels" 2.</summary>
+        OlderBackup,
+        /// <summary>No sound backup: fresh settings.</summary>
+        Fresh,
+    }
+
+    /// <summary>
+    /// One damaged form: what is done to the store (and the newest backup), how the game comes out
+    /// of it, what its one log line says after "is damaged (", and what is kept aside.
+    /// </summary>
+    public sealed record Fault(Damage Store, Damage? NewestBackup, bool Backups, Outcome Outcome, string Reason, string Then, string[] Kept);
+
+    private static readonly Fault[] FaultTable =
+    [
+        new(Damage.Garbage, null, true, Outcome.NewestBackup, "SQLite Error 26: 'file is not a database'", "restored the last backup", ["settings.db.corrupt-1"]),
+        new(Damage.ScribbledTablePage, null, true, Outcome.NewestBackup, "", "restored the last backup", ["settings.db.corrupt-1"]),
+        new(Damage.TruncatedToSchemaPage, null, true, Outcome.NewestBackup, "SQLite Error 11: 'database disk image is malformed'", "restored the last backup", ["settings.db.corrupt-1"]),
+        new(Damage.ForeignDatabase, null, true, Outcome.NewestBackup, "its settings table has the columns name, setting, not key, type, value", "restored the last backup", ["settings.db.corrupt-1"]),
+        new(Damage.EmptyHeader, null, true, Outcome.NewestBackup, "SQLite Error 26: 'file is not a database'", "restored the last backup", ["settings.db.corrupt-1"]),
+        new(Damage.ZeroLength, null, true, Outcome.NewestBackup, "the file is empty", "restored the last backup", ["settings.db.corrupt-1"]),
+        new(Damage.NoSettingsTable, null, true, Outcome.NewestBackup, "it holds no settings table", "restored the last backup", ["settings.db.corrupt-1"]),
+        new(Damage.WrongColumns, null, true, Outcome.NewestBackup, "its settings table has the columns key, value, not key, type, value", "restored the last backup", ["settings.db.corrupt-1"]),
+        new(Damage.Folder, null, true, Outcome.NewestBackup, "a folder is in its place", "restored the last backup", ["settings.db.corrupt-1"]),
+        new(Damage.ZeroLength, Damage.ZeroLength, true, Outcome.OlderBackup, "the file is empty", "restored the older backup",
+            ["settings.db.corrupt-1", "settings.backup.db.corrupt-1"]),
+        new(Damage.Folder, Damage.NoSettingsTable, true, Outcome.OlderBackup, "a folder is in its place", "restored the older backup",
+            ["settings.db.corrupt-1", "settings.backup.db.corrupt-1"]),
+        new(Damage.ZeroLength, null, false, Outcome.Fresh, "the file is empty", "there is no backup, so the game starts with fresh settings", ["settings.db.corrupt-1"]),
+        new(Damage.NoSettingsTable, null, false, Outcome.Fresh, "it holds no settings table", "there is no backup, so the game starts with fresh settings", ["settings.db.corrupt-1"]),
+    ];
+
+    public static TheoryData<int> Faults => [.. Enumerable.Range(0, FaultTable.Length)];
 
     /// <summary>Progress saved in a backup, then one more win that only the damaged store knew.</summary>
     private void PlayAndBackUp()
@@ -57,41 +123,74 @@ public sealed class SettingsStoreDamageTests : IDisposable
         store.SetInt("UnlockedLevels", 4);
     }
 
-    [Theory]
-    [InlineData(Damage.Garbage)]
-    [InlineData(Damage.ScribbledTablePage)]
-    [InlineData(Damage.TruncatedToSchemaPage)]
-    [InlineData(Damage.ForeignDatabase)]
-    [InlineData(Damage.EmptyHeader)]
-    public void A_damaged_store_is_moved_aside_and_the_game_starts_from_the_backup(Damage damage)
+    /// <summary>
+    /// Progress saved in a backup in an earlier run ("UnlockedLevels" 2, now settings.backup-1.db),
+    /// again in the last run (3, settings.backup.db), then one more win that only the store knew.
+    /// </summary>
+    private void PlayAndBackUpTwice()
     {
+        using (var first = _folder.Open())
+        {
+            first.SetInt("UnlockedLevels", 2);
+            first.Backup();
+        }
         PlayAndBackUp();
-        Inflict(damage, _folder.StoreFile);
-        var damagedBytes = File.ReadAllBytes(_folder.StoreFile);
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_damaged_store_is_moved_aside_and_the_game_starts_from_the_newest_sound_backup(int row)
+    {
+        var fault = FaultTable[row];
+        if (fault.Backups) PlayAndBackUpTwice();
+        else using (var store = _folder.Open()) store.SetInt("UnlockedLevels", 4);
+        Inflict(fault.Store, _folder.StoreFile);
+        if (fault.NewestBackup is { } backupDamage) Inflict(backupDamage, _folder.BackupFile);
+        var damagedBytes = File.Exists(_folder.StoreFile) ? File.ReadAllBytes(_folder.StoreFile) : null;
 
         using (var store = _folder.Open())
         {
-            Assert.Equal(3, store.GetInt("UnlockedLevels"));
-            Assert.Equal(0.25f, store.GetFloat("MusicVolume"));
-            Assert.Equal("Car Transport", store.GetString("Mode_"));
             Assert.True(store.IsSaving);
+            switch (fault.Outcome)
+            {
+                case Outcome.NewestBackup:
+                    Assert.Equal(3, store.GetInt("UnlockedLevels"));
+                    Assert.Equal(0.25f, store.GetFloat("MusicVolume"));
+                    Assert.Equal("Car Transport", store.GetString("Mode_"));
+                    break;
+                case Outcome.OlderBackup:
+                    Assert.Equal(2, store.GetInt("UnlockedLevels"));
+                    break;
+                case Outcome.Fresh:
+                    Assert.False(store.HasKey("UnlockedLevels"));
+                    break;
+            }
             store.SetInt("Cash", 500);
         }
 
-        var aside = _folder.File("settings.db.corrupt-1");
-        Assert.Equal(damagedBytes, File.ReadAllBytes(aside));
         var line = Assert.Single(_folder.Lines);
         Assert.Equal(LogLevel.Error, line.Level);
-        Assert.Contains($"Settings store {_folder.StoreFile} is damaged", line.Text);
-        Assert.Contains($"moved it to {aside} and restored the last backup {_folder.BackupFile}", line.Text);
+        Assert.True(line.Text.StartsWith($"Settings store {_folder.StoreFile} is damaged ({fault.Reason}", StringComparison.Ordinal), line.Text);
+        var aside = _folder.File("settings.db.corrupt-1");
+        Assert.Contains($"; moved it to {aside}", line.Text);
+        Assert.Contains(fault.Then, line.Text);
+        if (fault.Outcome == Outcome.NewestBackup) Assert.Contains($"restored the last backup {_folder.BackupFile}", line.Text);
+        if (fault.Outcome == Outcome.OlderBackup)
+            Assert.Contains($"restored the older backup {_folder.File("settings.backup-1.db")} (the backup is damaged too (", line.Text);
 
-        // The restored store is a healthy one that keeps new progress.
+        // Nothing is deleted: each damaged file is kept aside just as it was found.
+        foreach (var kept in fault.Kept)
+            Assert.True(File.Exists(_folder.File(kept)) || Directory.Exists(_folder.File(kept)), $"{kept} was not kept");
+        if (damagedBytes != null) Assert.Equal(damagedBytes, File.ReadAllBytes(aside));
+        if (fault.Store == Damage.Folder) Assert.Equal("put here by hand", File.ReadAllText(Path.Combine(aside, "note.txt")));
+
+        // The store the game goes on with is a healthy one that keeps new progress.
         _folder.ClearLines();
         Assert.Equal("ok", StoreFolder.IntegrityCheck(_folder.StoreFile));
         using (var reopened = _folder.Open())
         {
             Assert.Equal(500, reopened.GetInt("Cash"));
-            Assert.Equal(3, reopened.GetInt("UnlockedLevels"));
+            Assert.Equal(fault.Outcome switch { Outcome.NewestBackup => 3, Outcome.OlderBackup => 2, _ => 0 }, reopened.GetInt("UnlockedLevels"));
         }
         Assert.Empty(_folder.Lines);
     }

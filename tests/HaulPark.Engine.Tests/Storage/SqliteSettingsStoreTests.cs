@@ -106,8 +106,10 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             Assert.True(store.IsSaving);
             Assert.True(File.Exists(_folder.File("settings.db-wal")));
         }
-        // A clean exit folds the log back into the file.
-        Assert.Equal(["settings.db"], Directory.GetFiles(_folder.Path).Select(Path.GetFileName));
+        // A clean exit folds the log back into the file; beside it only the empty lock file that
+        // keeps two copies of the game from making or restoring the store at once.
+        Assert.Equal(["settings.db", "settings.lock"], Directory.GetFiles(_folder.Path).Select(Path.GetFileName).Order());
+        Assert.Equal(0, new FileInfo(_folder.File(SqliteSettingsStore.LockFileName)).Length);
         Assert.Equal("ok", StoreFolder.IntegrityCheck(_folder.StoreFile));
     }
 

@@ -41,10 +41,10 @@ internal sealed class StoreFolder : IDisposable
         lock (_lines) _lines.Clear();
     }
 
-    /// <summary>The store file's own verdict, read past the store's code.</summary>
+    /// <summary>The store file's own verdict, read past the store's code (never creating the file).</summary>
     public static string IntegrityCheck(string file)
     {
-        using var db = new SqliteConnection($"Data Source={file};Pooling=False");
+        using var db = new SqliteConnection($"Data Source={file};Mode=ReadWrite;Pooling=False");
         db.Open();
         using var check = db.CreateCommand();
         check.CommandText = "PRAGMA integrity_check";
