@@ -187,6 +187,8 @@ public static class LevelLibrary
         catch (JsonException e)
         {
             var field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? FieldFromMessage(e.Message) : e.Path.TrimStart('$', '.');
+            // A property with an empty name leaves no field to point at: the file is named instead.
+            if (field.Length == 0) field = "(file)";
             var line = (int)(e.LineNumber ?? 0) + 1;
             var reason = e.Message;
             var cut = reason.IndexOf(" Path:", StringComparison.Ordinal);

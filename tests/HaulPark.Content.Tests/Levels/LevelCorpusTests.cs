@@ -115,6 +115,7 @@ public class LevelCorpusTests
             o[k] = new JsonArray([.. Enumerable.Range(0, 1000).Select(_ => JsonNode.Parse(one))]);
         }), true, "transport.vehicles");
         c["a ten-megabyte name"] = (() => Edit(Full, "", "name", (o, k) => o[k] = new string('n', 10_000_000)), true, "(file)");
+        c["a field with an empty name"] = (() => "{\n  \"\": 1, \"mode\": \"parking\"\n}", true, "(file)");
         c["a long name"] = (() => Edit(Full, "", "name", (o, k) => o[k] = new string('n', 5000)), true, "name");
         // Not a level at all.
         foreach (var (name, text) in new[]
