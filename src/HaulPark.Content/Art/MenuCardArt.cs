@@ -133,8 +133,9 @@ public static class MenuCardArt
     /// The top-down picture on a level card: the plan of the level from its file where the game has
     /// one, else the mode's typical ground plan.
     /// </summary>
-    public static Texture Level(int mode, int level)
-        => MenuLevelMaps.TryDraw(mode, level) ?? Generic(mode);
+    /// <summary>The plan on a level card; an offroad card takes the colours of the chosen <paramref name="world"/>.</summary>
+    public static Texture Level(int mode, int level, string? world = null)
+        => MenuLevelMaps.TryDraw(mode, level, world) ?? Generic(mode);
 
     /// <summary>The mode's typical ground plan, shown until (or instead of) a level's own plan.</summary>
     public static Texture Generic(int mode) => MenuArt.Cached("levelpic" + mode, () => DrawLevel(mode));

@@ -8,106 +8,120 @@ namespace HaulPark.Content.Art;
 /// A level card's little plan of its level, drawn from the level's own file: the ground in its
 /// world's colour, paint, water and cliffs, hills and ramps, the obstacles, the pickups, and the
 /// spot to reach lit up, with the player's vehicle where it starts. North (the far end of the
-/// ground, -Z) is at the top.
+/// ground, -Z) is at the top. Drawn at twice the card's size on a 1080-line screen, and every mark
+/// has a least size, so a cone or a coin still reads on a card across the room; an offroad plan
+/// takes the colours of the world the player chose for it.
 /// </summary>
 public static class MenuLevelMaps
 {
-    public const int Width = 200;
-    public const int Height = 150;
-    private const float Margin = 6f;
+    public const int Width = 400;
+    public const int Height = 300;
+
+    /// <summary>Pixels of the plan per pixel of the 200-wide sketch its least sizes are given in.</summary>
+    private const float U = Width / 200f;
+    private const float Margin = 6f * U;
+
+    /// <summary>Ground colours (light and shadow) and the colour of the woods of one world.</summary>
+    public static (Color Ground, Color Low, Color Trees) Look(string environment) => environment switch
+    {
+        "forest" => (new Color(0.36f, 0.55f, 0.24f), new Color(0.26f, 0.42f, 0.16f), new Color(0.12f, 0.3f, 0.14f)),
+        "snow" => (new Color(0.9f, 0.93f, 0.98f), new Color(0.74f, 0.8f, 0.9f), new Color(0.58f, 0.66f, 0.78f)),
+        "desert" => (new Color(0.92f, 0.76f, 0.48f), new Color(0.8f, 0.6f, 0.34f), new Color(0.66f, 0.56f, 0.3f)),
+        "harbour" => (new Color(0.33f, 0.35f, 0.39f), new Color(0.26f, 0.28f, 0.31f), new Color(0.16f, 0.38f, 0.16f)),
+        _ => (new Color(0.26f, 0.28f, 0.32f), new Color(0.2f, 0.21f, 0.25f), new Color(0.16f, 0.38f, 0.16f)),
+    };
 
     public static bool HasPlan(int mode, int level) => Modes.ByNumber(mode) is { CardShowsPlan: true } m && LevelLibrary.Exists(m, level);
 
-    /// <summary>The plan of that level, or null when the game ships no file for it.</summary>
-    public static Texture? TryDraw(int mode, int level)
+    /// <summary>The plan of that level, in its own world or in <paramref name="world"/>; null when the game ships no file for it.</summary>
+    public static Texture? TryDraw(int mode, int level, string? world = null)
     {
         if (!HasPlan(mode, level)) return null;
         var m = Modes.ByNumber(mode)!;
-        return MenuArt.Cached($"levelmap{mode}-{level}", () => Draw(LevelLibrary.Get(m, level), mode));
+        return MenuArt.Cached($"levelmap{mode}-{level}-{world}", () => Draw(LevelLibrary.Get(m, level), mode, world));
     }
 
-    public static Texture Draw(LevelData l, int mode)
+    public static Texture Draw(LevelData l, int mode, string? world = null)
     {
+        // A long, narrow lot is drawn upright and then turned on its side, so it fills the wide card
+        // instead of standing as a thin strip in the middle of it.
+        var turn = Tall(l);
+        var (Width, Height) = turn ? (MenuLevelMaps.Height, MenuLevelMaps.Width) : (MenuLevelMaps.Width, MenuLevelMaps.Height);
         var r = new MenuRaster(Width, Height);
         // Frame what the player deals with (start, spot, obstacles, paint), not the empty ground round it.
-        var (minX, minZ, maxX, maxZ) = Bounds(l);
+        var (minX, minZ, maxX, maxZ) = Bounds(l, Width, Height);
         var scale = MathF.Min((Width - 2 * Margin) / (maxX - minX), (Height - 2 * Margin) / (maxZ - minZ));
         var (midX, midZ) = ((minX + maxX) / 2, (minZ + maxZ) / 2);
         (float X, float Y) P(float x, float z) => (Width / 2f + (x - midX) * scale, Height / 2f + (z - midZ) * scale);
         float S(float metres, float least) => MathF.Max(least, metres * scale);
 
-        var (ground, groundLow) = l.Environment switch
-        {
-            "forest" => (new Color(0.36f, 0.55f, 0.24f), new Color(0.26f, 0.42f, 0.16f)),
-            "snow" => (new Color(0.9f, 0.93f, 0.98f), new Color(0.76f, 0.82f, 0.9f)),
-            "desert" => (new Color(0.92f, 0.76f, 0.48f), new Color(0.8f, 0.6f, 0.34f)),
-            "harbour" => (new Color(0.33f, 0.35f, 0.39f), new Color(0.26f, 0.28f, 0.31f)),
-            _ => (new Color(0.26f, 0.28f, 0.32f), new Color(0.2f, 0.21f, 0.25f)),
-        };
-        r.RoundRect(0, 0, Width, Height, 16, new Color(0.08f, 0.1f, 0.15f));
+        var (ground, groundLow, trees) = Look(world ?? l.Environment);
+        r.RoundRect(0, 0, Width, Height, 16 * U, new Color(0.08f, 0.1f, 0.15f));
         var (gx, gy) = P(-l.Ground.X / 2, -l.Ground.Z / 2);
         var (gx2, gy2) = P(l.Ground.X / 2, l.Ground.Z / 2);
         var (left, top, right, bottom) = (MathF.Max(gx, 0), MathF.Max(gy, 0), MathF.Min(gx2, Width), MathF.Min(gy2, Height));
-        r.RoundRect(left, top, right - left, bottom - top, 14, ground, groundLow);
+        r.RoundRect(left, top, right - left, bottom - top, 14 * U, ground, groundLow);
 
         foreach (var h in l.Hills)
         {
             var (x, y) = P(h.X, h.Z);
-            r.Glow(x, y, S(h.Radius, 4), MenuPalette.Shade(groundLow, 0.75f).WithAlpha(0.8f));
+            r.Glow(x, y, S(h.Radius, 4 * U), MenuPalette.Shade(groundLow, 0.75f).WithAlpha(0.8f));
         }
         foreach (var z in l.FailZones)
-            Box(r, P(z.X, z.Z), S(z.Width, 2), S(z.Length, 2), z.Heading,
+            Box(r, P(z.X, z.Z), S(z.Width, 4 * U), S(z.Length, 4 * U), z.Heading,
                 z.Kind == "water" ? new Color(0.2f, 0.45f, 0.8f) : new Color(0.12f, 0.1f, 0.09f));
         foreach (var line in l.Paint)
         {
             var (x1, y1) = P(line.X1, line.Z1);
             var (x2, y2) = P(line.X2, line.Z2);
-            r.Line(x1, y1, x2, y2, MathF.Max(1f, line.Width * scale * 2), line.Color == "yellow"
+            r.Line(x1, y1, x2, y2, MathF.Max(1.4f * U, line.Width * scale * 2), line.Color == "yellow"
                 ? new Color(1f, 0.82f, 0.2f, 0.9f) : new Color(1, 1, 1, 0.75f));
         }
-        foreach (var ramp in l.Ramps) Box(r, P(ramp.X, ramp.Z), S(ramp.Width, 3), S(ramp.Length, 4), ramp.Heading, new Color(0.62f, 0.5f, 0.36f));
+        foreach (var ramp in l.Ramps) Box(r, P(ramp.X, ramp.Z), S(ramp.Width, 5 * U), S(ramp.Length, 6 * U), ramp.Heading, new Color(0.62f, 0.5f, 0.36f));
 
         // The spot to reach, lit so it is the first thing the eye finds.
         var t = l.Target;
         var (tx, ty) = P(t.X, t.Z);
-        r.Glow(tx, ty, S(MathF.Max(t.Width, t.Length), 8) * 1.4f, MenuPalette.Gold.WithAlpha(0.55f));
-        Box(r, (tx, ty), S(t.Width, 4), S(t.Length, 6), t.Heading, MenuPalette.Gold.WithAlpha(0.85f));
+        r.Glow(tx, ty, S(MathF.Max(t.Width, t.Length), 14 * U) * 1.5f, MenuPalette.Gold.WithAlpha(0.6f));
+        Box(r, (tx, ty), S(t.Width, 12 * U), S(t.Length, 16 * U), t.Heading, MenuPalette.Gold.WithAlpha(0.9f));
 
         // Only what stands on the level's ground; the town around it stays off the plan.
         foreach (var d in l.Decor)
-            if (MathF.Abs(d.X) < l.Ground.X / 2 && MathF.Abs(d.Z) < l.Ground.Z / 2) Decor(r, d, P(d.X, d.Z), scale);
+            if (MathF.Abs(d.X) < l.Ground.X / 2 && MathF.Abs(d.Z) < l.Ground.Z / 2) Decor(r, d, P(d.X, d.Z), scale, trees);
         foreach (var o in l.Obstacles)
         {
             var (w, len, _) = o.Size;
             var at = P(o.X, o.Z);
             switch (o.Kind)
             {
-                case "cone": r.Circle(at.X, at.Y, S(0.45f, 1.6f), new Color(1f, 0.45f, 0.1f)); break;
-                case "barrel": r.Circle(at.X, at.Y, S(0.4f, 1.8f), new Color(0.85f, 0.25f, 0.15f)); break;
-                case "rock": r.Circle(at.X, at.Y, S(w / 2, 2f), new Color(0.5f, 0.48f, 0.46f)); break;
-                case "log": Box(r, at, S(w, 1.5f), S(len, 3), o.Heading, new Color(0.48f, 0.32f, 0.18f)); break;
-                case "car" or "bus" or "truck": Box(r, at, S(w, 3), S(len, 6), o.Heading, CarColor(o.X, o.Z)); break;
-                default: Box(r, at, S(w, 1.5f), S(len, 1.5f), o.Heading, new Color(0.72f, 0.72f, 0.76f)); break;
+                case "cone": r.Circle(at.X, at.Y, S(0.45f, 2.6f * U), new Color(1f, 0.45f, 0.1f)); break;
+                case "barrel": r.Circle(at.X, at.Y, S(0.4f, 2.8f * U), new Color(0.85f, 0.25f, 0.15f)); break;
+                case "rock": r.Circle(at.X, at.Y, S(w / 2, 3.4f * U), new Color(0.5f, 0.48f, 0.46f)); break;
+                case "log": Box(r, at, S(w, 2.6f * U), S(len, 6 * U), o.Heading, new Color(0.48f, 0.32f, 0.18f)); break;
+                case "car" or "bus" or "truck": Box(r, at, S(w, 5 * U), S(len, 9 * U), o.Heading, CarColor(o.X, o.Z)); break;
+                default: Box(r, at, S(w, 2.4f * U), S(len, 2.4f * U), o.Heading, new Color(0.72f, 0.72f, 0.76f)); break;
             }
         }
-        foreach (var b in l.Barriers) Box(r, P(b.X, b.Z), S(b.Width, 4), S(0.4f, 1.5f), b.Heading, new Color(0.95f, 0.8f, 0.15f));
+        foreach (var b in l.Barriers) Box(r, P(b.X, b.Z), S(b.Width, 7 * U), S(0.4f, 2.4f * U), b.Heading, new Color(0.95f, 0.8f, 0.15f));
         foreach (var p in l.Pickups)
         {
             var (x, y) = P(p.X, p.Z);
-            r.Circle(x, y, 2.2f, p.Kind switch { "health" => new Color(0.3f, 0.9f, 0.4f), "gift" => new Color(0.9f, 0.4f, 0.9f), _ => MenuPalette.Gold });
+            r.Circle(x, y, 3.2f * U, p.Kind switch { "health" => new Color(0.3f, 0.9f, 0.4f), "gift" => new Color(0.9f, 0.4f, 0.9f), _ => MenuPalette.Gold });
         }
 
         // The player's vehicle at its start, a car or a bike by the mode.
         var s = l.Start;
         var start = P(s.X, s.Z);
         var bike = Modes.ByNumber(mode)?.Ride == Ride.Bike;
-        Box(r, start, S(bike ? 0.8f : 1.8f, bike ? 2.4f : 3.6f), S(bike ? 2.2f : 4.2f, bike ? 6f : 8f), s.Heading, new Color(0.2f, 0.6f, 1f));
-        Box(r, start, S(bike ? 0.4f : 1.3f, 1.4f), S(bike ? 0.6f : 1.2f, 2f), s.Heading, Color.White.WithAlpha(0.85f));
-        return r.ToTexture($"LevelMap{mode}-{l.Number}");
+        Box(r, start, S(bike ? 0.8f : 1.8f, (bike ? 6f : 7f) * U), S(bike ? 2.2f : 4.2f, (bike ? 13f : 14f) * U), s.Heading, new Color(0.2f, 0.6f, 1f));
+        Box(r, start, S(bike ? 0.4f : 1.3f, 2.4f * U), S(bike ? 0.6f : 1.2f, 3.4f * U), s.Heading, Color.White.WithAlpha(0.85f));
+        return (turn ? r.TurnedClockwise() : r).ToTexture($"LevelMap{mode}-{l.Number}");
     }
 
-    /// <summary>The part of the ground that holds the level's play, with a little room round it.</summary>
-    private static (float MinX, float MinZ, float MaxX, float MaxZ) Bounds(LevelData l)
+    private const float Room = 5f;
+
+    /// <summary>Where the play happens: the start, the spot and everything placed between.</summary>
+    private static (float MinX, float MinZ, float MaxX, float MaxZ) Extent(LevelData l)
     {
         var xs = new List<float> { l.Start.X, l.Target.X };
         var zs = new List<float> { l.Start.Z, l.Target.Z };
@@ -116,9 +130,21 @@ public static class MenuLevelMaps
         foreach (var p in l.Ramps) { xs.Add(p.X); zs.Add(p.Z); }
         foreach (var p in l.Barriers) { xs.Add(p.X); zs.Add(p.Z); }
         foreach (var p in l.Pickups) { xs.Add(p.X); zs.Add(p.Z); }
-        const float Room = 5f, Least = 24f;
-        var (minX, maxX) = (xs.Min() - Room, xs.Max() + Room);
-        var (minZ, maxZ) = (zs.Min() - Room, zs.Max() + Room);
+        return (xs.Min() - Room, zs.Min() - Room, xs.Max() + Room, zs.Max() + Room);
+    }
+
+    /// <summary>True for play that runs north-south much further than east-west.</summary>
+    public static bool Tall(LevelData l)
+    {
+        var (minX, minZ, maxX, maxZ) = Extent(l);
+        return maxZ - minZ > (maxX - minX) * 1.25f;
+    }
+
+    /// <summary>The part of the ground that holds the level's play, with a little room round it, in the picture's proportions.</summary>
+    private static (float MinX, float MinZ, float MaxX, float MaxZ) Bounds(LevelData l, int Width, int Height)
+    {
+        const float Least = 24f;
+        var (minX, minZ, maxX, maxZ) = Extent(l);
         // Not so close that a short level becomes a blur of a few shapes; keep the card's proportions.
         var w = MathF.Max(Least, maxX - minX);
         var h = MathF.Max(Least * Height / Width, maxZ - minZ);
@@ -136,22 +162,22 @@ public static class MenuLevelMaps
         r.Polygon(c, Corner(-w / 2, -len / 2), Corner(w / 2, -len / 2), Corner(w / 2, len / 2), Corner(-w / 2, len / 2));
     }
 
-    private static void Decor(MenuRaster r, Decor d, (float X, float Y) at, float scale)
+    private static void Decor(MenuRaster r, Decor d, (float X, float Y) at, float scale, Color trees)
     {
-        var rad = MathF.Max(1.2f, d.Radius * scale);
+        var rad = MathF.Max(1.2f * U, d.Radius * scale);
         switch (d.Kind)
         {
             case "tree" or "bush":
-                r.Circle(at.X, at.Y, MathF.Max(2.5f, rad * 3f), new Color(0.16f, 0.38f, 0.16f));
+                r.Circle(at.X, at.Y, MathF.Max(2.2f * U, rad * 1.3f), trees);
                 break;
             case "pine":
-                r.Circle(at.X, at.Y, MathF.Max(2.5f, rad * 3f), new Color(0.1f, 0.3f, 0.16f));
+                r.Circle(at.X, at.Y, MathF.Max(2.2f * U, rad * 1.3f), MenuPalette.Shade(trees, 0.8f));
                 break;
             case "building" or "house" or "container":
                 Box(r, at, rad * 1.6f, rad * 1.6f, d.Heading, d.Kind == "container" ? new Color(0.6f, 0.25f, 0.2f) : new Color(0.14f, 0.16f, 0.22f));
                 break;
             case "lamp":
-                r.Circle(at.X, at.Y, 1.3f, new Color(1f, 0.9f, 0.6f));
+                r.Circle(at.X, at.Y, 1.6f * U, new Color(1f, 0.9f, 0.6f));
                 break;
             default:
                 r.Circle(at.X, at.Y, rad, new Color(0.5f, 0.48f, 0.45f));

@@ -233,6 +233,21 @@ internal sealed class MenuRaster
 
     // ---- result ----------------------------------------------------------------------------
 
+    /// <summary>The picture turned a quarter clockwise: a tall picture made wide.</summary>
+    public MenuRaster TurnedClockwise()
+    {
+        var turned = new MenuRaster(Height, Width);
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var from = (y * Width + x) * 4;
+                // (x, y) lands at column H-1-y, row x of the turned picture.
+                var to = (x * Height + (Height - 1 - y)) * 4;
+                for (var k = 0; k < 4; k++) turned._px[to + k] = _px[from + k];
+            }
+        return turned;
+    }
+
     public Texture ToTexture(string name, bool smooth = true)
     {
         var t = new Texture(Width, Height, name) { Smooth = smooth, Repeat = false };

@@ -3,6 +3,7 @@ using HaulPark.Content.Art;
 using HaulPark.Content.Prefabs;
 using HaulPark.Engine.Audio;
 using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Analytics;
 using HaulPark.Game.Level;
@@ -270,6 +271,9 @@ public static class SelectionScene
             {
                 var lazy = pic.GameObject.AddComponent<MenuLazyPicture>();
                 lazy.image = pic;
+                // One offroad strip serves three worlds: its plans wear the colours of the one chosen.
+                string? World() => mode == 5 ? LevelScene.World(Settings.GetInt(Keys.modeselect)) : null;
+                if (mode == 5) lazy.variant = () => Settings.GetInt(Keys.modeselect);
                 lazy.make = () =>
                 {
                     if (LevelRefusals.Problem(m, l0) is not null)
@@ -278,7 +282,7 @@ public static class SelectionScene
                         gate.Refuse();
                         return null;
                     }
-                    return MenuLevelMaps.HasPlan(m0, l0) ? Sprite(MenuCardArt.Level(m0, l0)) : null;
+                    return MenuLevelMaps.HasPlan(m0, l0) ? Sprite(MenuCardArt.Level(m0, l0, World())) : null;
                 };
             }
             var band = Node("Band", card.Transform, Bottom, new Vector2(220, 120), new Vector2(0, 24), new Vector2(0.5f, 0));

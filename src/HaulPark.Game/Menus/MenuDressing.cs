@@ -64,7 +64,8 @@ public sealed class MenuLockGate : Component
 /// <summary>
 /// A picture that is worth drawing only once it is seen (the plan on a level card): it keeps its
 /// stand-in until it first comes on screen, and a few are drawn per frame so a strip of fifty cards
-/// never holds up a frame.
+/// never holds up a frame. A picture with a <see cref="variant"/> (the offroad plans, coloured by
+/// the chosen world) is drawn again when the variant asked for changes.
 /// </summary>
 public sealed class MenuLazyPicture : Component
 {
@@ -73,12 +74,19 @@ public sealed class MenuLazyPicture : Component
     public Image? image;
     public Func<Engine.Rendering.Sprite?>? make;
 
+    /// <summary>Which version of the picture is wanted now; none for a picture with one version.</summary>
+    public Func<int>? variant;
+
     private static long _frame = -1;
     private static int _drawnThisFrame;
+    private bool _drawn;
+    private int _drawnVariant;
 
     protected override void Update()
     {
         if (make is null || image?.RectTransform is not { } rt) return;
+        var wanted = variant?.Invoke() ?? 0;
+        if (_drawn && wanted == _drawnVariant) return;
         var r = rt.ScreenRect;
         var screen = Runtime.Current.Screen;
         if (r.XMax < 0 || r.X > screen.Width || r.YMax < 0 || r.Y > screen.Height) return;
@@ -90,8 +98,13 @@ public sealed class MenuLazyPicture : Component
         if (_drawnThisFrame >= PerFrame) return;
         _drawnThisFrame++;
         var sprite = make();
-        make = null;
         if (sprite is not null) image.Sprite = sprite;
-        Enabled = false;
+        _drawn = true;
+        _drawnVariant = wanted;
+        if (variant is null)
+        {
+            make = null;
+            Enabled = false;
+        }
     }
 }

@@ -34,7 +34,9 @@ public readonly record struct VehicleFigures(float TopSpeedKmh, float ZeroToHund
     public float BrakingBar => Math.Clamp((60f - StopFromHundredMetres) / 35f, 0.05f, 1f);
 
     public string SpeedText => TopSpeedKmh.ToString("0", CultureInfo.InvariantCulture) + " km/h";
-    public string AccelerationText => "0-100 " + ZeroToHundredSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s";
+    /// <summary>"0-100 7.7 s"; a vehicle slower than that is timed to its own top speed and says so.</summary>
+    public string AccelerationText => "0-" + MathF.Min(100f, TopSpeedKmh).ToString("0", CultureInfo.InvariantCulture) + " "
+        + ZeroToHundredSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s";
     public string HandlingText => CorneringG.ToString("0.00", CultureInfo.InvariantCulture) + " g";
     public string BrakingText => "100-0 " + StopFromHundredMetres.ToString("0", CultureInfo.InvariantCulture) + " m";
 

@@ -70,4 +70,20 @@ public sealed class MenuSceneTests
         Assert.Equal([1], Enumerable.Range(1, 7).Where(i => run.Shown("flare" + i)));
         Assert.Equal([true, true, false, false, false, true, false], Enumerable.Range(1, 7).Select(i => run.Ui.FindButton("mode" + i)!.Interactable));
     }
+
+    [Theory]
+    [InlineData(SceneNames.MainMenu)]
+    [InlineData(SceneNames.MainMenu_KLO)]
+    [InlineData(SceneNames.CarSelection_KLO)]
+    public void The_menus_show_the_cash_the_coins_have_paid_in(string scene)
+    {
+        using var run = new MenuRun(scene, (Keys.Cash, 12400));
+        run.Frames(2);
+        var amount = run.Object("CashBadge").GetComponentsInChildren<Engine.Ui.Text>().Single(t => t.Name == "Amount");
+        Assert.True(amount.IsActiveAndEnabled);
+        Assert.Equal("12 400", amount.Value);
+        run.Store.SetInt(Keys.Cash, 12500);
+        run.Frames(1);
+        Assert.Equal("12 500", amount.Value);
+    }
 }

@@ -122,4 +122,49 @@ public sealed class ShowroomSceneTests
         run.Click("GarageButton");
         run.WaitForScene(MainMenuScene.ShowroomScene);
     }
+
+    /// <summary>The stats card up now: its name and its four figures.</summary>
+    private static (string Name, string[] Figures) Card(MenuRun run)
+    {
+        var panel = run.Object("Stats").Transform.Children.Select(c => c.GameObject).Single(g => g.ActiveSelf && g.Name.Length == 6 && g.Name.StartsWith("Stats", StringComparison.Ordinal));
+        var texts = panel.GetComponentsInChildren<Engine.Ui.Text>();
+        return (texts.Single(t => t.Name == "Name").Value, [.. texts.Where(t => t.Name == "Figure").Select(t => t.Value)]);
+    }
+
+    [Fact]
+    public void The_stats_card_follows_the_vehicle_on_the_stand_with_its_own_name_and_figures()
+    {
+        var (run, room) = Open();
+        using var _ = run;
+        var seen = new Dictionary<string, string[]>();
+        // Any of the four arrows steps the stand and the card together.
+        foreach (var (arrow, expected) in new[] { ("NextCar", 1), ("StatsNext", 2), ("NextCar", 3), ("StatsPrevious", 2), ("PreviousCar", 1), ("PreviousCar", 0), ("StatsPrevious", 4) })
+        {
+            run.Click(arrow);
+            run.Frames(1);
+            Assert.Equal(expected, room.currentVehicleNumber);
+            var shape = ShowroomVehicles.Shapes[expected];
+            var (name, figures) = Card(run);
+            Assert.Equal(shape.Name, name);
+            Assert.Equal(VehicleFigures.Of(shape.Tuning).Rows.Select(r => r.Figure), figures);
+            seen[name] = figures;
+        }
+        Assert.Equal(5, seen.Count);
+        // Different vehicles, different figures.
+        Assert.Equal(seen.Count, seen.Values.Select(f => string.Join('|', f)).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_hatchbacks_card_reads_the_handling_of_the_car_the_levels_drive()
+    {
+        var (run, _) = Open();
+        using var __ = run;
+        var car = VehicleCar.Build("Probe").GetComponent<Engine.Vehicles.VehicleController>()!;
+        var body = car.GetComponent<Engine.Physics.Rigidbody>()!;
+        var driven = new Engine.Vehicles.VehicleTuning(body.Mass, car.EnginePower, car.MaxSpeed, car.BrakeForceRatio, car.TyreGrip, car.SteerAngle);
+        var (name, figures) = Card(run);
+        Assert.Equal("HATCHBACK", name);
+        Assert.Equal(VehicleFigures.Of(driven).Rows.Select(r => r.Figure), figures);
+        Assert.Equal(["160 km/h", "0-100 7.7 s", "1.00 g", "100-0 39 m"], figures);
+    }
 }

@@ -94,5 +94,10 @@ internal sealed class LevelSceneRig : IDisposable, ITraceSink
 
     public string Text(string name) => Object(name).GetComponent<Text>()!.Value;
 
+    /// <summary>The text of the label <paramref name="name"/> somewhere under the object <paramref name="under"/>.</summary>
+    public string Text(string name, string under)
+        => Object(under).GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.Name == name)?.Value
+           ?? throw new InvalidOperationException($"no label '{name}' under '{under}'");
+
     public void Dispose() => Rt.Dispose();
 }
