@@ -113,6 +113,40 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Equal("ok", StoreFolder.IntegrityCheck(_folder.StoreFile));
     }
 
+    [Fact]
+    public void A_store_and_backup_saved_by_earlier_versions_of_the_game_open_as_they_are()
+    {
+        // The file as the game has always made it: one STRICT table in write-ahead-log mode, floats
+        // by their bit pattern; and its backup a plain copy of it.
+        foreach (var file in new[] { _folder.StoreFile, _folder.BackupFile })
+        {
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+            db.Open();
+            using var create = db.CreateCommand();
+            create.CommandText = $"""
+                PRAGMA journal_mode = {(file == _folder.StoreFile ? "WAL" : "DELETE")};
+                CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value ANY NOT NULL) STRICT, WITHOUT ROWID;
+                INSERT INTO settings VALUES ('UnlockedLevelsParking', 'int', 17), ('MusicVolume', 'float', {BitConverter.SingleToInt32Bits(0.25f)}),
+                    ('Mode_', 'string', 'Car Parking');
+                """;
+            create.ExecuteNonQuery();
+        }
+
+        using (var store = _folder.Open())
+        {
+            Assert.True(store.IsSaving);
+            Assert.Equal(17, store.GetInt("UnlockedLevelsParking"));
+            Assert.Equal(0.25f, store.GetFloat("MusicVolume"));
+            Assert.Equal("Car Parking", store.GetString("Mode_"));
+            store.Backup();
+        }
+        Assert.Empty(_folder.Lines);
+        // The earlier backup is kept a generation down, the new one holds the same progress.
+        Assert.True(File.Exists(_folder.File("settings.backup-1.db")));
+        File.WriteAllBytes(_folder.StoreFile, []);
+        using (var restored = _folder.Open()) Assert.Equal(17, restored.GetInt("UnlockedLevelsParking"));
+    }
+
     internal static void Set(ISettingsStore store, string key, object value)
     {
         switch (value)
