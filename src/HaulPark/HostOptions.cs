@@ -58,79 +58,25 @@ internal sealed record SettingOverride(string Key, object Value)
 }
 
 /// <summary>
-/// A --set of a key the game reads is held to that key's type and range, so a value the game would
-/// store and then ignore (SoundsVolume=loud, QualityLevel=99) is refused with the reason instead.
-/// A key the game does not read is stored as written, with a warning.
+/// A --set of a key the game reads is held to that key's type and range as the game declares it,
+/// so a value the game would store and then ignore (SoundsVolume=loud, QualityLevel=99) is refused
+/// with the reason instead. A key the game does not read is stored as written, with a warning.
 /// </summary>
 internal static class SettingChecks
 {
-    private enum Kind { Int, Float, Text }
-
-    private sealed record Declared(Kind Kind, double Min = double.MinValue, double Max = double.MaxValue, string? Meaning = null);
-
-    private static readonly Dictionary<string, Declared> Keys = BuildKeys();
-
-    private static Dictionary<string, Declared> BuildKeys()
-    {
-        var k = new Dictionary<string, Declared>(StringComparer.Ordinal)
-        {
-            [Game.State.Keys.Mode_Select] = new(Kind.Int, 1, 6, "a mode number"),
-            [Game.State.Keys.Mode_] = new(Kind.Text),
-            [Game.State.Keys.modeselect] = new(Kind.Int),
-            [Game.State.Keys.animatorpref] = new(Kind.Int, 1, 7),
-            [Game.State.Keys.FirstTimePlay] = new(Kind.Int, 0, 1),
-            [Game.State.Keys.CalledByNext] = new(Kind.Int, 0, 1),
-            [Game.State.Keys.Cash] = new(Kind.Int, 0),
-            [Game.State.Keys.GDPRConsentAd] = new(Kind.Int, 0, 1),
-            [Game.State.Keys.SelectedPlayerCarIndex] = new(Kind.Int),
-            [Game.State.Keys.SoundsVolume] = new(Kind.Float, 0, 1),
-            [Game.State.Keys.MusicVolume] = new(Kind.Float, 0, 1),
-            [Game.State.Keys.AvgFPS] = new(Kind.Float, 0, 1000),
-            [Game.State.Keys.LoadInter] = new(Kind.Int, 0),
-            [Game.State.Keys.LoadedInter] = new(Kind.Int, 0),
-            [Game.State.Keys.showinter] = new(Kind.Int, 0),
-            [Game.Menus.MenuPreferences.QualityLevel] = new(Kind.Int, 0, 2, "a quality level"),
-            [Game.Menus.MenuPreferences.Fullscreen] = new(Kind.Int, 0, 1),
-            [Game.Menus.MenuPreferences.SteeringSpeed] = new(Kind.Float, Game.Menus.MenuPreferences.MinSteeringSpeed, Game.Menus.MenuPreferences.MaxSteeringSpeed),
-        };
-        // Each mode's selected level may also hold the count itself: "past the last level".
-        foreach (var mode in Game.State.Modes.All)
-        {
-            k[mode.SelectedLevelKey] = new(Kind.Int, 0, Math.Max(mode.LevelCount, mode.SelectedAfterLast), "a level index");
-            k[mode.ProgressKey] = new(Kind.Int, 0, int.MaxValue, "a level index");
-        }
-        return k;
-    }
-
     /// <summary>The override as the store will take it, or null with the reason; a warning for keys the game does not read.</summary>
     public static SettingOverride? Check(SettingOverride o, out string error, out string? warning)
     {
         error = "";
         warning = null;
-        if (!Keys.TryGetValue(o.Key, out var d))
+        if (!Game.State.SettingKeys.TryGet(o.Key, out var d))
         {
             warning = $"--set {o.Key}: the game reads no setting of that name; stored as written";
             return o;
         }
-        string Range(string what) =>
-            d.Min == double.MinValue ? what
-            : d.Max == double.MaxValue || d.Max == int.MaxValue ? $"{what} from {Num(d.Min)} up"
-            : $"{what} from {Num(d.Min)} to {Num(d.Max)}";
+        if (d.Accepts(o.Value, out var stored)) return o with { Value = stored };
         var shown = o.Value is string s ? $"'{CommandLine.Shorten(s)}'" : Convert.ToString(o.Value, System.Globalization.CultureInfo.InvariantCulture);
-        switch (d.Kind)
-        {
-            case Kind.Text:
-                return o.Value is string ? o : o with { Value = Convert.ToString(o.Value, System.Globalization.CultureInfo.InvariantCulture)! };
-            case Kind.Int when o.Value is int i && i >= d.Min && i <= d.Max:
-                return o;
-            case Kind.Float when o.Value is int or float && Convert.ToSingle(o.Value, System.Globalization.CultureInfo.InvariantCulture) is var f
-                                 && f >= d.Min && f <= d.Max:
-                return o with { Value = f };
-            default:
-                error = $"--set {o.Key}={shown}: {o.Key} takes {Range(d.Kind == Kind.Int ? "a whole number" : "a number")}";
-                return null;
-        }
+        error = $"--set {o.Key}={shown}: {o.Key} takes {d.Expected}";
+        return null;
     }
-
-    private static string Num(double v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -1,6 +1,7 @@
 using HaulPark.Content.Art;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Menus;
+using HaulPark.Game.State;
 using static HaulPark.Content.Prefabs.MenuWidgets;
 
 namespace HaulPark.Content.Prefabs;
@@ -40,7 +41,7 @@ internal static class MenuSettingsScreen
         s.fullscreenToggle = Switch(full.Transform, new Vector2(540, 0));
 
         (s.steeringSlider, s.steeringValue, _) = SliderRow(rows.Transform, 4, "KEYBOARD STEERING", MenuIcon.Steering,
-            MenuPreferences.MinSteeringSpeed, MenuPreferences.MaxSteeringSpeed, s,
+            Keys.MinSteeringSpeed, Keys.MaxSteeringSpeed, s,
             nameof(MenuSettingsPanel.SteeringDown), nameof(MenuSettingsPanel.SteeringUp));
 
         back = MenuScreens.BackButton(panel.Transform);

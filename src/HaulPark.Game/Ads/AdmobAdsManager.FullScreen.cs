@@ -27,9 +27,9 @@ public sealed partial class AdmobAdsManager
 
     // ---- counters --------------------------------------------------------------------------
 
-    public void InterLoadCalls() => Settings.SetInt("LoadInter", Settings.GetInt("LoadInter") + 1);
-    public void TotalLoadedInter() => Settings.SetInt("LoadedInter", Settings.GetInt("LoadedInter") + 1);
-    public void showinter() => Settings.SetInt("showinter", Settings.GetInt("showinter") + 1);
+    public void InterLoadCalls() => Settings.SetInt(Keys.LoadInter, Settings.GetInt(Keys.LoadInter) + 1);
+    public void TotalLoadedInter() => Settings.SetInt(Keys.LoadedInter, Settings.GetInt(Keys.LoadedInter) + 1);
+    public void showinter() => Settings.SetInt(Keys.showinter, Settings.GetInt(Keys.showinter) + 1);
 
     // ---- interstitial ----------------------------------------------------------------------
 

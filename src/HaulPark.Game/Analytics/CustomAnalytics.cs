@@ -4,6 +4,7 @@ using HaulPark.Engine.Core;
 using HaulPark.Engine.Sdk.Analytics;
 using HaulPark.Engine.Sdk.Services;
 using HaulPark.Engine.Storage;
+using HaulPark.Game.State;
 
 namespace HaulPark.Game.Analytics;
 
@@ -14,7 +15,7 @@ public static class CustomAnalytics
 
     /// <summary>A level event's name: prefix + the chosen mode's name ("Mode_") + "_Level_" + the 0-based index.</summary>
     public static string LevelEventName(string prefix, int levelIndex)
-        => prefix + Settings.GetString("Mode_") + "_Level_" + levelIndex.ToString(CultureInfo.InvariantCulture);
+        => prefix + Settings.GetString(Keys.Mode_) + "_Level_" + levelIndex.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>Fixed-name events for binding to scene controls; the first one made stays <see cref="Instance"/>.</summary>

@@ -3,15 +3,14 @@ using HaulPark.Engine.Core;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
-using HaulPark.Game.Audio;
 using HaulPark.Game.State;
 
 namespace HaulPark.Game.Menus;
 
 /// <summary>
 /// The settings panel: effect and music volume, picture quality, fullscreen and keyboard steering
-/// speed. Every change is heard or seen at once and written to the settings store, so the next
-/// launch starts the same. Sliders can be dragged; the − and + buttons beside them serve the
+/// speed. Every change is written to the settings store, which puts it in force at once
+/// (<see cref="MenuPreferences"/>) and keeps it, so the next launch starts the same. Sliders can be dragged; the − and + buttons beside them serve the
 /// keyboard and the gamepad.
 /// </summary>
 public sealed class MenuSettingsPanel : Component
@@ -35,6 +34,7 @@ public sealed class MenuSettingsPanel : Component
 
     protected override void OnEnable()
     {
+        MenuPreferences.Listen(Runtime.Current);
         // Show what is stored, without writing it straight back.
         _sounds = Show(soundsSlider, MenuPreferences.SoundsVolume);
         _music = Show(musicSlider, MenuPreferences.MusicVolume);
@@ -56,7 +56,7 @@ public sealed class MenuSettingsPanel : Component
     {
         if (soundsSlider is not null && soundsSlider.Value != _sounds) _sounds = Store(Keys.SoundsVolume, soundsSlider.Value);
         if (musicSlider is not null && musicSlider.Value != _music) _music = Store(Keys.MusicVolume, musicSlider.Value);
-        if (steeringSlider is not null && steeringSlider.Value != _steering) _steering = Store(MenuPreferences.SteeringSpeed, steeringSlider.Value);
+        if (steeringSlider is not null && steeringSlider.Value != _steering) _steering = Store(Keys.SteeringSpeed, steeringSlider.Value);
         if (fullscreenToggle is not null && fullscreenToggle.IsOn != _fullscreen) SetFullscreen(fullscreenToggle.IsOn);
     }
 
@@ -75,8 +75,7 @@ public sealed class MenuSettingsPanel : Component
 
     public void SetQuality(int level)
     {
-        QualitySettings.Of(Runtime.Current).SetQualityLevel(level);
-        Settings.SetInt(MenuPreferences.QualityLevel, QualitySettings.Of(Runtime.Current).Level);
+        Settings.SetInt(Keys.QualityLevel, (int)Math.Clamp(level, SettingKeys.QualityLevel.Min, SettingKeys.QualityLevel.Max));
         Refresh();
     }
 
@@ -89,16 +88,12 @@ public sealed class MenuSettingsPanel : Component
     private void SetFullscreen(bool on)
     {
         _fullscreen = on;
-        Runtime.Current.Screen.Fullscreen = on;
-        Settings.SetInt(MenuPreferences.Fullscreen, on ? 1 : 0);
+        Settings.SetInt(Keys.Fullscreen, on ? 1 : 0);
     }
 
     private float Store(string key, float value)
     {
         Settings.SetFloat(key, value);
-        var sounds = SoundsManager.Instance;
-        if (key == Keys.SoundsVolume) sounds?.SoundsVolume(value);
-        else if (key == Keys.MusicVolume) sounds?.MusicVolume(value);
         Refresh();
         return value;
     }

@@ -147,6 +147,25 @@ public sealed class MenuDesktopTests
     }
 
     [Fact]
+    public void A_player_setting_written_from_anywhere_is_put_in_force_as_it_lands()
+    {
+        // Not only the settings panel: a script or any other writer goes the same way, through the store.
+        using var run = new MenuRun();
+        run.WaitForScene(SceneNames.MainMenu);
+        var store = run.Store;
+        var sounds = Game.Audio.SoundsManager.Instance!;
+        store.SetFloat(Keys.SoundsVolume, 0.4f);
+        store.SetFloat(Keys.MusicVolume, 0.3f);
+        Assert.Equal((0.4f, 0.3f), (sounds.SourceAudio_sounds.Volume, sounds.SourceAudio_music.Volume));
+        store.SetInt(Keys.QualityLevel, 0);
+        Assert.Equal(0, QualitySettings.Of(run.Rt).Level);
+        store.SetInt(Keys.Fullscreen, 1);
+        Assert.True(run.Rt.Screen.Fullscreen);
+        store.SetInt(Keys.Fullscreen, 0);
+        Assert.False(run.Rt.Screen.Fullscreen);
+    }
+
+    [Fact]
     public void Settings_apply_at_once_and_are_there_on_the_next_launch()
     {
         var store = new Engine.Storage.MemorySettingsStore();
@@ -165,7 +184,7 @@ public sealed class MenuDesktopTests
             Assert.Equal(0.25f, store.GetFloat(Keys.MusicVolume), 3);
 
             run.Click("QualityLOW");
-            Assert.Equal((0, 0), (QualitySettings.Of(run.Rt).Level, store.GetInt(MenuPreferences.QualityLevel)));
+            Assert.Equal((0, 0), (QualitySettings.Of(run.Rt).Level, store.GetInt(Keys.QualityLevel)));
             Assert.True(run.Shown("QualityLOW", "InForce"));
             run.Click("QualityMEDIUM");
             Assert.Equal(1, QualitySettings.Of(run.Rt).Level);
@@ -174,10 +193,10 @@ public sealed class MenuDesktopTests
             Assert.True(run.Object("FullscreenToggle").GetComponent<Toggle>()!.Press());
             run.Frames(1);
             Assert.True(run.Rt.Screen.Fullscreen);
-            Assert.Equal(1, store.GetInt(MenuPreferences.Fullscreen));
+            Assert.Equal(1, store.GetInt(Keys.Fullscreen));
 
             for (var i = 0; i < 8; i++) run.Click("Row4", "More");
-            Assert.Equal(MenuPreferences.MaxSteeringSpeed, store.GetFloat(MenuPreferences.SteeringSpeed), 3);
+            Assert.Equal(Keys.MaxSteeringSpeed, store.GetFloat(Keys.SteeringSpeed), 3);
         }
 
         using var next = new MenuRun(store, SceneNames.MainMenu);
