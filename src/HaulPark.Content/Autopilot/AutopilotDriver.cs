@@ -27,6 +27,14 @@ public sealed class AutopilotDriver : Component
     public GameObject? Controls;
     public Material? HintMaterial;
 
+    /// <summary>The vehicle's measures when the level's mode does not say (the transport chains mix cars and bikes).</summary>
+    public VehicleShape? Shape;
+
+    /// <summary>Where to go when it is not the level's own target (a transport chain's next stop).</summary>
+    public PlanGoal? Goal;
+
+    private VehicleShape CurrentShape => Shape ?? VehicleShape.For(Level!);
+
     /// <summary>The first level's instruction card and its button.</summary>
     public GameObject? Instructions;
     public Engine.Ui.Button? CloseInstructions;
@@ -91,15 +99,20 @@ public sealed class AutopilotDriver : Component
     protected override void Start()
     {
         // The map is ready before anyone asks for a plan.
-        if (PlanOnWorker && Level is { } level) _mapMaking = Task.Run(() => MakeMap(level));
+        if (PlanOnWorker && Level is { } level)
+        {
+            var shape = CurrentShape;
+            _mapMaking = Task.Run(() => MakeMap(level, shape));
+        }
     }
 
-    private static LevelMap MakeMap(LevelData level) => new(level, LevelMap.StepFor(VehicleShape.For(level)));
+    private static LevelMap MakeMap(LevelData level, VehicleShape shape) => new(level, LevelMap.StepFor(shape));
 
+    /// <summary>The map of <paramref name="level"/>: made once, and again when the level's view changes (the next stop of a chain).</summary>
     private LevelMap Map(LevelData level)
     {
-        if (_map is not null) return _map;
-        _map = _mapMaking is { IsCompletedSuccessfully: true } made ? made.Result : MakeMap(level);
+        if (_map is not null && ReferenceEquals(_map.Level, level)) return _map;
+        _map = _mapMaking is { IsCompletedSuccessfully: true } made && ReferenceEquals(made.Result.Level, level) ? made.Result : MakeMap(level, CurrentShape);
         _mapMaking = null;
         return _map;
     }
@@ -118,7 +131,8 @@ public sealed class AutopilotDriver : Component
     {
         if (Level is null || Vehicle is null) return false;
         var (start, heading) = Pose();
-        Apply(Plan(Level, Map(Level), start, heading));
+        var shape = CurrentShape;
+        Apply(Plan(Level, Map(Level), start, heading, shape, Goal ?? PlanGoal.For(Level, shape)));
         return _path is not null;
     }
 
@@ -135,12 +149,14 @@ public sealed class AutopilotDriver : Component
         if (_planning is not null) return;
         var level = Level;
         var (start, heading) = Pose();
-        var map = _map;
+        var shape = CurrentShape;
+        var goal = Goal ?? PlanGoal.For(level, shape);
+        var map = _map is not null && ReferenceEquals(_map.Level, level) ? _map : null;
         var making = _mapMaking;
         _planning = Task.Run(() =>
         {
-            var m = map ?? (making is not null ? making.Result : MakeMap(level));
-            return Plan(level, m, start, heading);
+            var m = map ?? (making is not null && ReferenceEquals(making.Result.Level, level) ? making.Result : MakeMap(level, shape));
+            return Plan(level, m, start, heading, shape, goal);
         });
     }
 
@@ -151,11 +167,8 @@ public sealed class AutopilotDriver : Component
         return (new Vector2(t.Position.X, t.Position.Z), Geometry.HeadingOf(new Vector2(f.X, f.Z)));
     }
 
-    private static PlannedPath? Plan(LevelData level, LevelMap map, Vector2 start, float heading)
-    {
-        var shape = VehicleShape.For(level);
-        return new PathPlanner(map, shape, PlanGoal.For(level, shape)).Plan(start, heading);
-    }
+    private static PlannedPath? Plan(LevelData level, LevelMap map, Vector2 start, float heading, VehicleShape shape, PlanGoal goal)
+        => new PathPlanner(map, shape, goal).Plan(start, heading);
 
     private void Apply(PlannedPath? path)
     {
@@ -333,7 +346,7 @@ public sealed class AutopilotDriver : Component
         var along = _along;
         var v = Vehicle!;
         var t = v.Transform;
-        var shape = VehicleShape.For(Level!);
+        var shape = CurrentShape;
         var f3 = t.Forward;
         var fwd = Vector2.Normalize(new Vector2(f3.X, f3.Z));
         var right = new Vector2(-fwd.Y, fwd.X);
@@ -450,7 +463,7 @@ public sealed class AutopilotDriver : Component
             var clearance = gap - barHalf;
             // Go as the bar draws back past the vehicle's side: it then has the rest of its way out
             // and all the way back to give. Once going, go through.
-            var half = VehicleShape.For(Level!).Width / 2;
+            var half = CurrentShape.Width / 2;
             if (clearance > half + 0.6f && opening)
             {
                 if (ahead < 6f) _gates[g] = (bar, barHalf, crossing, true, gap);

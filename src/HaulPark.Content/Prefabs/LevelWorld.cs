@@ -110,6 +110,13 @@ public static class LevelWorld
     /// </summary>
     public static GameObject Build(LevelData level, Transform group, Transform scenery, LevelMaterials look, TargetKind spot)
     {
+        BuildGround(level, group, scenery, look);
+        return Spot(level.Target, group, look, spot);
+    }
+
+    /// <summary>Everything of the level but its marked spot (the transport yards mark their spots on the carrier).</summary>
+    public static void BuildGround(LevelData level, Transform group, Transform scenery, LevelMaterials look)
+    {
         Ground(level, scenery, look);
         Fence(level, scenery, look);
         PaintLines(level, scenery, look);
@@ -124,7 +131,6 @@ public static class LevelWorld
         foreach (var r in level.Ramps.Take(LevelLimits.MaxRamps)) Ramp(r, group, look, level.Environment);
         foreach (var h in level.Hills.Take(LevelLimits.MaxHills)) Hill(h, group, look);
         foreach (var d in level.Decor.Take(LevelLimits.MaxDecor)) DecorPiece(d, scenery, look, level.Environment);
-        return Spot(level.Target, group, look, spot);
     }
 
     private static GameObject Piece(string name, Transform parent, float x, float y, float z, float heading = 0)
@@ -441,30 +447,7 @@ public static class LevelWorld
     private static GameObject Spot(Spot t, Transform group, LevelMaterials look, TargetKind kind)
     {
         var spot = Piece("ParkingSpot", group, t.X, 0, t.Z, t.Heading);
-        var glow = new GameObject("Glow", spot.Transform);
-        Draw(glow, new MeshBuilder().Plane(new Vector3(0, 0.03f, 0), t.Width, t.Length).Build("BayGlow"), look.Glow, false);
-        var frame = new GameObject("Frame", spot.Transform);
-        var f = new MeshBuilder();
-        const float e = 0.18f;
-        f.Box(new Vector3(-t.Width / 2, 0.035f, 0), new Vector3(e, 0.03f, t.Length))
-            .Box(new Vector3(t.Width / 2, 0.035f, 0), new Vector3(e, 0.03f, t.Length))
-            .Box(new Vector3(0, 0.035f, -t.Length / 2), new Vector3(t.Width + e, 0.03f, e))
-            .Box(new Vector3(0, 0.035f, t.Length / 2), new Vector3(t.Width + e, 0.03f, e));
-        Draw(frame, f.Build("BayFrame"), look.Marker, false);
-
-        // A chevron hovering over the bay, bobbing so the eye finds it from across the lot.
-        var marker = new GameObject("Marker", spot.Transform);
-        marker.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
-        var arrow = new MeshBuilder().WithColor(new Color(0.3f, 1f, 0.45f));
-        arrow.Triangle(new Vector3(-0.6f, 0.6f, 0), new Vector3(0.6f, 0.6f, 0), new Vector3(0, -0.5f, 0))
-            .Triangle(new Vector3(0.6f, 0.6f, 0), new Vector3(-0.6f, 0.6f, 0), new Vector3(0, -0.5f, 0))
-            .Triangle(new Vector3(0, 0.6f, -0.6f), new Vector3(0, 0.6f, 0.6f), new Vector3(0, -0.5f, 0))
-            .Triangle(new Vector3(0, 0.6f, 0.6f), new Vector3(0, 0.6f, -0.6f), new Vector3(0, -0.5f, 0));
-        Draw(marker, arrow.Build("SpotArrow"), look.Marker, false);
-        var bob = marker.AddComponent<Animator>();
-        bob.Controller = new AnimatorController().State(new AnimationClip("Bob", 0.9f,
-            Move: (new Vector3(0, 3.0f, 0), new Vector3(0, 3.6f, 0)), Rotate: (Vector3.Zero, new Vector3(0, 90, 0)), Loop: true, PingPong: true));
-
+        BayLook(spot.Transform, t.Width, t.Length, look);
         var detector = new GameObject("Detector", spot.Transform);
         var box = detector.AddComponent<BoxCollider>();
         box.IsTrigger = true;
@@ -495,5 +478,34 @@ public static class LevelWorld
             default: break;
         }
         return detector;
+    }
+
+    /// <summary>The glowing bay, its frame in the level colour and a bobbing chevron over it, on <paramref name="spot"/>.</summary>
+    public static void BayLook(Transform spot, float width, float length, LevelMaterials look)
+    {
+        var t = (Width: width, Length: length);
+        var glow = new GameObject("Glow", spot);
+        Draw(glow, new MeshBuilder().Plane(new Vector3(0, 0.03f, 0), t.Width, t.Length).Build("BayGlow"), look.Glow, false);
+        var frame = new GameObject("Frame", spot);
+        var f = new MeshBuilder();
+        const float e = 0.18f;
+        f.Box(new Vector3(-t.Width / 2, 0.035f, 0), new Vector3(e, 0.03f, t.Length))
+            .Box(new Vector3(t.Width / 2, 0.035f, 0), new Vector3(e, 0.03f, t.Length))
+            .Box(new Vector3(0, 0.035f, -t.Length / 2), new Vector3(t.Width + e, 0.03f, e))
+            .Box(new Vector3(0, 0.035f, t.Length / 2), new Vector3(t.Width + e, 0.03f, e));
+        Draw(frame, f.Build("BayFrame"), look.Marker, false);
+
+        // A chevron hovering over the bay, bobbing so the eye finds it from across the lot.
+        var marker = new GameObject("Marker", spot);
+        marker.Transform.LocalPosition = new Vector3(0, 3.2f, 0);
+        var arrow = new MeshBuilder().WithColor(new Color(0.3f, 1f, 0.45f));
+        arrow.Triangle(new Vector3(-0.6f, 0.6f, 0), new Vector3(0.6f, 0.6f, 0), new Vector3(0, -0.5f, 0))
+            .Triangle(new Vector3(0.6f, 0.6f, 0), new Vector3(-0.6f, 0.6f, 0), new Vector3(0, -0.5f, 0))
+            .Triangle(new Vector3(0, 0.6f, -0.6f), new Vector3(0, 0.6f, 0.6f), new Vector3(0, -0.5f, 0))
+            .Triangle(new Vector3(0, 0.6f, 0.6f), new Vector3(0, 0.6f, -0.6f), new Vector3(0, -0.5f, 0));
+        Draw(marker, arrow.Build("SpotArrow"), look.Marker, false);
+        var bob = marker.AddComponent<Animator>();
+        bob.Controller = new AnimatorController().State(new AnimationClip("Bob", 0.9f,
+            Move: (new Vector3(0, 3.0f, 0), new Vector3(0, 3.6f, 0)), Rotate: (Vector3.Zero, new Vector3(0, 90, 0)), Loop: true, PingPong: true));
     }
 }

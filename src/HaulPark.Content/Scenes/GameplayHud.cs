@@ -268,7 +268,7 @@ public static class GameplayHud
         .State(new AnimationClip("Show", seconds, Alpha: (0f, 1f), Scale: (new Vector3(from, from, 1), Vector3.One), Unscaled: true,
             Ease: AnimationEase.EaseOutBack));
 
-    private static void PopsIn(GameObject go, float from = 0.6f, float seconds = 0.35f)
+    public static void PopsIn(GameObject go, float from = 0.6f, float seconds = 0.35f)
     {
         go.AddComponent<Animator>().Controller = Pop(from, seconds);
         go.AddComponent<PlayOnShow>();
@@ -312,7 +312,7 @@ public static class GameplayHud
         return fx;
     }
 
-    private static GameObject Popup(Transform t, string name, string caption, MenuIcon icon, Color color, float y)
+    public static GameObject Popup(Transform t, string name, string caption, MenuIcon icon, Color color, float y)
     {
         var go = Node(name, t, Right, new Vector2(360, 110), new Vector2(-40, y), new Vector2(1, 0.5f));
         Panel(go, new Color(0.05f, 0.08f, 0.14f, 0.85f), 55);
@@ -371,7 +371,7 @@ public static class GameplayHud
 
     // ---- controls ------------------------------------------------------------------------------------
 
-    private static GameObject DrivingControlsFor(Transform t, DrivingControlsKind kind)
+    public static GameObject DrivingControlsFor(Transform t, DrivingControlsKind kind)
     {
         var go = Fill(kind == DrivingControlsKind.Bike ? "BikeController" : "CarController", t);
         var controls = go.AddComponent<DrivingControls>();

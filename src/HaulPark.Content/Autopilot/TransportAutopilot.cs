@@ -1,0 +1,178 @@
+using HaulPark.Content.Levels;
+using HaulPark.Content.Prefabs;
+using HaulPark.Engine.Vehicles;
+
+namespace HaulPark.Content.Autopilot;
+
+/// <summary>
+/// The autopilot and hint of a transport level. It drives whichever vehicle of the chain is the
+/// player's: through the places its way leads first (a stunt ramp's lip, the arch of the change
+/// of scenery), then to its loading volume at the foot of the carrier's ramp, where it lets go
+/// while a sequence holds the controls (the ramp coming down and the car climbing, the ship's door
+/// opening), and then, where the vehicle has to be driven on, up onto its spot. The driving itself
+/// is the level autopilot's: this tells it which vehicle, where to and with what around it.
+/// </summary>
+public sealed class TransportAutopilot : Component
+{
+    public LevelData? Level;
+
+    /// <summary>The mode's vehicle slots, by vehicle number.</summary>
+    public List<GameObject> Vehicles = [];
+    public CarrierParts? Carrier;
+    public GameObject? CarControls;
+    public GameObject? BikeControls;
+    public GameObject? BikeCamera;
+
+    private AutopilotDriver? _driver;
+    private WheeledVehicle? _vehicle;
+    private TransportVehicle? _entry;
+    private int _stage;
+    private bool _lostControls;
+
+    /// <summary>The vehicle being driven and how far along its way it is (tests and the curious).</summary>
+    public WheeledVehicle? Vehicle => _vehicle;
+    public int Stage => _stage;
+
+    protected override void Awake()
+    {
+        _driver = GameObject.AddComponent<AutopilotDriver>();
+    }
+
+    protected override void Update()
+    {
+        if (_driver is null || Level?.Transport is not { } plan) return;
+        var (vehicle, controls) = PlayerVehicle();
+        if (vehicle is null) return;
+        if (!ReferenceEquals(vehicle, _vehicle))
+        {
+            _vehicle = vehicle;
+            _entry = plan.Vehicles.FirstOrDefault(v => v.Number == Vehicles.IndexOf(vehicle.GameObject));
+            _stage = 0;
+            _lostControls = false;
+            Aim(controls);
+            return;
+        }
+        var shown = controls is not null && controls.ActiveInHierarchy;
+        if (!shown)
+        {
+            _lostControls = true;
+            return;
+        }
+        if (_lostControls)
+        {
+            // A sequence had the controls and gave them back: what it was for is done.
+            _lostControls = false;
+            _stage++;
+            Aim(controls);
+            return;
+        }
+        // A stop passed without a sequence (the arch of the change of scenery) counts once reached.
+        var goals = Goals();
+        if (_stage < goals.Count - 1 && Vector2.Distance(Flat(vehicle.Transform.Position), goals[_stage].Centre) < 2.5f)
+        {
+            _stage++;
+            Aim(controls);
+        }
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    /// <summary>The vehicle the player has now: the registry's car, or the bike the bike camera follows.</summary>
+    private (WheeledVehicle?, GameObject?) PlayerVehicle()
+    {
+        if (VehicleRegistry.ActivePlayerVehicle is { } car && car && car.GameObject.ActiveInHierarchy && car.CanControl)
+            return (car, CarControls);
+        if (BikeCamera is not null && BikeCamera.ActiveInHierarchy && BikeCamera.GetComponent<BikeCamera>()?.Target is { } t && t
+            && t.GameObject.GetComponent<WheeledVehicle>() is { } bike)
+            return (bike, BikeControls);
+        return (null, null);
+    }
+
+    /// <summary>Points the driver at the current stop of the current vehicle and replans if it is driving.</summary>
+    private void Aim(GameObject? controls)
+    {
+        if (_driver is null || _vehicle is null || Level is null) return;
+        var goals = Goals();
+        if (goals.Count == 0) return;
+        var goal = goals[Math.Min(_stage, goals.Count - 1)];
+        var shape = _entry is { IsCar: false } ? VehicleShape.Bike : VehicleShape.Car;
+        _driver.Vehicle = _vehicle;
+        _driver.Controls = controls;
+        _driver.Shape = shape;
+        _driver.Goal = goal;
+        _driver.Level = PlannerView(goal);
+        if (_driver.Engaged) _driver.Replan();
+    }
+
+    /// <summary>The stops of the current vehicle in order.</summary>
+    private List<PlanGoal> Goals()
+    {
+        var list = new List<PlanGoal>();
+        if (_entry is null || Level?.Transport is not { } plan || Carrier is null) return list;
+        foreach (var via in _entry.Via) list.Add(new PlanGoal(new Vector2(via.X, via.Z), via.Heading, false, 0.8f, 0.5f, 10f));
+        var c = plan.Carrier;
+        var spotGoal = SpotGoal(plan);
+        switch (_entry.Load)
+        {
+            case "ramp" or "roll":
+                list.Add(new PlanGoal(CarrierLayout.ToWorld(c, 0, CarrierLayout.LoadPointZ), c.Heading, false, 0.5f, 0.3f, 5f));
+                break;
+            case "ship":
+                list.Add(new PlanGoal(CarrierLayout.ToWorld(c, 0, CarrierLayout.ShipWaitZ), c.Heading, false, 0.6f, 0.35f, 6f));
+                if (spotGoal is not null) list.Add(spotGoal);
+                break;
+            default:
+                if (spotGoal is not null) list.Add(spotGoal);
+                break;
+        }
+        return list;
+    }
+
+    private PlanGoal? SpotGoal(TransportPlan plan)
+    {
+        if (_entry is null || Carrier is null || _entry.Spot < 0 || _entry.Spot >= Carrier.Layout.Spots.Count) return null;
+        var (sx, sz, _) = Carrier.Layout.Spots[_entry.Spot];
+        var at = CarrierLayout.ToWorld(plan.Carrier, sx, sz);
+        var bike = !_entry.IsCar;
+        return new PlanGoal(at, plan.Carrier.Heading, false, bike ? 0.35f : 0.4f, bike ? 0.25f : 0.3f, 6f);
+    }
+
+    /// <summary>
+    /// The level as the planner must see it for this stop: the carrier's rails, cab and hull, the
+    /// stunt ramps' edges and every other vehicle where it stands now are solid.
+    /// </summary>
+    private LevelData PlannerView(PlanGoal goal)
+    {
+        var level = Level!;
+        var extra = new List<Obstacle>(level.Obstacles);
+        if (level.Transport is { } plan && Carrier is not null)
+        {
+            foreach (var (x, z, w, l) in Carrier.Layout.Walls())
+            {
+                var at = CarrierLayout.ToWorld(plan.Carrier, x, z);
+                extra.Add(new Obstacle("wall", at.X, at.Y, plan.Carrier.Heading, w, l, 1f));
+            }
+            foreach (var p in plan.Pieces.Where(p => p.Kind == "stunt"))
+                foreach (var s in new[] { -1f, 1f })
+                {
+                    var at = CarrierLayout.ToWorld(new Carrier("stunt", p.X, p.Z, p.Heading), s * (p.Width / 2 + 0.15f), 4.5f);
+                    extra.Add(new Obstacle("wall", at.X, at.Y, p.Heading, 0.3f, 9f, 1f));
+                }
+        }
+        for (var k = 0; k < Vehicles.Count; k++)
+        {
+            var v = Vehicles[k];
+            if (!v.ActiveInHierarchy || _vehicle is null || ReferenceEquals(v, _vehicle.GameObject)) continue;
+            if (v.GetComponent<WheeledVehicle>() is not { } other) continue;
+            var f = v.Transform.Forward;
+            var bike = other is BikeController;
+            extra.Add(new Obstacle("car", v.Transform.Position.X, v.Transform.Position.Z, Geometry.HeadingOf(new Vector2(f.X, f.Z)),
+                bike ? 0.8f : 1.95f, bike ? 2.1f : 4.4f, 1.4f));
+        }
+        return level with
+        {
+            Obstacles = extra,
+            Target = new Spot(goal.Centre.X, goal.Centre.Y, goal.Heading, 3f, 5f, "centre"),
+        };
+    }
+}
