@@ -15,6 +15,8 @@ public static class GameContent
     /// <summary>Each mode's scene builder, by mode number; a mode without one opens a placeholder.</summary>
     public static readonly IReadOnlyDictionary<int, Action<Scene>> ModeScenes = new Dictionary<int, Action<Scene>>
     {
+        [Modes.CarTransportNumber] = CarTransportScene.Build,
+        [Modes.BikeTransportNumber] = BikeTransportScene.Build,
         [Modes.CarParkingNumber] = ParkingScene.Build,
         [Modes.BikeParkingNumber] = BikeParkingScene.Build,
         [Modes.OffroadNumber] = OffroadScene.Build,

@@ -39,7 +39,12 @@ public sealed class PlannedPath(IReadOnlyList<PathPoint> points, int expanded)
 }
 
 /// <summary>Where a plan must end: on the spot's axis, in the middle of the bay, facing either way along it.</summary>
-public sealed record PlanGoal(Vector2 Centre, float Heading, bool EitherWay, float AlongTolerance, float LateralTolerance, float HeadingTolerance, float Radius = 0f)
+/// <param name="OpenBay">
+/// Whether the guide may cut through what stands close round the goal (a bay between parked cars
+/// is reached between them); a spot on a carrier's deck is reached up its ramp only.
+/// </param>
+public sealed record PlanGoal(Vector2 Centre, float Heading, bool EitherWay, float AlongTolerance, float LateralTolerance, float HeadingTolerance, float Radius = 0f,
+    bool OpenBay = true)
 {
     /// <summary>
     /// The goal for a level's target: a little past the middle towards the detector, so the vehicle
@@ -188,7 +193,7 @@ public sealed class PathPlanner
                 if ((uint)ni >= (uint)_hx || (uint)nj >= (uint)_hz) continue;
                 var nk = nj * _hx + ni;
                 // The bay itself sits between things: let the guide in wherever the bay is.
-                if (!passable[nk] && Vector2.Distance(HCentre(ni, nj), Goal.Centre) > _shape.Length) continue;
+                if (!passable[nk] && (!Goal.OpenBay || Vector2.Distance(HCentre(ni, nj), Goal.Centre) > _shape.Length)) continue;
                 var nd = d + cost * _hCell;
                 if (nd < h[nk])
                 {

@@ -104,21 +104,26 @@ public sealed class TransportAutopilot : Component
         if (_driver.Engaged) _driver.Replan();
     }
 
-    /// <summary>The stops of the current vehicle in order.</summary>
-    private List<PlanGoal> Goals()
+    private List<PlanGoal> Goals() => _entry is null || Level is null ? [] : Stops(Level, _entry);
+
+    /// <summary>The first place a vehicle of the level drives to.</summary>
+    public static PlanGoal? FirstStop(LevelData level, TransportVehicle v) => Stops(level, v).FirstOrDefault();
+
+    /// <summary>The stops of a vehicle in order: the places its way leads through, its loading volume, its spot.</summary>
+    public static List<PlanGoal> Stops(LevelData level, TransportVehicle entry)
     {
         var list = new List<PlanGoal>();
-        if (_entry is null || Level?.Transport is not { } plan || Carrier is null) return list;
-        foreach (var via in _entry.Via) list.Add(new PlanGoal(new Vector2(via.X, via.Z), via.Heading, false, 0.8f, 0.5f, 10f));
+        if (level.Transport is not { } plan || !CarrierLayout.ByKind.TryGetValue(plan.Carrier.Kind, out var layout)) return list;
+        foreach (var via in entry.Via) list.Add(new PlanGoal(new Vector2(via.X, via.Z), via.Heading, false, 0.8f, 0.5f, 10f, OpenBay: false));
         var c = plan.Carrier;
-        var spotGoal = SpotGoal(plan);
-        switch (_entry.Load)
+        var spotGoal = SpotGoal(plan, layout, entry);
+        switch (entry.Load)
         {
             case "ramp" or "roll":
-                list.Add(new PlanGoal(CarrierLayout.ToWorld(c, 0, CarrierLayout.LoadPointZ), c.Heading, false, 0.5f, 0.3f, 5f));
+                list.Add(new PlanGoal(CarrierLayout.ToWorld(c, 0, CarrierLayout.LoadPointZ), c.Heading, false, 0.8f, 0.45f, 8f, OpenBay: false));
                 break;
             case "ship":
-                list.Add(new PlanGoal(CarrierLayout.ToWorld(c, 0, CarrierLayout.ShipWaitZ), c.Heading, false, 0.6f, 0.35f, 6f));
+                list.Add(new PlanGoal(CarrierLayout.ToWorld(c, 0, CarrierLayout.ShipWaitZ), c.Heading, false, 0.8f, 0.45f, 8f, OpenBay: false));
                 if (spotGoal is not null) list.Add(spotGoal);
                 break;
             default:
@@ -128,13 +133,13 @@ public sealed class TransportAutopilot : Component
         return list;
     }
 
-    private PlanGoal? SpotGoal(TransportPlan plan)
+    private static PlanGoal? SpotGoal(TransportPlan plan, CarrierLayout layout, TransportVehicle entry)
     {
-        if (_entry is null || Carrier is null || _entry.Spot < 0 || _entry.Spot >= Carrier.Layout.Spots.Count) return null;
-        var (sx, sz, _) = Carrier.Layout.Spots[_entry.Spot];
+        if (entry.Spot < 0 || entry.Spot >= layout.Spots.Count) return null;
+        var (sx, sz, _) = layout.Spots[entry.Spot];
         var at = CarrierLayout.ToWorld(plan.Carrier, sx, sz);
-        var bike = !_entry.IsCar;
-        return new PlanGoal(at, plan.Carrier.Heading, false, bike ? 0.35f : 0.4f, bike ? 0.25f : 0.3f, 6f);
+        var bike = !entry.IsCar;
+        return new PlanGoal(at, plan.Carrier.Heading, false, bike ? 0.35f : 0.4f, bike ? 0.25f : 0.3f, 6f, OpenBay: false);
     }
 
     /// <summary>
@@ -143,11 +148,24 @@ public sealed class TransportAutopilot : Component
     /// </summary>
     private LevelData PlannerView(PlanGoal goal)
     {
-        var level = Level!;
-        var extra = new List<Obstacle>(level.Obstacles);
-        if (level.Transport is { } plan && Carrier is not null)
+        var others = new List<(Vector2, float, bool)>();
+        foreach (var v in Vehicles)
         {
-            foreach (var (x, z, w, l) in Carrier.Layout.Walls())
+            if (!v.ActiveInHierarchy || _vehicle is null || ReferenceEquals(v, _vehicle.GameObject)) continue;
+            if (v.GetComponent<WheeledVehicle>() is not { } other) continue;
+            var f = v.Transform.Forward;
+            others.Add((new Vector2(v.Transform.Position.X, v.Transform.Position.Z), Geometry.HeadingOf(new Vector2(f.X, f.Z)), other is BikeController));
+        }
+        return PlannerView(Level!, goal, others);
+    }
+
+    /// <summary>The level as the planner sees it on the way to <paramref name="goal"/>, with the other vehicles where they stand.</summary>
+    public static LevelData PlannerView(LevelData level, PlanGoal goal, IEnumerable<(Vector2 At, float Heading, bool Bike)> others)
+    {
+        var extra = new List<Obstacle>(level.Obstacles);
+        if (level.Transport is { } plan && CarrierLayout.ByKind.TryGetValue(plan.Carrier.Kind, out var layout))
+        {
+            foreach (var (x, z, w, l) in layout.Walls())
             {
                 var at = CarrierLayout.ToWorld(plan.Carrier, x, z);
                 extra.Add(new Obstacle("wall", at.X, at.Y, plan.Carrier.Heading, w, l, 1f));
@@ -159,16 +177,8 @@ public sealed class TransportAutopilot : Component
                     extra.Add(new Obstacle("wall", at.X, at.Y, p.Heading, 0.3f, 9f, 1f));
                 }
         }
-        for (var k = 0; k < Vehicles.Count; k++)
-        {
-            var v = Vehicles[k];
-            if (!v.ActiveInHierarchy || _vehicle is null || ReferenceEquals(v, _vehicle.GameObject)) continue;
-            if (v.GetComponent<WheeledVehicle>() is not { } other) continue;
-            var f = v.Transform.Forward;
-            var bike = other is BikeController;
-            extra.Add(new Obstacle("car", v.Transform.Position.X, v.Transform.Position.Z, Geometry.HeadingOf(new Vector2(f.X, f.Z)),
-                bike ? 0.8f : 1.95f, bike ? 2.1f : 4.4f, 1.4f));
-        }
+        foreach (var (at, heading, bike) in others)
+            extra.Add(new Obstacle("car", at.X, at.Y, heading, bike ? 0.8f : 1.95f, bike ? 2.1f : 4.4f, 1.4f));
         return level with
         {
             Obstacles = extra,

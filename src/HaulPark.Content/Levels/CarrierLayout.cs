@@ -36,10 +36,10 @@ public sealed record CarrierLayout(
     /// <summary>Half the width of the ship's stern door and of its ramp.</summary>
     public const float ShipDoorHalfWidth = 2.25f;
 
-    public static readonly CarrierLayout Trailer = new("trailer", 5.5f, 1.1f, 12.5f, 2.9f, 4f,
+    public static readonly CarrierLayout Trailer = new("trailer", 5.5f, 1.1f, 12.5f, 3.2f, 4f,
         [(0, -15.0f, 1.1f), (0, -9.4f, 1.1f)]);
 
-    public static readonly CarrierLayout LowLoader = new("lowloader", 3.4f, 0.6f, 12.5f, 3.0f, 4f,
+    public static readonly CarrierLayout LowLoader = new("lowloader", 3.4f, 0.6f, 12.5f, 3.4f, 4f,
         [(0, -12.9f, 0.6f), (0, -7.3f, 0.6f)]);
 
     public static readonly CarrierLayout BoxTruck = new("boxtruck", 5f, 1.2f, 11.5f, 2.8f, 3.6f,

@@ -52,8 +52,10 @@ public static class Carriers
         new(0.8f, 0.12f, 0.1f), new(0.12f, 0.3f, 0.7f), new(0.95f, 0.6f, 0.08f), new(0.15f, 0.5f, 0.3f), new(0.9f, 0.9f, 0.88f),
     ];
 
-    public static CarrierParts Build(Carrier c, Transform parent, int variant, float plankStartTilt = -72f)
+    /// <summary>Builds the carrier; its swinging plank starts folded up, or already down where nothing lowers it (<paramref name="plankDown"/>).</summary>
+    public static CarrierParts Build(Carrier c, Transform parent, int variant, bool plankDown = false)
     {
+        var plankStartTilt = plankDown ? float.NaN : -72f;
         var layout = CarrierLayout.ByKind[c.Kind];
         var root = new GameObject($"Carrier_{c.Kind}", parent);
         root.Transform.Position = new Vector3(c.X, 0, c.Z);
@@ -186,7 +188,7 @@ public static class Carriers
         var down = MathF.Atan2(height, run) * 180f / MathF.PI;
         var plank = Part(name, holder, new Vector3(0, height, -run));
         Draw(plank, Slope(width, length, 0, 0, 0, 0.1f, Steel, DeckGrey, name + "Model"));
-        plank.Transform.LocalEulerAngles = new Vector3(startTilt, 0, 0);
+        plank.Transform.LocalEulerAngles = new Vector3(float.IsNaN(startTilt) ? down : startTilt, 0, 0);
         var motor = plank.AddComponent<AudioSource>();
         motor.Clip = TransportSounds.Motor;
         motor.Loop = true;

@@ -243,13 +243,16 @@ public static class LevelScene
     }
 
     /// <summary>The countdown with the mode's ten durations.</summary>
-    public static T Countdown<T>(LevelSceneParts parts) where T : LevelTimer, new()
+    public static T Countdown<T>(LevelSceneParts parts) where T : LevelTimer, new() => CountdownFor<T>(parts.Hud, parts.Mode.LevelFolder);
+
+    /// <summary>The countdown with the mode's ten durations, on the screen <paramref name="hud"/>.</summary>
+    public static T CountdownFor<T>(HudParts hud, string fileMode) where T : LevelTimer, new()
     {
         var go = new GameObject("TimeController");
         var timer = go.AddComponent<T>();
-        timer.timecounterText = parts.Hud.Clock;
-        timer.TimeUptext = parts.Hud.TimesUpText;
-        timer.timeToCompleteLevels = [.. LevelLibrary.Durations(parts.Mode.LevelFolder).TimeToCompleteLevels];
+        timer.timecounterText = hud.Clock;
+        timer.TimeUptext = hud.TimesUpText;
+        timer.timeToCompleteLevels = [.. LevelLibrary.Durations(fileMode).TimeToCompleteLevels];
         return timer;
     }
 

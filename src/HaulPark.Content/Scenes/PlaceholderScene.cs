@@ -4,7 +4,7 @@ using HaulPark.Game.State;
 
 namespace HaulPark.Content.Scenes;
 
-/// <summary>A scene that is not built yet: its name on screen and a button back to the menu.</summary>
+/// <summary>A bare stand-in scene: its name on screen and a button back to the menu (test rigs use it).</summary>
 public static class PlaceholderScene
 {
     public static void Build(Scene scene, string title)

@@ -35,6 +35,8 @@ public sealed class TransportHud
     public static TransportHud Build(HudParts hud, bool bike)
     {
         var t = hud.Canvas.Transform;
+        // The parking modes' "GO!" belongs to their start; a transport level starts with its first vehicle.
+        hud.StartEffect.SetActive(false);
         var card = hud.CompletePanel.Transform.GetChild(1);
         if (card.Find("Line")?.GameObject.GetComponent<Text>() is { } line) line.Value = "Every vehicle delivered — the haul is done!";
         var seal = Node("SuccessImage", card, TopRight, new Vector2(180, 180), new Vector2(40, 40), new Vector2(1, 1));

@@ -128,7 +128,7 @@ public static class TransportScene
             LevelWorld.BuildGround(data, group.Transform, scenery.Transform, look);
             var runtime = group.AddComponent<LevelRuntime>();
             runtime.Data = data;
-            carrier = Carriers.Build(plan.Carrier, group.Transform, index);
+            carrier = Carriers.Build(plan.Carrier, group.Transform, index, plankDown: bikeMode);
             var n = 0;
             foreach (var p in plan.Pieces) pieces.Add(RoutePieces.Build(p, group.Transform, n++));
             var first = plan.Vehicles[0];

@@ -11,7 +11,21 @@ namespace HaulPark.Content.Tests.Levels;
 [Collection(LaunchCollection.Name)]
 public class AutopilotPlayTests
 {
-    public static TheoryData<string, int> AllLevels() => LevelSetTests.Levels(LevelRun.Scenes.ContainsKey);
+    public static TheoryData<string, int> AllLevels()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var (mode, count) in LevelLibrary.LevelCounts)
+            for (var i = 0; i < count; i++)
+                if (Playable(mode, i)) data.Add(mode, i);
+        return data;
+    }
+
+    /// <summary>The transport yards whose carriers load by the ship's door, the box truck's ramp or through a stunt and a change of scenery wait for those sequences.</summary>
+    private static bool Playable(string mode, int index)
+    {
+        if (LevelLibrary.Get(mode, index).Transport is not { } t) return true;
+        return t.Carrier.Kind is not ("ship" or "boxtruck") && !t.Pieces.Any(p => p.Kind is "stunt" or "switch" or "garage" or "gate" or "sliding");
+    }
 
     [Theory]
     [MemberData(nameof(AllLevels))]

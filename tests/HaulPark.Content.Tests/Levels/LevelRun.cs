@@ -20,6 +20,8 @@ public sealed class LevelRun : IDisposable
         ["parking"] = ("GPParking_KLO", Keys.SelectedLevelIndexParking),
         ["bikeparking"] = ("GPBikeParking_KLO", Keys.SelectedLevelIndexBikeParking),
         ["offroad"] = ("Offroad_GP_KLO", Keys.SelectedLevelIndex_Offroad),
+        ["cartransport"] = ("GPCarTransport_KLO", Keys.SelectedLevelIndex),
+        ["biketransport"] = ("GPBikeTransport_KLO", Keys.SelectedLevelIndexBike),
     };
 
     private readonly IDisposable _sink;
@@ -49,6 +51,8 @@ public sealed class LevelRun : IDisposable
     {
         "bikeparking" => UiManagerBikeParking_23.instance!,
         "offroad" => UiHandler_Offroad_23.instance!,
+        "cartransport" => UiManager_23.instance!,
+        "biketransport" => UiHandlerBike_23.instance!,
         _ => UiHandlerParking_23.instance!,
     };
 
@@ -56,6 +60,8 @@ public sealed class LevelRun : IDisposable
     {
         "bikeparking" => GameManagerBikeParking_23.instance!,
         "offroad" => GameManager_Offroad_23.instance!,
+        "cartransport" => GameController_23.instance!,
+        "biketransport" => GameManagerBike_23.instance!,
         _ => GameManagerParking_23.instance!,
     };
 

@@ -41,8 +41,8 @@ public sealed class MenuRouteTests
         run.WaitForScene(m.GameplayScene);
 
         Assert.Equal(5.0, run.Loads[^1].Time - picked, 1);
-        // The parking-type levels are played in their own scenes, which announce the level's start.
-        string[] played = mode is 3 or 4 or 5 ? [$"Start_Mode_{name}_Level_0"] : [];
+        // Every level announces its start; car transport has its own word for it.
+        string[] played = [mode == 1 ? $"Level_Start_Mode_{name}_Level_0" : $"Start_Mode_{name}_Level_0"];
         Assert.Equal(["Start_Button", modeEvent, .. played], run.Events.Select(e => e.Name));
         var writes = run.Settings.Select(s => (s.Key, s.Value)).ToList();
         Assert.Contains((Keys.Mode_Select, (object)mode), writes);
@@ -119,11 +119,17 @@ public sealed class MenuRouteTests
         Assert.False(run.Shown("ComingSoon"));
     }
 
-    [Fact]
-    public void A_gameplay_scene_that_is_not_built_yet_shows_its_name_and_leads_home()
+    [Theory]
+    [InlineData(SceneNames.GPCarTransport_KLO)]
+    [InlineData(SceneNames.GPBikeTransport_KLO)]
+    public void A_transport_level_opens_behind_its_instructions_and_its_pause_panel_leads_home(string scene)
     {
-        using var run = new MenuRun(SceneNames.GPCarTransport_KLO);
+        using var run = new MenuRun(scene);
         run.Frames(2);
+        Assert.True(run.Shown("InstructionPanel"));
+        run.Click("OkButton");
+        run.Frames(2);
+        run.Click("PauseButton");
         run.Click("HomeButton");
         run.WaitForScene(SceneNames.CarSelection_KLO);
     }

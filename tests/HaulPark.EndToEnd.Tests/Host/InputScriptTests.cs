@@ -72,8 +72,8 @@ public class InputScriptTests
     public void A_click_on_a_live_button_presses_it()
     {
         using var run = new HostRun();
-        // The placeholder scenes carry a HomeButton that goes to the selection hub.
-        var script = run.WriteScript("0.5 click HomeButton");
+        // The first level opens behind its instructions; past them, the pause panel leads home.
+        var script = run.WriteScript("0.5 click OkButton", "0.8 click PauseButton", "1.1 click HomeButton");
         Assert.Equal(0, run.Run("--headless", "--seconds", "2", "--scene", "GPCarTransport_KLO", "--input", script, "--trace", run.TracePath));
         var scenes = run.Trace().Where(e => e.GetProperty("kind").GetString() == "scene").Select(e => e.GetProperty("name").GetString()).ToList();
         Assert.Equal(["GPCarTransport_KLO", "CarSelection_KLO"], scenes);

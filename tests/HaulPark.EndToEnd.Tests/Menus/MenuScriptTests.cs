@@ -42,8 +42,8 @@ public sealed class MenuScriptTests
         Assert.Equal(["Splash", "Loading", "MainMenu", "CarSelection_KLO", GameplayScenes[mode - 1]], scenes.Select(s => s.Name));
 
         var events = trace.Where(e => Kind(e) == "event").Select(e => e.GetProperty("name").GetString()).ToList();
-        // The parking-type levels are played in their own scenes, which announce the level's start.
-        string[] played = mode is 3 or 4 or 5 ? [$"Start_Mode_{name}_Level_0"] : [];
+        // Every level announces its start; car transport has its own word for it.
+        string[] played = [mode == 1 ? $"Level_Start_Mode_{name}_Level_0" : $"Start_Mode_{name}_Level_0"];
         Assert.Equal(["Start_Button", modeEvent, .. played], events);
 
         var settings = trace.Where(e => Kind(e) == "setting").ToList();

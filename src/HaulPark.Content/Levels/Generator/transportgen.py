@@ -18,8 +18,8 @@ from levelgen import Level, OUT, fwd, right, r2
 
 # Carrier measures (CarrierLayout.cs): ramp length, deck length, cab length, inner width, spots (x, z).
 CARRIERS = {
-    "trailer": (5.5, 12.5, 4.0, 2.9, [(0, -15.0), (0, -9.4)]),
-    "lowloader": (3.4, 12.5, 4.0, 3.0, [(0, -12.9), (0, -7.3)]),
+    "trailer": (5.5, 12.5, 4.0, 3.2, [(0, -15.0), (0, -9.4)]),
+    "lowloader": (3.4, 12.5, 4.0, 3.4, [(0, -12.9), (0, -7.3)]),
     "boxtruck": (5.0, 11.5, 3.6, 2.8, [(0, -13.6), (0, -8.2)]),
     "cartruck": (5.5, 16.0, 4.0, 2.9, [(0, -19.0), (0, -18.6)]),
     "ship": (7.0, 36.0, 8.0, 12.0, [(-3, -27.0), (3, -27.0)]),
@@ -213,7 +213,7 @@ def car_level(i):
             lv.set_carrier(kind, cx, cz, 0)
         else:
             # Across the yard, its front towards the far side.
-            lv.set_carrier(kind, 10 if heading == 90 else -10, -length / 2 + 14, heading)
+            lv.set_carrier(kind, 4 if heading == 90 else -4, -length / 2 + 14, heading)
     L = CARRIERS[lv.kind]
     gx, gz = lv.gx, lv.gz
     # Starts along the near end of the yard: the first vehicle left, the next waiting on the right.
@@ -266,8 +266,14 @@ def car_level(i):
     if i in (1,):
         lane(lv, hx - fx * 3, hz - fz * 3, hx - fx * 18, hz - fz * 18, 6.5)
     if i in (3, 4, 8, 10):
-        width = 6.2 - 0.1 * i
-        lane(lv, hx - fx * 3, hz - fz * 3, hx - fx * 16, hz - fz * 16, width)
+        if ch == 0:
+            width = 6.2 - 0.1 * i
+            lane(lv, hx - fx * 3, hz - fz * 3, hx - fx * 12, hz - fz * 12, width)
+        else:
+            # A slalom of cones across the yard on the way to the turn.
+            for k in range(3 + i // 4):
+                lv.obstacle("cone", (-5 if k % 2 else 5) + rng.uniform(-1, 1), gz / 2 - 16 - k * 6)
+                lv.obstacle("cone", (-7 if k % 2 else 7) + rng.uniform(-1, 1), gz / 2 - 16 - k * 6)
     if i in doors:
         # A door to wait for, across the run-up.
         kind = doors[i]
@@ -318,7 +324,7 @@ def bike_level(i):
     if heading == 0:
         lv.set_carrier(kind, 0 if i < 2 else rng.choice((-5, 5)), -length / 2 + 28, 0)
     else:
-        lv.set_carrier(kind, 10 if heading == 90 else -10, -length / 2 + 13, heading)
+        lv.set_carrier(kind, 6 if heading == 90 else -6, -length / 2 + 13, heading)
     gx, gz = lv.gx, lv.gz
     start_z = gz / 2 - 8
     police = i in (0, 2, 4)
@@ -333,7 +339,7 @@ def bike_level(i):
     rx, rz = right(ch)
     if i in (3, 5, 8, 12, 15):
         width = (5.6 if cars else 3.4) - 0.04 * i
-        lane(lv, hx - fx * 2, hz - fz * 2, hx - fx * 15, hz - fz * 15, width, "cone", 1.8)
+        lane(lv, hx - fx * 2, hz - fz * 2, hx - fx * 11, hz - fz * 11, width, "cone", 1.8)
     if i == 5 or i == 12:
         # A slalom of cones down the middle of the yard.
         for k in range(4):

@@ -1,0 +1,90 @@
+using HaulPark.Content.Art;
+using HaulPark.Content.Levels;
+using HaulPark.Content.Prefabs;
+using HaulPark.Engine.Vehicles;
+using HaulPark.Game.Level;
+using HaulPark.Game.Objectives.Transport;
+using HaulPark.Game.State;
+
+namespace HaulPark.Content.Scenes;
+
+/// <summary>
+/// Car transport ("GPCarTransport_KLO"): twenty yards and quays where one or two cars are driven
+/// onto a car-carrier truck, a trailer, a low-loader, a box truck or a cargo ship — down swinging
+/// ramps, through garage doors and gates, over a stunt ramp and through the ship's stern door.
+/// </summary>
+public static class CarTransportScene
+{
+    public const string Name = "GPCarTransport_KLO";
+    public const string FileMode = TransportTables.Car;
+
+    public static readonly HudStyle Style = new("CAR TRANSPORT",
+    [
+        "Drive each car to the glowing spot at the carrier's ramp.",
+        "Hands off while the ramp comes down: the car climbs by itself.",
+        "Doors and gates open as you come; the ship's ramp takes a moment.",
+        "Load every car before the clock runs out.",
+    ], Stars: false, Reset: true, DrivingControlsKind.Car, MenuIcon.Truck);
+
+    public static void Build(Scene scene) => Build(scene, null);
+
+    /// <summary>Builds the scene around <paramref name="level"/> instead of the selected level's file (a test's own yard).</summary>
+    public static TransportSceneParts Build(Scene scene, LevelData? level)
+    {
+        var parts = TransportScene.Build(scene, Modes.CarTransport, FileMode, Style, level, bikeMode: false);
+        var index = parts.LevelIndex;
+
+        var managerGo = new GameObject("GameManager");
+        var manager = managerGo.AddComponent<GameController_23>();
+        manager.vehicles = parts.Vehicles;
+        manager.endPositions = parts.EndPositions;
+        manager.ParkedPosition = parts.ParkedPositions;
+        manager.Levels = parts.Levels;
+        manager.CarController = parts.CarControls;
+        manager.CarCamera = parts.CarCamera;
+        manager.Inner_Camera = parts.CarCamera;
+        manager.instruction_Panal = parts.Hud.Instructions;
+        manager.BackGroundMusic = parts.Music;
+        TransportWiring.Effects(manager, parts.Hud);
+        parts.Hud.CloseInstructions.OnClick.Bind(manager, nameof(LevelGameManager.closeinstpanal));
+
+        var planks = new GameObject("LevelObjects").AddComponent<levelobjects>();
+        planks.plank1 = parts.Carrier?.Plank1 ?? new GameObject("plank1");
+        planks.plank2 = parts.Carrier?.Plank2 ?? Inactive("plank2");
+
+        var display = new GameObject("UiManager").AddComponent<UiManager_23>();
+        GameplayHud.BindTo(parts.Hud, display);
+        display.cam = parts.CarCamera;
+        display.SuccessImage = parts.Extras.SuccessImage;
+        display.Tutorial = parts.Extras.Tutorial;
+
+        var chain = parts.Data?.Transport?.Vehicles ?? [];
+        var first = index >= 0 && index < TransportTables.CarChain.Length ? TransportTables.CarChain[index][0] : -1;
+        foreach (var v in chain)
+        {
+            var car = parts.Vehicles[v.Number];
+            var inPlay = v.Number == first;
+            var park = car.AddComponent<ParkingPointCollider>();
+            park.Enabled = inPlay;
+            // A car waiting for its turn stands with its engine off; the hand-over starts it. The
+            // first level's hand-over leaves the second car's controller as it was: it waits ready.
+            if (car.GetComponent<VehicleController>() is { } controller)
+            {
+                controller.Enabled = inPlay || index == 0;
+                controller.CanControl = false;
+            }
+            TransportWiring.Sequences(car, v, parts);
+        }
+        TransportWiring.Pieces(parts, manager);
+        var timer = LevelScene.CountdownFor<TimeController>(parts.Hud, FileMode);
+        _ = timer;
+        return parts;
+    }
+
+    private static GameObject Inactive(string name)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        return go;
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+using HaulPark.Content.Autopilot;
+using HaulPark.Content.Levels;
+
+namespace HaulPark.Content.Tests.Levels;
+
+/// <summary>The way of every vehicle of every transport level can be planned: from its start to its first stop.</summary>
+public class TransportPlanTests
+{
+    public static TheoryData<string, int> TransportLevels() => LevelSetTests.Levels(m => m is TransportTables.Car or TransportTables.Bike);
+
+    [Theory]
+    [MemberData(nameof(TransportLevels))]
+    public void Each_vehicle_has_a_way_from_its_start_to_its_first_stop(string mode, int index)
+    {
+        var level = LevelLibrary.Get(mode, index);
+        foreach (var v in level.Transport!.Vehicles)
+        {
+            if (v.Hidden) continue;
+            var goal = TransportAutopilot.FirstStop(level, v);
+            Assert.NotNull(goal);
+            var shape = v.IsCar ? VehicleShape.Car : VehicleShape.Bike;
+            var view = TransportAutopilot.PlannerView(level, goal, level.Transport.Vehicles.Where(o => o != v && !o.Hidden)
+                .Select(o => (new Vector2(o.X, o.Z), o.Heading, !o.IsCar)));
+            var planner = new PathPlanner(new LevelMap(view), shape, goal);
+            var path = planner.Plan(new Vector2(v.X, v.Z), v.Heading);
+            Assert.True(path is not null, $"{mode} {index + 1}: vehicle {v.Number} finds no way to ({goal.Centre.X:0.0}, {goal.Centre.Y:0.0}); got to ({planner.Closest.X:0.0}, {planner.Closest.Y:0.0})");
+        }
+    }
+}
