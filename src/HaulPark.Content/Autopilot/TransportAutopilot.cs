@@ -23,6 +23,12 @@ public sealed class TransportAutopilot : Component
     public GameObject? BikeControls;
     public GameObject? BikeCamera;
 
+    /// <summary>The panels the autopilot presses on through, as the player would.</summary>
+    public GameObject? Instructions;
+    public Engine.Ui.Button? CloseInstructions;
+    public GameObject? CompletePanel;
+    public Engine.Ui.Button? NextButton;
+
     private AutopilotDriver? _driver;
     private WheeledVehicle? _vehicle;
     private TransportVehicle? _entry;
@@ -36,6 +42,10 @@ public sealed class TransportAutopilot : Component
     protected override void Awake()
     {
         _driver = GameObject.AddComponent<AutopilotDriver>();
+        _driver.Instructions = Instructions;
+        _driver.CloseInstructions = CloseInstructions;
+        _driver.CompletePanel = CompletePanel;
+        _driver.NextButton = NextButton;
     }
 
     protected override void Update()

@@ -17,7 +17,7 @@ namespace HaulPark.Content.Scenes;
 public static class BikeTransportScene
 {
     public const string Name = "GPBikeTransport_KLO";
-    public const string FileMode = TransportTables.Bike;
+    public static string FileMode => TransportTables.Bike;
 
     public static readonly HudStyle Style = new("BIKE TRANSPORT",
     [
@@ -25,7 +25,7 @@ public static class BikeTransportScene
         "Throttle, brake and lean with the arrows or WASD.",
         "Line up with the ramp and take it slowly.",
         "The next vehicle is yours once one is parked.",
-    ], Stars: false, Reset: false, DrivingControlsKind.Bike, MenuIcon.Bike);
+    ], Stars: false, Reset: false, DrivingControlsKind.Bike, "Bike");
 
     public static void Build(Scene scene) => Build(scene, null);
 

@@ -16,7 +16,7 @@ namespace HaulPark.Content.Scenes;
 public static class CarTransportScene
 {
     public const string Name = "GPCarTransport_KLO";
-    public const string FileMode = TransportTables.Car;
+    public static string FileMode => TransportTables.Car;
 
     public static readonly HudStyle Style = new("CAR TRANSPORT",
     [
@@ -24,7 +24,7 @@ public static class CarTransportScene
         "Hands off while the ramp comes down: the car climbs by itself.",
         "Doors and gates open as you come; the ship's ramp takes a moment.",
         "Load every car before the clock runs out.",
-    ], Stars: false, Reset: true, DrivingControlsKind.Car, MenuIcon.Truck);
+    ], Stars: false, Reset: true, DrivingControlsKind.Car, "Truck");
 
     public static void Build(Scene scene) => Build(scene, null);
 

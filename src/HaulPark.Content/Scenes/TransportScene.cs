@@ -68,7 +68,7 @@ public static class TransportScene
     public static TransportSceneParts Build(Scene scene, GameMode mode, string fileMode, HudStyle style, LevelData? level, bool bikeMode)
     {
         var index = LevelScene.SelectedLevel(mode);
-        var data = level ?? LevelScene.Read(fileMode, index);
+        var data = level ?? LevelScene.Read(mode, index);
         var environment = data?.Environment ?? "city";
         var look = new LevelMaterials(environment);
         var sky = environment == "harbour" ? LevelSkies.CarPark[1] : LevelSkies.CarPark[index % 4 == 2 ? 2 : 0];
@@ -204,6 +204,10 @@ public static class TransportScene
         pilot.CarControls = carControls;
         pilot.BikeControls = bikeControls;
         pilot.BikeCamera = bikeCam;
+        pilot.Instructions = hud.Instructions;
+        pilot.CloseInstructions = hud.CloseInstructions;
+        pilot.CompletePanel = hud.CompletePanel;
+        pilot.NextButton = hud.PanelButtons.FirstOrDefault(x => x.Panel == "CompletePanel" && x.Button.Name == "NextButton").Button;
 
         return new TransportSceneParts
         {

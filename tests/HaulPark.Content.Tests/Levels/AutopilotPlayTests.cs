@@ -14,9 +14,9 @@ public class AutopilotPlayTests
     public static TheoryData<string, int> AllLevels()
     {
         var data = new TheoryData<string, int>();
-        foreach (var (mode, count) in LevelLibrary.LevelCounts)
-            for (var i = 0; i < count; i++)
-                if (Playable(mode, i)) data.Add(mode, i);
+        foreach (var mode in LevelLibrary.ModesWithFiles)
+            for (var i = 0; i < mode.LevelCount; i++)
+                if (Playable(mode.LevelFolder, i)) data.Add(mode.LevelFolder, i);
         return data;
     }
 

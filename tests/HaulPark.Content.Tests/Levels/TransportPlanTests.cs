@@ -7,7 +7,7 @@ namespace HaulPark.Content.Tests.Levels;
 /// <summary>The way of every vehicle of every transport level can be planned: from its start to its first stop.</summary>
 public class TransportPlanTests
 {
-    public static TheoryData<string, int> TransportLevels() => LevelSetTests.Levels(m => m is TransportTables.Car or TransportTables.Bike);
+    public static TheoryData<string, int> TransportLevels() => LevelSetTests.Levels(m => m == TransportTables.Car || m == TransportTables.Bike);
 
     [Theory]
     [MemberData(nameof(TransportLevels))]
