@@ -456,7 +456,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _instanced.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
         if (frame.ShadowOn) BindShadowMap();
 
-        _list.Build(renderers, view * proj, eye, UseInstancing && InstancingAvailable);
+        _list.Build(renderers, view * proj, eye, UseInstancing && InstancingAvailable, cullingMask: cam.CullingMask);
         DrawOpaque(_list, eye);
         if (!frame.Preset.Shadows) DrawBlobShadows(renderers, view * proj);
         DrawTransparent(_list);

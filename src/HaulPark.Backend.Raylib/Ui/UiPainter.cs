@@ -188,6 +188,20 @@ public static class UiPainter
     private static void DrawTexture(Texture2D tex, Rect source, Rect dest, RlColor color)
         => Rl.DrawTexturePro(tex, ToRl(source), ToRl(dest), Vector2.Zero, 0f, color);
 
+    /// <summary>A disc as a fan in the unit square: centre first, then the rim closed on itself.</summary>
+    private static readonly List<Vector2> Disc = MakeDisc(48);
+
+    private static List<Vector2> MakeDisc(int segments)
+    {
+        var fan = new List<Vector2>(segments + 2) { new(0.5f, 0.5f) };
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = i * MathF.Tau / segments;
+            fan.Add(new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)));
+        }
+        return fan;
+    }
+
     private static void DrawRaw(RawImage raw, in UiNode n)
     {
         var color = ToRl(raw.FinalColor(raw.Color, n.Alpha));
@@ -197,7 +211,8 @@ public static class UiPainter
         {
             // Camera pictures come upside down from the graphics card.
             var src = new Rectangle(uv.X * rt.Width, (1 - uv.Y) * rt.Height, uv.Width * rt.Width, -uv.Height * rt.Height);
-            Rl.DrawTexturePro(rt, src, ToRl(n.ScreenRect), Vector2.Zero, 0f, color);
+            if (raw.Round) DrawFan(Disc, n.ScreenRect, new Rect(src.X, src.Y, src.Width, src.Height), rt, color);
+            else Rl.DrawTexturePro(rt, src, ToRl(n.ScreenRect), Vector2.Zero, 0f, color);
         }
         else if (raw.Texture is { } t)
         {

@@ -94,7 +94,7 @@ public sealed class DrawList
     /// keeps renderers that cast shadows and drops transparent ones (the shadow map's pass).
     /// </summary>
     public void Build(IReadOnlyList<MeshRenderer> renderers, Matrix4x4 viewProjection, Vector3 eye,
-        bool instancing = true, bool shadowCastersOnly = false)
+        bool instancing = true, bool shadowCastersOnly = false, int cullingMask = -1)
     {
         Batches.Clear();
         Opaque.Clear();
@@ -108,6 +108,7 @@ public sealed class DrawList
         {
             var r = renderers[ri];
             if (shadowCastersOnly && !r.CastShadows) continue;
+            if ((cullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             var mesh = r.Mesh!;
             var world = r.Transform.LocalToWorld;
             if (!WorldSphere(mesh, world, out var center, out var radius)) { Culled++; continue; }

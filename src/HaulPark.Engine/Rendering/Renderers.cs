@@ -99,6 +99,12 @@ public sealed class Camera : Component
         set => _orthoSize = float.IsFinite(value) && value > 0f ? value : _orthoSize;
     }
 
+    /// <summary>
+    /// Which layers this camera draws, one bit per <see cref="GameObject.Layer"/>. Every camera
+    /// leaves out <see cref="Layers.MapOnly"/> unless it asks for it.
+    /// </summary>
+    public int CullingMask { get; set; } = Layers.Default;
+
     /// <summary>When set, the camera draws into this picture instead of the screen (minimap).</summary>
     public RenderTarget? TargetTexture { get; set; }
 
@@ -205,4 +211,16 @@ public sealed class RenderTarget
     public int Width { get; }
     public int Height { get; }
     public int Id { get; } = Interlocked.Increment(ref _next);
+}
+
+/// <summary>The layers scene objects are drawn on (<see cref="GameObject.Layer"/>).</summary>
+public static class Layers
+{
+    /// <summary>Map icons: drawn only by a camera whose mask asks for them (the minimap's).</summary>
+    public const int MapOnly = 8;
+
+    /// <summary>What a camera draws unless told otherwise: every layer but the map icons.</summary>
+    public const int Default = ~(1 << MapOnly);
+
+    public static int Bit(int layer) => 1 << (layer & 31);
 }

@@ -86,6 +86,8 @@ public sealed class RawImage : Graphic
     public Texture? Texture { get; set; }
     /// <summary>Part of the picture shown, 0..1 (origin top-left).</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+    /// <summary>Shown as the disc inscribed in its rectangle (a round minimap).</summary>
+    public bool Round { get; set; }
 }
 
 public enum TextAnchor

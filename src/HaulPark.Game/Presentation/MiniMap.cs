@@ -64,7 +64,11 @@ public sealed class MiniMapItem : Component
     {
         if (FollowThisTranform && (Target is null || !Target)) Target = Transform;
         if (RepresentativeTemplate is not null && Target is not null)
+        {
             RepresentativeInst = Instantiate(RepresentativeTemplate, Target.Position, Target.Rotation);
+            // The template is kept hidden in the scene; its copy is the icon on show.
+            RepresentativeInst.SetActive(true);
+        }
         if (IsPlayer && MiniMapBehavior.instance is { } map && map) map.Target = Target;
     }
 

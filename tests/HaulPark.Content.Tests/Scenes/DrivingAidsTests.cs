@@ -1,0 +1,100 @@
+using System.Numerics;
+using HaulPark.Content.Scenes;
+using HaulPark.Content.Tests.Startup;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Input;
+using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Vehicles;
+using HaulPark.Game.Presentation;
+using HaulPark.Game.State;
+
+namespace HaulPark.Content.Tests.LevelScenes;
+
+[Collection(LaunchCollection.Name)]
+public sealed class DrivingAidsTests
+{
+    private static Transform Lens(LevelSceneRig rig) => rig.Object("MiniMapLens").Transform;
+
+    private static Transform Player(LevelSceneRig rig) => MiniMapBehavior.instance!.Target!;
+
+    private static void Drive(LevelSceneRig rig, float seconds, params Key[] keys)
+    {
+        foreach (var k in keys) rig.Rt.Input.SetKey(k, true);
+        rig.Seconds(seconds);
+        foreach (var k in keys) rig.Rt.Input.SetKey(k, false);
+    }
+
+    [Theory]
+    [InlineData(ParkingScene.Name, 0)]
+    [InlineData(BikeParkingScene.Name, 0)]
+    [InlineData(OffroadScene.Name, 1)]
+    public void The_minimap_looks_straight_down_over_the_vehicle_heading_up_or_north_up(string scene, int northUp)
+    {
+        using var rig = new LevelSceneRig(scene, 3, null, (Keys.MiniMapNorthUp, northUp));
+        rig.Seconds(0.5f);
+        Drive(rig, 1.5f, Key.Up, Key.Left);
+        rig.Frames(1);
+        var lens = Lens(rig);
+        var player = Player(rig);
+        Assert.True(Vector3.Dot(lens.Forward, -Vector3.UnitY) > 0.999f, $"map looks along {lens.Forward}");
+        Assert.Equal(player.Position.X, lens.Position.X, 2);
+        Assert.Equal(player.Position.Z, lens.Position.Z, 2);
+        Assert.Equal(LevelAidsHeight, lens.Position.Y, 2);
+        // Heading-up: the top of the map is where the vehicle points; north-up: always -Z.
+        var up = northUp == 1 ? -Vector3.UnitZ : CameraRig.FlatForward(player);
+        Assert.True(Vector3.Dot(lens.Up, up) > 0.99f, $"map up {lens.Up}, wanted {up}");
+    }
+
+    private const float LevelAidsHeight = Prefabs.LevelAids.MapHeight;
+
+    [Fact]
+    public void Map_icons_are_drawn_only_by_the_map_and_a_collected_pickup_leaves_the_map()
+    {
+        using var rig = new LevelSceneRig(ParkingScene.Name, 3);
+        rig.Seconds(0.5f);
+        var icons = rig.Rt.Scenes.AllObjects(includeInactive: false).Where(g => g.Name.EndsWith("MapIcon", StringComparison.Ordinal)).ToList();
+        Assert.Contains(icons, g => g.Name.StartsWith("PlayerCar", StringComparison.Ordinal));
+        Assert.Contains(icons, g => g.Name.StartsWith("Pickup", StringComparison.Ordinal));
+        Assert.All(icons, g => Assert.Equal(Layers.MapOnly, g.Layer));
+        var map = rig.Object("MiniMapLens").GetComponent<Camera>()!;
+        Assert.NotEqual(0, map.CullingMask & Layers.Bit(Layers.MapOnly));
+        foreach (var cam in EngineObject.FindObjectsOfType<Camera>(includeInactive: true).Where(c => c != map))
+            Assert.Equal(0, cam.CullingMask & Layers.Bit(Layers.MapOnly));
+
+        var pickup = rig.Rt.Scenes.AllObjects(includeInactive: false).First(g => g.Tag == "coin");
+        var icon = pickup.GetComponent<MiniMapItem>()!.RepresentativeInst!;
+        pickup.SetActive(false);
+        rig.Frames(1);
+        Assert.False(icon);
+    }
+
+    [Fact]
+    public void The_objective_arrow_turns_towards_the_bay_as_the_car_moves_and_goes_away_once_there()
+    {
+        using var rig = new LevelSceneRig(ParkingScene.Name, 5);
+        var arrow = rig.Object("Arrow").Transform;
+        var bay = rig.One<LookatTarget>().Target!;
+        float Error()
+        {
+            var to = bay.Position - arrow.Position;
+            var want = CameraRig.YawOf(Vector3.Normalize(new Vector3(to.X, 0, to.Z)));
+            var have = CameraRig.YawOf(CameraRig.FlatForward(arrow));
+            return MathF.Abs(((want - have) % 360f + 540f) % 360f - 180f);
+        }
+        rig.Seconds(0.5f);
+        Assert.True(Error() < 3f, $"arrow {Error()}° off the bay at the start");
+        Drive(rig, 1.2f, Key.Up, Key.Right);
+        rig.Seconds(0.3f);
+        Assert.True(Error() < 3f, $"arrow {Error()}° off the bay after a turn");
+        Assert.True(arrow.GameObject.ActiveInHierarchy);
+        // Tilting: never about anything but the vertical axis.
+        Assert.Equal(0f, arrow.LocalEulerAngles.X, 2);
+        Assert.Equal(0f, arrow.LocalEulerAngles.Z, 2);
+
+        var car = Player(rig).GameObject;
+        car.GetComponent<Engine.Physics.Rigidbody>()!.IsKinematic = true;
+        car.Transform.Position = bay.Position;
+        rig.Frames(2);
+        Assert.False(arrow.GameObject.ActiveInHierarchy);
+    }
+}
