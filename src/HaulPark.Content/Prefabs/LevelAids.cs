@@ -7,7 +7,7 @@ using HaulPark.Game.State;
 namespace HaulPark.Content.Prefabs;
 
 /// <summary>
-/// The driving aids every level gets: a round minimap in the top-right corner (a camera high
+/// The driving aids every level gets: a round minimap on the left of the screen (a camera high
 /// above the vehicle drawing into a picture, with icons for the vehicle, the target, the pickups
 /// and the places that lose the level) and an arrow over the vehicle that turns towards the target.
 /// </summary>
@@ -73,12 +73,13 @@ public static class LevelAids
             }
         }
 
-        // The round panel in the top-right corner, below the pause and camera buttons.
+        // The round panel on the left, below the level, cash and knocks badges; the right side
+        // belongs to the pickup pop-ups and the pedals.
         var frame = new GameObject("MiniMap", canvas);
-        frame.AddComponent<RectTransform>().Place(new Vector2(1f, 1f), new Vector2(300, 300), new Vector2(-190, -330));
+        frame.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(280, 280), new Vector2(185, -420));
         var ring = frame.AddComponent<Image>();
         ring.Color = new Color(0.06f, 0.1f, 0.18f, 0.85f);
-        ring.CornerRadius = 150f;
+        ring.CornerRadius = 140f;
         ring.OutlineWidth = 5f;
         ring.OutlineColor = new Color(1f, 1f, 1f, 0.8f);
         ring.RaycastTarget = false;

@@ -25,9 +25,9 @@ public sealed class DrivingAidsTests
     }
 
     [Theory]
-    [InlineData(ParkingScene.Name, 0)]
-    [InlineData(BikeParkingScene.Name, 0)]
-    [InlineData(OffroadScene.Name, 1)]
+    [InlineData(SceneNames.GPParking_KLO, 0)]
+    [InlineData(SceneNames.GPBikeParking_KLO, 0)]
+    [InlineData(SceneNames.Offroad_GP_KLO, 1)]
     public void The_minimap_looks_straight_down_over_the_vehicle_heading_up_or_north_up(string scene, int northUp)
     {
         using var rig = new LevelSceneRig(scene, 3, null, (Keys.MiniMapNorthUp, northUp));
@@ -50,7 +50,7 @@ public sealed class DrivingAidsTests
     [Fact]
     public void Map_icons_are_drawn_only_by_the_map_and_a_collected_pickup_leaves_the_map()
     {
-        using var rig = new LevelSceneRig(ParkingScene.Name, 3);
+        using var rig = new LevelSceneRig(SceneNames.GPParking_KLO, 3);
         rig.Seconds(0.5f);
         var icons = rig.Rt.Scenes.AllObjects(includeInactive: false).Where(g => g.Name.EndsWith("MapIcon", StringComparison.Ordinal)).ToList();
         Assert.Contains(icons, g => g.Name.StartsWith("PlayerCar", StringComparison.Ordinal));
@@ -71,7 +71,7 @@ public sealed class DrivingAidsTests
     [Fact]
     public void The_objective_arrow_turns_towards_the_bay_as_the_car_moves_and_goes_away_once_there()
     {
-        using var rig = new LevelSceneRig(ParkingScene.Name, 5);
+        using var rig = new LevelSceneRig(SceneNames.GPParking_KLO, 5);
         var arrow = rig.Object("Arrow").Transform;
         var bay = rig.One<LookatTarget>().Target!;
         float Error()
