@@ -11,11 +11,7 @@ public sealed class ModeTableTests
     {
         var keys = typeof(Keys).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral && f.FieldType == typeof(string)).ToList();
-<<<<<<< HEAD
-        Assert.Equal(30, keys.Count);
-=======
-        Assert.Equal(28, keys.Count);
->>>>>>> 875f68a (Minimap and objective arrow in every level: a round map in the top-right corner drawn by a camera high over the vehicle (heading-up, or north-up by setting) with icons for the vehicle, the bay, pickups and fail zones on a layer only the map draws; an arrow over the vehicle turns towards the bay and goes once there; cameras take a culling mask)
+        Assert.Equal(31, keys.Count);
         Assert.All(keys, f => Assert.Equal(f.Name, (string)f.GetRawConstantValue()!));
     }
 
