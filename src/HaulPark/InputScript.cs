@@ -116,7 +116,6 @@ internal sealed class InputScriptPlayer
     public static Action<bool>? AutopilotSwitch { get; set; }
 
     public string? Failure { get; private set; }
-    public bool Finished => _next >= _commands.Count && _tapRelease.Count == 0;
 
     public void BeforeFrame(Runtime rt)
     {

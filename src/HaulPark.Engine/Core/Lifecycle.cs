@@ -306,6 +306,4 @@ internal sealed class Lifecycle
         _late.RemoveAll(static c => c.IsDestroyed);
         _gui.RemoveAll(static c => c.IsDestroyed);
     }
-
-    public int UpdateListCount => _update.Count;
 }

@@ -333,5 +333,4 @@ internal sealed class Scheduler
     }
 
     public int PendingCalls => _calls.Count;
-    public int RunningRoutines => _routines.Count;
 }

@@ -289,6 +289,4 @@ public sealed class Rigidbody : Component
     }
 
     protected internal override void OnDisable() => _world?.Unregister(this);
-
-    internal JRigidBody? JitterBody => State?.Body;
 }

@@ -143,8 +143,6 @@ public sealed record GameMode
 
     /// <summary>The highest progress value the grid leaves in the store.</summary>
     public int GridClamp => GridLimit - 1;
-
-    public bool IsLastLevel(int level) => level == LevelCount - 1;
 }
 
 /// <summary>
