@@ -420,7 +420,7 @@ public static class GameplayHud
     /// <summary>The complete panel's cash: the total counting up, and what the level earned.</summary>
     private static CashCountUp CashRow(Transform card, CashLabel source)
     {
-        var row = Node("CashRow", card, Center, new Vector2(700, 80), new Vector2(0, -90));
+        var row = Node("CashRow", card, Center, new Vector2(580, 80), new Vector2(0, -90));
         Icon(row.Transform, MenuIcon.Star, Left, 64, new Vector2(40, 0), MenuPalette.Gold, new Vector2(0, 0.5f));
         Label(row.Transform, "Caption", "CASH", 34, Left, new Vector2(120, 60), new Vector2(120, 0), MenuPalette.TextDim, TextAnchor.MiddleLeft, true,
             new Vector2(0, 0.5f));

@@ -51,6 +51,8 @@ public sealed class ScreenLayoutTests
         ["bike parking, driving"] = new(SceneNames.GPBikeParking_KLO, [(Keys.SelectedLevelIndexBikeParking, 3)], Driving),
         ["bike parking, failed"] = new(SceneNames.GPBikeParking_KLO, [(Keys.SelectedLevelIndexBikeParking, 3)], r => { r.Seconds(1); Hud(r).OnFail(); }),
         ["offroad, driving"] = new(SceneNames.Offroad_GP_KLO, [(Keys.SelectedLevelIndex_Offroad, 3)], Driving),
+        ["car transport"] = new(SceneNames.GPCarTransport_KLO, [], r => r.Seconds(1)),
+        ["bike transport"] = new(SceneNames.GPBikeTransport_KLO, [], r => r.Seconds(1)),
         ["offroad, time up"] = new(SceneNames.Offroad_GP_KLO, [(Keys.SelectedLevelIndex_Offroad, 3)], TimeUp),
     };
 
