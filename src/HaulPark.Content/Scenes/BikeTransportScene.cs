@@ -16,16 +16,9 @@ namespace HaulPark.Content.Scenes;
 /// </summary>
 public static class BikeTransportScene
 {
-    public const string Name = "GPBikeTransport_KLO";
-    public static string FileMode => TransportTables.Bike;
+    public static string FileMode => Modes.BikeTransport.LevelFolder;
 
-    public static readonly HudStyle Style = new("BIKE TRANSPORT",
-    [
-        "Ride each bike up the carrier's ramp onto its glowing spot.",
-        "Throttle, brake and lean with the arrows or WASD.",
-        "Line up with the ramp and take it slowly.",
-        "The next vehicle is yours once one is parked.",
-    ], Stars: false, Reset: false, DrivingControlsKind.Bike, "Bike");
+    public static HudStyle Style => Modes.BikeTransport.Hud;
 
     public static void Build(Scene scene) => Build(scene, null);
 

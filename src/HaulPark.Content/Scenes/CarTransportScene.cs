@@ -15,16 +15,9 @@ namespace HaulPark.Content.Scenes;
 /// </summary>
 public static class CarTransportScene
 {
-    public const string Name = "GPCarTransport_KLO";
-    public static string FileMode => TransportTables.Car;
+    public static string FileMode => Modes.CarTransport.LevelFolder;
 
-    public static readonly HudStyle Style = new("CAR TRANSPORT",
-    [
-        "Drive each car to the glowing spot at the carrier's ramp.",
-        "Hands off while the ramp comes down: the car climbs by itself.",
-        "Doors and gates open as you come; the ship's ramp takes a moment.",
-        "Load every car before the clock runs out.",
-    ], Stars: false, Reset: true, DrivingControlsKind.Car, "Truck");
+    public static HudStyle Style => Modes.CarTransport.Hud;
 
     public static void Build(Scene scene) => Build(scene, null);
 
