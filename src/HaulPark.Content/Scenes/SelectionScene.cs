@@ -271,9 +271,10 @@ public static class SelectionScene
             {
                 var lazy = pic.GameObject.AddComponent<MenuLazyPicture>();
                 lazy.image = pic;
-                // One offroad strip serves three worlds: its plans wear the colours of the one chosen.
-                string? World() => mode == 5 ? LevelScene.World(Settings.GetInt(Keys.modeselect)) : null;
-                if (mode == 5) lazy.variant = () => Settings.GetInt(Keys.modeselect);
+                // A mode played in a chosen world has one strip for all its worlds: its plans wear the colours of the one chosen.
+                var inWorlds = m.Skies == SkyChoice.World;
+                string? World() => inWorlds ? LevelScene.World(Settings.GetInt(Keys.modeselect)) : null;
+                if (inWorlds) lazy.variant = () => Settings.GetInt(Keys.modeselect);
                 lazy.make = () =>
                 {
                     if (LevelRefusals.Problem(m, l0) is not null)
