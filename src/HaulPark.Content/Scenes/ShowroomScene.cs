@@ -120,9 +120,9 @@ public static class ShowroomScene
         showroom.carNameUI = Label(canvas, "CarName", "CAR 1", 56, Top, new Vector2(500, 70), new Vector2(0, -150), MenuPalette.Gold, bold: true);
         showroom.carNameUI.Outline = true;
 
-        var previous = IconButton(canvas, "PreviousCar", MenuIcon.ArrowLeft, MenuButtonStyle.Slate, Left, 130, new Vector2(50, -90), new Vector2(0, 0.5f));
+        var previous = IconButton(canvas, "PreviousCar", MenuIcon.ArrowLeft, MenuButtonStyle.Slate, Left, 130, new Vector2(50, -150), new Vector2(0, 0.5f));
         previous.OnClick.Bind(showroom, nameof(MainMenu_233.PreviousVehicle));
-        var next = IconButton(canvas, "NextCar", MenuIcon.ArrowRight, MenuButtonStyle.Slate, Right, 130, new Vector2(-50, -90), new Vector2(1, 0.5f));
+        var next = IconButton(canvas, "NextCar", MenuIcon.ArrowRight, MenuButtonStyle.Slate, Right, 130, new Vector2(-50, -150), new Vector2(1, 0.5f));
         next.OnClick.Bind(showroom, nameof(MainMenu_233.NextVehicle));
 
         // The paint and fittings bar along the bottom, right of the palette in the corner.
@@ -145,6 +145,8 @@ public static class ShowroomScene
         back.Steps[0].first = play;
 
         BuildStatCards(canvas, showroom);
+        // The player's cash under the stats card, above the arrow to the next vehicle.
+        MenuScreens.CashBadge(canvas, TopRight, new Vector2(-40, -496));
 
         // The first visit's hint, until a car transport level has been opened: under HOME, left of
         // the vehicle's name.
@@ -177,7 +179,7 @@ public static class ShowroomScene
     /// </summary>
     private static void BuildStatCards(Transform canvas, MainMenu_233 showroom)
     {
-        var box = Node("Stats", canvas, TopRight, new Vector2(500, 500), new Vector2(-40, -40), new Vector2(1, 1));
+        var box = Node("Stats", canvas, TopRight, new Vector2(500, 440), new Vector2(-40, -40), new Vector2(1, 1));
         Picture(box, MenuArt.CardFrame, MenuArt.CardBorder).RaycastTarget = false;
         var cards = box.AddComponent<PlayerCarsSpecUI>();
         var follow = box.AddComponent<ShowroomStatsFollow>();
@@ -192,12 +194,12 @@ public static class ShowroomScene
             for (var k = 0; k < rows.Length; k++)
             {
                 var (caption, figure, bar) = rows[k];
-                var y = -100 - k * 72f;
+                var y = -96 - k * 62f;
                 Label(panel.Transform, "Stat", caption, 25, TopLeft, new Vector2(230, 34), new Vector2(32, y), MenuPalette.TextDim,
                     TextAnchor.MiddleLeft, true, new Vector2(0, 1));
                 Label(panel.Transform, "Figure", figure, 25, TopRight, new Vector2(190, 34), new Vector2(-32, y), MenuPalette.Text,
                     TextAnchor.MiddleRight, true, new Vector2(1, 1));
-                var track = Node("Bar", panel.Transform, TopLeft, new Vector2(436, 14), new Vector2(32, y - 40), new Vector2(0, 1));
+                var track = Node("Bar", panel.Transform, TopLeft, new Vector2(436, 12), new Vector2(32, y - 38), new Vector2(0, 1));
                 Panel(track, new Color(1, 1, 1, 0.14f), 7);
                 var fill = Panel(Fill("Fill", track.Transform), MenuPalette.Orange, 7);
                 fill.Type = ImageType.Filled;

@@ -75,6 +75,7 @@ public sealed class MenuSceneTests
     [InlineData(SceneNames.MainMenu)]
     [InlineData(SceneNames.MainMenu_KLO)]
     [InlineData(SceneNames.CarSelection_KLO)]
+    [InlineData(SceneNames.Showroom)]
     public void The_menus_show_the_cash_the_coins_have_paid_in(string scene)
     {
         using var run = new MenuRun(scene, (Keys.Cash, 12400));
