@@ -133,7 +133,9 @@ public static class LevelScene
 
         var (carCam, orbit) = Cameras(vehicle, ride);
         var hud = GameplayHud.Build(mode.Hud);
-        LevelAids.Add(hud.Canvas.Transform, vehicle, target, index >= 0 && index < levels.Count ? levels[index] : null);
+        var levelGroup = index >= 0 && index < levels.Count ? levels[index] : null;
+        LevelAids.Add(hud.Canvas.Transform, vehicle, target, levelGroup);
+        SceneDressing.Add(levelGroup, target, mode.Target, mode.Number * 100 + index);
 
         // The autopilot and the hint (H) drive and plan with the same level file the lot is built from.
         var pilot = new GameObject("Autopilot").AddComponent<Autopilot.AutopilotDriver>();

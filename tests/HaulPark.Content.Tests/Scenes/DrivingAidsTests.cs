@@ -98,3 +98,36 @@ public sealed class DrivingAidsTests
         Assert.False(arrow.GameObject.ActiveInHierarchy);
     }
 }
+
+[Collection(LaunchCollection.Name)]
+public sealed class SceneDressingTests
+{
+    [Fact]
+    public void Gate_beacons_turn_opposite_ways_clouds_drift_and_the_parking_sign_turns()
+    {
+        // Car parking level 17 has a sliding gate.
+        using var rig = new LevelSceneRig(SceneNames.GPParking_KLO, 16);
+        var red = rig.Object("RedLight").Transform;
+        var blue = rig.Object("BlueLight").Transform;
+        var cloud = rig.Object("Cloud1").Transform;
+        var sign = rig.Object("ParkingSign").Transform;
+        var (r0, b0, c0, s0) = (red.EulerAngles.Y, blue.EulerAngles.Y, cloud.Position, sign.EulerAngles.Y);
+        rig.Seconds(0.25f);
+        static float Turned(float from, float to) => ((to - from) % 360f + 540f) % 360f - 180f;
+        Assert.InRange(Turned(r0, red.EulerAngles.Y), 50f, 70f);
+        Assert.InRange(Turned(b0, blue.EulerAngles.Y), -70f, -50f);
+        Assert.Equal(Prefabs.SceneDressing.Wind.X * 0.25f, cloud.Position.X - c0.X, 1);
+        Assert.InRange(Turned(s0, sign.EulerAngles.Y), 2.9f, 3.1f); // 15 frames at 0.2 degrees
+    }
+
+    [Fact]
+    public void Offroad_water_flows()
+    {
+        using var rig = new LevelSceneRig(SceneNames.Offroad_GP_KLO, 3);
+        var water = rig.One<Game.Presentation.Animationtexture>();
+        var material = water.GetComponent<MeshRenderer>()!.Materials[0];
+        var before = material.MainTextureOffset;
+        rig.Seconds(1f);
+        Assert.Equal(Prefabs.SceneDressing.WaterFlow.X, material.MainTextureOffset.X - before.X, 2);
+    }
+}
