@@ -45,5 +45,17 @@ public static class GameContent
         scenes.SceneLoaded += _ => Prefabs.FrameTimeOverlay.Ensure();
         LevelRefusals.Check = (mode, level) =>
             LevelLibrary.Exists(mode, level) ? LevelLibrary.Problem(mode, level)?.Message : null;
+        LeaveFailedScenes(scenes);
     }
+
+    /// <summary>
+    /// A gameplay scene whose builder failed (the loop has logged the fault and opened it empty)
+    /// sends the player back to the mode's level grid with the reason, like a level that cannot be played.
+    /// </summary>
+    public static void LeaveFailedScenes(SceneManager scenes) => scenes.SceneFailed += (scene, e) =>
+    {
+        if (Modes.ByScene(scene.Name) is not { } mode) return;
+        var level = Engine.Storage.Settings.GetInt(mode.SelectedLevelKey);
+        LevelRefusals.ReturnToGrid(mode, level, $"the level could not be built ({e.GetType().Name}: {e.Message})");
+    };
 }

@@ -152,16 +152,34 @@ public class LevelRefusalTests
         Assert.DoesNotContain(logs, l => l.Contains(" failed: ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_level_scene_whose_builder_fails_goes_back_to_the_grid_too()
+    {
+        using var run = new InProcessRun(register: false);
+        run.Rt.RethrowScriptErrors = false;
+        foreach (var (name, build) in GameContent.BuildList)
+            run.Rt.Scenes.Register(name, name == SceneNames.GPBikeParking_KLO ? _ => throw new InvalidOperationException("no bike") : build);
+        GameContent.LeaveFailedScenes(run.Rt.Scenes);
+        run.Store.SetInt(Modes.BikeParking.SelectedLevelKey, 4);
+        run.Rt.Scenes.LoadNow(SceneNames.GPBikeParking_KLO);
+        run.FramesUntil(() => run.Rt.Scenes.ActiveScene.Name == SceneNames.CarSelection_KLO);
+        run.Frames(2);
+        Assert.Equal(["Building scene GPBikeParking_KLO failed: InvalidOperationException: no bike",
+            "Bike parking level 5 cannot be played: the level could not be built (InvalidOperationException: no bike)"], run.Errors);
+        Assert.True(run.Object(SelectionScene.GridName(Modes.BikeParking.Number)).ActiveInHierarchy);
+        Assert.Equal(1, run.Rt.ScriptErrorCount);
+    }
+
     /// <summary>The real build list in a headless loop over a memory store; faults throw, as in every test.</summary>
     private sealed class InProcessRun : IDisposable
     {
-        public InProcessRun()
+        public InProcessRun(bool register = true)
         {
             ClassWideState.ResetForNewRun();
             Rt = new Runtime(new RuntimeOptions { Settings = Store, RethrowScriptErrors = true });
             DeviceServices.Install(Rt, new DeviceOptions { Online = false });
             Rt.AddLogSink((level, text) => { if (level == LogLevel.Error) Errors.Add(text); });
-            GameContent.Register(Rt.Scenes);
+            if (register) GameContent.Register(Rt.Scenes);
         }
 
         public Runtime Rt { get; }
