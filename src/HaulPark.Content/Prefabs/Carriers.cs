@@ -337,6 +337,8 @@ public static class Carriers
         foreach (var s in new[] { -1f, 1f })
             Solid(t, s < 0 ? "SternLeft" : "SternRight", new Vector3(s * (CarrierLayout.ShipDoorHalfWidth + 0.2f + sideW / 2), y + 1.6f, stern - 0.3f),
                 new Vector3(sideW, 3.2f, 0.6f), white);
+        // Nothing drives in under the deck: the hull is solid from the water up to the deck.
+        Solid(t, "HullBody", new Vector3(0, (y - 0.3f) / 2, (stern + bow) / 2 + 0.3f), new Vector3(l.InnerWidth + 2.4f, y - 0.3f, stern - bow + 0.6f), hullBlue, draw: false);
         // The hull: a long dark-blue body down into the water with a red boot top, and the bow.
         var hull = Part("Hull", t, Vector3.Zero);
         var b = new MeshBuilder();
@@ -374,6 +376,8 @@ public static class Carriers
         var doorModel = Part("Panel", door.Transform, Vector3.Zero);
         Draw(doorModel, panel.Build("ShipDoorPanel"));
         var ramp = Part("ShipRamp", door.Transform, new Vector3(0, 3f, 0));
+        // The sequence extends the door's child 0.
+        ramp.Transform.SetSiblingIndex(0);
         Draw(ramp, new MeshBuilder().WithColor(Steel).Box(new Vector3(0, 0.75f, 0.05f), new Vector3(CarrierLayout.ShipDoorHalfWidth * 2 - 0.2f, 1.5f, 0.1f))
             .WithColor(Hazard).Box(new Vector3(0, 1.45f, 0.1f), new Vector3(CarrierLayout.ShipDoorHalfWidth * 2 - 0.2f, 0.1f, 0.06f)).Build("ShipRamp"));
         // The model runs up the door's +Y; the panel itself is turned so its face looks aft.

@@ -42,7 +42,7 @@ public sealed class TransportHud
         var seal = Node("SuccessImage", card, TopRight, new Vector2(180, 180), new Vector2(40, 40), new Vector2(1, 1));
         Picture(seal, MenuIcons.Get(MenuIcon.Truck), 0, MenuPalette.Gold).PreserveAspect = true;
         seal.AddComponent<Animator>().Controller = new AnimatorController()
-            .State(new AnimationClip("Stamp", 0.5f, Scale: (new Vector3(2.2f, 2.2f, 1), Vector3.One), Alpha: (0f, 1f), Ease: AnimationEase.EaseOutBack, Unscaled: true));
+            .State(new AnimationClip("Show", 0.5f, Scale: (new Vector3(2.2f, 2.2f, 1), Vector3.One), Alpha: (0f, 1f), Ease: AnimationEase.EaseOutBack, Unscaled: true));
         seal.AddComponent<PlayOnShow>();
 
         var label = hud.ParkingImage.Transform.Find("Label")?.GameObject.GetComponent<Text>();

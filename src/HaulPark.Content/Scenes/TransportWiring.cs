@@ -1,5 +1,6 @@
 using HaulPark.Content.Levels;
 using HaulPark.Content.Prefabs;
+using HaulPark.Engine.Rendering;
 using HaulPark.Game.Level;
 using HaulPark.Game.Objectives;
 using HaulPark.Game.Objectives.Transport;
@@ -35,16 +36,113 @@ internal static class TransportWiring
         load.car = v.Load == "roll";
         load.loadingPlank = carrier.Plank;
         load.plankRot = carrier.PlankDown;
+
+        // The stunt: every ramp of the yard by its number, its flight's top and landing beside the vehicles.
+        var stunt = car.AddComponent<CarStunt>();
+        var tops = parts.Pieces.Where(p => p.Piece.Kind == "stunt").Select(p => VehiclesFrame(p.FlightTop!, car, "FlightTop")).ToArray();
+        var ends = parts.Pieces.Where(p => p.Piece.Kind == "stunt").Select(p => VehiclesFrame(p.Landing!, car, "Landing")).ToArray();
+        stunt.AllstartPosition = tops;
+        stunt.AllEndposition = ends;
+        stunt.startPosition = tops.FirstOrDefault() ?? car.Transform;
+        stunt.Endposition = ends.FirstOrDefault() ?? car.Transform;
+        stunt.Parashoot = car.Transform.Find(TransportVehicles.ParachuteName)?.GameObject;
+        stunt.Camera = null;
+
+        if (carrier.ShipDoor is { } door)
+        {
+            var ship = car.AddComponent<OpenShipDoor>();
+            ship.ShipDoor = door;
+            ship.ShipDoorRot = carrier.ShipDoorOpen;
+            var wait = CarrierLayout.ToWorld(plan.Carrier, 0, CarrierLayout.ShipWaitZ);
+            ship.playertargetPos = new Vector3(wait.X, 0, wait.Y);
+            ship.playertargetRos = heading;
+            ship.Camera = parts.ShipCamera;
+        }
+    }
+
+    /// <summary>
+    /// A point of the flight in the vehicles' own frame (the stunt reads local positions of the
+    /// vehicle's parent's children): one shared copy per ramp point.
+    /// </summary>
+    private static Transform VehiclesFrame(Transform point, GameObject car, string name)
+    {
+        var parent = car.Transform.Parent;
+        var key = $"{name}_{point.Parent?.GameObject.Name}";
+        if (parent?.Find(key) is { } made) return made;
+        var go = new GameObject(key, parent);
+        go.Transform.Position = point.Position;
+        go.Transform.Rotation = point.Rotation;
+        return go.Transform;
     }
 
     /// <summary>The scripts of the pieces along the way.</summary>
     public static void Pieces(TransportSceneParts parts, GameController_23? manager)
     {
         _ = manager;
+        var first = parts.Data?.Transport?.Vehicles.FirstOrDefault() is { } f ? parts.Vehicles[f.Number] : null;
+        if (parts.Carrier?.TruckRamp is { } slider && parts.Data?.Transport is { } plan)
+        {
+            // The box truck's volume at its tail: the ramp slides out as the first vehicle comes.
+            var at = CarrierLayout.ToWorld(plan.Carrier, 0, 2.6f);
+            var volume = new GameObject("TruckVolume", parts.Carrier.Root.Transform);
+            volume.Transform.Position = new Vector3(at.X, 0, at.Y);
+            volume.Transform.Rotation = LevelWorld.Yaw(plan.Carrier.Heading);
+            var box = volume.AddComponent<Engine.Physics.BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(3.4f, 2.4f, 2.2f);
+            box.Center = new Vector3(0, 1.2f, 0);
+            var truck = volume.AddComponent<truckanimation>();
+            truck.player = first;
+            truck.truckplank = slider;
+        }
         foreach (var piece in parts.Pieces)
         {
             switch (piece.Piece.Kind)
             {
+                case "garage":
+                    var garage = piece.Volume.AddComponent<GarageAnim>();
+                    garage.trigger = piece.Volume;
+                    garage.GarageDoor = piece.Door;
+                    break;
+                case "gate":
+                    var gate = piece.Volume.AddComponent<Gate_Barrier>();
+                    gate.trigger = piece.Volume;
+                    gate.GarageDoor = piece.Door;
+                    break;
+                case "sliding":
+                    var doors = piece.Volume.AddComponent<doorclose>();
+                    doors.trigger = piece.Volume;
+                    doors.leftdoor = piece.Door;
+                    doors.rightdoor = piece.OtherDoor;
+                    break;
+                case "boat":
+                    var wreck = piece.Root.AddComponent<BoatDestroy>();
+                    wreck.Black_Mat = [new Material(Shaders.Standard, "Burnt") { Color = new Color(0.08f, 0.07f, 0.07f) }];
+                    // 900 kg thrown up at about 4 m/s within one physics step.
+                    wreck.Force = 360_000f;
+                    break;
+                case "switch" when parts.Data?.Transport is { } sw:
+                    var change = piece.Volume.AddComponent<SwitchEnvironment>();
+                    var from = sw.Vehicles[0];
+                    var to = sw.Vehicles.FirstOrDefault(v => v.Hidden);
+                    change.EnvFrom = parts.EnvFrom;
+                    change.EnvTo = parts.EnvTo;
+                    change.Vehicle1 = parts.Vehicles[from.Number];
+                    if (to is not null)
+                    {
+                        change.Vehicle2 = parts.Vehicles[to.Number];
+                        var pos = new GameObject("VehiclePOS", piece.Root.Transform.Parent);
+                        pos.Transform.Position = new Vector3(to.X, 0.05f, to.Z);
+                        pos.Transform.Rotation = LevelWorld.Yaw(to.Heading);
+                        change.VehiclePOS = pos.Transform;
+                    }
+                    change.DisableObjects = parts.EnvFromGround is { } a ? [a] : [];
+                    change.ActivateObjects = parts.EnvToGround is { } b ? [b] : [];
+                    change.switchskybox = parts.EnvToSky is not null;
+                    change.SkyBox = parts.EnvToSky;
+                    change.ChangeAudio = parts.EnvToMusic is not null;
+                    change.BgMusic = parts.EnvToMusic;
+                    break;
                 case "stunt":
                     var ramp = piece.Volume.AddComponent<rampjump>();
                     ramp.Girl = [.. piece.Spectators];

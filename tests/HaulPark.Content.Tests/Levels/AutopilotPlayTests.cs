@@ -16,15 +16,8 @@ public class AutopilotPlayTests
         var data = new TheoryData<string, int>();
         foreach (var mode in LevelLibrary.ModesWithFiles)
             for (var i = 0; i < mode.LevelCount; i++)
-                if (Playable(mode.LevelFolder, i)) data.Add(mode.LevelFolder, i);
+                data.Add(mode.LevelFolder, i);
         return data;
-    }
-
-    /// <summary>The transport yards whose carriers load by the ship's door, the box truck's ramp or through a stunt and a change of scenery wait for those sequences.</summary>
-    private static bool Playable(string mode, int index)
-    {
-        if (LevelLibrary.Get(mode, index).Transport is not { } t) return true;
-        return t.Carrier.Kind is not ("ship" or "boxtruck") && !t.Pieces.Any(p => p.Kind is "stunt" or "switch" or "garage" or "gate" or "sliding");
     }
 
     [Theory]

@@ -298,8 +298,9 @@ def car_level(i):
             lv.zone("water", s * (hull + (gx / 2 - hull) / 2), (edge + far) / 2, gx / 2 - hull, edge - far)
         if i in (13, 19):
             lv.piece("boat", -15, edge + 1.5, 90, 3)
-        for k in range(5):
-            lv.decor("lamp", -28 + k * 14, edge + 2.5)
+        # Lamps along the quay's edge, clear of the ship's ramp.
+        for x in (-30, -20, -11, 11, 20, 30):
+            lv.decor("lamp", x, edge + 2.5)
     scatter_pickups(lv, rng, 3 + i // 4)
     lv.line(hx - fx * 2, hz - fz * 2, hx - fx * 14, hz - fz * 14, "yellow", 0.25)
     yard_dressing(lv, rng, env)
