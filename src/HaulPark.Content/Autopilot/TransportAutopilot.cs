@@ -111,7 +111,9 @@ public sealed class TransportAutopilot : Component
         _driver.Shape = shape;
         _driver.Goal = goal;
         _driver.Level = PlannerView(goal);
-        if (_driver.Engaged) _driver.Replan();
+        if (!_driver.Engaged) return;
+        Log.Info(FormattableString.Invariant($"autopilot: vehicle {Vehicles.IndexOf(_vehicle.GameObject)} to ({goal.Centre.X:0.0}, {goal.Centre.Y:0.0})"));
+        _driver.Replan();
     }
 
     private List<PlanGoal> Goals() => _entry is null || Level is null ? [] : Stops(Level, _entry);

@@ -305,7 +305,7 @@ public static class Carriers
         animator.Controller = new AnimatorController()
             .State(new AnimationClip("Stowed", 0.1f, Move: (stowed, stowed)))
             .State(new AnimationClip("SlideOut", 0.9f, Move: (stowed, Vector3.Zero), Ease: AnimationEase.EaseOut))
-            .On(null, "SlideOut", boolName: "slide", boolValue: true)
+            .On("Stowed", "SlideOut", boolName: "slide", boolValue: true)
             .On("SlideOut", "Stowed", boolName: "slide", boolValue: false);
         ramp.Transform.LocalPosition = stowed;
         var surface = Surface(t, "TruckRampSurface", l.InnerWidth * 0.9f, 0, 0, l.DeckStart, y, false);

@@ -158,7 +158,8 @@ public static class RoutePieces
                 .State(new AnimationClip("Shut", 0.1f, Move: (Vector3.Zero, Vector3.Zero)))
                 .State(new AnimationClip("Open", 1.0f, Move: (Vector3.Zero, open), Ease: AnimationEase.Smooth))
                 .State(new AnimationClip("Closing", 1.0f, Move: (open, Vector3.Zero), Ease: AnimationEase.Smooth))
-                .On(null, "Open", boolName: "slide", boolValue: true)
+                .On("Shut", "Open", boolName: "slide", boolValue: true)
+                .On("Closing", "Open", boolName: "slide", boolValue: true)
                 .On("Open", "Closing", boolName: "slide", boolValue: false);
             return leaf;
         }

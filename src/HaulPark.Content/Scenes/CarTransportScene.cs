@@ -56,7 +56,8 @@ public static class CarTransportScene
         foreach (var v in chain)
         {
             var car = parts.Vehicles[v.Number];
-            var inPlay = v.Number == first;
+            // The vehicle the change of scenery brings in is in play from the moment it appears.
+            var inPlay = v.Number == first || v.Hidden;
             var park = car.AddComponent<ParkingPointCollider>();
             park.Enabled = inPlay;
             // A car waiting for its turn stands with its engine off; the hand-over starts it. The

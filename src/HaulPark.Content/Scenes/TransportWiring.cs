@@ -83,13 +83,14 @@ internal static class TransportWiring
         if (parts.Carrier?.TruckRamp is { } slider && parts.Data?.Transport is { } plan)
         {
             // The box truck's volume at its tail: the ramp slides out as the first vehicle comes.
-            var at = CarrierLayout.ToWorld(plan.Carrier, 0, 2.6f);
+            // Wide and deep: however a rider turns in, the tail is reached through it.
+            var at = CarrierLayout.ToWorld(plan.Carrier, 0, 2.9f);
             var volume = new GameObject("TruckVolume", parts.Carrier.Root.Transform);
             volume.Transform.Position = new Vector3(at.X, 0, at.Y);
             volume.Transform.Rotation = LevelWorld.Yaw(plan.Carrier.Heading);
             var box = volume.AddComponent<Engine.Physics.BoxCollider>();
             box.IsTrigger = true;
-            box.Size = new Vector3(3.4f, 2.4f, 2.2f);
+            box.Size = new Vector3(6f, 2.4f, 5.6f);
             box.Center = new Vector3(0, 1.2f, 0);
             var truck = volume.AddComponent<truckanimation>();
             truck.player = first;
@@ -137,7 +138,8 @@ internal static class TransportWiring
                         change.VehiclePOS = pos.Transform;
                     }
                     change.DisableObjects = parts.EnvFromGround is { } a ? [a] : [];
-                    change.ActivateObjects = parts.EnvToGround is { } b ? [b] : [];
+                    // The new world's ground, and the spot of the vehicle it brings in (nothing hands that one over).
+                    change.ActivateObjects = [.. new[] { parts.EnvToGround, to is null ? null : parts.EndPositions[to.Number] }.OfType<GameObject>()];
                     change.switchskybox = parts.EnvToSky is not null;
                     change.SkyBox = parts.EnvToSky;
                     change.ChangeAudio = parts.EnvToMusic is not null;

@@ -19,11 +19,10 @@ public class TransportPlanTests
         var level = LevelLibrary.Get(mode, index);
         foreach (var v in level.Transport!.Vehicles)
         {
-            if (v.Hidden) continue;
             var goal = TransportAutopilot.FirstStop(level, v);
             Assert.NotNull(goal);
             var shape = v.IsCar ? VehicleShape.Car : VehicleShape.Bike;
-            var view = TransportAutopilot.PlannerView(level, goal, level.Transport.Vehicles.Where(o => o != v && !o.Hidden)
+            var view = TransportAutopilot.PlannerView(level, goal, level.Transport.Vehicles.Where(o => o != v && !o.Hidden && o != level.Transport.Vehicles[0])
                 .Select(o => (new Vector2(o.X, o.Z), o.Heading, !o.IsCar)));
             var planner = new PathPlanner(new LevelMap(view), shape, goal);
             var path = planner.Plan(new Vector2(v.X, v.Z), v.Heading);
