@@ -11,7 +11,8 @@
 // Offroad_GP_KLO with SelectedLevelIndex_Offroad=19), --input FILE (an input script, e.g. one that turns the autopilot on), --rounds R
 // (game, bare, game, bare... R times, so a busy machine slows both alike; the figures are over all
 // rounds' frames), --unindexed (the bare loop uploads plain triangle lists, as the game does),
-// --no-ui (the scene's canvases are switched off: the game draws its world alone, as the bare loop).
+// --no-ui (the scene's canvases are switched off: the game draws its world alone, as the bare loop),
+// --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after).
 //
 // First the game runs the scene in its real window host, vsync off, no sound, no physical input;
 // then, from the mesh renderers of its last frame, a bare raylib window draws the same meshes at the
@@ -45,9 +46,10 @@ internal static class RenderBenchmark
         public int Rounds { get; init; } = 1;
         public bool Unindexed { get; init; }
         public bool NoUi { get; init; }
+        public string? Screenshot { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--screenshot FILE]";
 
     public static int Run(string[] args)
     {
@@ -134,7 +136,11 @@ internal static class RenderBenchmark
                     session.AfterFrame();
                     times.Mark(keep: frame >= o.Warmup);
                     frame++;
-                    if (frame == total) snap = RenderSnapshot.Take(rt, o.Width, o.Height);
+                    if (frame == total)
+                    {
+                        snap = RenderSnapshot.Take(rt, o.Width, o.Height);
+                        if (o.Screenshot is { } shot) timed?.Inner.SaveScreenshot(shot);
+                    }
                 },
             });
             if (session.ScriptFailure is { } failure) throw new InvalidOperationException($"the input script failed: {failure}");
@@ -187,6 +193,7 @@ internal static class RenderBenchmark
                 case "--window" when CommandLine.TryWindow(value, out var w, out var h): o = o with { Width = w, Height = h }; break;
                 case "--quality" when QualityLevel(value) is { } q: o = o with { Quality = q }; break;
                 case "--input": o = o with { Input = value }; break;
+                case "--screenshot": o = o with { Screenshot = value }; break;
                 case "--set" when SettingOverride.TryParse(value, out var s, out _): o.Sets.Add(s!); break;
                 default: error = $"unknown option or bad value: {name} {value}"; return false;
             }

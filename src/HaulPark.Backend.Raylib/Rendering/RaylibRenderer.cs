@@ -29,8 +29,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly WorldShader _instanced;
     private readonly Shader _sky;
     private readonly Shader _fxaa;
+    private readonly Shader _depth;
+    private readonly Shader _depthInstanced;
     private readonly RlMaterial _litMaterial;
     private readonly RlMaterial _instancedMaterial;
+    private readonly RlMaterial _depthMaterial;
+    private readonly RlMaterial _depthInstancedMaterial;
     private readonly RlMaterial _skyMaterial;
     private readonly EngineMesh _skyDome = new MeshBuilder().Sphere(Vector3.Zero, 1f, 12, 24).Build("Sky dome");
     private readonly EngineMesh _blobQuad = new MeshBuilder().Plane(Vector3.Zero, 2f, 2f).Build("Blob shadow");
@@ -51,6 +55,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly int[] _skyLocs;
     private bool _drawing;
     private bool _antialias;
+    private bool _direct;
+    private readonly FrameState _frameState = new();
     private bool _framePainted;
     private Runtime? _runtime;
     private IReadOnlyList<Engine.Ui.GuiCommand> _gui = [];
@@ -61,6 +67,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _instanced = new WorldShader(Rl.LoadShaderFromMemory(ShaderSources.WorldVertex(true), ShaderSources.WorldFragment));
         _sky = Rl.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _fxaa = Rl.LoadShaderFromMemory(null, ShaderSources.FxaaFragment);
+        _depth = Rl.LoadShaderFromMemory(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment);
+        _depthInstanced = Rl.LoadShaderFromMemory(ShaderSources.DepthVertex(true), ShaderSources.DepthFragment);
         _fxaaTexel = Rl.GetShaderLocation(_fxaa, "texel");
         _skyLocs = [.. SkyUniforms.Select(n => Rl.GetShaderLocation(_sky, n))];
 
@@ -69,6 +77,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         // mesh's own position and normal attributes and every later draw of that mesh vanishes.
         var instanceAttr = Rl.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
         unsafe { _instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceAttr; }
+        var depthInstanceAttr = Rl.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
+        unsafe { _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = depthInstanceAttr; }
         InstancingAvailable = instanceAttr >= 0 && Rl.IsShaderValid(_instanced.Shader);
         if (!InstancingAvailable) Log.Warning("Instanced drawing is unavailable; repeated props are drawn one by one");
         if (!Rl.IsShaderValid(_lit.Shader)) Log.Error("The world shader failed to build; the picture will be wrong");
@@ -79,6 +89,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _instancedMaterial.Shader = _instanced.Shader;
         _skyMaterial = Rl.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
+        _depthMaterial = Rl.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _depthInstancedMaterial = Rl.LoadMaterialDefault();
+        _depthInstancedMaterial.Shader = _depthInstanced;
     }
 
     /// <summary>False when the instanced shader could not be set up; everything is then drawn singly.</summary>
@@ -86,6 +100,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Turns instanced drawing off (to compare pictures with and without it).</summary>
     public bool UseInstancing { get; set; } = true;
+
+    /// <summary>Anti-aliasing on or off whatever the quality level says (null: as it says); for comparing pictures and costs.</summary>
+    public bool? Antialiasing { get; set; }
 
     /// <summary>Draw calls of the last frame, instanced batches counted once.</summary>
     public int DrawCalls { get; private set; }
@@ -122,7 +139,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             cameras[j + 1] = c;
         }
 
-        var frame = new FrameState(env, sun, preset);
+        var frame = _frameState;
+        frame.Set(env, sun, preset);
         if (preset.Shadows && shadowCamera is not null) DrawShadowMap(frame, shadowCamera, renderers);
         else frame.ShadowOn = false;
 
@@ -135,11 +153,17 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             Rl.EndTextureMode();
         }
 
-        Rl.BeginTextureMode(_world);
-        Rl.ClearBackground(RlColor.Black);
-        foreach (var cam in cameras)
-            if (cam.TargetTexture is null) DrawCamera(frame, cam, renderers, _world.Texture.Width, _world.Texture.Height);
-        Rl.EndTextureMode();
+        // At full resolution without anti-aliasing the world goes straight onto the window: an
+        // off-screen picture and its copy would cost a full-screen pass for nothing.
+        _antialias = Antialiasing ?? preset.Antialiasing;
+        _direct = preset.ResolutionScale >= 1f && !_antialias;
+        if (!_direct)
+        {
+            Rl.BeginTextureMode(_world);
+            Rl.ClearBackground(RlColor.Black);
+            DrawWindowCameras(_world.Texture.Width, _world.Texture.Height);
+            Rl.EndTextureMode();
+        }
 
         // The world is scaled up once straight onto the window and the UI painted over it there:
         // no full-size copy of the picture is made unless someone asks for one (a screenshot).
@@ -147,11 +171,18 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.BeginDrawing();
         _drawing = true;
         Rl.ClearBackground(RlColor.Black);
-        _antialias = preset.Antialiasing;
-        ComposeWorld(_antialias, w, h);
+        if (_direct) DrawWindowCameras(w, h);
+        else ComposeWorld(_antialias, w, h);
         UiPainter.Paint(runtime, w, h);
         _runtime = runtime;
         _framePainted = false;
+    }
+
+    /// <summary>The cameras that draw onto the window (not into a texture), by depth, onto a target of that size.</summary>
+    private void DrawWindowCameras(int w, int h)
+    {
+        foreach (var cam in _cameras)
+            if (cam.TargetTexture is null) DrawCamera(_frameState, cam, _renderers, w, h);
     }
 
     public void Present(Runtime runtime, IReadOnlyList<Engine.Ui.GuiCommand> gui)
@@ -183,7 +214,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
         Rl.BeginTextureMode(_frame);
         Rl.ClearBackground(RlColor.Black);
-        ComposeWorld(_antialias, w, h);
+        // A frame that went straight to the window left no picture behind: the world is drawn
+        // again as it stood (its shadow map is still the frame's).
+        if (_direct) DrawWindowCameras(w, h);
+        else ComposeWorld(_antialias, w, h);
         UiPainter.Paint(_runtime, w, h);
         UiPainter.PaintGui(_gui, w, h);
         Rl.EndTextureMode();
@@ -308,14 +342,24 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     // ---- lights, sky and fog -----------------------------------------------------------------
 
-    private sealed class FrameState(SceneEnvironment env, Light? sun, QualityPreset preset)
+    /// <summary>What every view of the frame shares; one instance, set again each frame.</summary>
+    private sealed class FrameState
     {
-        public SceneEnvironment Env { get; } = env;
-        public QualityPreset Preset { get; } = preset;
-        public Vector3 SunDirection { get; } = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)) : SafeDirection(sun.Transform.Forward);
-        public Vector3 SunColor { get; } = sun is null ? Vector3.Zero : ToVec3(sun.Color) * Math.Max(0f, sun.Intensity);
+        public SceneEnvironment Env { get; private set; } = null!;
+        public QualityPreset Preset { get; private set; } = null!;
+        public Vector3 SunDirection { get; private set; }
+        public Vector3 SunColor { get; private set; }
         public bool ShadowOn { get; set; }
         public Matrix4x4 LightViewProjection { get; set; }
+
+        public void Set(SceneEnvironment env, Light? sun, QualityPreset preset)
+        {
+            Env = env;
+            Preset = preset;
+            SunDirection = sun is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)) : SafeDirection(sun.Transform.Forward);
+            SunColor = sun is null ? Vector3.Zero : ToVec3(sun.Color) * Math.Max(0f, sun.Intensity);
+            ShadowOn = false;
+        }
     }
 
     private static Vector3 SafeDirection(Vector3 d) => d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
@@ -373,24 +417,22 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var cz = Vector3.Dot(center, dir);
         center = right * cx + lup * cy + dir * cz;
 
-        var eye = center - dir * (radius * 3f);
+        // The light looks at the shaded area from one radius further up its beam: what stands that
+        // far towards the sun can still throw a shadow into it; nothing beyond the area's far side can.
+        var eye = center - dir * (radius * 2f);
         var view = Matrix4x4.CreateLookAt(eye, center, up);
-        var proj = Projection.Orthographic(radius, 1f, 0.5f, radius * 6f);
+        var proj = Projection.Orthographic(radius, 1f, 0.5f, radius * 3f);
         frame.LightViewProjection = view * proj;
 
         _shadowList.Build(renderers, frame.LightViewProjection, eye, UseInstancing && InstancingAvailable, shadowCastersOnly: true);
 
         UnbindShadowMap();
-        _lit.SetDepthOnly(true);
-        _instanced.SetDepthOnly(true);
         Rl.BeginTextureMode(_shadowMap);
         Rl.ClearBackground(RlColor.White);
         BeginView(view, proj);
-        DrawOpaque(_shadowList, eye);
+        DrawDepth(_shadowList);
         EndView();
         Rl.EndTextureMode();
-        _lit.SetDepthOnly(false);
-        _instanced.SetDepthOnly(false);
         frame.ShadowOn = true;
     }
 
@@ -501,15 +543,40 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         foreach (var batch in list.Batches)
         {
             if (GpuResources.InstancedMesh(batch.Mesh) is not { } mesh) continue;
-            var n = batch.Worlds.Count;
-            if (_instanceBuffer.Length < n) _instanceBuffer = new Matrix4x4[Math.Max(n, _instanceBuffer.Length * 2)];
-            for (var i = 0; i < n; i++) _instanceBuffer[i] = Matrix4x4.Transpose(batch.Worlds[i]);
+            var n = FillInstances(batch);
             var mat = Prepare(_instancedMaterial, _instanced, batch.Material);
             Rl.DrawMeshInstanced(mesh, mat, _instanceBuffer, n);
             DrawCalls++;
             InstancedBatches++;
         }
         foreach (var item in list.Opaque) DrawSingle(item.Mesh, item.Material, item.World);
+    }
+
+    /// <summary>The shadow casters with the depth-only shaders: no materials, textures or lighting.</summary>
+    private void DrawDepth(DrawList list)
+    {
+        foreach (var batch in list.Batches)
+        {
+            if (GpuResources.InstancedMesh(batch.Mesh) is not { } mesh) continue;
+            var n = FillInstances(batch);
+            Rl.DrawMeshInstanced(mesh, _depthInstancedMaterial, _instanceBuffer, n);
+            DrawCalls++;
+            InstancedBatches++;
+        }
+        foreach (var item in list.Opaque)
+        {
+            if (GpuResources.Mesh(item.Mesh) is not { } mesh) continue;
+            Rl.DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(item.World));
+            DrawCalls++;
+        }
+    }
+
+    private int FillInstances(DrawBatch batch)
+    {
+        var n = batch.Worlds.Count;
+        if (_instanceBuffer.Length < n) _instanceBuffer = new Matrix4x4[Math.Max(n, _instanceBuffer.Length * 2)];
+        for (var i = 0; i < n; i++) _instanceBuffer[i] = Matrix4x4.Transpose(batch.Worlds[i]);
+        return n;
     }
 
     private void DrawTransparent(DrawList list)
@@ -617,12 +684,14 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.UnloadShader(_instanced.Shader);
         Rl.UnloadShader(_sky);
         Rl.UnloadShader(_fxaa);
+        Rl.UnloadShader(_depth);
+        Rl.UnloadShader(_depthInstanced);
     }
 
     /// <summary>The world shader's uniform locations, and the per-draw values last sent (sent again only on change).</summary>
     private sealed class WorldShader
     {
-        private readonly int _uv, _unlit, _depthOnly, _sunDir, _sunColor, _ambSky, _ambGround, _viewPos, _fogColor, _fogRange, _shadowOn, _shadowMap, _lightVP, _shadowTexel;
+        private readonly int _uv, _unlit, _sunDir, _sunColor, _ambSky, _ambGround, _viewPos, _fogColor, _fogRange, _shadowOn, _shadowMap, _lightVP, _shadowTexel;
         private Vector4 _lastUv = new(float.NaN);
         private int _lastUnlit = -1;
 
@@ -630,7 +699,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         {
             Shader = shader;
             int L(string n) => Rl.GetShaderLocation(shader, n);
-            (_uv, _unlit, _depthOnly, _sunDir, _sunColor) = (L("uvTransform"), L("unlit"), L("depthOnly"), L("sunDirection"), L("sunColor"));
+            (_uv, _unlit, _sunDir, _sunColor) = (L("uvTransform"), L("unlit"), L("sunDirection"), L("sunColor"));
             (_ambSky, _ambGround, _viewPos, _fogColor, _fogRange) = (L("ambientSky"), L("ambientGround"), L("viewPos"), L("fogColor"), L("fogRange"));
             (_shadowOn, _shadowMap, _lightVP, _shadowTexel) = (L("shadowOn"), L("shadowMap"), L("lightVP"), L("shadowTexel"));
         }
@@ -650,12 +719,6 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
                 Rl.SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Int);
                 _lastUnlit = u;
             }
-        }
-
-        public void SetDepthOnly(bool on)
-        {
-            Rl.SetShaderValue(Shader, _depthOnly, on ? 1 : 0, ShaderUniformDataType.Int);
-            if (on) Rl.SetShaderValue(Shader, _shadowOn, 0, ShaderUniformDataType.Int);
         }
 
         public void SetFrame(Vector3 eye, FrameState frame, Vector4 ambient, Vector3 fogColor, float fogStart, float fogEnd, int shadowSize)

@@ -13,11 +13,14 @@ internal static class ShaderSources
         in vec3 vertexNormal;
         in vec4 vertexColor;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        // A fixed place, the same in the depth shader: both draw the same instanced upload of a
+        // mesh, and raylib leaves the matrices attached wherever the last draw put them.
+        layout(location = 8) in mat4 instanceTransform;
         #endif
 
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform mat4 matNormal;     // set by raylib from the model matrix, once per draw on the CPU
         uniform vec4 uvTransform;   // xy offset, zw scale
 
         out vec3 fragWorld;
@@ -28,16 +31,17 @@ internal static class ShaderSources
         void main()
         {
         #ifdef INSTANCED
-            mat4 model = instanceTransform;
-            vec4 world = model * vec4(vertexPosition, 1.0);
+            // Instanced props are only ever turned and evenly scaled (the draw list sees to it),
+            // so their own matrix carries the normal once it is normalised.
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             gl_Position = mvp * world;
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
         #else
-            mat4 model = matModel;
-            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
         #endif
             fragWorld = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
             fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragColor = vertexColor;
         }
@@ -45,6 +49,33 @@ internal static class ShaderSources
 
     public static string WorldVertex(bool instanced)
         => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + WorldVertexBody;
+
+    private const string DepthVertexBody = """
+        in vec3 vertexPosition;
+        #ifdef INSTANCED
+        layout(location = 8) in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        void main()
+        {
+        #ifdef INSTANCED
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
+        """;
+
+    /// <summary>The shadow map's pass: where a caster is, nothing else (no normals, lighting or textures).</summary>
+    public static string DepthVertex(bool instanced)
+        => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + DepthVertexBody;
+
+    /// <summary>The shadow map has no colour to write; the depth is the whole result.</summary>
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
 
     public const string WorldFragment = """
         #version 330
@@ -63,7 +94,6 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform int unlit;
-        uniform int depthOnly;
         uniform int shadowOn;
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
@@ -91,7 +121,6 @@ internal static class ShaderSources
 
         void main()
         {
-            if (depthOnly == 1) { finalColor = vec4(1.0); return; }
             vec4 tex = texture(texture0, vec2(fragUv.x, 1.0 - fragUv.y));
             vec4 base = tex * colDiffuse * fragColor;
             vec3 color = base.rgb;

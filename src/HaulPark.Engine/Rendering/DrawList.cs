@@ -88,6 +88,18 @@ public sealed class DrawList
         for (var i = 0; i < children.Count; i++) CollectTree(children[i].GameObject, renderers, cameras, lights);
     }
 
+    /// <summary>True when the matrix only turns, moves and scales the same along every axis (no stretch or shear).</summary>
+    public static bool EvenlyScaled(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        var xx = x.LengthSquared();
+        var tolerance = 1e-3f * xx;
+        return MathF.Abs(y.LengthSquared() - xx) <= tolerance && MathF.Abs(z.LengthSquared() - xx) <= tolerance
+            && MathF.Abs(Vector3.Dot(x, y)) <= tolerance && MathF.Abs(Vector3.Dot(y, z)) <= tolerance && MathF.Abs(Vector3.Dot(x, z)) <= tolerance;
+    }
+
     /// <summary>
     /// Fills the list for a view. <paramref name="viewProjection"/> is row-vector (System.Numerics);
     /// <paramref name="instancing"/> off draws everything singly; <paramref name="shadowCastersOnly"/>
@@ -121,6 +133,13 @@ public sealed class DrawList
                 if (m.Shader == Shaders.Transparent)
                 {
                     if (!shadowCastersOnly) Transparent.Add(item);
+                    continue;
+                }
+                // Instanced copies light their normals with their own matrix: only turned and
+                // evenly scaled ones may share a batch; a stretched one is drawn on its own.
+                if (!instancing || !EvenlyScaled(world))
+                {
+                    Opaque.Add(item);
                     continue;
                 }
                 if (!_groups.TryGetValue((mesh, m), out var group)) _groups[(mesh, m)] = group = [];

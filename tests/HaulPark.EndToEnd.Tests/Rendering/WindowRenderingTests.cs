@@ -51,7 +51,7 @@ public sealed class WindowRenderingTests
         }
     }
 
-    internal static Shot Render(int quality, bool instancing, string? png, int frames = 3, Action<Scene>? extra = null, Action? inspect = null)
+    internal static Shot Render(int quality, bool instancing, string? png, int frames = 3, Action<Scene>? extra = null, Action? inspect = null, bool? antialias = null)
     {
         using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
         rt.Scenes.Register("Yard", scene =>
@@ -72,7 +72,11 @@ public sealed class WindowRenderingTests
             PhysicalInput = false,
             FinalScreenshot = png,
             KeepRunning = () => n < frames,
-            BeforeFrame = () => RaylibHost.Renderer!.UseInstancing = instancing,
+            BeforeFrame = () =>
+            {
+                RaylibHost.Renderer!.UseInstancing = instancing;
+                RaylibHost.Renderer.Antialiasing = antialias;
+            },
             AfterFrame = () =>
             {
                 if (++n < frames) return;
@@ -138,6 +142,32 @@ public sealed class WindowRenderingTests
         foreach (var s in shots) Assert.True(s.Variance() > 100);
         // Low draws at a lower resolution with blob shadows: its picture differs from High's.
         Assert.True(shots[0].MeanDifference(shots[2]) > 0.5);
+    }
+
+    [WindowFact]
+    public void Drawn_straight_onto_the_window_the_yard_looks_as_drawn_off_screen()
+    {
+        // Full resolution without anti-aliasing skips the off-screen picture; the screenshot then
+        // draws the world again. Anti-aliasing only softens edges: the pictures barely differ.
+        static void Inset(Scene _)
+        {
+            var inset = new GameObject("Mirror").AddComponent<Camera>();
+            inset.Depth = 5;
+            inset.Viewport = new Rect(0.75f, 0.75f, 0.25f, 0.25f);
+            inset.ClearFlags = CameraClear.SolidColor;
+            inset.BackgroundColor = new Color(1f, 0f, 0f);
+            inset.Transform.Position = new Vector3(0, 50, 0);
+            inset.Transform.EulerAngles = new Vector3(60, 0, 0);
+        }
+        var direct = Render(quality: 2, instancing: true, ShotPath("yard-direct.png"), extra: Inset, antialias: false);
+        var offScreen = Render(quality: 2, instancing: true, ShotPath("yard-offscreen.png"), extra: Inset, antialias: true);
+
+        Assert.True(direct.Variance() > 100, "the picture drawn straight onto the window is blank");
+        Assert.True(direct.MeanDifference(offScreen) < 1.5, $"the pictures differ (mean difference {direct.MeanDifference(offScreen):0.00})");
+        var corner = direct.At(W - 5, 5);
+        Assert.True(corner.R > 200 && corner.G < 60 && corner.B < 60, $"the inset camera is not in its corner: {corner}");
+        var top = direct.At(W / 2, 2);
+        Assert.True(top.B > top.R + 30, $"the sky is not at the top (the picture is upside down?): {top}");
     }
 
     [WindowFact]

@@ -89,6 +89,30 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void Stretched_copies_are_drawn_alone_so_their_normals_stay_right()
+    {
+        var kerb = new Material(name: "Kerb");
+        for (var i = 0; i < DrawList.InstanceThreshold; i++)
+        {
+            var even = Prop(new Vector3(i - 3, 0, -5), kerb);
+            even.Transform.LocalScale = new Vector3(2f);
+            even.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f * i, 0.2f, 0f);
+        }
+        var stretched = Prop(new Vector3(0, 0, -6), kerb);
+        stretched.Transform.LocalScale = new Vector3(4f, 1f, 1f);
+        // Under a stretched parent a turned child is sheared.
+        var parent = new GameObject("Stretch");
+        parent.Transform.LocalScale = new Vector3(1f, 3f, 1f);
+        var sheared = Prop(new Vector3(2, 0, -6), kerb, parent: parent.Transform);
+        sheared.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+
+        var list = Build();
+
+        Assert.Equal(DrawList.InstanceThreshold, Assert.Single(list.Batches).Worlds.Count);
+        Assert.Equal([stretched, sheared], list.Opaque.Select(i => i.Renderer).OrderBy(r => r == sheared));
+    }
+
+    [Fact]
     public void A_list_built_again_next_frame_holds_only_what_that_frame_draws()
     {
         var cone = new Material(name: "Cone");
