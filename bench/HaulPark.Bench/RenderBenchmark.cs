@@ -15,11 +15,14 @@
 // --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after).
 //
 // First the game runs the scene in its real window host, vsync off, no sound, no physical input;
-// then, from the mesh renderers of its last frame, a bare raylib window draws the same meshes at the
-// same places from the same camera with one plain lit shader. Under Xvfb (llvmpipe) the absolute
+// then, from the mesh renderers of its last frame, bare raylib windows draw the same meshes at the
+// same places from the same camera with one plain lit shader: once with the same passes as the
+// quality level (a depth-only shadow map of its size and reach looked up once per pixel, the world
+// at its resolution scale, its anti-aliasing pass over the scaled-up picture), once plainly. Under Xvfb (llvmpipe) the absolute
 // times are slow and swing with the machine's load, and nearly all of a frame is llvmpipe filling
-// pixels while the loop thread waits: the ratio game / bare is the figure to watch (goal: at most
-// 1.2), with the loop thread's CPU time per frame beside it. The splash moves on to the loading
+// pixels while the loop thread waits: the ratios are the figures to watch (goals: at most 1.2 to the
+// same passes at every quality; to the plain loop at most 2 on High and 1.2 on Low), with the loop
+// thread's CPU time per frame beside them. The splash moves on to the loading
 // screen after its few seconds: give it fewer frames to measure the splash alone.
 using System.Globalization;
 using HaulPark.Backend.Raylib.Host;
@@ -70,23 +73,30 @@ internal static class RenderBenchmark
         // the figures are over all rounds' frames together.
         var game = FrameTimes.WithCpu();
         var bare = FrameTimes.WithCpu();
+        var samePasses = FrameTimes.WithCpu();
         var split = new FrameSplit();
         var ratios = new List<double>();
+        var passRatios = new List<double>();
         RenderSnapshot? snap = null;
         var gl = "unknown";
         for (var round = 0; round < o.Rounds; round++)
         {
             var (times, taken) = RunGame(o, split);
             snap = taken;
+            var preset = QualitySettings.Presets.First(p => p.Name == taken.Quality);
+            var passes = new BarePasses(preset.Shadows ? preset.ShadowMapSize : 0, preset.ShadowDistance, preset.ResolutionScale, preset.Antialiasing);
+            var withPasses = BareRaylibLoop.Run(taken, o.Width, o.Height, o.Warmup, o.Frames, o.Unindexed, out _, passes);
             var plain = BareRaylibLoop.Run(taken, o.Width, o.Height, o.Warmup, o.Frames, o.Unindexed, out gl);
             game.AddAll(times);
             bare.AddAll(plain);
+            samePasses.AddAll(withPasses);
             ratios.Add(times.Mean / plain.Mean);
+            passRatios.Add(times.Mean / withPasses.Mean);
             if (o.Rounds > 1)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: game {times.Mean:F2} ms, bare {plain.Mean:F2} ms, ratio {ratios[^1]:F2}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: game {times.Mean:F2} ms, bare with the same passes {withPasses.Mean:F2} ms (ratio {passRatios[^1]:F2}), plain bare {plain.Mean:F2} ms (ratio {ratios[^1]:F2})"));
         }
 
-        Report(o, snap!, gl, game, split, bare, ratios);
+        Report(o, snap!, gl, game, split, bare, ratios, samePasses, passRatios);
         return 0;
     }
 
@@ -154,10 +164,12 @@ internal static class RenderBenchmark
         }
     }
 
-    private static void Report(Options o, RenderSnapshot snap, string gl, FrameTimes g, FrameSplit split, FrameTimes b, List<double> ratios)
+    private static void Report(Options o, RenderSnapshot snap, string gl, FrameTimes g, FrameSplit split, FrameTimes b, List<double> ratios,
+        FrameTimes p, List<double> passRatios)
     {
         var perFrame = Math.Max(1, split.Frames);
         var medianRatio = ratios.Order().ElementAt(ratios.Count / 2);
+        var medianPassRatio = passRatios.Order().ElementAt(passRatios.Count / 2);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"scene {o.Scene} (last frame in \"{snap.SceneName}\"), {o.Width}x{o.Height}, quality {snap.Quality}, {o.Frames} frames after {o.Warmup} warm-up, {o.Rounds} round(s), GL {gl}, {Environment.ProcessorCount} cores"));
         Console.WriteLine(string.Create(inv, $"drawn: {snap.Renderers} renderers, {snap.Draws.Count} mesh draws, {snap.DistinctMeshes} meshes, {snap.Triangles:N0} triangles, {snap.Cameras} camera(s)"));
@@ -166,11 +178,17 @@ internal static class RenderBenchmark
         Console.WriteLine(string.Create(inv, $"game                 {g.Mean,8:F2}  {g.P50,8:F2}  {g.P99,8:F2}  {1000 / g.Mean,7:F1}"));
         Console.WriteLine(string.Create(inv, $"  renderer Draw      {split.Draw.Mean,8:F2}  {split.Draw.P50,8:F2}  {split.Draw.P99,8:F2}"));
         Console.WriteLine(string.Create(inv, $"  renderer Present   {split.Present.Mean,8:F2}  {split.Present.P50,8:F2}  {split.Present.P99,8:F2}"));
+        Console.WriteLine(string.Create(inv, $"bare, same passes    {p.Mean,8:F2}  {p.P50,8:F2}  {p.P99,8:F2}  {1000 / p.Mean,7:F1}"));
         Console.WriteLine(string.Create(inv, $"bare raylib          {b.Mean,8:F2}  {b.P50,8:F2}  {b.P99,8:F2}  {1000 / b.Mean,7:F1}"));
-        Console.WriteLine(string.Create(inv, $"ratio game / bare    {g.Mean / b.Mean,8:F2}  {g.P50 / b.P50,8:F2}  {g.P99 / b.P99,8:F2}   (goal <= 1.20 on the mean)"));
+        Console.WriteLine(string.Create(inv, $"ratio game / passes  {g.Mean / p.Mean,8:F2}  {g.P50 / p.P50,8:F2}  {g.P99 / p.P99,8:F2}   (goal <= 1.20 on the mean)"));
+        Console.WriteLine(string.Create(inv, $"ratio game / bare    {g.Mean / b.Mean,8:F2}  {g.P50 / b.P50,8:F2}  {g.P99 / b.P99,8:F2}   (goal: High <= 2, Low <= 1.2, on the mean)"));
         if (g.Cpu is { Count: > 0 } gc && b.Cpu is { Count: > 0 } bc)
             Console.WriteLine(string.Create(inv, $"loop thread CPU       game {gc.Mean:F2} ms, bare {bc.Mean:F2} ms per frame, ratio {gc.Mean / bc.Mean:F2} (the rest is waiting for the pixels)"));
-        if (ratios.Count > 1) Console.WriteLine(string.Create(inv, $"median of the rounds' mean ratios: {medianRatio:F2} (from {ratios.Min():F2} to {ratios.Max():F2})"));
+        if (ratios.Count > 1)
+        {
+            Console.WriteLine(string.Create(inv, $"median of the rounds' mean ratios to the same passes: {medianPassRatio:F2} (from {passRatios.Min():F2} to {passRatios.Max():F2})"));
+            Console.WriteLine(string.Create(inv, $"median of the rounds' mean ratios to the plain loop:  {medianRatio:F2} (from {ratios.Min():F2} to {ratios.Max():F2})"));
+        }
     }
 
     private static bool TryParse(string[] args, out Options o, out string error)
