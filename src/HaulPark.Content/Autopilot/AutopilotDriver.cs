@@ -33,7 +33,9 @@ public sealed class AutopilotDriver : Component
     /// <summary>Where to go when it is not the level's own target (a transport chain's next stop).</summary>
     public PlanGoal? Goal;
 
-    private VehicleShape CurrentShape => Shape ?? VehicleShape.For(Level!);
+    // The mode's shape is looked up once: the driving asks for it every frame.
+    private VehicleShape CurrentShape => Shape ?? (_modeShape ??= VehicleShape.For(Level!));
+    private VehicleShape? _modeShape;
 
     /// <summary>The first level's instruction card and its button.</summary>
     public GameObject? Instructions;

@@ -293,7 +293,10 @@ public sealed class SkyMatcher : Component
         if (ReferenceEquals(sky, _seen)) return;
         _seen = sky;
         if (sky is not Material m) return;
-        var look = Looks.FirstOrDefault(l => l.Name == m.Name);
+        // A plain loop: a lambda over the material would be allocated on every frame's call.
+        LevelSkies.SkyLook? look = null;
+        foreach (var l in Looks)
+            if (l.Name == m.Name) { look = l; break; }
         if (look is null) return;
         if (Sun is not null)
         {

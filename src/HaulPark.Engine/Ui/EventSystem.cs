@@ -78,10 +78,13 @@ public sealed class EventSystem : IRuntimeModule
         return default;
     }
 
+    // Both run every frame under the pointer: index loops, no component lists made.
     private static bool CatchesPointer(GameObject go)
     {
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed || !c.Enabled) continue;
             if (c is Graphic { RaycastTarget: true } or Selectable or ScrollRect) return true;
         }
@@ -96,11 +99,19 @@ public sealed class EventSystem : IRuntimeModule
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
             var go = t.GameObject;
-            if (control is null && scroll is null) control = go.GetComponents<Selectable>().FirstOrDefault(s => s.Enabled);
+            if (control is null && scroll is null) control = FirstEnabledSelectable(go);
             scroll ??= go.GetComponent<ScrollRect>() is { Enabled: true } sr ? sr : null;
             if (ReferenceEquals(go, canvas.GameObject)) break;
         }
         return new PointerHit(hit, control, scroll);
+    }
+
+    private static Selectable? FirstEnabledSelectable(GameObject go)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Selectable { IsDestroyed: false, Enabled: true } s) return s;
+        return null;
     }
 
     // ---- the frame -------------------------------------------------------------------------

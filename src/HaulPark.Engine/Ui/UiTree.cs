@@ -34,25 +34,39 @@ public static class UiTree
         return list;
     }
 
+    // The tree is flattened every frame (for the pointer, the keys and the painter), on the loop's
+    // thread: its working lists are kept from frame to frame so a steady frame allocates nothing.
+    [ThreadStatic] private static List<Canvas>? _canvases;
+    [ThreadStatic] private static List<(Canvas Canvas, int[] Path)>? _found;
+
     public static void Build(IEnumerable<GameObject> roots, int screenW, int screenH, List<UiNode> into)
     {
         into.Clear();
-        var canvases = new List<Canvas>();
+        var canvases = _canvases ??= [];
+        canvases.Clear();
         var rt = Runtime.CurrentOrNull;
         if (rt is null) foreach (var root in roots) FindCanvases(root, canvases);
         else TopCanvases(rt, roots as IReadOnlyList<GameObject> ?? roots.ToList(), canvases);
-        // Stable: equal sort orders keep the order the scenes list them in.
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c);
-        foreach (var canvas in ordered)
+        // Stable by sort order: equal ones keep the order the scenes list them in (an insertion
+        // sort, as a screen has a handful of canvases).
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var j = i - 1;
+            for (; j >= 0 && canvases[j].SortOrder > c.SortOrder; j--) canvases[j + 1] = canvases[j];
+            canvases[j + 1] = c;
+        }
+        foreach (var canvas in canvases)
         {
             var scale = canvas.ScaleFactorFor(screenW, screenH);
             var full = new Rect(0, 0, screenW / scale, screenH / scale);
             var ctx = new Context(canvas, scale, screenH, into);
-            Visit(ctx, canvas.GameObject, UiFrame.Identity, full, 1f, true, true, null, 0, isRoot: true);
+            Visit(in ctx, canvas.GameObject, UiFrame.Identity, full, 1f, true, true, null, 0, isRoot: true);
         }
+        canvases.Clear();
     }
 
-    private sealed record Context(Canvas Canvas, float Scale, int ScreenH, List<UiNode> Into);
+    private readonly record struct Context(Canvas Canvas, float Scale, int ScreenH, List<UiNode> Into);
 
     private static void FindCanvases(GameObject go, List<Canvas> into)
     {
@@ -76,19 +90,29 @@ public static class UiTree
     {
         var all = rt.Canvases;
         all.RemoveAll(static c => c.IsDestroyed);
-        List<(Canvas Canvas, int[] Path)>? found = null;
+        var found = _found ??= [];
+        var used = 0;
         foreach (var canvas in all)
         {
-            var path = PlaceInScene(canvas, roots);
-            if (path is not null) (found ??= []).Add((canvas, path));
+            // The path arrays of earlier frames are used again when they are of the right length.
+            var spare = used < found.Count ? found[used].Path : null;
+            var path = PlaceInScene(canvas, roots, spare);
+            if (path is null) continue;
+            if (used < found.Count) found[used] = (canvas, path);
+            else found.Add((canvas, path));
+            used++;
         }
-        if (found is null) return;
-        found.Sort(static (a, b) => ComparePaths(a.Path, b.Path));
-        foreach (var (canvas, _) in found) into.Add(canvas);
+        if (used == 0) return;
+        found.Sort(0, used, PathOrder);
+        for (var i = 0; i < used; i++) into.Add(found[i].Canvas);
+        // Only the arrays stay; the canvases are not held on to.
+        for (var i = 0; i < found.Count; i++) found[i] = (null!, found[i].Path);
     }
 
+    private static readonly Comparer<(Canvas Canvas, int[] Path)> PathOrder = Comparer<(Canvas Canvas, int[] Path)>.Create(static (a, b) => ComparePaths(a.Path, b.Path));
+
     /// <summary>Root index then child indices down to the canvas; null when the walk would not reach it.</summary>
-    private static int[]? PlaceInScene(Canvas canvas, IReadOnlyList<GameObject> roots)
+    private static int[]? PlaceInScene(Canvas canvas, IReadOnlyList<GameObject> roots, int[]? spare)
     {
         var go = canvas.GameObject;
         if (!canvas.Enabled || !ReferenceEquals(go.GetComponent<Canvas>(), canvas)) return null;
@@ -100,7 +124,7 @@ public static class UiTree
             if (!ReferenceEquals(g, go) && g.GetComponent<Canvas>() is not null) return null;
             depth++;
         }
-        var path = new int[depth];
+        var path = spare is not null && spare.Length == depth ? spare : new int[depth];
         var at = go.Transform;
         for (var i = depth - 1; i > 0; i--, at = at.Parent!) path[i] = at.GetSiblingIndex();
         var rootIndex = -1;
@@ -118,7 +142,7 @@ public static class UiTree
         return a.Length.CompareTo(b.Length);
     }
 
-    private static void Visit(Context ctx, GameObject go, UiFrame parentFrame, Rect parentRect, float alpha,
+    private static void Visit(in Context ctx, GameObject go, UiFrame parentFrame, Rect parentRect, float alpha,
         bool interactable, bool blocks, Rect? clip, int depth, bool isRoot = false)
     {
         if (go.IsDestroyed || !go.ActiveSelf) return;
@@ -142,8 +166,9 @@ public static class UiTree
 
         if (go.GetComponent<RectMask2D>() is { Enabled: true })
             clip = clip is { } c ? Intersect(c, screen) : screen;
-        foreach (var child in go.Transform.Children)
-            Visit(ctx, child.GameObject, frame, local, alpha, interactable, blocks, clip, depth + 1);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Visit(ctx, children[i].GameObject, frame, local, alpha, interactable, blocks, clip, depth + 1);
     }
 
     public static Rect Intersect(Rect a, Rect b)

@@ -74,10 +74,15 @@ public sealed class KnockCounter : Component
     public ObstacleHits? hits;
     public Text? countText;
 
+    private int _shown = -1;
+
     protected override void LateUpdate()
     {
         if (hits is null || !hits || countText is null) return;
         var knocks = Math.Min(hits.starscount, ObstacleHits.AllowedHits + 1);
+        // Written again only when the count changes: a steady frame makes no new text.
+        if (knocks == _shown) return;
+        _shown = knocks;
         countText.Value = knocks.ToString(CultureInfo.InvariantCulture) + " / " + ObstacleHits.AllowedHits.ToString(CultureInfo.InvariantCulture);
         countText.Color = knocks >= ObstacleHits.AllowedHits ? new Color(1f, 0.4f, 0.3f) : Color.White;
     }
@@ -93,9 +98,15 @@ public sealed class CashLabel : Component
 
     protected override void Awake() => atStart = Settings.GetInt(Keys.Cash);
 
+    private int? _shown;
+
     protected override void LateUpdate()
     {
-        if (amount is not null) amount.Value = CashText.Format(Settings.GetInt(Keys.Cash));
+        if (amount is null) return;
+        var cash = Settings.GetInt(Keys.Cash);
+        if (cash == _shown) return;
+        _shown = cash;
+        amount.Value = CashText.Format(cash);
     }
 }
 

@@ -51,6 +51,7 @@ public abstract class LevelTimer : Component
             timeToCompleteLevel = 0f;
         }
         TimeOver = false;
+        ClockTexts.Prepare((int)Math.Max(0f, timeToCompleteLevel));
     }
 
     protected override void Update()
@@ -59,7 +60,7 @@ public abstract class LevelTimer : Component
         // A level that has its result keeps the clock where it stood: a won level cannot run out of time.
         if (Hud is { HasResult: true })
         {
-            if (timecounterText is not null) timecounterText.Value = Display(t);
+            ShowClock(t);
             return;
         }
         // The countdown begins when the first level's instruction panel closes, not in the frame
@@ -76,7 +77,39 @@ public abstract class LevelTimer : Component
             if (TimesUpLog is { } line) Log.Info(line);
             TimeOver = true;
         }
-        if (timecounterText is not null) timecounterText.Value = Display(t);
+        ShowClock(t);
+    }
+
+    private int _shownSeconds = -1;
+
+    /// <summary>The clock's text, made again only when the whole second it shows changes.</summary>
+    private void ShowClock(float t)
+    {
+        if (timecounterText is null) return;
+        var whole = (int)Math.Max(0f, t);
+        if (whole == _shownSeconds && timecounterText.Value is { Length: > 0 }) return;
+        _shownSeconds = whole;
+        timecounterText.Value = ClockTexts.For(whole);
+    }
+
+    /// <summary>
+    /// The clock's texts, made once for every second a level can show (at its start, behind the
+    /// loading screen): a countdown then makes no new text as it runs.
+    /// </summary>
+    private static class ClockTexts
+    {
+        private static string[] _texts = [];
+
+        public static void Prepare(int seconds)
+        {
+            if (seconds < _texts.Length) return;
+            var texts = new string[seconds + 1];
+            Array.Copy(_texts, texts, _texts.Length);
+            for (var i = _texts.Length; i < texts.Length; i++) texts[i] = Display(i);
+            _texts = texts;
+        }
+
+        public static string For(int seconds) => (uint)seconds < (uint)_texts.Length ? _texts[seconds] : Display(seconds);
     }
 
     /// <summary>
