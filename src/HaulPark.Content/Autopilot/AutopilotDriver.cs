@@ -174,6 +174,8 @@ public sealed class AutopilotDriver : Component
 
     private void Apply(PlannedPath? path)
     {
+        // A new plan may be for another level of a chain: its shape is looked up again.
+        _modeShape = null;
         _path = path;
         _index = 0;
         Prepare(_path);
