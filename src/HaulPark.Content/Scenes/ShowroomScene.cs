@@ -137,7 +137,7 @@ public static class ShowroomScene
         wheelButton.OnClick.Bind(showroom, nameof(MainMenu_233.ActiveWheelColor), showroom.wheelActiveUI);
         Fitting("DoorsButton", "DOORS", MenuIcon.Door, MenuButtonStyle.Slate, 520).OnClick.Bind(showroom, nameof(MainMenu_233.CarDoors));
         Fitting("LightsButton", "LIGHTS", MenuIcon.Bulb, MenuButtonStyle.Slate, 770).OnClick.Bind(showroom, nameof(MainMenu_233.CarLights));
-        Label(canvas, "PaletteCaption", "PAINT", 30, BottomLeft, new Vector2(260, 40), new Vector2(30, 280), MenuPalette.TextDim,
+        Label(canvas, "PaletteCaption", "PAINT", 30, BottomLeft, new Vector2(260, 40), new Vector2(30, 250), MenuPalette.TextDim,
             TextAnchor.MiddleLeft, true, new Vector2(0, 0));
 
         var play = Button(canvas, "PlayButton", "PLAY", MenuButtonStyle.Orange, MenuIcon.Play, BottomRight, new Vector2(380, 130), new Vector2(-40, 40), 60, new Vector2(1, 0));

@@ -8,7 +8,8 @@ namespace HaulPark.Content.Tests.Menus;
 /// Reads a laid-out screen as a player would and lists what is wrong with it: words or buttons
 /// that leave the window, words cut by the strip they sit in, words on words, words under a
 /// button that is not theirs, buttons on buttons, and words hidden under a picture drawn later
-/// (the palette of the immediate-mode pass included). What lies under a full-screen veil is out of
+/// (the palette of the immediate-mode pass included), and words crammed against a button that is
+/// not theirs. What lies under a full-screen veil is out of
 /// play while the veil is up, and so is what a scrolling strip has scrolled out of its window.
 /// </summary>
 internal static class ScreenAudit
@@ -71,7 +72,24 @@ internal static class ScreenAudit
         {
             var (p, q) = (shown[a], shown[b]);
             if (ReferenceEquals(p.Node.Object, q.Node.Object) || IsAbove(p.Node.Object, q.Node.Object) || IsAbove(q.Node.Object, p.Node.Object)) continue;
-            if (!Overlap(p.Box, q.Box)) continue;
+            if (!Overlap(p.Box, q.Box))
+            {
+                // A line of words needs air round a button that is not its own: above and below a
+                // line of its own size (up to 36 units), beside it a third of that.
+                if (p.IsText != q.IsText)
+                {
+                    var (text, button) = p.IsText ? (p, q) : (q, p);
+                    if (button.Node.Object.GetComponent<Slider>() is null)
+                    {
+                        var line = text.Box.Height / 0.82f;
+                        var above = MathF.Min(line, 36f * text.Node.PixelScale.Y);
+                        var beside = line / 3f;
+                        var room = new Rect(text.Box.X - beside, text.Box.Y - above, text.Box.Width + 2 * beside, text.Box.Height + 2 * above);
+                        if (Overlap(room, button.Box)) faults.Add($"{text.What} is crammed against {button.What}");
+                    }
+                }
+                continue;
+            }
             if (!p.IsText && !q.IsText)
             {
                 faults.Add($"{p.What} and {q.What} overlap");
