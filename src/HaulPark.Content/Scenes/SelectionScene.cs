@@ -186,14 +186,15 @@ public static class SelectionScene
     /// <summary>The word on a level that cannot be played: title and reason over the grid, for a few seconds.</summary>
     private static void RefusedNotice(Transform canvas, GameObject managerGo, MainMenuManager_23 menu, List<GameObject> grids)
     {
-        var go = Node("LevelRefused", canvas, Bottom, new Vector2(1240, 230), new Vector2(0, 110));
+        // Low on the screen, clear of the cards' "PLAY" tag at every aspect, above the level count.
+        var go = Node("LevelRefused", canvas, Bottom, new Vector2(1240, 180), new Vector2(0, 78));
         Picture(go, MenuArt.CardFrame, MenuArt.CardBorder).RaycastTarget = false;
         var notice = managerGo.AddComponent<RefusedLevelNotice>();
         notice.menu = menu;
         notice.grids = grids;
         notice.panel = go;
-        notice.title = Label(go.Transform, "Title", "", 46, Center, new Vector2(1160, 60), new Vector2(0, 52), MenuPalette.Gold, bold: true);
-        notice.reason = Label(go.Transform, "Reason", "", 26, Center, new Vector2(1160, 110), new Vector2(0, -36), MenuPalette.TextDim);
+        notice.title = Label(go.Transform, "Title", "", 42, Center, new Vector2(1160, 56), new Vector2(0, 40), MenuPalette.Gold, bold: true);
+        notice.reason = Label(go.Transform, "Reason", "", 26, Center, new Vector2(1160, 80), new Vector2(0, -30), MenuPalette.TextDim);
         go.SetActive(false);
     }
 

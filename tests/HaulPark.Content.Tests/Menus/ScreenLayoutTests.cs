@@ -37,6 +37,13 @@ public sealed class ScreenLayoutTests
         ["car transport levels"] = new(SceneNames.CarSelection_KLO, [(Keys.UnlockedLevels, 4)], r => r.Click("mode1")),
         ["bike transport levels"] = new(SceneNames.CarSelection_KLO, [], r => r.Click("mode2")),
         ["car parking levels"] = new(SceneNames.CarSelection_KLO, [(Keys.UnlockedLevelsBike, 20), (Keys.UnlockedLevelsParking, 12)], r => r.Click("mode3")),
+        ["car parking levels, one that cannot be played"] = new(SceneNames.CarSelection_KLO, [(Keys.UnlockedLevelsBike, 20), (Keys.UnlockedLevelsParking, 3)], r =>
+        {
+            r.Click("mode3");
+            r.Object(SelectionScene.GridName(3)).Transform.Find("Viewport/Content/Level2/Refused")!.GameObject.SetActive(true);
+            r.Object("MenuManager").GetComponent<Game.Menus.RefusedLevelNotice>()!.Show(new LevelRefusals.Refusal(Modes.CarParking, 1,
+                "Levels/parking/level-02.json:118: obstacles[12].length: must be 0..200, and a little more so the reason runs long enough to wrap"));
+        }),
         ["bike parking levels"] = new(SceneNames.CarSelection_KLO, [(Keys.UnlockedLevelsParking, 50)], r => r.Click("mode4")),
         ["offroad worlds"] = new(SceneNames.CarSelection_KLO, [(Keys.UnlockedLevelsBikeParking, 50)], r => r.Click("mode5")),
         ["offroad levels"] = new(SceneNames.CarSelection_KLO, [(Keys.UnlockedLevelsBikeParking, 50)], r => { r.Click("mode5"); r.Click("SNOW"); }),

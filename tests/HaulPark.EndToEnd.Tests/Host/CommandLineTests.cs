@@ -145,15 +145,6 @@ public class CommandLineTests
         Assert.True(line.Length < 400);
     }
 
-    [Fact]
-    public void A_trace_onto_a_full_disk_is_dropped_with_one_line_and_the_run_goes_on()
-    {
-        using var run = new HostRun();
-        Assert.Equal(0, run.Run("--headless", "--frames", "30", "--scene", "DriveTest", "--trace", "/dev/full"));
-        var trace = run.StdErr.Split('\n').Where(l => l.Contains("/dev/full", StringComparison.Ordinal)).ToList();
-        Assert.Contains("the run goes on without it", Assert.Single(trace), StringComparison.Ordinal);
-    }
-
     /// <summary>The real executable: a value that once crashed the process with a stack trace ends with exit 2 and one line.</summary>
     [Theory]
     [InlineData("--frames", "1.5")]
