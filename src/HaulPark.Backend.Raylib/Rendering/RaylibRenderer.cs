@@ -148,6 +148,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         {
             if (cam.TargetTexture is null) continue;
             var target = GpuResources.Target(cam.TargetTexture!);
+            // A picture drawn before keeps showing on the frames it skips.
+            if (cam.RefreshEvery > 1 && cam.TargetTexture.Drawn && runtime.Time.FrameCount % cam.RefreshEvery != 0) continue;
+            cam.TargetTexture.Drawn = true;
             Rl.BeginTextureMode(target);
             DrawCamera(frame, cam, renderers, target.Texture.Width, target.Texture.Height);
             Rl.EndTextureMode();

@@ -32,6 +32,8 @@ public static class LevelAids
 
     public static void Add(Transform canvas, GameObject vehicle, GameObject? target, GameObject? level)
     {
+        // A player who wants the screen clear (or a frame-time comparison) switches the aids off.
+        if (Settings.GetInt(Keys.DrivingAids, 1) == 0) return;
         MiniMap(canvas, vehicle, target, level);
         if (target is not null) ObjectiveArrow(vehicle, target);
     }
@@ -59,6 +61,8 @@ public static class LevelAids
         cam.BackgroundColor = new Color(0.16f, 0.2f, 0.18f);
         cam.CullingMask = -1;
         cam.TargetTexture = picture;
+        // Every other frame is smooth enough for a map and halves what it costs.
+        cam.RefreshEvery = 2;
 
         Icon(vehicle, Arrowhead(), PlayerIcon, 4.2f, turns: true, isPlayer: true);
         if (target is not null) Icon(target, Square(), TargetIcon, 5.5f, turns: true);

@@ -105,6 +105,12 @@ public sealed class Camera : Component
     /// </summary>
     public int CullingMask { get; set; } = Layers.Default;
 
+    /// <summary>
+    /// A camera drawing into a picture redraws it every this many frames and shows the last one
+    /// in between: a minimap does not need every frame.
+    /// </summary>
+    public int RefreshEvery { get; set; } = 1;
+
     /// <summary>When set, the camera draws into this picture instead of the screen (minimap).</summary>
     public RenderTarget? TargetTexture { get; set; }
 
@@ -211,6 +217,9 @@ public sealed class RenderTarget
     public int Width { get; }
     public int Height { get; }
     public int Id { get; } = Interlocked.Increment(ref _next);
+
+    /// <summary>Set by the renderer once a camera has drawn into this picture.</summary>
+    public bool Drawn { get; set; }
 }
 
 /// <summary>The layers scene objects are drawn on (<see cref="GameObject.Layer"/>).</summary>

@@ -75,6 +75,9 @@ public static partial class Keys
     /// <summary>float 0.5..2, default 1: factor on how fast the keyboard turns the wheels (the driving controls read it).</summary>
     public const string SteeringSpeed = DrivingControls.SteerSpeedKey;
 
+    /// <summary>int 0 or 1, default 1: the minimap and the arrow over the vehicle are shown.</summary>
+    public const string DrivingAids = "DrivingAids";
+
     /// <summary>int 0 or 1, default 0: 1 keeps north up on the minimap instead of turning it with the vehicle.</summary>
     public const string MiniMapNorthUp = "MiniMapNorthUp";
 
@@ -179,6 +182,7 @@ public static class SettingKeys
     public static readonly SettingDecl CameraView = new(Keys.CameraView, SettingType.Int, 0, 3);
     public static readonly SettingDecl RearView = new(Keys.RearView, SettingType.Int, 0, 1, 1);
     public static readonly SettingDecl MiniMapNorthUp = new(Keys.MiniMapNorthUp, SettingType.Int, 0, 1);
+    public static readonly SettingDecl DrivingAids = new(Keys.DrivingAids, SettingType.Int, 0, 1, 1);
     public static readonly SettingDecl QualityLevel = new(Keys.QualityLevel, SettingType.Int, 0, 2);
     public static readonly SettingDecl Fullscreen = new(Keys.Fullscreen, SettingType.Int, 0, 1);
     public static readonly SettingDecl SteeringSpeed = new(Keys.SteeringSpeed, SettingType.Float, Keys.MinSteeringSpeed, Keys.MaxSteeringSpeed, Keys.DefaultSteeringSpeed);

@@ -11,7 +11,7 @@ public sealed class ModeTableTests
     {
         var keys = typeof(Keys).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral && f.FieldType == typeof(string)).ToList();
-        Assert.Equal(31, keys.Count);
+        Assert.Equal(32, keys.Count);
         Assert.All(keys, f => Assert.Equal(f.Name, (string)f.GetRawConstantValue()!));
     }
 
