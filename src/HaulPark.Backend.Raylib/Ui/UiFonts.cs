@@ -80,38 +80,8 @@ internal sealed class UiFonts : ITextMeasurer
         return new UiFonts(face, boldFace ?? face);
     }
 
-    /// <summary>The file fontconfig picks for a pattern, or null. Runs fc-match directly, no shell.</summary>
-    internal static string? FontFile(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000))
-            {
-                p.Kill();
-                return null;
-            }
-            if (p.ExitCode != 0 || output.Length == 0 || !File.Exists(output)) return null;
-            // raylib reads TrueType and OpenType files; bitmap and collection files it cannot.
-            var ext = Path.GetExtension(output).ToLowerInvariant();
-            return ext is ".ttf" or ".otf" ? output : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-        {
-            return null;
-        }
-    }
+    /// <summary>The file fontconfig picks for a pattern, or null.</summary>
+    internal static string? FontFile(string pattern) => Engine.Device.SystemFonts.File(pattern);
 
     // ---- measuring (the engine's ITextMeasurer) --------------------------------------------
 

@@ -29,8 +29,8 @@ public sealed class GeneratedArtTests
     [Fact]
     public void The_lettering_covers_every_character_the_pictures_use()
     {
-        foreach (var text in new[] { GameArt.StudioName, GameArt.Title, "DRIVE · LOAD · PARK", "TRANSPORT · PARKING · OFFROAD" })
-            Assert.All(text, c => Assert.True(StrokeFont.CanDraw(c), $"no glyph for '{c}' in \"{text}\""));
+        foreach (var text in new[] { GameArt.StudioName, GameArt.Title, GameArt.StudioLine, GameArt.TitleLine, "P" })
+            Assert.All(text, c => Assert.True(ArtFonts.CanDraw(c.ToString()), $"no glyph for '{c}' in \"{text}\""));
     }
 
     public static TheoryData<string, float, float> Clips => new()
