@@ -138,6 +138,7 @@ internal static class CommandLine
         }
         var dataText = Value(dataDir, "a folder for the saved game", out why);
         if (why is not null) return Fail(errors, why, out exitCode);
+        if (dataText is not null && DataFolderProblem(dataText) is { } badFolder) return Fail(errors, badFolder, out exitCode);
 
         exitCode = 0;
         return new HostOptions
@@ -202,6 +203,26 @@ internal static class CommandLine
         }
         if (list.Any(s => s.Name == text)) return null;
         return $"--scene {Shorten(text)}: no such scene (known: {string.Join(", ", list.Select(s => s.Name))})";
+    }
+
+    /// <summary>
+    /// Why --data-dir cannot be the game's folder: empty, a file, or a place no folder can be made.
+    /// A folder that exists but refuses writes is left to the store, which plays on without saving.
+    /// </summary>
+    private static string? DataFolderProblem(string path)
+    {
+        if (path.Length == 0) return "--data-dir takes a folder, not an empty value";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (File.Exists(full)) return $"--data-dir {Shorten(path)}: that is a file; give a folder";
+            if (!Directory.Exists(full)) Directory.CreateDirectory(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--data-dir {Shorten(path)}: no folder can be made there ({e.Message})";
+        }
     }
 
     internal static bool IsAsciiWhole(string s) => s.Length > 0 && s.All(char.IsAsciiDigit);

@@ -145,6 +145,21 @@ public class CommandLineTests
         Assert.True(line.Length < 400);
     }
 
+    [Theory]
+    [InlineData("", "--data-dir takes a folder, not an empty value")]
+    [InlineData("/etc/passwd", "that is a file; give a folder")]
+    [InlineData("/dev/null", "that is a file; give a folder")]
+    [InlineData("/proc/x/y", "no folder can be made there")]
+    public void A_data_folder_that_cannot_be_one_is_refused_before_the_run(string path, string reason)
+    {
+        var errors = new StringWriter();
+        Assert.Null(CommandLine.Parse(["--headless", "--data-dir", path], out var code, errors));
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors.ToString().TrimEnd().Split('\n'));
+        Assert.StartsWith("haulpark: --data-dir ", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+    }
+
     /// <summary>The real executable: a value that once crashed the process with a stack trace ends with exit 2 and one line.</summary>
     [Theory]
     [InlineData("--frames", "1.5")]
