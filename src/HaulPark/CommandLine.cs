@@ -46,11 +46,12 @@ internal static class CommandLine
         var audioOut = Text("--audio-out", "Write what the game plays into this WAV file instead of the sound card (windowed or headless)");
         var window = Text("--window", "Window size WxH, e.g. 1280x720");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
+        var frameTimes = new Option<bool>("--trace-frame-times") { Description = "Add a \"frametime\" line to the trace for every frame: how many wall-clock milliseconds it took (ms)" };
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line on the console, not only the start line, warnings and errors" };
 
         var root = new RootCommand("Haul & Park — park cars and bikes, drive them onto ships, trucks and trailers.")
         {
-            headless, scene, dataDir, set, offline, online, seed, input, trace, screenshot, audioOut, window, fullscreen, verbose,
+            headless, scene, dataDir, set, offline, online, seed, input, trace, screenshot, audioOut, window, fullscreen, verbose, frameTimes,
         };
         foreach (var n in Numbers) root.Add(numbers[n.Name]);
 
@@ -156,6 +157,7 @@ internal static class CommandLine
             Script = script,
             TraceFile = traceText,
             TraceEvery = values.GetValueOrDefault("--trace-every") is long every ? (int)every : 0,
+            TraceFrameTimes = parse.GetValue(frameTimes),
             Screenshot = screenshotText,
             AudioOut = audioText,
             WindowWidth = w,

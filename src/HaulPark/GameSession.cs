@@ -126,8 +126,18 @@ internal sealed class GameSession : IDisposable
 
     public void BeforeFrame() => _script?.BeforeFrame(Runtime);
 
+    private long _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+
     public void AfterFrame()
     {
+        if (_trace is not null && _options.TraceFrameTimes)
+        {
+            // Wall-clock time from the end of the last frame to the end of this one: everything the
+            // player waits for, drawing and presenting included.
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            _trace.Write("frametime", ("ms", System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameEnd, now).TotalMilliseconds));
+            _lastFrameEnd = now;
+        }
         if (_trace is not null && _options.TraceEvery > 0 && Runtime.Time.FrameCount % _options.TraceEvery == 0
             && PlayerVehicle(Runtime) is { } v)
         {

@@ -17,6 +17,9 @@ internal sealed record HostOptions
     public IReadOnlyList<ScriptCommand>? Script { get; init; }
     public string? TraceFile { get; init; }
     public int TraceEvery { get; init; }
+
+    /// <summary>A "frametime" trace line per frame with its wall-clock milliseconds (scene switches are read from these).</summary>
+    public bool TraceFrameTimes { get; init; }
     public string? Screenshot { get; init; }
     /// <summary>WAV file that receives the mix instead of the sound card.</summary>
     public string? AudioOut { get; init; }

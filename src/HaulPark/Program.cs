@@ -30,6 +30,7 @@ internal static class Program
         try
         {
             Log.Info(GameLogging.StartLine(dataDir));
+            if (!options.Headless) StartEarly(options);
             var store = SettingsStores.Open(dataDir);
             using var session = new GameSession(options, store, dataDir);
             session.Start();
@@ -47,6 +48,17 @@ internal static class Program
         {
             logging.Dispose();
         }
+    }
+
+    /// <summary>
+    /// What the first frame needs and nothing before it does, started on workers so that it runs
+    /// while the settings open and the window comes up: the font lookup, and the splash's art when
+    /// the run starts at the splash.
+    /// </summary>
+    private static void StartEarly(HostOptions options)
+    {
+        Backend.Raylib.Host.RaylibHost.PrepareEarly();
+        if (options.Scene is null) _ = Task.Run(Content.Scenes.SplashScene.MakeArt);
     }
 
     /// <summary>--data-dir, else $XDG_DATA_HOME/haulpark, else ~/.local/share/haulpark.</summary>

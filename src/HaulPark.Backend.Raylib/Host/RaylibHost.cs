@@ -14,6 +14,9 @@ public static class RaylibHost
 {
     private static RaylibRenderer? _renderer;
 
+    /// <summary>Work the window's first frame needs that can start before the window is open (the UI font lookup).</summary>
+    public static void PrepareEarly() => Ui.UiFonts.FindFilesEarly();
+
     /// <summary>Runs the game in a window; returns the number of frames drawn.</summary>
     public static long Run(Runtime rt, RaylibHostOptions o)
     {

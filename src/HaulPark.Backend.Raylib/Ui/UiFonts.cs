@@ -26,6 +26,13 @@ internal sealed class UiFonts : ITextMeasurer
     private readonly Face _bold;
 
     private static UiFonts? _instance;
+    private static Task<(string? Regular, string? Bold)>? _files;
+
+    /// <summary>
+    /// Asks fontconfig for the font files on a worker, while the game starts up and its window
+    /// opens: two fc-match runs are tens of milliseconds each that the first frame need not wait for.
+    /// </summary>
+    public static void FindFilesEarly() => _files ??= Task.Run(() => (FontFile("sans"), FontFile("sans:bold")));
 
     /// <summary>The fonts, loaded on first use (the window must be open); installs the measurer.</summary>
     public static UiFonts Instance
@@ -65,8 +72,8 @@ internal sealed class UiFonts : ITextMeasurer
 
     private static UiFonts Load()
     {
-        var regular = FontFile("sans");
-        var bold = FontFile("sans:bold");
+        FindFilesEarly();
+        var (regular, bold) = _files!.GetAwaiter().GetResult();
         var face = regular is null ? null : Face.TryLoad(regular);
         if (face is null)
         {

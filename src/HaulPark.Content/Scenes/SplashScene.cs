@@ -27,10 +27,17 @@ public static class SplashScene
     /// <summary>How long each fade of the splash picture takes.</summary>
     public const float FadeSeconds = 1f;
 
+    /// <summary>
+    /// Makes the run's first pictures and sounds; they are independent, so side by side. The game
+    /// starts this on a worker as it starts up, so the pictures are ready, or nearly, by the time
+    /// its window is open and the splash is built.
+    /// </summary>
+    public static void MakeArt() => Parallel.Invoke(() => _ = GameArt.StudioMark, () => _ = GameArt.TitleArt, () => _ = GameSounds.MenuLoops);
+
     public static void Build(Scene scene)
     {
-        // The first splash makes the run's pictures and sounds; they are independent, so side by side.
-        Parallel.Invoke(() => _ = GameArt.StudioMark, () => _ = GameArt.TitleArt, () => _ = GameSounds.MenuLoops);
+        // Made once (each is made on first use, by whichever thread asks first; the others wait).
+        MakeArt();
         ScreenKit.Camera(Color.Black);
         var canvas = ScreenKit.Canvas();
 

@@ -62,3 +62,24 @@ public class VehicleTraceTests
         Assert.True(v[^2].GetProperty("speed").GetDouble() > 30);
     }
 }
+
+public class FrameTimeTraceTests
+{
+    [Fact]
+    public void Frame_times_join_the_trace_only_when_asked_and_leave_the_other_lines_as_they_were()
+    {
+        using var plain = new HostRun();
+        Assert.Equal(0, plain.Run("--headless", "--frames", "40", "--scene", "DriveTest", "--seed", "4", "--trace", plain.TracePath));
+        using var timed = new HostRun();
+        Assert.Equal(0, timed.Run("--headless", "--frames", "40", "--scene", "DriveTest", "--seed", "4", "--trace", timed.TracePath, "--trace-frame-times"));
+
+        Assert.DoesNotContain(plain.Trace(), e => e.GetProperty("kind").GetString() == "frametime");
+        var lines = File.ReadAllLines(timed.TracePath);
+        var times = timed.Trace().Where(e => e.GetProperty("kind").GetString() == "frametime").ToList();
+        // One a frame, in frame order, each a wall-clock duration in milliseconds.
+        Assert.Equal(Enumerable.Range(1, 40).Select(f => (long)f), times.Select(e => e.GetProperty("frame").GetInt64()));
+        Assert.All(times, e => Assert.True(e.GetProperty("ms").GetDouble() >= 0));
+        // Every other line is byte for byte the line of the run without them.
+        Assert.Equal(File.ReadAllLines(plain.TracePath), lines.Where(l => !l.Contains("\"kind\":\"frametime\"", StringComparison.Ordinal)));
+    }
+}
