@@ -79,6 +79,8 @@ public static class MenuLevelMaps
         }
         foreach (var ramp in l.Ramps) Box(r, P(ramp.X, ramp.Z), S(ramp.Width, 5 * U), S(ramp.Length, 6 * U), ramp.Heading, new Color(0.62f, 0.5f, 0.36f));
 
+        if (l.Transport is { } plan) Carrier(r, plan, P, S, scale);
+
         // The spot to reach, lit so it is the first thing the eye finds.
         var t = l.Target;
         var (tx, ty) = P(t.X, t.Z);
@@ -109,16 +111,71 @@ public static class MenuLevelMaps
             r.Circle(x, y, 3.2f * U, p.Kind switch { "health" => new Color(0.3f, 0.9f, 0.4f), "gift" => new Color(0.9f, 0.4f, 0.9f), _ => MenuPalette.Gold });
         }
 
+        // The vehicles waiting their turn, and the route's doors, stunt ramps and arches.
+        if (l.Transport is { } chain)
+        {
+            foreach (var piece in chain.Pieces) Piece(r, piece, P(piece.X, piece.Z), S);
+            foreach (var v in chain.Vehicles.Skip(1).Where(v => !v.Hidden))
+            {
+                var at = P(v.X, v.Z);
+                var car = v.IsCar;
+                Box(r, at, S(car ? 1.8f : 0.8f, (car ? 7f : 6f) * U), S(car ? 4.2f : 2.2f, (car ? 14f : 13f) * U), v.Heading, new Color(0.95f, 0.6f, 0.15f));
+            }
+        }
+
         // The player's vehicle at its start, a car or a bike by the mode.
         var s = l.Start;
         var start = P(s.X, s.Z);
-        var bike = Modes.ByNumber(mode)?.Ride == Ride.Bike;
+        var bike = l.Transport is { } tr ? !tr.Vehicles[0].IsCar : Modes.ByNumber(mode)?.Ride == Ride.Bike;
         Box(r, start, S(bike ? 0.8f : 1.8f, (bike ? 6f : 7f) * U), S(bike ? 2.2f : 4.2f, (bike ? 13f : 14f) * U), s.Heading, new Color(0.2f, 0.6f, 1f));
         Box(r, start, S(bike ? 0.4f : 1.3f, 2.4f * U), S(bike ? 0.6f : 1.2f, 3.4f * U), s.Heading, Color.White.WithAlpha(0.85f));
         return (turn ? r.TurnedClockwise() : r).ToTexture($"LevelMap{mode}-{l.Number}");
     }
 
     private const float Room = 5f;
+
+    /// <summary>The carrier from above: its deck, its ramp and its cab (a ship's hull and bridge).</summary>
+    private static void Carrier(MenuRaster r, TransportPlan plan, Func<float, float, (float X, float Y)> p, Func<float, float, float> s, float scale)
+    {
+        var c = plan.Carrier;
+        if (!CarrierLayout.ByKind.TryGetValue(c.Kind, out var layout)) return;
+        (float X, float Y) At(float x, float z)
+        {
+            var w = CarrierLayout.ToWorld(c, x, z);
+            return p(w.X, w.Y);
+        }
+        var ship = c.Kind == "ship";
+        var width = layout.InnerWidth + (ship ? 2.4f : 0.5f);
+        var deckMid = (layout.DeckStart + layout.DeckEnd) / 2;
+        Box(r, At(0, deckMid), s(width, 6 * U), s(layout.DeckLength, 10 * U), c.Heading, ship ? new Color(0.14f, 0.22f, 0.4f) : new Color(0.35f, 0.37f, 0.42f));
+        if (ship) Box(r, At(0, deckMid), s(layout.InnerWidth, 4 * U), s(layout.DeckLength - 1f, 8 * U), c.Heading, new Color(0.4f, 0.44f, 0.42f));
+        Box(r, At(0, -layout.RampLength / 2), s(ship ? 4.5f : layout.InnerWidth * 0.9f, 4 * U), s(layout.RampLength, 4 * U), c.Heading, new Color(0.95f, 0.76f, 0.12f));
+        var cabColor = ship ? new Color(0.94f, 0.94f, 0.92f) : new Color(0.85f, 0.2f, 0.15f);
+        Box(r, At(0, layout.DeckEnd - layout.CabLength / 2), s(width, 5 * U), s(layout.CabLength, 4 * U), c.Heading, cabColor);
+        _ = scale;
+    }
+
+    private static void Piece(MenuRaster r, RoutePiece piece, (float X, float Y) at, Func<float, float, float> s)
+    {
+        switch (piece.Kind)
+        {
+            case "stunt":
+                Box(r, at, s(piece.Width, 5 * U), s(9f, 8 * U), piece.Heading, new Color(1f, 0.55f, 0.1f));
+                break;
+            case "garage" or "gate" or "sliding":
+                Box(r, at, s(piece.Width + 1f, 8 * U), s(0.8f, 2.4f * U), piece.Heading, piece.Kind == "gate" ? new Color(0.95f, 0.2f, 0.15f) : new Color(0.8f, 0.82f, 0.86f));
+                break;
+            case "boat":
+                Box(r, at, s(2.4f, 3 * U), s(6f, 6 * U), piece.Heading, Color.White);
+                break;
+            case "switch":
+                Box(r, at, s(piece.Width, 8 * U), s(1f, 3 * U), piece.Heading, new Color(0.3f, 0.9f, 1f));
+                break;
+            case "checkpoint":
+                Box(r, at, s(piece.Width, 8 * U), s(0.6f, 2 * U), piece.Heading, new Color(0.3f, 1f, 0.45f));
+                break;
+        }
+    }
 
     /// <summary>Where the play happens: the start, the spot and everything placed between.</summary>
     private static (float MinX, float MinZ, float MaxX, float MaxZ) Extent(LevelData l)
@@ -130,6 +187,18 @@ public static class MenuLevelMaps
         foreach (var p in l.Ramps) { xs.Add(p.X); zs.Add(p.Z); }
         foreach (var p in l.Barriers) { xs.Add(p.X); zs.Add(p.Z); }
         foreach (var p in l.Pickups) { xs.Add(p.X); zs.Add(p.Z); }
+        if (l.Transport is { } t)
+        {
+            // The whole carrier and every waiting vehicle belong on the plan.
+            foreach (var v in t.Vehicles) { xs.Add(v.X); zs.Add(v.Z); }
+            if (CarrierLayout.ByKind.TryGetValue(t.Carrier.Kind, out var layout))
+                foreach (var z in new[] { 0f, layout.DeckEnd - layout.CabLength })
+                {
+                    var w = CarrierLayout.ToWorld(t.Carrier, 0, z);
+                    xs.Add(w.X);
+                    zs.Add(w.Y);
+                }
+        }
         return (xs.Min() - Room, zs.Min() - Room, xs.Max() + Room, zs.Max() + Room);
     }
 

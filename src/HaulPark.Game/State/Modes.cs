@@ -175,7 +175,7 @@ public static class Modes
         GridLimit = 60, NextLevelActsBelow = 20, SelectedAfterLast = 20, ResetAfterLast = Keys.SelectedLevelIndexBike,
         Highlights = [new(2, 20, 39), new(6, 40, 59)],
         CardTitle = "CAR TRANSPORT", CardLine = "Up the ramp and onto the carrier",
-        PickOperation = nameof(Menus.MainMenuManager_23.SelectLevel), CardArt = "car-carrier",
+        PickOperation = nameof(Menus.MainMenuManager_23.SelectLevel), CardArt = "car-carrier", CardShowsPlan = true,
         Advert = new("CarTransport", "CAR TRANSPORT", "Load the cars onto the ship!", new(0.38f, 0.66f, 0.95f), new(0.25f, 0.55f, 0.3f), new(0.9f, 0.25f, 0.2f), HouseVehicle.Ship),
     };
 
@@ -195,7 +195,7 @@ public static class Modes
         GridLimit = 40, NextLevelActsBelow = 20, SelectedAfterLast = 20,
         Highlights = [new(3, 20), new(7, 40)],
         CardTitle = "BIKE TRANSPORT", CardLine = "Ride bikes onto trucks and ships",
-        PickOperation = nameof(Menus.MainMenuManager_23.SelectLevelBike), CardArt = "bike-pickup",
+        PickOperation = nameof(Menus.MainMenuManager_23.SelectLevelBike), CardArt = "bike-pickup", CardShowsPlan = true,
         Advert = new("BikeTransport", "BIKE TRANSPORT", "Ride the bikes up the ramps!", new(0.98f, 0.62f, 0.35f), new(0.55f, 0.42f, 0.3f), new(0.15f, 0.35f, 0.85f), HouseVehicle.Bike),
     };
 

@@ -33,7 +33,7 @@ public sealed class MenuSceneTests
     [Theory]
     [InlineData(3, "LevelMap3-1")]
     [InlineData(5, "LevelMap5-1")]
-    [InlineData(1, "LevelPicture1")]
+    [InlineData(1, "LevelMap1-1")]
     public void A_card_shows_its_levels_own_plan_once_seen_where_the_game_has_the_level(int mode, string picture)
     {
         // Only the progress that opens the mode, so each grid opens on its first card.
