@@ -184,10 +184,10 @@ internal static class CommandLine
         value.Length == 0 ? $"{option} takes {accepts}, not an empty value" : $"{option} takes {accepts}, not '{Shorten(value)}'";
 
     /// <summary>Long or many-line values are cut so the reason stays one readable line.</summary>
-    internal static string Shorten(string value)
+    internal static string Shorten(string value, int max = 60)
     {
         var one = OneLine(value);
-        return one.Length <= 60 ? one : one[..57] + "...";
+        return one.Length <= max ? one : one[..(max - 3)] + "...";
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Replace('\t', ' ');

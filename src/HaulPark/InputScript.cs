@@ -42,9 +42,10 @@ internal static class InputScript
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new InputScriptException($"cannot read input script {path}: {e.Message}");
+            // A path can be as long as the system allows; the reason stays one readable line.
+            throw new InputScriptException($"cannot read input script {CommandLine.Shorten(path)}: {CommandLine.Shorten(e.Message.Replace(path, "...", StringComparison.Ordinal), 160)}");
         }
-        return Parse(lines, path);
+        return Parse(lines, CommandLine.Shorten(path));
     }
 
     public static List<ScriptCommand> Parse(IReadOnlyList<string> lines, string name = "script")

@@ -146,6 +146,21 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("/tmp", "cannot read input script /tmp: ")]
+    [InlineData("/no/such/script.txt", "cannot read input script /no/such/script.txt: ")]
+    [InlineData("/very/long", "cannot read input script /very/long")]
+    public void An_input_script_that_cannot_be_read_is_refused_in_one_short_line(string path, string reason)
+    {
+        if (path == "/very/long") path = "/very/long" + new string('x', 100_000);
+        var errors = new StringWriter();
+        Assert.Null(CommandLine.Parse(["--headless", "--input", path], out var code, errors));
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors.ToString().TrimEnd().Split('\n'));
+        Assert.StartsWith("haulpark: --input: " + reason, line, StringComparison.Ordinal);
+        Assert.True(line.Length < 300, $"{line.Length} characters");
+    }
+
+    [Theory]
     [InlineData("", "--data-dir takes a folder, not an empty value")]
     [InlineData("/etc/passwd", "that is a file; give a folder")]
     [InlineData("/dev/null", "that is a file; give a folder")]
@@ -168,6 +183,7 @@ public class CommandLineTests
     [InlineData("--ads-latency", "NaN")]
     [InlineData("--trace-every", "99999999999")]
     [InlineData("--trace", "/proc/x/y")]
+    [InlineData("--input", "/tmp")]
     [InlineData("--set", "QualityLevel=99")]
     public void The_executable_exits_2_with_one_line_and_no_stack_trace(string option, string value)
     {
