@@ -79,15 +79,16 @@ public static class Props
             .Box(new Vector3(0, h * 0.79f, -l * 0.2f), new Vector3(w * 0.84f, h * 0.3f, 0.05f))
             .Box(new Vector3(0, h * 0.79f, l * 0.3f), new Vector3(w * 0.84f, h * 0.28f, 0.05f))
             .Box(new Vector3(0, h * 0.79f, l * 0.05f), new Vector3(w * 0.92f, h * 0.26f, l * 0.44f));
+        // Bumpers and lamps stay inside the obstacle's box: a car driven into it stops at the paint.
         b.WithColor(VehicleParts.Rubber)
-            .Box(new Vector3(0, h * 0.3f, -l / 2), new Vector3(w * 1.01f, h * 0.12f, 0.1f))
-            .Box(new Vector3(0, h * 0.3f, l / 2), new Vector3(w * 1.01f, h * 0.12f, 0.1f));
+            .Box(new Vector3(0, h * 0.3f, -l / 2 + 0.045f), new Vector3(w * 1.01f, h * 0.12f, 0.1f))
+            .Box(new Vector3(0, h * 0.3f, l / 2 - 0.045f), new Vector3(w * 1.01f, h * 0.12f, 0.1f));
         b.WithColor(VehicleParts.Headlamp)
-            .Box(new Vector3(-w * 0.33f, h * 0.5f, -l / 2), new Vector3(w * 0.2f, h * 0.08f, 0.04f))
-            .Box(new Vector3(w * 0.33f, h * 0.5f, -l / 2), new Vector3(w * 0.2f, h * 0.08f, 0.04f));
+            .Box(new Vector3(-w * 0.33f, h * 0.5f, -l / 2 + 0.018f), new Vector3(w * 0.2f, h * 0.08f, 0.04f))
+            .Box(new Vector3(w * 0.33f, h * 0.5f, -l / 2 + 0.018f), new Vector3(w * 0.2f, h * 0.08f, 0.04f));
         b.WithColor(VehicleParts.Taillamp)
-            .Box(new Vector3(-w * 0.36f, h * 0.52f, l / 2), new Vector3(w * 0.18f, h * 0.08f, 0.04f))
-            .Box(new Vector3(w * 0.36f, h * 0.52f, l / 2), new Vector3(w * 0.18f, h * 0.08f, 0.04f));
+            .Box(new Vector3(-w * 0.36f, h * 0.52f, l / 2 - 0.018f), new Vector3(w * 0.18f, h * 0.08f, 0.04f))
+            .Box(new Vector3(w * 0.36f, h * 0.52f, l / 2 - 0.018f), new Vector3(w * 0.18f, h * 0.08f, 0.04f));
         return b;
     }
 

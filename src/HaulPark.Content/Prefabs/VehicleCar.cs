@@ -54,11 +54,11 @@ public static class VehicleCar
         // 4: lamps.
         var lamps = new MeshBuilder()
             .WithColor(VehicleParts.Headlamp)
-            .Box(new Vector3(-0.62f, 0.78f, -2.11f), new Vector3(0.34f, 0.14f, 0.04f))
-            .Box(new Vector3(0.62f, 0.78f, -2.11f), new Vector3(0.34f, 0.14f, 0.04f))
+            .Box(new Vector3(-0.62f, 0.78f, -2.085f), new Vector3(0.34f, 0.14f, 0.04f))
+            .Box(new Vector3(0.62f, 0.78f, -2.085f), new Vector3(0.34f, 0.14f, 0.04f))
             .WithColor(VehicleParts.Taillamp)
-            .Box(new Vector3(-0.68f, 0.82f, 2.11f), new Vector3(0.3f, 0.14f, 0.04f))
-            .Box(new Vector3(0.68f, 0.82f, 2.11f), new Vector3(0.3f, 0.14f, 0.04f))
+            .Box(new Vector3(-0.68f, 0.82f, 2.085f), new Vector3(0.3f, 0.14f, 0.04f))
+            .Box(new Vector3(0.68f, 0.82f, 2.085f), new Vector3(0.3f, 0.14f, 0.04f))
             .Build("CarLamps");
         VehicleParts.Model(kids[4], "Lamps", lamps, new Material(Shaders.Unlit, "Lamps"));
 
@@ -115,8 +115,9 @@ public static class VehicleCar
             .Box(new Vector3(-halfW, gy, cabZ), new Vector3(0.04f, gh * 0.9f, cabLen * 0.9f))
             .Box(new Vector3(halfW, gy, cabZ), new Vector3(0.04f, gh * 0.9f, cabLen * 0.9f))
             .WithColor(VehicleParts.Rubber)
-            .Box(new Vector3(0, 0.52f, -2.12f), new Vector3(1.74f, 0.2f, 0.1f))
-            .Box(new Vector3(0, 0.52f, 2.12f), new Vector3(1.74f, 0.2f, 0.1f))
+            // The bumpers end where the chassis box does: nose to nose, nothing passes into anything.
+            .Box(new Vector3(0, 0.52f, -2.055f), new Vector3(1.74f, 0.2f, 0.1f))
+            .Box(new Vector3(0, 0.52f, 2.055f), new Vector3(1.74f, 0.2f, 0.1f))
             .Box(new Vector3(-0.86f, 0.52f, 0), new Vector3(0.04f, 0.12f, 1.9f))
             .Box(new Vector3(0.86f, 0.52f, 0), new Vector3(0.04f, 0.12f, 1.9f))
             .Build("CarTrim_" + body);

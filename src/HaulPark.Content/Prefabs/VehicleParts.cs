@@ -137,6 +137,7 @@ public static class VehicleParts
             Name = name,
             Mount = mount,
             Radius = radius,
+            Width = width,
             SuspensionTravel = travel,
             Steers = steers,
             Driven = driven,

@@ -33,6 +33,22 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// False: a solid part that only keeps its body out of things (a vehicle's wheel guard) and is
+    /// not seen by trigger volumes, so a vehicle enters a coin, a gate or its bay once, with its body.
+    /// </summary>
+    public bool EntersTriggers { get; set; } = true;
+
+    /// <summary>
+    /// True: passes through mesh colliders (hills, decks, terrain) and meets only the other kinds.
+    /// A vehicle's wheel guard leaves the ground it rolls on to the wheels' rays and stops only at
+    /// kerbs, walls and the things standing about.
+    /// </summary>
+    public bool SkipsMeshes { get; set; }
+
+    /// <summary>True: meets nothing that faces (nearly) straight up: the road, ramps, a kerb's top; see <see cref="SkipsMeshes"/>.</summary>
+    public bool SkipsFloors { get; set; }
+
     /// <summary>Middle of the shape in the object's local space.</summary>
     public Vector3 Center
     {
@@ -146,11 +162,11 @@ public sealed class SphereCollider : Collider
     }
 }
 
-/// <summary>A capsule along one local axis (<see cref="Direction"/> 0 = X, 1 = Y, 2 = Z).</summary>
-public sealed class CapsuleCollider : Collider
+/// <summary>A collider round an axis (<see cref="Direction"/>: 0 X, 1 Y, 2 Z), with a radius and a length along it.</summary>
+public abstract class AxialCollider : Collider
 {
     private float _radius = 0.5f;
-    private float _height = 2f;
+    private float _height = 1f;
     private int _direction = 1;
 
     public float Radius
@@ -159,7 +175,7 @@ public sealed class CapsuleCollider : Collider
         set { _radius = Math.Max(1e-3f, value); ShapeChanged(); }
     }
 
-    /// <summary>Full length including both rounded ends.</summary>
+    /// <summary>Full length along the axis (for a capsule, both rounded ends included).</summary>
     public float Height
     {
         get => _height;
@@ -172,7 +188,8 @@ public sealed class CapsuleCollider : Collider
         set { _direction = Math.Clamp(value, 0, 2); ShapeChanged(); }
     }
 
-    private (float Radius, float Length) Scaled(Vector3 scale)
+    /// <summary>The radius and the length along the axis under <paramref name="scale"/>.</summary>
+    protected (float Radius, float Length) ScaledAxis(Vector3 scale)
     {
         var a = Abs(scale);
         var (axis, r1, r2) = _direction switch
@@ -181,27 +198,63 @@ public sealed class CapsuleCollider : Collider
             2 => (a.Z, a.X, a.Y),
             _ => (a.Y, a.X, a.Z),
         };
-        var r = Math.Max(1e-3f, _radius * Math.Max(r1, r2));
-        var length = Math.Max(0f, _height * axis - 2f * r);
-        return (r, length);
+        return (Math.Max(1e-3f, _radius * Math.Max(r1, r2)), _height * axis);
+    }
+
+    /// <summary>Jitter's round shapes stand along Y; this turns one onto the asked axis.</summary>
+    protected RigidBodyShape OntoAxis(RigidBodyShape upright)
+    {
+        if (_direction == 1) return upright;
+        var turn = _direction == 0
+            ? Jitter2.LinearMath.JMatrix.CreateRotationZ(MathF.PI / 2f)
+            : Jitter2.LinearMath.JMatrix.CreateRotationX(MathF.PI / 2f);
+        return new TransformedShape(upright, turn);
+    }
+}
+
+/// <summary>A capsule along one local axis (<see cref="Direction"/> 0 = X, 1 = Y, 2 = Z).</summary>
+public sealed class CapsuleCollider : AxialCollider
+{
+    public CapsuleCollider() => Height = 2f;
+
+    private (float Radius, float Length) Scaled(Vector3 scale)
+    {
+        var (r, along) = ScaledAxis(scale);
+        return (r, Math.Max(0f, along - 2f * r));
     }
 
     internal override RigidBodyShape CreateConvex(Vector3 scale)
     {
         var (r, length) = Scaled(scale);
-        RigidBodyShape capsule = length > 1e-4f ? new CapsuleShape(r, length) : new SphereShape(r);
-        if (_direction == 1) return capsule;
-        // Jitter's capsule stands along Y; turn it onto the asked axis.
-        var turn = _direction == 0
-            ? Jitter2.LinearMath.JMatrix.CreateRotationZ(MathF.PI / 2f)
-            : Jitter2.LinearMath.JMatrix.CreateRotationX(MathF.PI / 2f);
-        return new TransformedShape(capsule, turn);
+        return OntoAxis(length > 1e-4f ? new CapsuleShape(r, length) : new SphereShape(r));
     }
 
     internal override float Volume(Vector3 scale)
     {
         var (r, length) = Scaled(scale);
         return MathF.PI * r * r * (length + 4f / 3f * r);
+    }
+}
+
+/// <summary>A round-sided drum, such as a wheel, round its <see cref="AxialCollider.Direction"/>.</summary>
+public sealed class CylinderCollider : AxialCollider
+{
+    private (float Radius, float Length) Scaled(Vector3 scale)
+    {
+        var (r, along) = ScaledAxis(scale);
+        return (r, Math.Max(1e-3f, along));
+    }
+
+    internal override RigidBodyShape CreateConvex(Vector3 scale)
+    {
+        var (r, length) = Scaled(scale);
+        return OntoAxis(new CylinderShape(length, r));
+    }
+
+    internal override float Volume(Vector3 scale)
+    {
+        var (r, length) = Scaled(scale);
+        return MathF.PI * r * r * length;
     }
 }
 

@@ -57,12 +57,48 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             // which are tested here, not by the solver.
             AllowDeactivation = true,
         };
+        _world.BroadPhaseFilter = new MeshSkipFilter(this);
+        _world.NarrowPhaseFilter = new FloorSkipFilter(this, _world.NarrowPhaseFilter);
         _rayPre = RayPre;
         _rayPost = RayPost;
         _pairTrim = PairTableTrim.For(_world);
     }
 
     public static PhysicsWorld Of(Runtime rt) => rt.Module<PhysicsWorld>();
+
+    /// <summary>
+    /// Drops the contacts of a collider that skips floors (a wheel guard) where the surface faces
+    /// up: the road, a ramp or a kerb's top are the wheels' rays' business, a wall, a kerb's face
+    /// or edge, or a car's side are the guard's.
+    /// </summary>
+    private sealed class FloorSkipFilter(PhysicsWorld world, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        /// <summary>
+        /// Contacts within 18° of upright are floors (the road, ramps up to that slope). A kerb's
+        /// edge under a tyre leans further until it is nearly under the axle, and the guard rides
+        /// on it until then, so the wheel never drops into the kerb before its ray is on top.
+        /// </summary>
+        private const float FloorNormalY = 0.95f;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (inner is not null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            if (MathF.Abs(normal.Y) < FloorNormalY) return true;
+            return !(world._byShape.TryGetValue(shapeA, out var ca) && ca.Collider.SkipsFloors
+                     || world._byShape.TryGetValue(shapeB, out var cb) && cb.Collider.SkipsFloors);
+        }
+    }
+
+    /// <summary>Keeps colliders that skip meshes (wheel guards) from ever touching a mesh collider.</summary>
+    private sealed class MeshSkipFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            if (!world._byShape.TryGetValue(a, out var ca) || !world._byShape.TryGetValue(b, out var cb)) return true;
+            return !(ca.Collider.SkipsMeshes && cb.Collider is MeshCollider || cb.Collider.SkipsMeshes && ca.Collider is MeshCollider);
+        }
+    }
 
     public int Order => -50;
 
@@ -469,6 +505,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     {
         // A body does not enter its own volumes (a pickup detector on the car).
         if (trig.Owner is not null && ReferenceEquals(trig.Owner, other.Owner)) return;
+        if (!other.Collider.EntersTriggers) return;
         var key = Key(trig.Id, other.Id);
         if (next.ContainsKey(key)) return;
         var ts = trig.TriggerShape!;

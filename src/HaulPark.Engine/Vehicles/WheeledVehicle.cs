@@ -15,6 +15,8 @@ public sealed class VehicleWheel
     /// <summary>Top of the suspension in the vehicle's local space; the wheel hangs below it.</summary>
     public Vector3 Mount { get; set; }
     public float Radius { get; set; } = 0.34f;
+    /// <summary>Tyre width, metres.</summary>
+    public float Width { get; set; } = 0.24f;
     /// <summary>Spring length from the mount to the wheel centre at full droop.</summary>
     public float SuspensionTravel { get; set; } = 0.25f;
     public bool Steers { get; set; }
@@ -166,6 +168,8 @@ public abstract class WheeledVehicle : Component
         SetUpEngineSound();
     }
 
+    private bool _guardsFitted;
+
     protected internal override void OnEnable()
     {
         VehicleRegistry.Of(Runtime.Current).Add(this);
@@ -176,6 +180,52 @@ public abstract class WheeledVehicle : Component
     {
         Runtime.Current.FindModule<VehicleRegistry>()?.Remove(this);
         _engineAudio?.Stop();
+    }
+
+    /// <summary>
+    /// Whether each wheel gets a solid guard. The wheels find the road with rays, which see nothing
+    /// ahead of them: without guards a tyre drives into a kerb lower than the chassis (or a wall,
+    /// where it stands out beyond the chassis box) until the ray is over it and the wheel pops up.
+    /// </summary>
+    public bool WheelGuards { get; set; } = true;
+
+    /// <summary>How much smaller than its tyre a wheel's guard is: the springs work inside this gap.</summary>
+    public const float GuardClearance = 0.01f;
+
+    /// <summary>
+    /// One drum round each wheel's axle where the wheel stands at rest (the springs carrying the
+    /// vehicle's share), a little smaller than the tyre: a kerb or wall meets the drum before the
+    /// tyre has gone more than the gap into it, and the round side rolls up slopes and kerb edges
+    /// instead of catching on them. Guards sit on the vehicle's own object, after its chassis collider.
+    /// </summary>
+    /// <summary>Mount to wheel centre with the vehicle at rest: the spring is pressed 45 % of its travel (see the spring rate in Simulate).</summary>
+    private static float RestLength(VehicleWheel w) => w.SuspensionTravel * 0.55f;
+
+    private void AddWheelGuards()
+    {
+        _guardsFitted = true;
+        // A tyre standing out beyond the chassis's sides is guarded only within them: the vehicle
+        // keeps the width it is steered (and planned) by.
+        var chassis = GetComponent<BoxCollider>();
+        foreach (var w in Wheels)
+        {
+            var left = w.Mount.X - w.Width / 2f;
+            var right = w.Mount.X + w.Width / 2f;
+            if (chassis is not null)
+            {
+                left = Math.Max(left, chassis.Center.X - chassis.Size.X / 2f);
+                right = Math.Min(right, chassis.Center.X + chassis.Size.X / 2f);
+            }
+            if (right - left < 0.02f) continue;
+            var guard = GameObject.AddComponent<CylinderCollider>();
+            guard.Direction = 0;
+            guard.EntersTriggers = false;
+            guard.SkipsMeshes = true;
+            guard.SkipsFloors = true;
+            guard.Radius = w.Radius - GuardClearance;
+            guard.Height = right - left;
+            guard.Center = new Vector3((left + right) / 2f, w.Mount.Y - RestLength(w), w.Mount.Z);
+        }
     }
 
     /// <summary>Puts a rolled or stuck vehicle back: same heading, level, 3 units higher, standing still.</summary>
@@ -284,6 +334,10 @@ public abstract class WheeledVehicle : Component
             }
         }
         GroundedWheels = grounded;
+        // The guards go on once the vehicle first stands on all its wheels with no spring pressed
+        // past its rest: put down on a slope or half in the ground, a guard would start inside it.
+        if (WheelGuards && !_guardsFitted && grounded == Wheels.Count && Wheels.TrueForAll(w => w.Length >= RestLength(w) - GuardClearance / 2f))
+            AddWheelGuards();
         // Every wheel's force is worked out from the same moment and applied together afterwards,
         // so no wheel reacts to what another one did a moment earlier in the same step.
         _forces.Clear();

@@ -98,12 +98,7 @@ public sealed class CourseTests
         var wall = new GameObject("Wall");
         wall.Transform.Position = new Vector3(0, 1.5f, -40f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20, 3, 0.3f);
-        WheeledVehicle v = kind switch
-        {
-            "car" => DriveRig.Place<VehicleController>(VehicleCar.Build(), new Vector3(0, 0.05f, 0)),
-            "bike" => DriveRig.Place<BikeController>(VehicleBike.Build(), new Vector3(0, 0.05f, 0)),
-            _ => DriveRig.Place<VehicleController>(VehicleQuad.Build(), new Vector3(0, 0.05f, 0)),
-        };
+        var v = DriveRig.Vehicle(kind);
         rig.Run(0.5f);
         v.Body!.Velocity = new Vector3(0, 0, -v.MaxSpeed / 3.6f);
         v.GasInput = 1f;

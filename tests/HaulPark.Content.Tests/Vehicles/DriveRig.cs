@@ -36,6 +36,14 @@ public sealed class DriveRig : IDisposable
 
     public BikeController Bike(Vector3? at = null, float yaw = 0f) => Place<BikeController>(VehicleBike.Build(), at ?? new Vector3(0, 0.05f, 0), yaw);
 
+    /// <summary>The car, the bike or the quad, just above the ground at the origin, facing -Z.</summary>
+    public static WheeledVehicle Vehicle(string kind) => kind switch
+    {
+        "car" => Place<VehicleController>(VehicleCar.Build(), new Vector3(0, 0.05f, 0)),
+        "bike" => Place<BikeController>(VehicleBike.Build(), new Vector3(0, 0.05f, 0)),
+        _ => Place<VehicleController>(VehicleQuad.Build(), new Vector3(0, 0.05f, 0)),
+    };
+
     /// <summary>Runs whole frames for <paramref name="seconds"/>; <paramref name="each"/> steers between frames.</summary>
     public void Run(float seconds, Func<bool>? each = null)
     {
