@@ -103,6 +103,22 @@ public static class MenuArt
         return r.ToTexture("Tag");
     });
 
+    /// <summary>Clear in the middle, solid towards the edges and corners: the knock's flash round the screen.</summary>
+    public static Texture Vignette => Cached("vignette", () =>
+    {
+        var r = new MenuRaster(128, 128);
+        r.Shape(0, 0, 128, 128, (_, _) => -1, (px, py) =>
+        {
+            var nx = MathF.Abs(px / 64f - 1f);
+            var ny = MathF.Abs(py / 64f - 1f);
+            // A rounded square: the flash hugs the straight edges of the window, not an oval.
+            var d = MathF.Pow(MathF.Pow(nx, 4f) + MathF.Pow(ny, 4f), 0.25f);
+            var t = Math.Clamp((d - 0.55f) / 0.45f, 0f, 1f);
+            return new Color(1, 1, 1, t * t * (3f - 2f * t));
+        });
+        return r.ToTexture("Vignette");
+    });
+
     /// <summary>Horizontal fade for headers and strips: solid in the middle, clear at both ends.</summary>
     public static Texture Fade => Cached("fade", () =>
     {

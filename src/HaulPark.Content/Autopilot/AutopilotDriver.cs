@@ -242,8 +242,15 @@ public sealed class AutopilotDriver : Component
 
     private static bool Shown(GameObject? o) => o is not null && o && o.ActiveInHierarchy;
 
+    /// <summary>Raised each time the player asks for the hint.</summary>
+    public event Action? HintAsked;
+
     /// <summary>Plans from where the vehicle stands and paints the path on the ground for a few seconds.</summary>
-    public void ShowHint() => BeginPlan(hint: true);
+    public void ShowHint()
+    {
+        BeginPlan(hint: true);
+        HintAsked?.Invoke();
+    }
 
     private void PaintHint()
     {

@@ -130,6 +130,8 @@ public static class LevelScene
         knock.Clip = LevelSounds.Hit;
         knock.PlayOnAwake = false;
         knock.Volume = 0.8f;
+        vehicle.AddComponent<Game.Presentation.KnockFeedback>();
+        vehicle.AddComponent<Game.Presentation.TyreMarks>();
 
         var (carCam, orbit) = Cameras(vehicle, ride);
         var hud = GameplayHud.Build(mode.Hud);
@@ -147,6 +149,10 @@ public static class LevelScene
         pilot.CompletePanel = hud.CompletePanel;
         pilot.NextButton = hud.PanelButtons.FirstOrDefault(x => x.Panel == "CompletePanel" && x.Button.Name == "NextButton").Button;
         hud.Speedometer.vehicle = vehicle.GetComponent<WheeledVehicle>();
+        hud.Tutorial.vehicle = vehicle.GetComponent<WheeledVehicle>();
+        hud.Tutorial.target = target?.Transform;
+        hud.Tutorial.countsKnocks = false;
+        pilot.HintAsked += hud.Tutorial.ShowHintLine;
 
         var pick = vehicle.AddComponent<newpick>();
         pick.coinimg = hud.CoinPopup;
@@ -216,6 +222,8 @@ public static class LevelScene
             chase.SetTarget(vehicle);
         }
         camGo.AddComponent<Game.Presentation.CameraViews>();
+        // After the camera scripts: the shake rides on the view they chose.
+        camGo.AddComponent<Game.Presentation.CameraShake>();
 
         var orbitGo = new GameObject("OrbitCamera") { Tag = "MainCamera" };
         var oc = orbitGo.AddComponent<Camera>();
@@ -265,6 +273,8 @@ public static class LevelScene
         hits.override_material = [parts.Look.Flash];
         hits.hit_effects = parts.Hud.HitEffect;
         hits.fail_effects = parts.Hud.FailEffect;
+        if (hits.GetComponent<Game.Presentation.KnockFeedback>() is { } feel) feel.CountedElsewhere = true;
+        parts.Hud.Tutorial.countsKnocks = true;
         parts.Hud.Knocks.hits = hits;
         parts.Hud.Knocks.GameObject.SetActive(true);
     }

@@ -448,6 +448,10 @@ public static class LevelWorld
     {
         var spot = Piece("ParkingSpot", group, t.X, 0, t.Z, t.Heading);
         BayLook(spot.Transform, t.Width, t.Length, look);
+        var bay = spot.AddComponent<ParkingBay>();
+        bay.Width = t.Width;
+        bay.Length = t.Length;
+        bay.Stop = t.Stop;
         var detector = new GameObject("Detector", spot.Transform);
         var box = detector.AddComponent<BoxCollider>();
         box.IsTrigger = true;

@@ -48,6 +48,12 @@ public sealed class HudParts
     /// <summary>The fail panel's line saying why the level was lost.</summary>
     public required Text FailReason { get; init; }
     public required CashCountUp CashCountUp { get; init; }
+    /// <summary>The red flash round the screen's edges on a knock.</summary>
+    public required GameObject HitFlash { get; init; }
+    /// <summary>The complete panel's read-out of how centred and straight the vehicle parked.</summary>
+    public required Game.Presentation.ParkingAccuracyReadout Accuracy { get; init; }
+    /// <summary>The first level's lines and the hint's, typed into the message strip above the speedometer.</summary>
+    public required Game.Presentation.TutorialLines Tutorial { get; init; }
 
     /// <summary>Every button of the pause, complete and fail panels, by name and panel.</summary>
     public required List<(string Panel, Button Button)> PanelButtons { get; init; }
@@ -70,6 +76,8 @@ public static class GameplayHud
         // buttons take the keys only inside an open panel.
         canvas.GetComponent<Canvas>()!.KeyboardOnlyInPanels = true;
         var t = canvas.Transform;
+        // First on the canvas, so it is drawn under every word and button of the screen.
+        var flash = KnockFlash(t);
 
         var click = MenuScreens.Sound("ButtonClick", MenuSounds.Click, volume: 0.8f);
 
@@ -122,6 +130,8 @@ public static class GameplayHud
             ("NextButton", "NEXT", MenuIcon.ArrowRight, MenuButtonStyle.Green));
         var starFx = StarBurst(complete.Transform.GetChild(1));
         var countUp = CashRow(complete.Transform.GetChild(1), cash);
+        var accuracy = AccuracyRow(complete.Transform.GetChild(1));
+        var tutorial = MessageStrip(canvas, t);
         var fail = ResultPanel(t, "FailPanel", "LEVEL FAILED", MenuPalette.Red, LevelFailReasons.Line(LevelFailReason.Unknown), buttons, 700f, 20f,
             ("HomeButton", "HOME", MenuIcon.Home, MenuButtonStyle.Slate), ("RestartButton", "RETRY", MenuIcon.Back, MenuButtonStyle.Orange));
         // Over the fail panel, below its card: the reason the level was lost.
@@ -141,7 +151,8 @@ public static class GameplayHud
             StarEffect = starFx, StartEffect = start, HitEffect = hit, FailEffect = failFx, CoinPopup = coin, HealthPopup = health,
             GiftPopup = gift, Controls = controls, Click = click, PanelButtons = buttons, Cash = cash, Knocks = knocks,
             Speedometer = speedometer, HintButton = hintButton, FailReason = fail.Transform.GetChild(1).Find("Line")!.GameObject.GetComponent<Text>()!,
-            CashCountUp = countUp,
+            CashCountUp = countUp, HitFlash = flash, Accuracy = accuracy,
+            Tutorial = tutorial,
         };
     }
 
@@ -171,6 +182,7 @@ public static class GameplayHud
         display.audio = hud.Click;
         display.LevelNumText = hud.LevelNumber;
         display.failReasonText = hud.FailReason;
+        hud.Tutorial.hud = display;
     }
 
     // ---- the top bar -----------------------------------------------------------------------------
@@ -294,6 +306,15 @@ public static class GameplayHud
             TextAnchor.MiddleCenter, true);
         word.Outline = true;
         PopsIn(fx, 1.4f, 0.25f);
+        fx.SetActive(false);
+        return fx;
+    }
+
+    private static GameObject KnockFlash(Transform t)
+    {
+        var fx = Fill("HitFlash", t);
+        Picture(fx, MenuArt.Vignette, 0, new Color(1f, 0.08f, 0.04f, 0f)).RaycastTarget = false;
+        fx.AddComponent<Game.Presentation.HitFlash>();
         fx.SetActive(false);
         return fx;
     }
@@ -433,6 +454,46 @@ public static class GameplayHud
         count.total = total;
         count.earned = earned;
         return count;
+    }
+
+    /// <summary>
+    /// The message strip above the speedometer, clear of the steering arrows, the pedals and the
+    /// time-up strip: one short line at a time types into it and it closes itself a few seconds later.
+    /// </summary>
+    private static Game.Presentation.TutorialLines MessageStrip(GameObject canvas, Transform t)
+    {
+        var strip = Node("MessageStrip", t, Bottom, new Vector2(860, 90), new Vector2(0, 215), new Vector2(0.5f, 0));
+        Panel(strip, new Color(0.05f, 0.08f, 0.14f, 0.86f), 45).OutlineWidth = 4;
+        Icon(strip.Transform, MenuIcon.Bulb, Left, 60, new Vector2(24, 0), MenuPalette.Gold, new Vector2(0, 0.5f));
+        var label = Label(strip.Transform, "MessageText", "", 38, Left, new Vector2(750, 80), new Vector2(96, 0), MenuPalette.Text, TextAnchor.MiddleLeft, true,
+            new Vector2(0, 0.5f));
+        label.Outline = true;
+        var typer = label.GameObject.AddComponent<Game.Presentation.Typing>();
+        // A typewriter pace a player can follow; the line then stays four seconds.
+        typer.typingDelay = 0.035f;
+        strip.SetActive(false);
+        var lines = canvas.AddComponent<Game.Presentation.TutorialLines>();
+        lines.typer = typer;
+        lines.panel = strip;
+        return lines;
+    }
+
+    /// <summary>The complete panel's parking read-out, between the cash and the buttons: three stars, centred and straight.</summary>
+    private static Game.Presentation.ParkingAccuracyReadout AccuracyRow(Transform card)
+    {
+        var row = Node("AccuracyRow", card, Center, new Vector2(900, 64), new Vector2(0, -168));
+        var readout = row.AddComponent<Game.Presentation.ParkingAccuracyReadout>();
+        for (var i = 0; i < 3; i++)
+        {
+            var star = Icon(row.Transform, MenuIcon.Star, Left, 56, new Vector2(30 + i * 62, 0), MenuPalette.Gold, new Vector2(0, 0.5f));
+            star.GameObject.Name = $"AccuracyStar{i + 1}";
+            readout.stars.Add(star);
+        }
+        readout.centredText = Label(row.Transform, "Centred", "CENTRED 0%", 34, Left, new Vector2(300, 60), new Vector2(240, 0), MenuPalette.Text,
+            TextAnchor.MiddleLeft, true, new Vector2(0, 0.5f));
+        readout.straightText = Label(row.Transform, "Straight", "STRAIGHT 0%", 34, Right, new Vector2(320, 60), new Vector2(-30, 0), MenuPalette.Text,
+            TextAnchor.MiddleRight, true, new Vector2(1, 0.5f));
+        return readout;
     }
 
     private static void Dress(HoldButton? button, MenuButtonStyle style, MenuIcon? icon, string? caption)

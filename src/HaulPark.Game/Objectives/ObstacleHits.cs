@@ -103,6 +103,7 @@ public abstract class ObstacleHits : Component
         }
         Vibration.Vibrate();
         hit_effects?.SetActive(true);
+        GetComponent<Presentation.KnockFeedback>()?.Knock();
     }
 
     protected virtual void HitSound() { }

@@ -39,6 +39,9 @@ public abstract class ParkingTarget : Component
         if (Manager is not { } manager || Hud is not { } hud) return;
         // A level lost before the vehicle reached its spot stays lost; a park here wins it for good.
         if (!hud.ClaimWin()) return;
+        // The vehicle is frozen where it stands: this is the pose the complete panel judges.
+        var vehicle = other.AttachedRigidbody?.GameObject ?? other.GameObject;
+        GetComponentInParent<ParkingBay>()?.Measure(vehicle.Transform);
         Park(other, manager, hud);
     }
 

@@ -1,7 +1,10 @@
 using HaulPark.Content.Scenes;
 using HaulPark.Content.Tests.Startup;
 using HaulPark.Engine.Input;
+using HaulPark.Engine.Ui;
 using HaulPark.Game.Level;
+using HaulPark.Game.Objectives;
+using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
 
 namespace HaulPark.Content.Tests.Menus;
@@ -53,6 +56,8 @@ public sealed class ScreenLayoutTests
         ["car parking, driving"] = new(SceneNames.GPParking_KLO, [(Keys.SelectedLevelIndexParking, 3)], Driving),
         ["car parking, paused"] = new(SceneNames.GPParking_KLO, [(Keys.SelectedLevelIndexParking, 3)], r => { r.Seconds(1); r.Tap(Key.Escape); }),
         ["car parking, won"] = new(SceneNames.GPParking_KLO, [(Keys.SelectedLevelIndexParking, 3)], r => { r.Seconds(1); Hud(r).SuccessPannel(); }),
+        ["car parking, won with a rating"] = new(SceneNames.GPParking_KLO, [(Keys.SelectedLevelIndexParking, 3)], Rated),
+        ["car parking, first level's lines"] = new(SceneNames.GPParking_KLO, [], r => { r.Seconds(1); r.Click("OkButton"); Driving(r); }),
         ["car parking, time up"] = new(SceneNames.GPParking_KLO, [(Keys.SelectedLevelIndexParking, 3)], TimeUp),
         ["car parking, crashed"] = new(SceneNames.GPParking_KLO, [(Keys.SelectedLevelIndexParking, 3)], r => { r.Seconds(1); r.Object("FailEffect").SetActive(true); }),
         ["bike parking, driving"] = new(SceneNames.GPBikeParking_KLO, [(Keys.SelectedLevelIndexBikeParking, 3)], Driving),
@@ -72,8 +77,21 @@ public sealed class ScreenLayoutTests
     private static void Driving(MenuRun r)
     {
         r.Seconds(3.5f);
-        foreach (var name in new[] { "StartEffect", "HitEffect", "CoinPopup", "HealthPopup", "GiftPopup", "ParkingImage" })
+        foreach (var name in new[] { "StartEffect", "HitEffect", "HitFlash", "CoinPopup", "HealthPopup", "GiftPopup", "ParkingImage", "MessageStrip" })
             r.Object(name).SetActive(true);
+        // The longest line the strip is given.
+        var longest = new[] { TutorialLines.SteerLine, TutorialLines.ReverseLine, TutorialLines.NearLine, TutorialLines.KnockLine, TutorialLines.BumpLine,
+            TutorialLines.HintLine }.MaxBy(l => l.Length)!;
+        r.Object("MessageText").GetComponent<Text>()!.Value = longest;
+        r.Object("HitFlash").GetComponent<HitFlash>()!.Flash();
+    }
+
+    /// <summary>Won with the parking read-out filled in: the car is judged where it stands.</summary>
+    private static void Rated(MenuRun r)
+    {
+        r.Seconds(1);
+        r.Object("ParkingSpot").GetComponent<ParkingBay>()!.Measure(r.Object("PlayerCar").Transform);
+        Hud(r).SuccessPannel();
     }
 
     private static void TimeUp(MenuRun r)
