@@ -33,11 +33,12 @@ public static class MenuLevelMaps
 
     public static bool HasPlan(int mode, int level) => Modes.ByNumber(mode) is { CardShowsPlan: true } m && LevelLibrary.Exists(m, level);
 
-    /// <summary>The plan of that level, in its own world or in <paramref name="world"/>; null when the game ships no file for it.</summary>
+    /// <summary>The plan of that level, in its own world or in <paramref name="world"/>; null when the game ships no file for it or the file cannot be played.</summary>
     public static Texture? TryDraw(int mode, int level, string? world = null)
     {
         if (!HasPlan(mode, level)) return null;
         var m = Modes.ByNumber(mode)!;
+        if (LevelLibrary.Problem(m, level) is not null) return null;
         return MenuArt.Cached($"levelmap{mode}-{level}-{world}", () => Draw(LevelLibrary.Get(m, level), mode, world));
     }
 

@@ -16,7 +16,12 @@ public static class LevelLimits
     public const int MaxDepth = 16;
 
     public const float MinGroundSide = 20;
-    public const float MaxGroundSide = 1000;
+
+    /// <summary>
+    /// The autopilot maps a lot at ten cells a metre: 400 m a side is 16 million cells, some 100 MB
+    /// while the map is made. The largest lot shipped is 140 m.
+    /// </summary>
+    public const float MaxGroundSide = 400;
 
     /// <summary>Scenery may stand round the lot, this far beyond its fence; everything else stands on the ground.</summary>
     public const float SceneryBorder = 50;

@@ -58,6 +58,22 @@ public class LevelBuildBoundsTests
         Assert.True(pieces < LevelLimits.MaxDecor + LevelLimits.MaxObstacles + 100, $"{name}: {pieces} pieces");
     }
 
+    [Fact]
+    public async Task The_autopilots_map_of_the_largest_lot_the_format_allows_stays_within_bounds()
+    {
+        var side = LevelLimits.MaxGroundSide;
+        var level = Lot with { Ground = new Size2(side, side), Start = new Pose(0, side / 2 - 5, 0), Target = new Spot(0, -side / 2 + 5, 0, 3, 5.5f) };
+        long allocated = 0;
+        var map = Task.Factory.StartNew(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _ = new Autopilot.LevelMap(level);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }, TaskCreationOptions.LongRunning);
+        await map.WaitAsync(TimeSpan.FromSeconds(120));
+        Assert.True(allocated < AllocationCeiling, $"allocated {allocated >> 20} MB");
+    }
+
     [Theory]
     [InlineData(0f, 3f, 0, 400, 0)]
     [InlineData(-5f, 3f, 0, 400, 0)]

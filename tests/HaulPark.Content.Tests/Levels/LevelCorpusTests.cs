@@ -108,6 +108,7 @@ public class LevelCorpusTests
         c["150000 decor items"] = (() => Many(Full, "decor", 150_000, i => $"{{\"kind\":\"tree\",\"x\":{i % 40},\"z\":{i % 30}}}"), true, null);
         c["40000 decor items"] = (() => Many(Full, "decor", 40_000, i => $"{{\"kind\":\"tree\",\"x\":{i % 40},\"z\":{i % 30}}}"), true, "decor");
         c["5000 obstacles"] = (() => Many(Full, "obstacles", 5000, i => $"{{\"kind\":\"cone\",\"x\":{i % 40},\"z\":{i % 30}}}"), true, "obstacles");
+        c["a ground 1000 m a side"] = (() => Edit(Full, "ground", "x", (o, k) => o[k] = 1000), true, "ground");
         c["null in a list"] = (() => Full.Replace("\"pickups\": [ {", "\"pickups\": [ null, {", StringComparison.Ordinal), true, "pickups[0]");
         c["transport with 1000 vehicles"] = (() => Edit(transport, "transport", "vehicles", (o, k) =>
         {
