@@ -22,7 +22,7 @@ public class LevelRefusalTests
     public static TheoryData<string, string, string> BadFiles()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var mode in new[] { "parking", "bikeparking", "offroad" })
+        foreach (var mode in new[] { "parking", "bikeparking", "offroad", "cartransport", "biketransport" })
         {
             data.Add(mode, Replace(mode, 7, "\"start\":", "\"begin\":"), "begin");
             data.Add(mode, Obstacle(mode, 7, """{"kind": "block", "x": 0, "z": 0, "length": 1e30}"""), "obstacles[0].length");
