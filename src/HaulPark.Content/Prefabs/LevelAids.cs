@@ -1,4 +1,5 @@
 using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Vehicles;
 using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Presentation;
@@ -30,12 +31,25 @@ public static class LevelAids
     public static readonly Color PickupIcon = new(1f, 0.95f, 0.4f);
     public static readonly Color FailIcon = new(1f, 0.22f, 0.18f);
 
-    public static void Add(Transform canvas, GameObject vehicle, GameObject? target, GameObject? level)
+    public static void Add(Transform canvas, GameObject vehicle, GameObject? target, GameObject? level, bool closeCamera = false)
     {
         // A player who wants the screen clear (or a frame-time comparison) switches the aids off.
         if (Settings.GetInt(Keys.DrivingAids, 1) == 0) return;
         MiniMap(canvas, vehicle, target, level);
-        if (target is not null) ObjectiveArrow(vehicle, target);
+        // The bike's camera rides close behind: a smaller arrow, lower down, keeps the road in view.
+        if (target is not null) ObjectiveArrow(vehicle, target, closeCamera ? 0.75f : 1.2f, closeCamera ? 1.9f : 2.3f);
+    }
+
+    /// <summary>The aids of a transport level, over the vehicle in play and its spot on the carrier.</summary>
+    public static void AddForChain(Transform canvas, IReadOnlyList<GameObject> ends, BikeCamera? bikeCamera, GameObject? level)
+    {
+        var goal = new GameObject("SpotInPlay");
+        var player = new GameObject("VehicleInPlay");
+        var follow = player.AddComponent<ChainFollower>();
+        follow.Ends = ends;
+        follow.BikeCamera = bikeCamera;
+        follow.Goal = goal.Transform;
+        Add(canvas, player, goal, level, closeCamera: bikeCamera is not null);
     }
 
     private static void MiniMap(Transform canvas, GameObject vehicle, GameObject? target, GameObject? level)
@@ -162,19 +176,19 @@ public static class LevelAids
         return b.Build("ObjectiveArrow");
     });
 
-    private static void ObjectiveArrow(GameObject vehicle, GameObject target)
+    private static void ObjectiveArrow(GameObject vehicle, GameObject target, float scale, float height)
     {
         var root = new GameObject("ObjectiveArrow");
         var hover = root.AddComponent<Hover>();
         hover.Over = vehicle.Transform;
         hover.Goal = target.Transform;
-        hover.Height = 2.3f;
+        hover.Height = height;
         var aim = new GameObject("Aim", root.Transform);
         var arrow = new GameObject("Arrow", root.Transform);
         // The shape leans tail-up so the chase camera, just above it, sees its face and not its edge.
         var shape = new GameObject("ArrowShape", arrow.Transform);
         shape.Transform.LocalEulerAngles = new Vector3(28f, 0f, 0f);
-        shape.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
+        shape.Transform.LocalScale = new Vector3(scale, scale, scale);
         var r = shape.AddComponent<MeshRenderer>();
         r.Mesh = Chevron();
         r.Material = new Material(Shaders.Unlit, "ObjectiveArrow") { Color = Color.White };
@@ -183,5 +197,44 @@ public static class LevelAids
         look.Target = target.Transform;
         look.DummyArrow = aim.Transform;
         hover.Shown = arrow;
+    }
+}
+
+/// <summary>
+/// Keeps two stand-ins over whatever a transport level is about right now: one on the vehicle in
+/// play (the chain hands the player one vehicle after another), one on that vehicle's spot on the
+/// carrier. The minimap and the arrow follow the stand-ins, so they need not know about the chain.
+/// </summary>
+public sealed class ChainFollower : Component
+{
+    public IReadOnlyList<GameObject> Ends { get; set; } = [];
+    public BikeCamera? BikeCamera { get; set; }
+    public Transform? Goal { get; set; }
+
+    protected override void Update()
+    {
+        var player = Current();
+        if (player is null) return;
+        Transform.Position = player.Position;
+        Transform.Rotation = player.Rotation;
+        if (Goal is null) return;
+        // The spot of the vehicle in play is the one marker switched on; between hand-overs there is none.
+        Transform? spot = null;
+        var best = float.MaxValue;
+        for (var i = 0; i < Ends.Count; i++)
+        {
+            var end = Ends[i];
+            if (end is null || !end || !end.ActiveInHierarchy) continue;
+            var d = Vector3.DistanceSquared(end.Transform.Position, player.Position);
+            if (d < best) (best, spot) = (d, end.Transform);
+        }
+        Goal.Position = spot?.Position ?? player.Position;
+        Goal.Rotation = spot?.Rotation ?? player.Rotation;
+    }
+
+    private Transform? Current()
+    {
+        if (BikeCamera is { } bc && bc && bc.IsActiveAndEnabled && bc.Target is { } bike && bike) return bike;
+        return VehicleRegistry.ActivePlayerVehicle is { } car && car ? car.Transform : null;
     }
 }

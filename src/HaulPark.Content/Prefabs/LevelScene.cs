@@ -136,7 +136,7 @@ public static class LevelScene
         var (carCam, orbit) = Cameras(vehicle, ride);
         var hud = GameplayHud.Build(mode.Hud);
         var levelGroup = index >= 0 && index < levels.Count ? levels[index] : null;
-        LevelAids.Add(hud.Canvas.Transform, vehicle, target, levelGroup);
+        LevelAids.Add(hud.Canvas.Transform, vehicle, target, levelGroup, closeCamera: mode.Ride == Ride.Bike);
         SceneDressing.Add(levelGroup, target, mode.Target, mode.Number * 100 + index);
 
         // The autopilot and the hint (H) drive and plan with the same level file the lot is built from.

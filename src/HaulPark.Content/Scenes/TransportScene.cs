@@ -179,6 +179,9 @@ public static class TransportScene
             carControls = GameplayHud.DrivingControlsFor(hud.Canvas.Transform, DrivingControlsKind.Car);
         }
         var extras = TransportHud.Build(hud, bikeMode);
+        LevelAids.AddForChain(hud.Canvas.Transform, ends, bikeCam?.GetComponent<BikeCamera>(), index >= 0 && index < levels.Count ? levels[index] : null);
+        carCam.AddComponent<Game.Presentation.CameraViews>();
+        bikeCam?.AddComponent<Game.Presentation.CameraViews>();
 
         var music = new GameObject("BackGroundMusic").AddComponent<AudioSource>();
         music.Clip = TransportSounds.Yard;

@@ -131,3 +131,29 @@ public sealed class SceneDressingTests
         Assert.Equal(Prefabs.SceneDressing.WaterFlow.X, material.MainTextureOffset.X - before.X, 2);
     }
 }
+
+[Collection(LaunchCollection.Name)]
+public sealed class TransportAidsTests
+{
+    [Theory]
+    [InlineData(SceneNames.GPCarTransport_KLO, 2)]
+    [InlineData(SceneNames.GPBikeTransport_KLO, 2)]
+    public void The_map_and_arrow_follow_the_vehicle_in_play_and_point_at_its_spot(string scene, int level)
+    {
+        using var rig = new LevelSceneRig(scene, level);
+        rig.Seconds(0.5f);
+        var inPlay = rig.Object("VehicleInPlay").Transform;
+        var spot = rig.Object("SpotInPlay").Transform;
+        var lens = rig.Object("MiniMapLens").Transform;
+        var active = rig.One<Game.Level.TransportGameManager>().endPositions.Where(e => e is not null && e.ActiveInHierarchy).ToList();
+        Assert.Single(active);
+        Assert.Equal(active[0].Transform.Position, spot.Position);
+        Assert.Equal(inPlay.Position.X, lens.Position.X, 1);
+        Assert.Equal(inPlay.Position.Z, lens.Position.Z, 1);
+        var arrow = rig.Object("Arrow").Transform;
+        var to = spot.Position - arrow.Position;
+        var want = CameraRig.YawOf(Vector3.Normalize(new Vector3(to.X, 0, to.Z)));
+        var err = MathF.Abs(((want - CameraRig.YawOf(CameraRig.FlatForward(arrow))) % 360f + 540f) % 360f - 180f);
+        Assert.True(err < 3f, $"arrow {err}° off the vehicle's spot");
+    }
+}
