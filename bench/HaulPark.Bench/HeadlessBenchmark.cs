@@ -24,7 +24,7 @@ namespace HaulPark.Bench;
 internal static class HeadlessBenchmark
 {
     /// <summary>The level with the most obstacles, gates and scenery of each mode (0-based).</summary>
-    public static readonly string[] Busiest = ["parking:40", "bikeparking:19", "offroad:12", "offroad:19"];
+    public static readonly string[] Busiest = ["parking:40", "bikeparking:19", "offroad:12", "offroad:19", "cartransport:19", "biketransport:19"];
 
     private const string Usage = "usage: headless [--rounds R] [--seconds S] [--level mode:index]...";
 
@@ -85,6 +85,8 @@ internal static class HeadlessBenchmark
             "parking" => (SceneNames.GPParking_KLO, Keys.SelectedLevelIndexParking),
             "bikeparking" => (SceneNames.GPBikeParking_KLO, Keys.SelectedLevelIndexBikeParking),
             "offroad" => (SceneNames.Offroad_GP_KLO, Keys.SelectedLevelIndex_Offroad),
+            "cartransport" => (SceneNames.GPCarTransport_KLO, Keys.SelectedLevelIndex),
+            "biketransport" => (SceneNames.GPBikeTransport_KLO, Keys.SelectedLevelIndexBike),
             _ => null,
         };
     }

@@ -5,7 +5,7 @@ using HaulPark.Engine.Core;
 namespace HaulPark.Bench;
 
 /// <summary>
-/// Headless simulation speed of the busiest level of each parking-type mode: ten seconds of play
+/// Headless simulation speed of the busiest level of each mode: ten seconds of play
 /// (600 frames of 1/60 s) with the autopilot driving, from a freshly opened level whose plan is
 /// already made. Ten seconds divided by the time taken is the speed against real time.
 /// </summary>
@@ -16,7 +16,7 @@ public class LevelBenchmarks
     private Runtime? _rt;
 
     /// <summary>Mode and 0-based level: the most obstacles, gates and scenery of each mode.</summary>
-    [Params("parking:40", "bikeparking:19", "offroad:12")]
+    [Params("parking:40", "bikeparking:19", "offroad:12", "cartransport:19", "biketransport:19")]
     public string Level { get; set; } = "parking:40";
 
     [IterationSetup]

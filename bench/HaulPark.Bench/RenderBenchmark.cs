@@ -8,7 +8,8 @@
 // --quality low|medium|high (default: whatever the game picks; a fresh data folder starts on High),
 // --set KEY=VALUE as the game takes it (the busiest level of each mode: GPParking_KLO with
 // SelectedLevelIndexParking=40, GPBikeParking_KLO with SelectedLevelIndexBikeParking=19,
-// Offroad_GP_KLO with SelectedLevelIndex_Offroad=19), --input FILE (an input script, e.g. one that turns the autopilot on), --rounds R
+// Offroad_GP_KLO with SelectedLevelIndex_Offroad=19, GPCarTransport_KLO with SelectedLevelIndex=19 (the
+// ship, the stunt and the boat), GPBikeTransport_KLO with SelectedLevelIndexBike=19), --input FILE (an input script, e.g. one that turns the autopilot on), --rounds R
 // (game, bare, game, bare... R times, so a busy machine slows both alike; the figures are over all
 // rounds' frames), --unindexed (the bare loop uploads plain triangle lists, as the game does),
 // --no-ui (the scene's canvases are switched off: the game draws its world alone, as the bare loop),
