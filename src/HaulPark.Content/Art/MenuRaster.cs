@@ -1,22 +1,26 @@
 using HaulPark.Engine.Rendering;
+using SkiaSharp;
 
 namespace HaulPark.Content.Art;
 
 /// <summary>
-/// The menus' picture painter: a straight-alpha RGBA canvas (icons, buttons and card art need a
-/// transparent background) on which shapes are laid with anti-aliased edges. Each shape is given
-/// as a signed distance (negative inside, in pixels) and visits only its own bounding box.
-/// Coordinates are pixels, origin top-left, y down.
+/// The menus' picture painter: a canvas with a transparent background (icons, buttons and card
+/// art need one) drawn with Skia — anti-aliased paths, gradients — plus shapes given as a signed
+/// distance (negative inside, in pixels) for the odd outline no path describes, each visiting only
+/// its own bounding box. Coordinates are pixels, origin top-left, y down.
 /// </summary>
 internal sealed class MenuRaster
 {
-    private readonly float[] _px;
+    private readonly SKBitmap _bitmap;
+    private readonly SKCanvas _canvas;
 
     public MenuRaster(int width, int height)
     {
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        _bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        _bitmap.Erase(new SKColor(0, 0, 0, 0));
+        _canvas = new SKCanvas(_bitmap);
     }
 
     public int Width { get; }
@@ -26,17 +30,19 @@ internal sealed class MenuRaster
     public void Blend(int x, int y, Color c, float coverage)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        BlendAt(_bitmap.GetPixelSpan(), (y * Width + x) * 4, c, coverage);
+    }
+
+    // "Over" on premultiplied pixels.
+    private static void BlendAt(Span<byte> px, int i, Color c, float coverage)
+    {
         var a = Math.Clamp(coverage, 0f, 1f) * c.A;
         if (a <= 0f) return;
-        var i = (y * Width + x) * 4;
-        var da = _px[i + 3];
-        var outA = a + da * (1 - a);
-        var keep = da * (1 - a) / outA;
-        var take = a / outA;
-        _px[i] = c.R * take + _px[i] * keep;
-        _px[i + 1] = c.G * take + _px[i + 1] * keep;
-        _px[i + 2] = c.B * take + _px[i + 2] * keep;
-        _px[i + 3] = outA;
+        var keep = 1f - a;
+        px[i] = (byte)Math.Clamp((int)MathF.Round(c.R * a * 255f + px[i] * keep), 0, 255);
+        px[i + 1] = (byte)Math.Clamp((int)MathF.Round(c.G * a * 255f + px[i + 1] * keep), 0, 255);
+        px[i + 2] = (byte)Math.Clamp((int)MathF.Round(c.B * a * 255f + px[i + 2] * keep), 0, 255);
+        px[i + 3] = (byte)Math.Clamp((int)MathF.Round(a * 255f + px[i + 3] * keep), 0, 255);
     }
 
     /// <summary>Fills where <paramref name="distance"/> is negative, coloured by <paramref name="paint"/> at each pixel.</summary>
@@ -46,13 +52,14 @@ internal sealed class MenuRaster
         var iy0 = Math.Max(0, (int)MathF.Floor(y0) - 1);
         var ix1 = Math.Min(Width - 1, (int)MathF.Ceiling(x1) + 1);
         var iy1 = Math.Min(Height - 1, (int)MathF.Ceiling(y1) + 1);
+        var pixels = _bitmap.GetPixelSpan();
         for (var y = iy0; y <= iy1; y++)
             for (var x = ix0; x <= ix1; x++)
             {
                 var px = x + 0.5f;
                 var py = y + 0.5f;
                 var cover = Math.Clamp(0.5f - distance(px, py), 0f, 1f);
-                if (cover > 0f) Blend(x, y, paint(px, py), cover);
+                if (cover > 0f) BlendAt(pixels, (y * Width + x) * 4, paint(px, py), cover);
             }
     }
 
@@ -66,79 +73,126 @@ internal sealed class MenuRaster
         var iy0 = Math.Max(0, (int)MathF.Floor(y0) - 1);
         var ix1 = Math.Min(Width - 1, (int)MathF.Ceiling(x1) + 1);
         var iy1 = Math.Min(Height - 1, (int)MathF.Ceiling(y1) + 1);
+        var pixels = _bitmap.GetPixelSpan();
         for (var y = iy0; y <= iy1; y++)
             for (var x = ix0; x <= ix1; x++)
             {
-                var cover = Math.Clamp(0.5f - distance(x + 0.5f, y + 0.5f), 0f, 1f);
-                _px[(y * Width + x) * 4 + 3] *= 1f - cover;
+                var keep = 1f - Math.Clamp(0.5f - distance(x + 0.5f, y + 0.5f), 0f, 1f);
+                if (keep >= 1f) continue;
+                var i = (y * Width + x) * 4;
+                for (var k = 0; k < 4; k++) pixels[i + k] = (byte)MathF.Round(pixels[i + k] * keep);
             }
     }
 
+    // Holes are drawn as paths that take away what lies under them.
+    private static SKPaint Eraser() => new() { IsAntialias = true, BlendMode = SKBlendMode.DstOut, Color = SKColors.Black };
+
     public void CutCircle(float cx, float cy, float r)
-        => Cut(cx - r, cy - r, cx + r, cy + r, (px, py) => MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy)) - r);
+    {
+        using var e = Eraser();
+        _canvas.DrawCircle(cx, cy, r, e);
+    }
 
     public void CutRect(float x, float y, float w, float h, float r = 0f)
-        => Cut(x, y, x + w, y + h, (px, py) => RoundRectDistance(px, py, x, y, w, h, r));
+    {
+        using var e = Eraser();
+        var rr = Radius(r, w, h);
+        _canvas.DrawRoundRect(x, y, w, h, rr, rr, e);
+    }
 
     public void CutLine(float ax, float ay, float bx, float by, float thickness)
     {
-        var h = thickness / 2;
-        Cut(MathF.Min(ax, bx) - h, MathF.Min(ay, by) - h, MathF.Max(ax, bx) + h, MathF.Max(ay, by) + h,
-            (px, py) => SegmentDistance(px, py, ax, ay, bx, by) - h);
+        using var e = Eraser();
+        e.Style = SKPaintStyle.Stroke;
+        e.StrokeWidth = thickness;
+        e.StrokeCap = SKStrokeCap.Round;
+        _canvas.DrawLine(ax, ay, bx, by, e);
     }
 
     // ---- shapes ----------------------------------------------------------------------------
 
+    private static float Radius(float r, float w, float h) => Math.Max(0f, MathF.Min(r, MathF.Min(w, h) / 2));
+
     public void RoundRect(float x, float y, float w, float h, float r, Color c)
-        => Shape(x, y, x + w, y + h, (px, py) => RoundRectDistance(px, py, x, y, w, h, r), c);
+    {
+        using var paint = Skia.Fill(c);
+        var rr = Radius(r, w, h);
+        _canvas.DrawRoundRect(x, y, w, h, rr, rr, paint);
+    }
 
     /// <summary>A rounded rectangle shaded from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     public void RoundRect(float x, float y, float w, float h, float r, Color top, Color bottom)
-        => Shape(x, y, x + w, y + h, (px, py) => RoundRectDistance(px, py, x, y, w, h, r),
-            (_, py) => Color.Lerp(top, bottom, (py - y) / h));
+    {
+        using var paint = Skia.Vertical(y, y + h, top, bottom);
+        var rr = Radius(r, w, h);
+        _canvas.DrawRoundRect(x, y, w, h, rr, rr, paint);
+    }
 
     /// <summary>Only the outline of a rounded rectangle, <paramref name="thickness"/> pixels wide, inside its edge.</summary>
     public void RoundRectOutline(float x, float y, float w, float h, float r, float thickness, Color c)
-        => Shape(x, y, x + w, y + h, (px, py) =>
-        {
-            var d = RoundRectDistance(px, py, x, y, w, h, r);
-            return MathF.Abs(d + thickness / 2) - thickness / 2;
-        }, c);
+    {
+        using var paint = Skia.Stroke(c, thickness);
+        var half = thickness / 2;
+        var rr = Math.Max(0f, Radius(r, w, h) - half);
+        _canvas.DrawRoundRect(x + half, y + half, w - thickness, h - thickness, rr, rr, paint);
+    }
 
     public void Circle(float cx, float cy, float r, Color c)
-        => Shape(cx - r, cy - r, cx + r, cy + r, (px, py) => MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy)) - r, c);
+    {
+        using var paint = Skia.Fill(c);
+        _canvas.DrawCircle(cx, cy, r, paint);
+    }
 
     public void Ring(float cx, float cy, float r, float thickness, Color c)
-        => Shape(cx - r - thickness, cy - r - thickness, cx + r + thickness, cy + r + thickness,
-            (px, py) => MathF.Abs(MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy)) - r) - thickness / 2, c);
+    {
+        using var paint = Skia.Stroke(c, thickness);
+        _canvas.DrawCircle(cx, cy, r, paint);
+    }
 
     /// <summary>A soft round light fading from <paramref name="c"/> at the centre to nothing at radius r.</summary>
     public void Glow(float cx, float cy, float r, Color c)
-        => Shape(cx - r, cy - r, cx + r, cy + r, (px, py) => MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy)) - r,
-            (px, py) =>
-            {
-                var t = 1f - Math.Clamp(MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy)) / r, 0f, 1f);
-                return c.WithAlpha(c.A * t * t);
-            });
+    {
+        // Strength falls with the square of the way out, as a light's would.
+        float[] at = [0f, 0.25f, 0.5f, 0.75f, 1f];
+        using var paint = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), r,
+                [.. at.Select(t => Skia.Of(c.WithAlpha(c.A * (1 - t) * (1 - t))))], at, SKShaderTileMode.Clamp),
+        };
+        _canvas.DrawCircle(cx, cy, r, paint);
+    }
 
     /// <summary>A stroke with round ends from a to b.</summary>
     public void Line(float ax, float ay, float bx, float by, float thickness, Color c)
     {
-        var h = thickness / 2;
-        Shape(MathF.Min(ax, bx) - h, MathF.Min(ay, by) - h, MathF.Max(ax, bx) + h, MathF.Max(ay, by) + h,
-            (px, py) => SegmentDistance(px, py, ax, ay, bx, by) - h, c);
+        using var paint = Skia.Stroke(c, thickness);
+        _canvas.DrawLine(ax, ay, bx, by, paint);
     }
 
-    /// <summary>A stroke through several points (a road, a track).</summary>
+    /// <summary>A stroke through several points (a road, a track), round at its ends and bends.</summary>
     public void Polyline(float thickness, Color c, params (float X, float Y)[] pts)
     {
-        for (var i = 1; i < pts.Length; i++) Line(pts[i - 1].X, pts[i - 1].Y, pts[i].X, pts[i].Y, thickness, c);
+        if (pts.Length < 2) return;
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(pts[0].X, pts[0].Y);
+        for (var i = 1; i < pts.Length; i++) builder.LineTo(pts[i].X, pts[i].Y);
+        using var path = builder.Detach();
+        using var paint = Skia.Stroke(c, thickness);
+        _canvas.DrawPath(path, paint);
     }
 
     /// <summary>Any simple polygon (even-odd inside test), corners in order.</summary>
     public void Polygon(Color c, params (float X, float Y)[] pts)
-        => Polygon((_, _) => c, pts);
+    {
+        if (pts.Length < 3) return;
+        using var path = Skia.Polygon(pts);
+        path.FillType = SKPathFillType.EvenOdd;
+        using var paint = Skia.Fill(c);
+        _canvas.DrawPath(path, paint);
+    }
 
+    /// <summary>A polygon coloured pixel by pixel by <paramref name="paint"/>.</summary>
     public void Polygon(Func<float, float, Color> paint, params (float X, float Y)[] pts)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -168,11 +222,12 @@ internal sealed class MenuRaster
     /// <summary>The whole canvas through colour stops from top (0) to bottom (1).</summary>
     public void VerticalGradient(params (float At, Color Color)[] stops)
     {
-        for (var y = 0; y < Height; y++)
+        using var paint = new SKPaint
         {
-            var c = GradientAt(stops, (y + 0.5f) / Height);
-            for (var x = 0; x < Width; x++) Blend(x, y, c, 1f);
-        }
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, Height),
+                [.. stops.Select(s => Skia.Of(s.Color))], [.. stops.Select(s => s.At)], SKShaderTileMode.Clamp),
+        };
+        _canvas.DrawRect(0, 0, Width, Height, paint);
     }
 
     /// <summary>Darkens the corners so the eye goes to the middle.</summary>
@@ -237,22 +292,31 @@ internal sealed class MenuRaster
     public MenuRaster TurnedClockwise()
     {
         var turned = new MenuRaster(Height, Width);
+        var from = _bitmap.GetPixelSpan();
+        var to = turned._bitmap.GetPixelSpan();
         for (var y = 0; y < Height; y++)
             for (var x = 0; x < Width; x++)
             {
-                var from = (y * Width + x) * 4;
                 // (x, y) lands at column H-1-y, row x of the turned picture.
-                var to = (x * Height + (Height - 1 - y)) * 4;
-                for (var k = 0; k < 4; k++) turned._px[to + k] = _px[from + k];
+                var a = (y * Width + x) * 4;
+                var b = (x * Height + (Height - 1 - y)) * 4;
+                for (var k = 0; k < 4; k++) to[b + k] = from[a + k];
             }
         return turned;
     }
 
     public Texture ToTexture(string name, bool smooth = true)
     {
+        _canvas.Flush();
         var t = new Texture(Width, Height, name) { Smooth = smooth, Repeat = false };
-        var p = t.Pixels;
-        for (var i = 0; i < _px.Length; i++) p[i] = (byte)Math.Clamp((int)MathF.Round(_px[i] * 255f), 0, 255);
+        var src = _bitmap.GetPixelSpan();
+        var dst = t.Pixels;
+        for (var i = 0; i < dst.Length; i += 4)
+        {
+            var a = src[i + 3];
+            for (var k = 0; k < 3; k++) dst[i + k] = a is 0 or 255 ? src[i + k] : (byte)Math.Min(255, (src[i + k] * 255 + a / 2) / a);
+            dst[i + 3] = a;
+        }
         t.Apply();
         return t;
     }
