@@ -58,6 +58,9 @@ public sealed class TransportHud
         Caption(warning.Transform, "CAREFUL — RIDE ONTO THE RAMP STRAIGHT", 34).Outline = true;
         warning.SetActive(false);
         var marker = GameplayHud.Popup(t, "CheckpointPopup", "CHECKPOINT", MenuIcon.Flag, MenuPalette.Green, -120);
+        // The driving read-outs sit under the panels: behind the pause and result veils, not over them.
+        var under = hud.Timer.Transform.GetSiblingIndex() + 1;
+        foreach (var go in new[] { siren, warning, marker }) go.Transform.SetSiblingIndex(under++);
         return new TransportHud
         {
             SuccessImage = seal, Tutorial = tutorial, TutorialClose = close, PoliceSiren = siren, Warning = warning, MarkerPopup = marker, BannerLine = next,
