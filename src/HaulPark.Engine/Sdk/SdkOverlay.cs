@@ -16,6 +16,7 @@ public sealed class SdkOverlay : IRuntimeModule
     private readonly List<GameObject> _modals = [];
     private GameObject? _root;
     private Canvas? _canvas;
+    private Button? _keyFocus;
 
     public int Order => 100;
 
@@ -64,6 +65,7 @@ public sealed class SdkOverlay : IRuntimeModule
         var top = TopModal;
         if (top is null) return;
         var input = Runtime.Current.Input;
+        Keys(top, input);
         if (!input.RawMouseButtonDown(0)) return;
         var buttons = top.GetComponentsInChildren<Button>();
         for (var i = buttons.Count - 1; i >= 0; i--)
@@ -75,6 +77,34 @@ public sealed class SdkOverlay : IRuntimeModule
                 b.Press();
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// The keyboard on a modal panel: Tab and the arrows walk its buttons (left to right, top to
+    /// bottom), Enter or Space presses the one shown. Nothing is chosen until a key is pressed, so
+    /// Enter alone never answers a consent question for the player.
+    /// </summary>
+    private void Keys(GameObject top, Input.InputState input)
+    {
+        var buttons = top.GetComponentsInChildren<Button>().Where(b => b.IsUsable && b.GetComponent<RectTransform>() is not null)
+            .OrderBy(b => MathF.Round(b.GetComponent<RectTransform>()!.ScreenRect.Center.Y / 24f))
+            .ThenBy(b => b.GetComponent<RectTransform>()!.ScreenRect.X).ToList();
+        if (_keyFocus is not null && (!_keyFocus || !buttons.Contains(_keyFocus))) _keyFocus = null;
+        if (buttons.Count == 0) return;
+        var step = input.RawKeyDown(Input.Key.Tab) || input.RawKeyDown(Input.Key.Right) || input.RawKeyDown(Input.Key.Down) ? 1
+            : input.RawKeyDown(Input.Key.Left) || input.RawKeyDown(Input.Key.Up) ? -1 : 0;
+        if (step != 0)
+        {
+            var i = _keyFocus is null ? (step > 0 ? -1 : buttons.Count) : buttons.IndexOf(_keyFocus);
+            _keyFocus = buttons[((i + step) % buttons.Count + buttons.Count) % buttons.Count];
+            // The game's own focus ring marks it; the game's keys are held back meanwhile.
+            Runtime.Current.EventSystem.Focus(_keyFocus);
+        }
+        else if (_keyFocus is { } chosen && (input.RawKeyDown(Input.Key.Enter) || input.RawKeyDown(Input.Key.Space)))
+        {
+            _keyFocus = null;
+            chosen.Press();
         }
     }
 

@@ -263,4 +263,34 @@ public sealed class ConsentTests
         rig.Frames(2);
         Assert.NotNull(rig.Net.Showing);
     }
+
+    private static void Tap(AdsRig rig, Engine.Input.Key key)
+    {
+        rig.Rt.Input.SetKey(key, true);
+        rig.Frames(1);
+        rig.Rt.Input.SetKey(key, false);
+        rig.Frames(1);
+    }
+
+    [Theory]
+    [InlineData(new[] { "Tab" }, false)]
+    [InlineData(new[] { "Tab", "Tab" }, true)]
+    [InlineData(new[] { "Right", "Right", "Left" }, false)]
+    public void The_consent_form_answers_the_keyboard_but_enter_alone_chooses_nothing(string[] keys, bool agreed)
+    {
+        using var rig = new AdsRig(earlierConsent: null);
+        rig.BootAndSettle();
+        Assert.NotNull(rig.Consent.ShowingForm);
+        Tap(rig, Engine.Input.Key.Enter);
+        rig.Seconds(0.5);
+        Assert.NotNull(rig.Consent.ShowingForm);
+        Assert.Null(rig.Consent.Answer);
+
+        foreach (var k in keys) Tap(rig, Enum.Parse<Engine.Input.Key>(k));
+        Assert.True(rig.Rt.EventSystem.FocusVisible);
+        Tap(rig, Engine.Input.Key.Enter);
+        rig.Seconds(0.5);
+        Assert.Null(rig.Consent.ShowingForm);
+        Assert.Equal(agreed, rig.Consent.Answer);
+    }
 }
