@@ -84,6 +84,7 @@ public sealed class AutopilotDriver : Component
     // A plan being made on a worker, and whether the hint waits for it.
     private Task<PlannedPath?>? _planning;
     private bool _hintWaiting;
+    private bool _planAgain;
 
     /// <summary>
     /// While a window shows the game, maps and plans are made on a worker: a big offroad level
@@ -138,6 +139,9 @@ public sealed class AutopilotDriver : Component
         return _path is not null;
     }
 
+    /// <summary>Plans again from where the vehicle is now, for its current goal: at once headless, on a worker while a window shows the game.</summary>
+    public void PlanAgain() => BeginPlan(hint: false);
+
     /// <summary>Plans from where the vehicle is now: at once headless, on a worker while a window shows the game.</summary>
     private void BeginPlan(bool hint)
     {
@@ -148,7 +152,12 @@ public sealed class AutopilotDriver : Component
             return;
         }
         _hintWaiting |= hint;
-        if (_planning is not null) return;
+        if (_planning is not null)
+        {
+            // The plan in the making may be for an older goal (a chain's last stop): one more follows it.
+            _planAgain |= !hint;
+            return;
+        }
         var level = Level;
         var (start, heading) = Pose();
         var shape = CurrentShape;
@@ -199,6 +208,11 @@ public sealed class AutopilotDriver : Component
         var hint = _hintWaiting;
         _hintWaiting = false;
         if (hint && _path is not null) PaintHint();
+        if (_planAgain)
+        {
+            _planAgain = false;
+            BeginPlan(hint: false);
+        }
     }
 
     protected override void Update()

@@ -56,7 +56,8 @@ public sealed class TransportAutopilot : Component
         if (!ReferenceEquals(vehicle, _vehicle))
         {
             _vehicle = vehicle;
-            _entry = plan.Vehicles.FirstOrDefault(v => v.Number == Vehicles.IndexOf(vehicle.GameObject));
+            _entry = EntryOf(plan, vehicle);
+            _goals = null;
             _stage = 0;
             _lostControls = false;
             Aim(controls);
@@ -87,6 +88,13 @@ public sealed class TransportAutopilot : Component
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 
+    // Its own method: a lambda over the vehicle in Update would be allocated on every frame's call.
+    private TransportVehicle? EntryOf(TransportPlan plan, WheeledVehicle vehicle)
+    {
+        var number = Vehicles.IndexOf(vehicle.GameObject);
+        return plan.Vehicles.FirstOrDefault(v => v.Number == number);
+    }
+
     /// <summary>The vehicle the player has now: the registry's car, or the bike the bike camera follows.</summary>
     private (WheeledVehicle?, GameObject?) PlayerVehicle()
     {
@@ -113,10 +121,13 @@ public sealed class TransportAutopilot : Component
         _driver.Level = PlannerView(goal);
         if (!_driver.Engaged) return;
         Log.Info(FormattableString.Invariant($"autopilot: vehicle {Vehicles.IndexOf(_vehicle.GameObject)} to ({goal.Centre.X:0.0}, {goal.Centre.Y:0.0})"));
-        _driver.Replan();
+        _driver.PlanAgain();
     }
 
-    private List<PlanGoal> Goals() => _entry is null || Level is null ? [] : Stops(Level, _entry);
+    // The stops of the vehicle being driven, made once per vehicle: Update checks them every frame.
+    private List<PlanGoal>? _goals;
+
+    private List<PlanGoal> Goals() => _goals ??= _entry is null || Level is null ? [] : Stops(Level, _entry);
 
     /// <summary>The first place a vehicle of the level drives to.</summary>
     public static PlanGoal? FirstStop(LevelData level, TransportVehicle v) => Stops(level, v).FirstOrDefault();

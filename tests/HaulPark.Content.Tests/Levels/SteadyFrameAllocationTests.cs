@@ -16,6 +16,8 @@ public class SteadyFrameAllocationTests
         { "bikeparking", 19 },
         { "offroad", 12 },
         { "offroad", 19 },
+        { "cartransport", 19 },
+        { "biketransport", 19 },
     };
 
     [Theory]
