@@ -107,6 +107,8 @@ public sealed class TransportHud
         var close = Button(card.Transform, "TutorialOk", "GOT IT", MenuButtonStyle.Green, MenuIcon.Check, Bottom, new Vector2(380, 110), new Vector2(0, 50), 46,
             new Vector2(0.5f, 0));
         close.OnClick.AddListener(() => panel.SetActive(false));
+        // The display keeps the keys for its panels: open, this one takes them, on its button.
+        panel.AddComponent<FocusPanel>().Default = close;
         GameplayHud.PopsIn(card);
         panel.SetActive(false);
         return (panel, close);

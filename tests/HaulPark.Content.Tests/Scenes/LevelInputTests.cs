@@ -16,7 +16,11 @@ namespace HaulPark.Content.Tests.LevelScenes;
 [Collection(LaunchCollection.Name)]
 public sealed class LevelInputTests
 {
-    public static readonly TheoryData<string> Scenes = [SceneNames.GPParking_KLO, SceneNames.GPBikeParking_KLO, SceneNames.Offroad_GP_KLO];
+    public static readonly TheoryData<string> Scenes = [SceneNames.GPParking_KLO, SceneNames.GPBikeParking_KLO, SceneNames.Offroad_GP_KLO,
+        SceneNames.GPCarTransport_KLO, SceneNames.GPBikeTransport_KLO];
+
+    /// <summary>The modes won by parking in one bay, which a test can build round a bay straight ahead.</summary>
+    public static readonly TheoryData<string> ParkingScenes = [SceneNames.GPParking_KLO, SceneNames.GPBikeParking_KLO, SceneNames.Offroad_GP_KLO];
 
     private static void Tap(LevelSceneRig rig, Key key)
     {
@@ -84,6 +88,21 @@ public sealed class LevelInputTests
     }
 
     [Theory]
+    [InlineData(SceneNames.GPCarTransport_KLO)]
+    [InlineData(SceneNames.GPBikeTransport_KLO)]
+    public void The_transport_tutorial_opens_on_its_button_and_enter_closes_it(string scene)
+    {
+        using var rig = new LevelSceneRig(scene, 3);
+        rig.Frames(5);
+        rig.Object("TutorialPanel").SetActive(true);
+        rig.Frames(2);
+        Assert.Equal("TutorialOk", FocusedName(rig));
+        Tap(rig, Key.Enter);
+        Assert.False(rig.Shown("TutorialPanel"));
+        Assert.Null(FocusedName(rig));
+    }
+
+    [Theory]
     [MemberData(nameof(Scenes))]
     public void The_pause_panel_keeps_the_keys_to_its_buttons_and_enter_resumes(string scene)
     {
@@ -108,7 +127,7 @@ public sealed class LevelInputTests
     }
 
     [Theory]
-    [MemberData(nameof(Scenes))]
+    [MemberData(nameof(ParkingScenes))]
     public void The_complete_panel_opens_on_next_and_one_enter_takes_exactly_the_next_level(string scene)
     {
         var mode = LevelSceneRig.ModeOf(scene);
