@@ -224,8 +224,7 @@ public sealed class AutopilotDriver : Component
             _checkedWanted = true;
             if (Runtime.Current.Module<AutopilotHub>().Wanted) SetEngaged(true);
         }
-        var input = Runtime.Current.Input;
-        if (input.GetKeyDown(Key.H)) ShowHint();
+        if (Runtime.Current.Actions.Pressed(InputAction.Hint)) ShowHint();
         if (Engaged) CarryOn();
     }
 

@@ -37,7 +37,7 @@ internal static class MenuScreens
         bar.fill = fill;
         bar.seconds = seconds;
         bar.percent = Label(go.Transform, "Percent", "0%", 36, Center, new Vector2(300, 50), new Vector2(0, -125), MenuPalette.TextDim);
-        Label(go.Transform, "Tip", tip, 34, Bottom, new Vector2(1500, 60), new Vector2(0, 110), MenuPalette.TextDim);
+        BoundKeys(Label(go.Transform, "Tip", tip, 34, Bottom, new Vector2(1500, 60), new Vector2(0, 110), MenuPalette.TextDim));
         return go;
     }
 

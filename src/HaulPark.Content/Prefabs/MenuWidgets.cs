@@ -143,6 +143,29 @@ internal static class MenuWidgets
         Vector2 offset = default, Vector2? pivot = null)
         => Button(parent, name, "", style, icon, anchor, new Vector2(size, size), offset, 0, pivot);
 
+    /// <summary>
+    /// Makes a label name the player's own keys: "{Hint}", "{Drive}" and the like in its text are
+    /// filled with the keys bound now, and again whenever a binding changes.
+    /// </summary>
+    public static Text BoundKeys(Text label)
+    {
+        if (label.Value.Contains('{', StringComparison.Ordinal))
+            label.GameObject.AddComponent<Game.Presentation.BoundKeysText>().Template = label.Value;
+        return label;
+    }
+
+    /// <summary>A small key cap naming the key that presses a button ("{Hint.cap}"): in its top right corner, or just below it.</summary>
+    public static Text KeyCap(Transform button, string template, float size = 28, bool below = false)
+    {
+        var cap = below
+            ? Node("KeyCap", button, Bottom, new Vector2(size * 2.8f, size * 1.5f), new Vector2(0, -8), new Vector2(0.5f, 1))
+            : Node("KeyCap", button, TopRight, new Vector2(size * 2.6f, size * 1.5f), new Vector2(-8, -8), new Vector2(1, 1));
+        Panel(cap, new Color(0.02f, 0.04f, 0.08f, 0.78f), size * 0.4f).RaycastTarget = false;
+        var t = Caption(cap.Transform, template, (int)size);
+        t.Color = MenuPalette.Gold;
+        return BoundKeys(t);
+    }
+
     /// <summary>A full-screen dark veil that also stops clicks reaching what lies beneath.</summary>
     public static GameObject Veil(Transform parent, string name, float alpha = 0.72f)
     {

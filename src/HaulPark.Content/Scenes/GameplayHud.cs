@@ -43,7 +43,7 @@ public sealed class HudParts
     /// <summary>The knocks counter, shown in the modes that count knocks.</summary>
     public required KnockCounter Knocks { get; init; }
     public required Speedometer Speedometer { get; init; }
-    /// <summary>The hint button beside the pedals (H on the keyboard).</summary>
+    /// <summary>The hint button beside the pedals (the hint key, H unless the player bound another).</summary>
     public required Button HintButton { get; init; }
     /// <summary>The fail panel's line saying why the level was lost.</summary>
     public required Text FailReason { get; init; }
@@ -89,6 +89,7 @@ public static class GameplayHud
         var pause = IconButton(t, "PauseButton", MenuIcon.Play, MenuButtonStyle.Orange, TopRight, 120, new Vector2(-40, -30), new Vector2(1, 1));
         // The play triangle is the pause button's own picture turned into two bars.
         PauseBars(pause);
+        KeyCap(pause.Transform, "{Pause.cap}", 28, below: true);
         pause.GameObject.SetActive(false);
         Button? reset = null;
         if (style.Reset)
@@ -435,6 +436,7 @@ public static class GameplayHud
         var b = Button(controls, "HintButton", "HINT", MenuButtonStyle.Purple, MenuIcon.Bulb, BottomRight, new Vector2(200, 120), new Vector2(-490, 40), 38,
             new Vector2(1, 0));
         b.OnClick.Bind(b.GameObject.AddComponent<HintCaller>(), nameof(HintCaller.ShowHint));
+        KeyCap(b.Transform, "{Hint.cap}", 28);
         return b;
     }
 
@@ -531,8 +533,8 @@ public static class GameplayHud
         {
             var y = -300f - i * 76f;
             Icon(card.Transform, MenuIcon.Check, TopLeft, 48, new Vector2(130, y), MenuPalette.Green, new Vector2(0, 0.5f));
-            Label(card.Transform, $"Line{i + 1}", style.HowTo[i], 38, TopLeft, new Vector2(900, 64), new Vector2(200, y), MenuPalette.Text,
-                TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f));
+            BoundKeys(Label(card.Transform, $"Line{i + 1}", style.HowTo[i], 38, TopLeft, new Vector2(900, 64), new Vector2(200, y), MenuPalette.Text,
+                TextAnchor.MiddleLeft, false, new Vector2(0, 0.5f)));
         }
         close = Button(card.Transform, "OkButton", "LET'S GO", MenuButtonStyle.Green, MenuIcon.Play, Bottom, new Vector2(420, 120),
             new Vector2(0, 50), 48, new Vector2(0.5f, 0));

@@ -50,18 +50,20 @@ public static class MainMenuScene
 
         var main = BuildMainPanel(canvas, menu, route, out var play, out var quit, out var modesButton, out var settingsButton);
         var modes = BuildModesPanel(canvas, menu, out var modesBack, out var transportCard);
-        var settings = MenuSettingsScreen.Build(canvas, menu, main, out var settingsBack, out var settingsFirst);
+        var settings = MenuSettingsScreen.Build(canvas, menu, main, out var settingsBack, out var settingsFirst, out var controlsButton);
+        var controls = MenuSettingsScreen.BuildControls(canvas, menu, settings, out var controlsBack, out var controlsFirst);
         var transport = BuildTransportPanel(canvas, menu, route, out var transportBack, out var firstTile);
         var offroad = BuildOffroadPanel(canvas, menu, route, worlds, out var offroadBack, out var firstWorld);
         var exit = BuildExitPanel(canvas, menu, out var no);
         menu.loadingScreenAdd = LoadingScreen(canvas, "LoadingAdd", "LOADING", "Vehicles, ramps and carriers are being made ready…", 3f, false);
-        menu.loadingScreen = LoadingScreen(canvas, "Loading", "LOADING", "Tip: Tab and the arrow keys move between buttons, Enter chooses.", 1f, true);
+        menu.loadingScreen = LoadingScreen(canvas, "Loading", "LOADING", "Tip: Tab and the arrow keys move between buttons, {Confirm.cap} chooses.", 1f, true);
 
         modesButton.OnClick.Bind(menu, nameof(MainMenuManager_23.EnableMenu), modes);
         settingsButton.OnClick.Bind(menu, nameof(MainMenuManager_23.EnableMenu), settings);
+        controlsButton.OnClick.Bind(menu, nameof(MainMenuManager_23.EnableMenu), controls);
         modesBack.OnClick.Bind(menu, nameof(MainMenuManager_23.EnableMenu), main);
 
-        menu.Menus = [main, modes, settings];
+        menu.Menus = [main, modes, settings, controls];
         menu.mainmenu_panel = main;
         menu.exitpanel = exit;
         menu.transportModeSelectionPanel = transport;
@@ -74,6 +76,7 @@ public static class MainMenuScene
             new() { panel = menu.loadingScreenAdd },
             new() { panel = transport, back = transportBack, first = firstTile },
             new() { panel = offroad, back = offroadBack, first = firstWorld },
+            new() { panel = controls, back = controlsBack, first = controlsFirst },
             new() { panel = settings, back = settingsBack, first = settingsFirst },
             new() { panel = modes, back = modesBack, first = transportCard },
             new() { panel = main, back = quit, first = play },
@@ -115,7 +118,7 @@ public static class MainMenuScene
         quit.OnClick.Bind(menu, nameof(MainMenuManager_23.buttonaudio2));
         quit.OnClick.Bind(menu, nameof(MainMenuManager_23.QuitPannel));
 
-        Label(panel.Transform, "Hint", "Tab / arrows: move    Enter: choose    Esc: back", 28, Bottom, new Vector2(1000, 40), new Vector2(0, 30), MenuPalette.TextDim);
+        BoundKeys(Label(panel.Transform, "Hint", "Tab / arrows: move    {Confirm}: choose    {Back}: back", 28, Bottom, new Vector2(1000, 40), new Vector2(0, 30), MenuPalette.TextDim));
         return panel;
     }
 

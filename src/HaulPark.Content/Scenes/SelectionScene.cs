@@ -82,7 +82,7 @@ public static class SelectionScene
             else b.OnClick.Bind(toast, nameof(MenuToast.Show));
         }
 
-        menu.loadingScreen = LoadingScreen(canvas, "Loading", "GET READY", "Reverse with Down or S, brake hard with Space.", 5f, true);
+        menu.loadingScreen = LoadingScreen(canvas, "Loading", "GET READY", "Reverse with {Brake}, brake hard with {Handbrake}.", 5f, true);
         toast.Transform.SetParent(canvas, false); // above everything else
         RefusedNotice(canvas, managerGo, menu, grids);
 

@@ -79,6 +79,7 @@ public sealed class Runtime : IDisposable
         Input = new Input.InputState();
         EventSystem = new Ui.EventSystem();
         AddModule(EventSystem);
+        Actions = new Input.InputActions(this);
     }
 
     public static Runtime Current => _current ?? throw new InvalidOperationException("no game loop runs on this thread");
@@ -94,6 +95,8 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes { get; }
     public Input.InputState Input { get; }
     public Ui.EventSystem EventSystem { get; }
+    /// <summary>The player's keys and pad buttons for each action.</summary>
+    public Input.InputActions Actions { get; }
     public ScreenInfo Screen { get; }
     public IFrameRenderer? Renderer { get; set; }
 
@@ -275,6 +278,7 @@ public sealed class Runtime : IDisposable
 
         Input.BeginFrame();
         Lifecycle.RunStarts();
+        if (!Input.Blocked) Actions.ProcessCapture(Input);
         EventSystem.ProcessInput(Input);
 
         // Physics steps at a fixed 1/100 s of scaled time; none while the game is paused.

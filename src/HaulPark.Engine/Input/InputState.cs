@@ -153,4 +153,12 @@ public sealed class InputState
     }
 
     public IEnumerable<Key> HeldKeys => _held;
+
+    /// <summary>Keys and pad buttons first pressed in this frame (the controls page waiting for a new binding).</summary>
+    public IReadOnlyCollection<Key> PressedKeys => _pressed;
+    public IReadOnlyCollection<GamepadButton> PressedButtons => _padPressed;
+
+    /// <summary>Takes a press out of this frame: it has been answered, nothing else should act on it.</summary>
+    public void Consume(Key k) => _pressed.Remove(k);
+    public void ConsumePad(GamepadButton b) => _padPressed.Remove(b);
 }

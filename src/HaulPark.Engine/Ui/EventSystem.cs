@@ -14,7 +14,7 @@ public readonly record struct PointerHit(GameObject? Object, Selectable? Control
 /// release over the control that was pressed; a drag that starts on a card in a scrolling
 /// strip scrolls the strip instead. Tab / Shift+Tab walk the controls in reading order, arrows
 /// and the d-pad move to the nearest control that way, Enter or the gamepad's A press the
-/// focused one, which the painter rings. Nothing reaches the UI while the input is blocked by
+/// focused one (the player's confirm keys), which the painter rings. Nothing reaches the UI while the input is blocked by
 /// a full-screen overlay. While a <see cref="FocusPanel"/> is open the keys reach only its
 /// controls, and its default button is focused as it opens; a canvas that keeps its controls
 /// for panels only (<see cref="Canvas.KeyboardOnlyInPanels"/>) gives the keys nothing otherwise.
@@ -249,7 +249,7 @@ public sealed class EventSystem : IRuntimeModule
             else Navigate(dir);
         }
 
-        if ((input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.FaceDown))
+        if (Runtime.Current.Actions.Pressed(InputAction.Confirm)
             && FocusVisible && Focused is { IsUsable: true } f)
             Activate(f);
     }

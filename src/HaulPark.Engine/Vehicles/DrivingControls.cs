@@ -43,9 +43,9 @@ public enum DrivingControlsKind
 }
 
 /// <summary>
-/// The scene's driving controls: keyboard (arrows or WASD, Space for the handbrake), gamepad
-/// (right trigger gas, left trigger brake, left stick steering, A handbrake) and the on-screen
-/// pedals and steering buttons. It lives on the scene's controls object (the level's
+/// The scene's driving controls: the keys and pad buttons the player bound to gas, brake, steering
+/// and the handbrake (<see cref="InputActions"/>; by default arrows or WASD and Space, the right and
+/// left triggers, the d-pad and A), the left stick, and the on-screen pedals and steering buttons. It lives on the scene's controls object (the level's
 /// <c>CarController</c> or <c>BikeController</c>): while that object is active, every vehicle of its
 /// kind whose can-control switch is on follows the player; switching the object off takes the
 /// controls away at once and lets go of every pedal it was holding.
@@ -105,23 +105,18 @@ public sealed class DrivingControls : Component
         var input = Runtime.Current.Input;
         var dt = Time.UnscaledDeltaTime;
 
-        var keyGas = input.GetKey(Key.Up) || input.GetKey(Key.W) || Held(GasButton);
-        var keyBrake = input.GetKey(Key.Down) || input.GetKey(Key.S) || Held(BrakeButton);
-        var keyLeft = input.GetKey(Key.Left) || input.GetKey(Key.A) || Held(LeftButton);
-        var keyRight = input.GetKey(Key.Right) || input.GetKey(Key.D) || Held(RightButton);
-        var keyHand = input.GetKey(Key.Space) || Held(HandbrakeButton)
-                      || input.GetGamepadButton(GamepadButton.FaceDown);
+        // The player's own keys and pad buttons (the controls page); the left stick always steers.
+        var actions = Runtime.Current.Actions;
+        var keyLeft = actions.Held(InputAction.SteerLeft) || Held(LeftButton);
+        var keyRight = actions.Held(InputAction.SteerRight) || Held(RightButton);
+        var keyHand = actions.Held(InputAction.Handbrake) || Held(HandbrakeButton);
 
-        var padGas = input.GetGamepadAxis(GamepadAxis.RightTrigger);
-        var padBrake = input.GetGamepadAxis(GamepadAxis.LeftTrigger);
         var padSteer = input.GetGamepadAxis(GamepadAxis.LeftX);
-        // Trigger axes read 0 released ... 1 fully pulled.
-        padGas = Math.Clamp(padGas, 0f, 1f);
-        padBrake = Math.Clamp(padBrake, 0f, 1f);
         if (MathF.Abs(padSteer) < 0.12f) padSteer = 0f;
 
-        Gas = Math.Max(keyGas ? 1f : 0f, padGas);
-        Brake = Math.Max(keyBrake ? 1f : 0f, padBrake);
+        // A key or a button pushes the pedal all the way; a trigger bound to it gives its travel.
+        Gas = Math.Max(actions.Amount(InputAction.Gas), Held(GasButton) ? 1f : 0f);
+        Brake = Math.Max(actions.Amount(InputAction.Brake), Held(BrakeButton) ? 1f : 0f);
         Handbrake = keyHand ? 1f : 0f;
 
         var keySteer = (keyRight ? 1f : 0f) - (keyLeft ? 1f : 0f);

@@ -162,16 +162,17 @@ public abstract class LevelHud : Component
             PauseButton();
             return;
         }
-        if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start))
+        var actions = Runtime.Current.Actions;
+        if (actions.Pressed(InputAction.Pause))
         {
             if (IsShown(PausePannel)) ResumeButton();
             else if (IsDriving) PauseButton();
         }
-        else if (Input.GetKeyDown(Key.R))
+        else if (actions.Pressed(InputAction.Restart))
         {
             if (IsShown(PausePannel) || IsShown(CompletePannel) || IsShown(FailPannel)) RestartButton();
         }
-        else if (Input.GetKeyDown(Key.Enter))
+        else if (actions.Pressed(InputAction.Next))
         {
             // Enter presses the focused button of the open panel (the complete panel opens on
             // NEXT); only a complete panel that gave no button the focus takes Enter here.

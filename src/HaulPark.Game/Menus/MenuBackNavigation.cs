@@ -5,7 +5,7 @@ using HaulPark.Engine.Ui;
 namespace HaulPark.Game.Menus;
 
 /// <summary>
-/// Desktop habits for a menu scene: Escape (or the gamepad's B / Back) presses the back button of
+/// Desktop habits for a menu scene: the back keys (Escape or Backspace, the gamepad's B, unless the player bound others) press the back button of
 /// the topmost open panel, and when a new panel comes to the top the keyboard focus moves to its
 /// first button, so Enter always has something to press.
 /// </summary>
@@ -42,9 +42,6 @@ public sealed class MenuBackNavigation : Component
             _top = top;
             if (top?.first is { IsUsable: true } f) Runtime.Current.EventSystem.Focus(f);
         }
-        var input = Runtime.Current.Input;
-        var backPressed = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace)
-            || input.GetGamepadButtonDown(GamepadButton.FaceRight) || input.GetGamepadButtonDown(GamepadButton.Select);
-        if (backPressed) top?.back?.Press();
+        if (Runtime.Current.Actions.Pressed(InputAction.Back)) top?.back?.Press();
     }
 }

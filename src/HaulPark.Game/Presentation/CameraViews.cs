@@ -8,7 +8,7 @@ using HaulPark.Game.State;
 namespace HaulPark.Game.Presentation;
 
 /// <summary>
-/// The player's camera choice in every level: C (or the pad's top face button) cycles chase, near chase, top-down
+/// The player's camera choice in every level: the camera key (C or the pad's Y unless the player bound others) cycles chase, near chase, top-down
 /// and free orbit, and the choice is kept for the next level and the next launch. While reversing,
 /// the chase views turn round to look where the vehicle is going unless the player switched that off.
 /// Sits on the driving camera's object and sets the car or bike camera found there.
@@ -37,8 +37,7 @@ public sealed class CameraViews : Component
     {
         // Real seconds: the label goes away even while the game is frozen.
         if (_labelLeft > 0f && (_labelLeft -= Time.UnscaledDeltaTime) <= 0f) ViewLabel?.GameObject.SetActive(false);
-        var input = Runtime.Current.Input;
-        if (!input.GetKeyDown(Key.C) && !input.GetGamepadButtonDown(GamepadButton.FaceUp)) return;
+        if (!Runtime.Current.Actions.Pressed(InputAction.CameraView)) return;
         Cycle();
     }
 

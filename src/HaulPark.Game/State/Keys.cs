@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
+using HaulPark.Engine.Input;
 using HaulPark.Engine.Storage;
 using HaulPark.Engine.Vehicles;
 
@@ -9,7 +10,8 @@ namespace HaulPark.Game.State;
 /// <summary>
 /// Every key the game keeps in the settings store, declared once here with its type, range and
 /// default (<see cref="SettingKeys"/>); the modes' selected-level and progress keys are written with
-/// the mode table (Modes.cs). Each constant is named after its own text so that a key reads the
+/// the mode table (Modes.cs), each action's key and pad bindings with the action table
+/// (<see cref="InputActions.Table"/>: "BindGasKey", "BindGasAltKey", "BindGasPad", ...). Each constant is named after its own text so that a key reads the
 /// same in code as in a saved store. Level indices are 0-based.
 /// Nothing is ever deleted; an int read without a default gives 0.
 /// </summary>
@@ -159,7 +161,8 @@ public sealed record SettingDecl(string Key, SettingType Type, double Min = doub
 
 /// <summary>
 /// Every key the game reads, declared once: the constants of <see cref="Keys"/> with their type,
-/// range and default, and each mode's pair of keys from the mode table. A key not here is one the
+/// range and default, each mode's pair of keys from the mode table, and the three binding keys of
+/// each action from the action table. A key not here is one the
 /// game never reads.
 /// </summary>
 public static class SettingKeys
@@ -206,6 +209,15 @@ public static class SettingKeys
             all.Add(mode.SelectedLevelKey, new(mode.SelectedLevelKey, SettingType.Int, 0, Math.Max(mode.LevelCount, mode.SelectedAfterLast)));
             all.Add(mode.ProgressKey, new(mode.ProgressKey, SettingType.Int, 0, int.MaxValue));
         }
+        // Each action's two keys and pad button, from the action table: a key slot holds a key's
+        // number (0 for none), the pad slot a pad button's.
+        foreach (var info in InputActions.Table)
+            foreach (var slot in Enum.GetValues<BindingSlot>())
+            {
+                var key = info.SettingKey(slot);
+                var max = slot == BindingSlot.Pad ? InputActions.MaxPadValue : InputActions.MaxKeyValue;
+                all.Add(key, new(key, SettingType.Int, 0, max, info.Default.Slot(slot)));
+            }
         return all;
     }
 }

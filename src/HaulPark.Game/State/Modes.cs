@@ -210,7 +210,7 @@ public static class Modes
         Hud = new("BIKE TRANSPORT",
         [
             "Ride each bike up the carrier's ramp onto its glowing spot.",
-            "Throttle, brake and lean with the arrows or WASD.",
+            "Throttle, brake and lean with {Drive}.",
             "Line up with the ramp and take it slowly.",
             "The next vehicle is yours once one is parked.",
         ], Stars: false, Reset: false, DrivingControlsKind.Bike, "Bike"),
@@ -243,8 +243,8 @@ public static class Modes
         Hud = new("CAR PARKING",
         [
             "Drive into the glowing bay and stop inside it.",
-            "Gas, brake and steer with the arrows or WASD.",
-            "Space pulls the handbrake; brake again to reverse.",
+            "Gas, brake and steer with {Drive}.",
+            "{Handbrake} pulls the handbrake; brake again to reverse.",
             "Three knocks are forgiven — the fourth ends the level.",
         ], Stars: false, Reset: true, DrivingControlsKind.Car, "Car"),
         GridLimit = 50,
@@ -277,7 +277,7 @@ public static class Modes
         Hud = new("BIKE PARKING",
         [
             "Ride into the glowing bay and stop inside it.",
-            "Throttle, brake and lean with the arrows or WASD.",
+            "Throttle, brake and lean with {Drive}.",
             "Weave through the cones without touching them.",
             "Each knock costs a star; a fourth knock ends the ride.",
         ], Stars: true, Reset: false, DrivingControlsKind.Bike, "Bike"),
@@ -312,7 +312,7 @@ public static class Modes
         Hud = new("OFFROAD",
         [
             "Reach the glowing finish area before the clock runs out.",
-            "Gas, brake and steer with the arrows or WASD.",
+            "Gas, brake and steer with {Drive}.",
             "Keep out of the water and away from the edges of drops.",
             "Rolled over? The car button sets you back on your wheels.",
         ], Stars: false, Reset: true, DrivingControlsKind.Car, "Tree"),

@@ -54,7 +54,7 @@ public sealed class MenuSceneTests
         {
             using var run = new MenuRun(scene, (Keys.CalledByNext, 1));
             var menu = run.Object("MenuManager").GetComponent<MainMenuManager_23>()!;
-            Assert.Equal(["MainPanel", "ModesPanel", "SettingsPanel"], menu.Menus.Select(p => p.Name));
+            Assert.Equal(["MainPanel", "ModesPanel", "SettingsPanel", "ControlsPanel"], menu.Menus.Select(p => p.Name));
             Assert.True(run.Shown("ModesPanel"));
             Assert.False(run.Shown("MainPanel"));
             Assert.Equal(0, run.Store.GetInt(Keys.CalledByNext));

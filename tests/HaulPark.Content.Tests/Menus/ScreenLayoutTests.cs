@@ -34,6 +34,14 @@ public sealed class ScreenLayoutTests
         ["transport group"] = new(SceneNames.MainMenu, [], r => { r.Click("ModesButton"); r.Click("TransportCard"); r.Seconds(3.5f); }),
         ["offroad group"] = new(SceneNames.MainMenu, [(Keys.UnlockedLevels, 6)], r => { r.Click("ModesButton"); r.Click("OffroadCard"); r.Seconds(3.5f); }),
         ["settings"] = new(SceneNames.MainMenu, [], r => r.Click("SettingsButton")),
+        ["controls"] = new(SceneNames.MainMenu, [], r => { r.Click("SettingsButton"); r.Click("ControlsButton"); }),
+        ["controls, a key refused"] = new(SceneNames.MainMenu, [], r =>
+        {
+            r.Click("SettingsButton");
+            r.Click("ControlsButton");
+            r.Click("BindSteerRightPad");
+            r.Tap(Key.H);
+        }),
         ["quit dialog"] = new(SceneNames.MainMenu, [], r => r.Tap(Key.Escape)),
         ["mode selection"] = new(SceneNames.CarSelection_KLO, [], r => r.Seconds(3)),
         ["mode selection, coming soon"] = new(SceneNames.CarSelection_KLO, [], r => { r.Seconds(3); r.Click("mode6"); }),

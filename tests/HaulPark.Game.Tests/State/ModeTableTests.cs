@@ -74,6 +74,8 @@ public sealed class ModeTableTests
         { Keys.SelectedLevelIndexParking, "50", true, 50, "" },
         { Keys.SelectedLevelIndexParking, "51", false, 51, "SelectedLevelIndexParking takes a whole number from 0 to 50" },
         { Keys.modeselect, "-4", true, -4, "" },
+        { "BindGasKey", "74", true, 74, "" },
+        { "BindGasPad", "18", false, 18, "BindGasPad takes a whole number from 0 to 17" },
     };
 
     [Theory]
