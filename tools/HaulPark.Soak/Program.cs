@@ -133,13 +133,31 @@ internal sealed class Soak(ulong seed)
     private static readonly GameMode[] PlayedModes = [Modes.CarParking, Modes.BikeParking, Modes.Offroad];
 
     /// <summary>
-    /// A pass over every level of the three played modes fills what a run keeps once per level (its
-    /// parsed file, its ground and prop meshes: bounded by the levels the game ships), so the figures
-    /// that follow show what playing on adds.
+    /// A pass over every level fills what a run keeps once per level (its parsed file, its ground and
+    /// prop meshes, its card's plans: bounded by the levels the game ships), so the figures that
+    /// follow show what playing on adds.
     /// </summary>
     private void WarmUp()
     {
         Drive(PlayedModes, PlayedModes.Sum(x => x.LevelCount), report: false);
+        // Every level card's plan, drawn once and kept as the grids do (offroad's in each world's colours).
+        var plans = GC.GetTotalMemory(forceFullCollection: true);
+        foreach (var mode in Modes.All)
+            foreach (var world in mode == Modes.Offroad ? new string?[] { "snow", "forest", "desert" } : [null])
+                for (var i = 0; i < mode.LevelCount; i++) Content.Art.MenuCardArt.Level(mode.Number, i, world);
+        plans = GC.GetTotalMemory(forceFullCollection: true) - plans;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-up: the level cards' plans hold {plans / 1048576.0:F1} MB"));
+        // The transport levels, which the autopilot does not drive, are opened once each instead.
+        foreach (var mode in Modes.All.Except(PlayedModes))
+        {
+            Launch(mode.GameplayScene, new SettingOverride(mode.SelectedLevelKey, 0));
+            for (var i = 0; i < mode.LevelCount; i++)
+            {
+                Rt.Settings.SetInt(mode.SelectedLevelKey, i);
+                Rt.Scenes.LoadScene(mode.GameplayScene);
+                for (var f = 0; f < 30; f++) Frame();
+            }
+        }
         Console.WriteLine($"warm-up: every level once, {_loads} scene loads, {_frames} frames, {_wall.Elapsed.TotalSeconds:F0} s");
         _loads = 0;
         _frames = 0;
