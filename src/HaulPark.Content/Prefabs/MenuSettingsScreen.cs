@@ -71,14 +71,14 @@ internal static class MenuSettingsScreen
         {
             var left = 40f + column * 880f;
             foreach (var (caption, x) in new[] { ("KEY", 300f), ("2ND KEY", 480f), ("PAD", 660f) })
-                Label(box.Transform, "Heading", caption, 26, TopLeft, new Vector2(170, 40), new Vector2(left + x, -34), MenuPalette.TextDim,
+                Label(box.Transform, "Heading", caption, 26, TopLeft, new Vector2(170, 40), new Vector2(left + x, -18), MenuPalette.TextDim,
                     TextAnchor.MiddleCenter, true, new Vector2(0, 1));
         }
         for (var i = 0; i < InputActions.Table.Count; i++)
         {
             var info = InputActions.Table[i];
             var left = 40f + i / perColumn * 880f;
-            var y = -80f - i % perColumn * BindRowHeight;
+            var y = -96f - i % perColumn * BindRowHeight;
             var row = Node("Row" + info.Action, box.Transform, TopLeft, new Vector2(840, BindRowHeight), new Vector2(left, y), new Vector2(0, 1));
             if (i % 2 == 0) Panel(Fill("Band", row.Transform, 4), new Color(1, 1, 1, 0.04f), 14);
             Label(row.Transform, "Caption", info.Caption, 30, Left, new Vector2(280, 60), new Vector2(16, 0), align: TextAnchor.MiddleLeft,
@@ -98,7 +98,7 @@ internal static class MenuSettingsScreen
                 if (i == 0 && slot == BindingSlot.Key) first = b;
             }
         }
-        c.message = Label(box.Transform, "Message", MenuControlsPanel.IdleMessage, 32, Top, new Vector2(1640, 50), new Vector2(0, -80 - perColumn * BindRowHeight - 20),
+        c.message = Label(box.Transform, "Message", MenuControlsPanel.IdleMessage, 32, Top, new Vector2(1640, 50), new Vector2(0, -96 - perColumn * BindRowHeight - 20),
             MenuPalette.Gold, TextAnchor.MiddleCenter, true, new Vector2(0.5f, 1));
 
         var aids = Node("Aids", box.Transform, Bottom, new Vector2(1700, 110), new Vector2(0, 40), new Vector2(0.5f, 0));

@@ -154,12 +154,13 @@ internal static class MenuWidgets
         return label;
     }
 
-    /// <summary>A small key cap naming the key that presses a button ("{Hint.cap}"): in its top right corner, or just below it.</summary>
-    public static Text KeyCap(Transform button, string template, float size = 28, bool below = false)
+    /// <summary>A small key cap naming the key that presses a button ("{Hint.cap}"), just below or just above it.</summary>
+    public static Text KeyCap(Transform button, string template, float size = 28, bool below = true)
     {
+        var box = new Vector2(size * 2.8f, size * 1.5f);
         var cap = below
-            ? Node("KeyCap", button, Bottom, new Vector2(size * 2.8f, size * 1.5f), new Vector2(0, -8), new Vector2(0.5f, 1))
-            : Node("KeyCap", button, TopRight, new Vector2(size * 2.6f, size * 1.5f), new Vector2(-8, -8), new Vector2(1, 1));
+            ? Node("KeyCap", button, Bottom, box, new Vector2(0, -8), new Vector2(0.5f, 1))
+            : Node("KeyCap", button, Top, box, new Vector2(0, 8), new Vector2(0.5f, 0));
         Panel(cap, new Color(0.02f, 0.04f, 0.08f, 0.78f), size * 0.4f).RaycastTarget = false;
         var t = Caption(cap.Transform, template, (int)size);
         t.Color = MenuPalette.Gold;

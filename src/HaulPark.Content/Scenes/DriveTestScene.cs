@@ -61,7 +61,8 @@ public static class DriveTestScene
         var hint = new GameObject("Hint", canvasGo.Transform);
         hint.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(1400, 80), new Vector2(0, -30));
         var hintText = hint.AddComponent<Text>();
-        hintText.Value = "Drive: arrows / WASD   Handbrake: Space   Switch car / bike: V";
+        hintText.Value = "Drive: {Drive}   Handbrake: {Handbrake}   Switch car / bike: V";
+        Prefabs.MenuWidgets.BoundKeys(hintText);
         hintText.FontSize = 34;
         hintText.Outline = true;
 

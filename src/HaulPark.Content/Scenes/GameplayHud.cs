@@ -89,7 +89,7 @@ public static class GameplayHud
         var pause = IconButton(t, "PauseButton", MenuIcon.Play, MenuButtonStyle.Orange, TopRight, 120, new Vector2(-40, -30), new Vector2(1, 1));
         // The play triangle is the pause button's own picture turned into two bars.
         PauseBars(pause);
-        KeyCap(pause.Transform, "{Pause.cap}", 28, below: true);
+        KeyCap(pause.Transform, "{Pause.cap}", 28);
         pause.GameObject.SetActive(false);
         Button? reset = null;
         if (style.Reset)
@@ -436,7 +436,7 @@ public static class GameplayHud
         var b = Button(controls, "HintButton", "HINT", MenuButtonStyle.Purple, MenuIcon.Bulb, BottomRight, new Vector2(200, 120), new Vector2(-490, 40), 38,
             new Vector2(1, 0));
         b.OnClick.Bind(b.GameObject.AddComponent<HintCaller>(), nameof(HintCaller.ShowHint));
-        KeyCap(b.Transform, "{Hint.cap}", 28);
+        KeyCap(b.Transform, "{Hint.cap}", 28, below: false);
         return b;
     }
 
