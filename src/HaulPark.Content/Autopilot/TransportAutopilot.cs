@@ -23,6 +23,9 @@ public sealed class TransportAutopilot : Component
     public GameObject? BikeControls;
     public GameObject? BikeCamera;
 
+    /// <summary>The car camera: a fixed pair's second car is the one it follows, not the registry's.</summary>
+    public GameObject? CarCamera;
+
     /// <summary>The panels the autopilot presses on through, as the player would.</summary>
     public GameObject? Instructions;
     public Engine.Ui.Button? CloseInstructions;
@@ -77,9 +80,10 @@ public sealed class TransportAutopilot : Component
             Aim(controls);
             return;
         }
-        // A stop passed without a sequence (the arch of the change of scenery) counts once reached.
+        // A place the way leads through (the arch of the change of scenery) counts once reached; a
+        // loading volume counts when its sequence has had the controls.
         var goals = Goals();
-        if (_stage < goals.Count - 1 && Vector2.Distance(Flat(vehicle.Transform.Position), goals[_stage].Centre) < 2.5f)
+        if (_entry is not null && _stage < _entry.Via.Count && _stage < goals.Count - 1 && Vector2.Distance(Flat(vehicle.Transform.Position), goals[_stage].Centre) < 2.5f)
         {
             _stage++;
             Aim(controls);
@@ -92,7 +96,7 @@ public sealed class TransportAutopilot : Component
     private TransportVehicle? EntryOf(TransportPlan plan, WheeledVehicle vehicle)
     {
         var number = Vehicles.IndexOf(vehicle.GameObject);
-        return plan.Vehicles.FirstOrDefault(v => v.Number == number);
+        return plan.Pair is { } pair && pair.Number == number ? pair : plan.Vehicles.FirstOrDefault(v => v.Number == number);
     }
 
     /// <summary>The vehicle the player has now: the registry's car, or the bike the bike camera follows.</summary>
@@ -100,6 +104,9 @@ public sealed class TransportAutopilot : Component
     {
         if (VehicleRegistry.ActivePlayerVehicle is { } car && car && car.GameObject.ActiveInHierarchy && car.CanControl)
             return (car, CarControls);
+        if (CarCamera is not null && CarCamera.GetComponent<VehicleCamera>()?.Target is { } followed && followed && followed.ActiveInHierarchy
+            && followed.GetComponent<VehicleController>() is { CanControl: true, IsActiveAndEnabled: true } second)
+            return (second, CarControls);
         if (BikeCamera is not null && BikeCamera.ActiveInHierarchy && BikeCamera.GetComponent<BikeCamera>()?.Target is { } t && t
             && t.GameObject.GetComponent<WheeledVehicle>() is { } bike)
             return (bike, BikeControls);

@@ -13,6 +13,13 @@ public sealed record TransportPlan
     public required List<TransportVehicle> Vehicles { get; init; }
 
     public List<RoutePiece> Pieces { get; init; } = [];
+
+    /// <summary>
+    /// The second car of a fixed pair: in a car transport level won by one park, a second car
+    /// comes into play once the first is on its spot and wins the level when it parks in turn,
+    /// outside the hand-over tables. It takes the vehicle slot after the tables' (31).
+    /// </summary>
+    public TransportVehicle? Pair { get; init; }
 }
 
 /// <summary>

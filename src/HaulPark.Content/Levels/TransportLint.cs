@@ -84,6 +84,16 @@ internal static class TransportLint
                 if (!Finite(v.Via[k].X, v.Via[k].Z, v.Via[k].Heading) || !Inside(v.Via[k].X, v.Via[k].Z))
                     fail($"{at}.via[{k}]", "must be a finite point on the ground");
         }
+        if (t.Pair is { } pair)
+        {
+            if (l.Mode != TransportTables.Car || !TransportTables.IsSingle(l.Mode, index))
+                fail("transport.pair", "a fixed pair belongs to a car transport level won by one park");
+            if (pair.Number != TransportTables.PairSlot) fail("transport.pair.number", $"the pair's second car takes slot {TransportTables.PairSlot}");
+            if (!pair.IsCar) fail("transport.pair.kind", "the pair's second car is a car");
+            if (pair.Load != "drive") fail("transport.pair.load", "the pair's second car is driven on: 'drive'");
+            if (!Finite(pair.X, pair.Z, pair.Heading) || !Inside(pair.X, pair.Z)) fail("transport.pair", "must start on the ground");
+            if (pair.Spot < 0 || pair.Spot >= layout.Spots.Count || spots.Contains(pair.Spot)) fail("transport.pair.spot", "needs a spot of its own on the carrier");
+        }
         var switches = 0;
         for (var i = 0; i < t.Pieces.Count; i++)
         {

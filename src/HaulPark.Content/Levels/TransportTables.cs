@@ -16,6 +16,9 @@ public static class TransportTables
     /// <summary>Vehicle slots of car transport (0–30) and bike transport (0–32).</summary>
     public static int VehicleSlots(string mode) => mode == Car ? 31 : 33;
 
+    /// <summary>The slot of a fixed pair's second car, after every car the tables hand over.</summary>
+    public const int PairSlot = 31;
+
     /// <summary>Levels won by their first park.</summary>
     public static readonly HashSet<int> CarSingle = [1, 3, 7, 10, 14, 16, 18, 19];
     public static readonly HashSet<int> BikeSingle = [1, 3, 7, 10, 14, 16, 18];

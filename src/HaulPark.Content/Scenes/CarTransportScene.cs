@@ -51,15 +51,26 @@ public static class CarTransportScene
         display.SuccessImage = parts.Extras.SuccessImage;
         display.Tutorial = parts.Extras.Tutorial;
 
-        var chain = parts.Data?.Transport?.Vehicles ?? [];
+        var plan = parts.Data?.Transport;
+        var chain = plan?.Vehicles ?? [];
         var first = index >= 0 && index < TransportTables.CarChain.Length ? TransportTables.CarChain[index][0] : -1;
         foreach (var v in chain)
         {
             var car = parts.Vehicles[v.Number];
             // The vehicle the change of scenery brings in is in play from the moment it appears.
             var inPlay = v.Number == first || v.Hidden;
-            var park = car.AddComponent<ParkingPointCollider>();
-            park.Enabled = inPlay;
+            if (plan?.Pair is { } pair && v.Number == first)
+            {
+                // The first car of the fixed pair: its park brings the second car on.
+                var firstOfPair = car.AddComponent<PakingPointfor1stVehcile>();
+                firstOfPair.Nextcar = parts.Vehicles[pair.Number];
+                firstOfPair.Next_ParkingPoint = parts.EndPositions[pair.Number];
+            }
+            else
+            {
+                var park = car.AddComponent<ParkingPointCollider>();
+                park.Enabled = inPlay;
+            }
             // A car waiting for its turn stands with its engine off; the hand-over starts it. The
             // first level's hand-over leaves the second car's controller as it was: it waits ready.
             if (car.GetComponent<VehicleController>() is { } controller)
@@ -68,6 +79,19 @@ public static class CarTransportScene
                 controller.CanControl = false;
             }
             TransportWiring.Sequences(car, v, parts);
+        }
+        if (plan?.Pair is { } second)
+        {
+            // The second car of the pair waits out of sight, ready to drive the moment it appears.
+            var car = parts.Vehicles[second.Number];
+            var last = car.AddComponent<PakingPointfor2ndVehcile>();
+            last.Particles = GameplayHud.Burst(parts.Hud, "PairEffect", new Color(0.3f, 1f, 0.5f));
+            if (car.GetComponent<VehicleController>() is { } controller)
+            {
+                controller.Enabled = true;
+                controller.CanControl = true;
+            }
+            TransportWiring.Sequences(car, second, parts);
         }
         TransportWiring.Pieces(parts, manager);
         var timer = LevelScene.CountdownFor<TimeController>(parts.Hud, FileMode);

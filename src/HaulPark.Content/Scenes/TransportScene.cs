@@ -90,9 +90,12 @@ public static class TransportScene
         var vehicles = new List<GameObject>();
         var ends = new List<GameObject>();
         var plan = data?.Transport is { } tp && index >= 0 && index < levels.Count ? tp : null;
+        // A fixed pair's second car takes the slot after the tables'.
+        if (plan?.Pair is not null) slots = Math.Max(slots, TransportTables.PairSlot + 1);
+        var everyone = plan is null ? [] : plan.Pair is { } pr ? [.. plan.Vehicles, pr] : plan.Vehicles;
         for (var k = 0; k < slots; k++)
         {
-            var driven = plan?.Vehicles.FirstOrDefault(v => v.Number == k);
+            var driven = everyone.FirstOrDefault(v => v.Number == k);
             GameObject slot;
             if (driven is null)
             {
@@ -105,7 +108,7 @@ public static class TransportScene
                 slot.Transform.SetParent(vehiclesRoot.Transform, false);
                 slot.Transform.Position = new Vector3(driven.X, 0.05f, driven.Z);
                 slot.Transform.Rotation = LevelWorld.Yaw(driven.Heading);
-                slot.SetActive(!driven.Hidden);
+                slot.SetActive(!driven.Hidden && driven != plan!.Pair);
             }
             vehicles.Add(slot);
             var end = new GameObject($"EndPosition{k}", spotsRoot.Transform);
@@ -134,7 +137,7 @@ public static class TransportScene
             var first = plan.Vehicles[0];
             runtime.Player = vehicles[first.Number];
             // Each parking vehicle's spot on the carrier, marked like a bay, with its volume inside.
-            foreach (var v in plan.Vehicles)
+            foreach (var v in everyone)
             {
                 if (fileMode == TransportTables.Car && index == 5 && v == first) continue;
                 var (sx, sz, sy) = carrier.Layout.Spots[v.Spot];
@@ -207,6 +210,7 @@ public static class TransportScene
         pilot.CarControls = carControls;
         pilot.BikeControls = bikeControls;
         pilot.BikeCamera = bikeCam;
+        pilot.CarCamera = carCam;
         pilot.Instructions = hud.Instructions;
         pilot.CloseInstructions = hud.CloseInstructions;
         pilot.CompletePanel = hud.CompletePanel;

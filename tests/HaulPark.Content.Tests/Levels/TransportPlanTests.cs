@@ -17,12 +17,13 @@ public class TransportPlanTests
     public void Each_vehicle_has_a_way_from_its_start_to_its_first_stop(string mode, int index)
     {
         var level = LevelLibrary.Get(mode, index);
-        foreach (var v in level.Transport!.Vehicles)
+        var t = level.Transport!;
+        foreach (var v in t.Pair is { } pair ? [.. t.Vehicles, pair] : t.Vehicles)
         {
             var goal = TransportAutopilot.FirstStop(level, v);
             Assert.NotNull(goal);
             var shape = v.IsCar ? VehicleShape.Car : VehicleShape.Bike;
-            var view = TransportAutopilot.PlannerView(level, goal, level.Transport.Vehicles.Where(o => o != v && !o.Hidden && o != level.Transport.Vehicles[0])
+            var view = TransportAutopilot.PlannerView(level, goal, t.Vehicles.Where(o => o != v && !o.Hidden && o != t.Vehicles[0])
                 .Select(o => (new Vector2(o.X, o.Z), o.Heading, !o.IsCar)));
             var planner = new PathPlanner(new LevelMap(view), shape, goal);
             var path = planner.Plan(new Vector2(v.X, v.Z), v.Heading);

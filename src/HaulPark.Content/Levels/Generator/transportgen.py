@@ -56,6 +56,7 @@ class TransportLevel(Level):
         self.mode = mode
         self.vehicles = []
         self.pieces = []
+        self.pair = None
         self.carrier = None
 
     def set_carrier(self, kind, x, z, h):
@@ -104,6 +105,8 @@ class TransportLevel(Level):
         tx, tz = self.spot(parks[0]["spot"])
         self.target(tx, tz, self.c[2], 3.0, 5.2)
         self.d["transport"] = {"carrier": self.carrier, "vehicles": self.vehicles, "pieces": self.pieces}
+        if self.pair:
+            self.d["transport"]["pair"] = self.pair
 
     def write(self, folder):
         self.finish()
@@ -116,7 +119,7 @@ class TransportLevel(Level):
         lines = [text[:-1].rstrip() + ",", '  "transport": {', '    "carrier": %s,' % json.dumps(transport["carrier"])]
         for key in ("vehicles", "pieces"):
             items = transport[key]
-            comma = "," if key == "vehicles" else ""
+            comma = "," if key == "vehicles" or "pair" in transport else ""
             if not items:
                 lines.append('    "%s": []%s' % (key, comma))
                 continue
@@ -124,6 +127,8 @@ class TransportLevel(Level):
             for j, e in enumerate(items):
                 lines.append("      " + json.dumps(e) + ("," if j < len(items) - 1 else ""))
             lines.append("    ]" + comma)
+        if "pair" in transport:
+            lines.append('    "pair": %s' % json.dumps(transport["pair"]))
         lines.append("  }")
         lines.append("}")
         with open(path, "w") as f:
@@ -302,6 +307,9 @@ def car_level(i):
         for x in (-30, -20, -11, 11, 20, 30):
             lv.decor("lamp", x, edge + 2.5)
     scatter_pickups(lv, rng, 3 + i // 4)
+    if i == 19:
+        # The finale's fixed pair: once the first car is aboard, a second drives on after it.
+        lv.pair = {"number": 31, "kind": "car", "x": 14, "z": 12, "heading": 20, "spot": 1, "body": "van", "paint": 4}
     lv.line(hx - fx * 2, hz - fz * 2, hx - fx * 14, hz - fz * 14, "yellow", 0.25)
     yard_dressing(lv, rng, env)
     return lv
