@@ -62,6 +62,7 @@ public sealed class Runtime : IDisposable
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly List<Action<LogLevel, string>> _logSinks = [];
     private double _fixedAccumulator;
+    private readonly Lock _faultGate = new();
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -238,16 +239,19 @@ public sealed class Runtime : IDisposable
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
         var line = $"{where} failed: {e.GetType().Name}: {e.Message}";
-        ScriptErrorCount++;
-        if (ScriptErrors.Count < MaxKeptScriptErrors)
+        string? told;
+        // A trace or log sink may fail on an ad callback's thread: the count and the list stay whole.
+        lock (_faultGate)
         {
-            ScriptErrors.Add(line + Environment.NewLine + e.StackTrace);
-            Log.Error(line);
+            ScriptErrorCount++;
+            if (ScriptErrors.Count < MaxKeptScriptErrors)
+            {
+                ScriptErrors.Add(line + Environment.NewLine + e.StackTrace);
+                told = line;
+            }
+            else told = ScriptErrorCount % 1000 == 0 ? $"{ScriptErrorCount} faults so far; the latest: {line}" : null;
         }
-        else if (ScriptErrorCount % 1000 == 0)
-        {
-            Log.Error($"{ScriptErrorCount} faults so far; the latest: {line}");
-        }
+        if (told is not null) Log.Error(told);
     }
 
     /// <summary>A misuse found by the engine itself: thrown in tests, logged for players.</summary>
