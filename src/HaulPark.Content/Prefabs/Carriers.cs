@@ -55,7 +55,7 @@ public static class Carriers
     /// <summary>Builds the carrier; its swinging plank starts folded up, or already down where nothing lowers it (<paramref name="plankDown"/>).</summary>
     public static CarrierParts Build(Carrier c, Transform parent, int variant, bool plankDown = false)
     {
-        var plankStartTilt = plankDown ? float.NaN : -72f;
+        var plankStartTilt = plankDown ? float.NaN : -38f;
         var layout = CarrierLayout.ByKind[c.Kind];
         var root = new GameObject($"Carrier_{c.Kind}", parent);
         root.Transform.Position = new Vector3(c.X, 0, c.Z);

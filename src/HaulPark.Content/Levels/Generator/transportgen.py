@@ -293,7 +293,9 @@ def car_level(i):
         traffic(lv, rng, -gx / 2 + 4, gz / 2 - 30, 180, 4, 8, 1)
         traffic(lv, rng, gx / 2 - 4, gz / 2 - 26, 180, 3, 9, -1)
     if i in (11, 13, 16, 19):
-        lv.piece("checkpoint", hx - fx * 16, hz - fz * 16, ch, 6)
+        # Over the run-up to the ship, after the stunt's landing where there is one.
+        back = 5 if stunt else 16
+        lv.piece("checkpoint", hx - fx * back, hz - fz * back, ch, 6)
     if ship:
         # The quay ends at the ship's stern; water either side of the hull and beyond.
         edge = lv.c[1] - L[0]
