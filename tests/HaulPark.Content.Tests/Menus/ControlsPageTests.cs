@@ -1,6 +1,8 @@
 using HaulPark.Content.Tests.Startup;
 using HaulPark.Engine.Input;
 using HaulPark.Engine.Ui;
+using HaulPark.Engine.Vehicles;
+using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
 
 namespace HaulPark.Content.Tests.Menus;
@@ -106,5 +108,13 @@ public sealed class ControlsPageTests
         run.Click("ControlsButton");
         Assert.False(run.Object("RearViewToggle").GetComponent<Toggle>()!.IsOn);
         Assert.True(run.Object("NorthUpToggle").GetComponent<Toggle>()!.IsOn);
+
+        // The next level starts with them: top-down, no turning round when reversing, north up.
+        using var level = new MenuRun(run.Store, SceneNames.GPParking_KLO, (Keys.SelectedLevelIndexParking, 2));
+        level.Seconds(1);
+        var camera = level.Rt.Scenes.AllObjects(includeInactive: false).Select(g => g.GetComponent<VehicleCamera>()).First(c => c is not null)!;
+        Assert.Equal(CameraView.TopDown, camera.View);
+        Assert.False(camera.RearViewWhenReversing);
+        Assert.False(level.Object("MiniMapCamera").GetComponent<MiniMapBehavior>()!.FollowTargetRotation);
     }
 }
