@@ -54,6 +54,9 @@ public sealed class HudParts
     public required Game.Presentation.ParkingAccuracyReadout Accuracy { get; init; }
     /// <summary>The first level's lines and the hint's, typed into the message strip above the speedometer.</summary>
     public required Game.Presentation.TutorialLines Tutorial { get; init; }
+    /// <summary>The ad break screens: before the next level (medium banner bottom left) and before a restart (top left).</summary>
+    public required GameObject NextAdBreak { get; init; }
+    public required GameObject RestartAdBreak { get; init; }
 
     /// <summary>Every button of the pause, complete and fail panels, by name and panel.</summary>
     public required List<(string Panel, Button Button)> PanelButtons { get; init; }
@@ -126,7 +129,7 @@ public static class GameplayHud
         var pausePanel = ResultPanel(t, "PausePanel", "PAUSED", MenuPalette.Text, "Take a breath, then finish the job.", buttons, 700f, 20f,
             ("HomeButton", "HOME", MenuIcon.Home, MenuButtonStyle.Slate), ("RestartButton", "RESTART", MenuIcon.Back, MenuButtonStyle.Blue),
             ("ResumeButton", "RESUME", MenuIcon.Play, MenuButtonStyle.Green));
-        var complete = ResultPanel(t, "CompletePanel", "LEVEL COMPLETE!", MenuPalette.Gold, "Parked to perfection.", buttons, 800f, -10f,
+        var complete = ResultPanel(t, "CompletePanel", "LEVEL COMPLETE!", MenuPalette.Gold, "Parked to perfection.", buttons, 880f, -10f,
             ("HomeButton", "HOME", MenuIcon.Home, MenuButtonStyle.Slate), ("RestartButton", "REPLAY", MenuIcon.Back, MenuButtonStyle.Blue),
             ("NextButton", "NEXT", MenuIcon.ArrowRight, MenuButtonStyle.Green));
         var starFx = StarBurst(complete.Transform.GetChild(1));
@@ -137,6 +140,9 @@ public static class GameplayHud
             ("HomeButton", "HOME", MenuIcon.Home, MenuButtonStyle.Slate), ("RestartButton", "RETRY", MenuIcon.Back, MenuButtonStyle.Orange));
         // Over the fail panel, below its card: the reason the level was lost.
         var (timesUp, timesUpText) = TimesUp(t);
+        // Over every panel: the break covers the screen while the ad gets ready.
+        var nextBreak = AdBreak(t, "NextAdBreak", "Your next level is on its way", bottomBanner: false);
+        var restartBreak = AdBreak(t, "RestartAdBreak", "The level starts again after a short break", bottomBanner: true);
         foreach (var p in new[] { pausePanel, complete, fail })
         {
             var caption = Label(p.Transform.GetChild(1), "LevelCaption", "", 44, Top, new Vector2(600, 70), new Vector2(0, -115), MenuPalette.Gold,
@@ -153,7 +159,7 @@ public static class GameplayHud
             GiftPopup = gift, Controls = controls, Click = click, PanelButtons = buttons, Cash = cash, Knocks = knocks,
             Speedometer = speedometer, HintButton = hintButton, FailReason = fail.Transform.GetChild(1).Find("Line")!.GameObject.GetComponent<Text>()!,
             CashCountUp = countUp, HitFlash = flash, Accuracy = accuracy,
-            Tutorial = tutorial,
+            Tutorial = tutorial, NextAdBreak = nextBreak, RestartAdBreak = restartBreak,
         };
     }
 
@@ -184,6 +190,8 @@ public static class GameplayHud
         display.LevelNumText = hud.LevelNumber;
         display.failReasonText = hud.FailReason;
         hud.Tutorial.hud = display;
+        display.NextAdBreak = hud.NextAdBreak;
+        display.RestartAdBreak = hud.RestartAdBreak;
     }
 
     // ---- the top bar -----------------------------------------------------------------------------
@@ -459,6 +467,43 @@ public static class GameplayHud
     }
 
     /// <summary>
+    /// An ad break screen: a dark veil with a card, a bar and its percentage that fill while the
+    /// interstitial gets ready. The one before a restart keeps the bottom of the screen for a banner
+    /// of its own, so its medium banner goes top left; the other shows it bottom left, where the
+    /// result panels had it.
+    /// </summary>
+    private static GameObject AdBreak(Transform t, string name, string line, bool bottomBanner)
+    {
+        var panel = Veil(t, name, 0.9f);
+        var card = Node("Card", panel.Transform, Center, new Vector2(1000, 460));
+        Picture(card, MenuArt.CardFrame, 48, Card).RaycastTarget = true;
+        var title = Label(card.Transform, "Title", "AD BREAK", 64, Top, new Vector2(900, 90), new Vector2(0, -70), MenuPalette.Gold, TextAnchor.MiddleCenter, true);
+        title.Outline = true;
+        Label(card.Transform, "Line", line, 38, Top, new Vector2(900, 70), new Vector2(0, -160), MenuPalette.TextDim, TextAnchor.MiddleCenter);
+        var track = Node("BarTrack", card.Transform, Bottom, new Vector2(760, 56), new Vector2(0, 150), new Vector2(0.5f, 0));
+        Panel(track, new Color(0.03f, 0.05f, 0.1f, 0.95f), 28).OutlineWidth = 3;
+        var barGo = Node("Bar", track.Transform, Center, new Vector2(748, 44));
+        var bar = Picture(barGo, MenuArt.Button(MenuButtonStyle.Green), MenuArt.ButtonBorder);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        bar.RaycastTarget = false;
+        var percent = Label(card.Transform, "Percent", "0", 40, Bottom, new Vector2(400, 80), new Vector2(0, 50), MenuPalette.Text, TextAnchor.MiddleCenter, true,
+            new Vector2(0.5f, 0));
+        percent.Outline = true;
+        Game.Ads.AdPauseScreen screen = bottomBanner ? panel.AddComponent<Game.Ads.LoadingDelayBottomBannar>() : panel.AddComponent<Game.Ads.LoadingDelay>();
+        screen.SliderBar = bar;
+        screen.loadingText = percent;
+        screen.IsMediumRactangle = true;
+        screen.IsMediumOnPanel = false;
+        screen.IsInterStitial = true;
+        screen.IsRewardVideo = false;
+        PopsIn(card, 0.8f, 0.3f);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>
     /// The message strip above the speedometer, clear of the steering arrows, the pedals and the
     /// time-up strip: one short line at a time types into it and it closes itself a few seconds later.
     /// </summary>
@@ -483,7 +528,7 @@ public static class GameplayHud
     /// <summary>The complete panel's parking read-out, between the cash and the buttons: three stars, centred and straight.</summary>
     private static Game.Presentation.ParkingAccuracyReadout AccuracyRow(Transform card)
     {
-        var row = Node("AccuracyRow", card, Center, new Vector2(900, 64), new Vector2(0, -168));
+        var row = Node("AccuracyRow", card, Center, new Vector2(900, 64), new Vector2(0, -180));
         var readout = row.AddComponent<Game.Presentation.ParkingAccuracyReadout>();
         for (var i = 0; i < 3; i++)
         {

@@ -65,8 +65,16 @@ public abstract class LevelHud : Component
     /// <summary>Why the level was lost, once it has been.</summary>
     public LevelFailReason failReason;
 
+    /// <summary>The ad pause screen between the complete panel's next and the next level.</summary>
+    public GameObject? NextAdBreak;
+
+    /// <summary>The ad pause screen between a result panel's restart and the level again.</summary>
+    public GameObject? RestartAdBreak;
+
     private bool _hadFocus = true;
     private bool _successShown;
+    private GameObject? _break;
+    private Action? _afterBreak;
 
     // ---- what the mode supplies --------------------------------------------------------------
 
@@ -153,6 +161,15 @@ public abstract class LevelHud : Component
 
     protected override void Update()
     {
+        if (_afterBreak is not null)
+        {
+            // The break screen holds the keys until it has closed and the ad it showed is gone.
+            if (IsShown(_break) || AdOnScreen) return;
+            var then = _afterBreak;
+            _afterBreak = null;
+            then();
+            return;
+        }
         var focus = Runtime.Current.HasFocus;
         var lostFocus = _hadFocus && !focus;
         _hadFocus = focus;
@@ -229,7 +246,14 @@ public abstract class LevelHud : Component
 
     public void RestartButton()
     {
+        if (InAdBreak) return;
         Click();
+        if ((IsShown(CompletePannel) || IsShown(FailPannel)) && !IsShown(PausePannel) && BeginAdBreak(RestartAdBreak, Restart)) return;
+        Restart();
+    }
+
+    private void Restart()
+    {
         Runtime.Current.Scenes.LoadSceneAsync(GameObject.Scene.BuildIndex);
         SetControls(true);
         Time.TimeScale = 1f;
@@ -249,7 +273,14 @@ public abstract class LevelHud : Component
 
     public void NextLevelButton()
     {
+        if (InAdBreak) return;
         Click();
+        if (IsShown(CompletePannel) && BeginAdBreak(NextAdBreak, NextLevel)) return;
+        NextLevel();
+    }
+
+    private void NextLevel()
+    {
         var mode = Mode;
         var stored = Settings.GetInt(mode.SelectedLevelKey);
         var acts = stored >= 0 && stored < mode.NextLevelActsBelow;
@@ -279,6 +310,28 @@ public abstract class LevelHud : Component
         }
         AfterNextLevel();
         Send("Next_Level_Mode_");
+    }
+
+    // ---- the ad break ------------------------------------------------------------------------------
+
+    /// <summary>A result panel's next or restart is waiting for its ad break to end.</summary>
+    public bool InAdBreak => _afterBreak is not null;
+
+    /// <summary>A full-screen ad (or the consent form) covers the game: what is on the screen, not what a callback last said.</summary>
+    private static bool AdOnScreen => Engine.Sdk.SdkOverlay.Current.HasModal;
+
+    /// <summary>
+    /// Opens the ad pause screen <paramref name="panel"/> and runs <paramref name="then"/> once it
+    /// has closed itself and the interstitial it showed has been closed. Only online, with the ad
+    /// layer running: a break without an ad to show would only keep the player waiting.
+    /// </summary>
+    private bool BeginAdBreak(GameObject? panel, Action then)
+    {
+        if (panel is null || !panel || mediation_ is null || !mediation_ || !MediationHandler.IsOnline) return false;
+        _break = panel;
+        _afterBreak = then;
+        panel.SetActive(true);
+        return true;
     }
 
     /// <summary>Offroad's button sends nothing when it does not act.</summary>

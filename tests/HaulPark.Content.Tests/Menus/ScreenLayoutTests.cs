@@ -64,6 +64,8 @@ public sealed class ScreenLayoutTests
         ["car parking, driving"] = new(SceneNames.GPParking_KLO, [(Keys.SelectedLevelIndexParking, 3)], Driving),
         ["car parking, paused"] = new(SceneNames.GPParking_KLO, [(Keys.SelectedLevelIndexParking, 3)], r => { r.Seconds(1); r.Tap(Key.Escape); }),
         ["car parking, won"] = new(SceneNames.GPParking_KLO, [(Keys.SelectedLevelIndexParking, 3)], r => { r.Seconds(1); Hud(r).SuccessPannel(); }),
+        ["car parking, ad break before the next level"] = new(SceneNames.GPParking_KLO, [(Keys.SelectedLevelIndexParking, 3)], r => AdBreak(r, "NextAdBreak")),
+        ["bike parking, ad break before a restart"] = new(SceneNames.GPBikeParking_KLO, [(Keys.SelectedLevelIndexBikeParking, 3)], r => AdBreak(r, "RestartAdBreak")),
         ["car parking, won with a rating"] = new(SceneNames.GPParking_KLO, [(Keys.SelectedLevelIndexParking, 3)], Rated),
         ["car parking, first level's lines"] = new(SceneNames.GPParking_KLO, [], r => { r.Seconds(1); r.Click("OkButton"); Driving(r); }),
         ["car parking, time up"] = new(SceneNames.GPParking_KLO, [(Keys.SelectedLevelIndexParking, 3)], TimeUp),
@@ -92,6 +94,15 @@ public sealed class ScreenLayoutTests
             TutorialLines.HintLine }.MaxBy(l => l.Length)!;
         r.Object("MessageText").GetComponent<Text>()!.Value = longest;
         r.Object("HitFlash").GetComponent<HitFlash>()!.Flash();
+    }
+
+    /// <summary>The ad break screen over the complete panel, its bar part filled.</summary>
+    private static void AdBreak(MenuRun r, string screen)
+    {
+        r.Seconds(1);
+        Hud(r).SuccessPannel();
+        r.Seconds(0.5f);
+        r.Object(screen).SetActive(true);
     }
 
     /// <summary>Won with the parking read-out filled in: the car is judged where it stands.</summary>

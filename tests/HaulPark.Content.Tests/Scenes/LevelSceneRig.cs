@@ -3,6 +3,8 @@ using HaulPark.Content.Prefabs;
 using HaulPark.Content.Scenes;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Device;
+using HaulPark.Engine.Sdk;
+using HaulPark.Engine.Sdk.Consent;
 using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.State;
@@ -19,6 +21,15 @@ internal sealed class LevelSceneRig : IDisposable, ITraceSink
     public const float Frame = 1f / 60f;
 
     public LevelSceneRig(string scene, int level, LevelData? own = null, params (string Key, int Value)[] settings)
+        : this(scene, level, online: false, own, settings)
+    {
+    }
+
+    /// <summary>
+    /// Online, the services run as the splash puts them in place (the ad manager and its house
+    /// network in memory, consent given at an earlier launch), started before the level opens.
+    /// </summary>
+    public LevelSceneRig(string scene, int level, bool online, LevelData? own = null, params (string Key, int Value)[] settings)
     {
         ClassWideState.ResetForNewRun();
         Store = new MemorySettingsStore();
@@ -28,11 +39,19 @@ internal sealed class LevelSceneRig : IDisposable, ITraceSink
         Store.Written += (key, value) => Writes.Add((key, value));
         Rt = new Runtime(new RuntimeOptions { Settings = Store, RethrowScriptErrors = true });
         Rt.Trace = this;
-        DeviceServices.Install(Rt, new DeviceOptions { Online = false });
+        DeviceServices.Install(Rt, new DeviceOptions { Online = online });
         foreach (var (name, build) in GameContent.BuildList)
         {
             if (name == scene && own is not null) Rt.Scenes.Register(name, s => Builder(scene)(s, own));
             else Rt.Scenes.Register(name, build);
+        }
+        if (online)
+        {
+            StandInSdks.Install(Rt, new SdkOptions { AdsLatency = 0.2, Creatives = Modes.Adverts });
+            Rt.FindModule<ConsentService>()!.RememberEarlierAnswer(true);
+            Rt.Scenes.Register("ServicesBoot", _ => ServicesPrefab.Create());
+            Rt.Scenes.LoadNow("ServicesBoot");
+            Frames(120);
         }
         Rt.Scenes.SceneLoaded += s => Loads.Add(s.Name);
         Rt.Scenes.LoadNow(scene);
@@ -52,6 +71,8 @@ internal sealed class LevelSceneRig : IDisposable, ITraceSink
     public MemorySettingsStore Store { get; }
     public List<string> Events { get; } = [];
     public List<string> Loads { get; } = [];
+    /// <summary>Calls made on the house ad network ("interstitial.show", "banner.create"...).</summary>
+    public List<string> AdCalls { get; } = [];
     public List<(string Key, object Value)> Writes { get; } = [];
     public string ActiveScene => Rt.Scenes.ActiveScene.Name;
     public float TimeScale => Rt.Time.TimeScale;
@@ -59,6 +80,7 @@ internal sealed class LevelSceneRig : IDisposable, ITraceSink
     public void Write(string kind, params (string Key, object? Value)[] fields)
     {
         if (kind == "event") Events.Add((string)fields[0].Value!);
+        else if (kind == "ad") AdCalls.Add((string)fields[0].Value!);
     }
 
     public void Frames(int n)

@@ -67,6 +67,24 @@ public sealed class FullScreenAdTests
     }
 
     [Fact]
+    public void An_interstitial_let_go_of_while_on_screen_stays_until_closed_and_then_says_so()
+    {
+        using var rig = new AdsRig().BootAndSettle();
+        rig.Ads.ShowInterstitial();
+        rig.Frames(2);
+        Assert.True(Constantss.isAdPlaying);
+        // The next one is asked for while the player still looks at this one.
+        rig.Ads.LoadInterstitial();
+        rig.Seconds(1);
+        Assert.True(rig.Rt.Input.Blocked);
+        Assert.True(Constantss.isAdPlaying);
+        rig.Seconds(2.5);
+        PressClose(rig);
+        Assert.False(Constantss.isAdPlaying);
+        Assert.False(rig.Rt.Input.Blocked);
+    }
+
+    [Fact]
     public void The_close_button_answers_the_raw_pointer_while_the_game_input_is_blocked()
     {
         using var rig = new AdsRig().BootAndSettle();

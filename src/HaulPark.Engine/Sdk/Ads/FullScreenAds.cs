@@ -55,7 +55,9 @@ public abstract class FullScreenAd
         if (IsDestroyed) return;
         IsDestroyed = true;
         AdNetwork.TraceCall(Kind + ".destroy", ("unit", AdUnitId));
-        if (_panel is not null) TakeDown();
+        // An ad on screen stays up until the player closes it, and then says it was closed: the
+        // game lets go of its reference (loading the next one) while the player is still looking,
+        // and an ad snatched away without its closed call would leave the game thinking one plays.
     }
 
     private protected void ShowAd()
