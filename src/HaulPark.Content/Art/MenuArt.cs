@@ -113,7 +113,7 @@ public static class MenuArt
             var ny = MathF.Abs(py / 64f - 1f);
             // A rounded square: the flash hugs the straight edges of the window, not an oval.
             var d = MathF.Pow(MathF.Pow(nx, 4f) + MathF.Pow(ny, 4f), 0.25f);
-            var t = Math.Clamp((d - 0.55f) / 0.45f, 0f, 1f);
+            var t = Math.Clamp((d - 0.68f) / 0.32f, 0f, 1f);
             return new Color(1, 1, 1, t * t * (3f - 2f * t));
         });
         return r.ToTexture("Vignette");

@@ -498,6 +498,8 @@ public static class GameplayHud
         screen.IsMediumOnPanel = false;
         screen.IsInterStitial = true;
         screen.IsRewardVideo = false;
+        // The break holds the keys: the result panel's buttons below it lose the focus.
+        panel.AddComponent<FocusPanel>();
         PopsIn(card, 0.8f, 0.3f);
         panel.SetActive(false);
         return panel;

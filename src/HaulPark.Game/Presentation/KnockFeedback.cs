@@ -110,10 +110,10 @@ public sealed class CameraShake : Component
 /// </summary>
 public sealed class HitFlash : Component
 {
-    public float Seconds = 0.5f;
+    public float Seconds = 0.6f;
 
     /// <summary>Alpha of the picture at the height of a full-strength flash.</summary>
-    public float PeakAlpha = 0.45f;
+    public float PeakAlpha = 0.85f;
 
     private float _left;
     private float _strength = 1f;
@@ -141,6 +141,6 @@ public sealed class HitFlash : Component
     {
         if (GetComponent<Image>() is not { } img) return;
         var t = _left / Seconds;
-        img.Color = img.Color with { A = PeakAlpha * _strength * t * t };
+        img.Color = img.Color with { A = PeakAlpha * _strength * t * MathF.Sqrt(t) };
     }
 }
