@@ -75,8 +75,8 @@ public static class LevelAids
         cam.BackgroundColor = new Color(0.16f, 0.2f, 0.18f);
         cam.CullingMask = -1;
         cam.TargetTexture = picture;
-        // Every other frame is smooth enough for a map and halves what it costs.
-        cam.RefreshEvery = 2;
+        // A map redrawn every third frame still moves smoothly, at a third of the cost.
+        cam.RefreshEvery = 3;
 
         Icon(vehicle, Arrowhead(), PlayerIcon, 4.2f, turns: true, isPlayer: true);
         if (target is not null) Icon(target, Square(), TargetIcon, 5.5f, turns: true);
