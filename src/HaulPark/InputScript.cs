@@ -10,6 +10,9 @@ internal enum ScriptAction
     KeyDown,
     KeyUp,
     KeyTap,
+    PadDown,
+    PadUp,
+    PadTap,
     PointerMove,
     PointerDown,
     PointerUp,
@@ -19,7 +22,7 @@ internal enum ScriptAction
 
 /// <summary>One line of an input script, with its time in unscaled seconds since start.</summary>
 internal sealed record ScriptCommand(int Line, double Time, ScriptAction Action, Key Key = Key.None,
-    Vector2 Pointer = default, string Target = "", bool On = false, string Text = "");
+    Vector2 Pointer = default, string Target = "", bool On = false, string Text = "", GamepadButton Pad = GamepadButton.None);
 
 internal sealed class InputScriptException(string message) : Exception(message);
 
@@ -28,8 +31,9 @@ internal sealed class InputScriptException(string message) : Exception(message);
 /// <code>
 /// 1.5 key down Up        2 key tap Enter       3 pointer 640 360
 /// 3.1 pointer down       3.2 pointer up        4 click PlayButton
-/// 5 autopilot on
+/// 5 autopilot on         6 pad tap FaceDown
 /// </code>
+/// Pad buttons go by the engine's names: FaceDown (A), FaceRight (B), DpadUp, Start, RightTrigger...
 /// </summary>
 internal static class InputScript
 {
@@ -66,13 +70,10 @@ internal static class InputScript
             var verb = parts[1].ToLowerInvariant();
             list.Add(verb switch
             {
-                "key" when parts.Length == 4 => new ScriptCommand(lineNo, t, parts[2].ToLowerInvariant() switch
-                {
-                    "down" => ScriptAction.KeyDown,
-                    "up" => ScriptAction.KeyUp,
-                    "tap" => ScriptAction.KeyTap,
-                    _ => throw new InputScriptException($"{Where()}: key needs down, up or tap"),
-                }, Key: ParseKey(parts[3], Where), Text: lines[n].Trim()),
+                "key" when parts.Length == 4 => new ScriptCommand(lineNo, t, Press(parts, ScriptAction.KeyDown, Where),
+                    Key: ParseKey(parts[3], Where), Text: lines[n].Trim()),
+                "pad" when parts.Length == 4 => new ScriptCommand(lineNo, t, Press(parts, ScriptAction.PadDown, Where),
+                    Pad: ParsePad(parts[3], Where), Text: lines[n].Trim()),
                 "pointer" when parts.Length == 3 && parts[2] is "down" or "up" => new ScriptCommand(lineNo, t,
                     parts[2] == "down" ? ScriptAction.PointerDown : ScriptAction.PointerUp, Text: lines[n].Trim()),
                 "pointer" when parts.Length == 4 => new ScriptCommand(lineNo, t, ScriptAction.PointerMove,
@@ -80,7 +81,7 @@ internal static class InputScript
                 "click" when parts.Length == 3 => new ScriptCommand(lineNo, t, ScriptAction.Click, Target: parts[2], Text: lines[n].Trim()),
                 "autopilot" when parts.Length == 3 && parts[2] is "on" or "off" => new ScriptCommand(lineNo, t, ScriptAction.Autopilot,
                     On: parts[2] == "on", Text: lines[n].Trim()),
-                _ => throw new InputScriptException($"{Where()}: unknown command (key down|up|tap K, pointer X Y, pointer down|up, click NAME, autopilot on|off)"),
+                _ => throw new InputScriptException($"{Where()}: unknown command (key down|up|tap K, pad down|up|tap B, pointer X Y, pointer down|up, click NAME, autopilot on|off)"),
             });
         }
         // Stable: lines with the same time run in the order written.
@@ -91,6 +92,21 @@ internal static class InputScript
     {
         if (Enum.TryParse<Key>(name, true, out var k) && k != Key.None && Enum.IsDefined(k)) return k;
         throw new InputScriptException($"{where()}: unknown key '{name}' (raylib names without prefix: Up, W, Space, Escape, Enter, F12...)");
+    }
+
+    /// <summary>"down", "up" or "tap" after "key" or "pad": the down action of that kind, or the one or two after it.</summary>
+    private static ScriptAction Press(string[] parts, ScriptAction down, Func<string> where) => parts[2].ToLowerInvariant() switch
+    {
+        "down" => down,
+        "up" => down + 1,
+        "tap" => down + 2,
+        _ => throw new InputScriptException($"{where()}: {parts[1].ToLowerInvariant()} needs down, up or tap"),
+    };
+
+    private static GamepadButton ParsePad(string name, Func<string> where)
+    {
+        if (Enum.TryParse<GamepadButton>(name, true, out var b) && b != GamepadButton.None && Enum.IsDefined(b)) return b;
+        throw new InputScriptException($"{where()}: unknown pad button '{name}' (FaceDown, FaceRight, FaceLeft, FaceUp, DpadUp, Start, RightTrigger...)");
     }
 
     private static float ParseFloat(string s, Func<string> where)
@@ -109,6 +125,7 @@ internal sealed class InputScriptPlayer
 {
     private readonly List<ScriptCommand> _commands;
     private readonly List<Key> _tapRelease = [];
+    private readonly List<GamepadButton> _padRelease = [];
     private int _next;
 
     public InputScriptPlayer(List<ScriptCommand> commands) => _commands = commands;
@@ -123,6 +140,8 @@ internal sealed class InputScriptPlayer
         var input = rt.Input;
         foreach (var k in _tapRelease) input.SetKey(k, false);
         _tapRelease.Clear();
+        foreach (var b in _padRelease) input.SetGamepadButton(b, false);
+        _padRelease.Clear();
         var now = rt.Time.UnscaledTime + 1e-6;
         while (_next < _commands.Count && _commands[_next].Time <= now)
         {
@@ -134,6 +153,12 @@ internal sealed class InputScriptPlayer
                 case ScriptAction.KeyTap:
                     input.SetKey(c.Key, true);
                     _tapRelease.Add(c.Key);
+                    break;
+                case ScriptAction.PadDown: input.SetGamepadButton(c.Pad, true); break;
+                case ScriptAction.PadUp: input.SetGamepadButton(c.Pad, false); break;
+                case ScriptAction.PadTap:
+                    input.SetGamepadButton(c.Pad, true);
+                    _padRelease.Add(c.Pad);
                     break;
                 case ScriptAction.PointerMove: input.SetPointer(c.Pointer); break;
                 case ScriptAction.PointerDown: input.SetMouseButton(0, true); break;

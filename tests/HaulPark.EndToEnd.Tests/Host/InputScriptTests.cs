@@ -18,9 +18,11 @@ public class InputScriptTests
             "4 click PlayButton",
             "",
             "5 autopilot on",
+            "6 pad tap faceDown",
         ]);
         Assert.Equal([ScriptAction.KeyDown, ScriptAction.KeyUp, ScriptAction.KeyTap, ScriptAction.PointerMove,
-            ScriptAction.PointerDown, ScriptAction.PointerUp, ScriptAction.Click, ScriptAction.Autopilot], cmds.Select(c => c.Action));
+            ScriptAction.PointerDown, ScriptAction.PointerUp, ScriptAction.Click, ScriptAction.Autopilot, ScriptAction.PadTap], cmds.Select(c => c.Action));
+        Assert.Equal(GamepadButton.FaceDown, cmds[8].Pad);
         Assert.Equal(Key.Up, cmds[0].Key);
         Assert.Equal(3, cmds[0].Line);
         Assert.Equal(640.5f, cmds[3].Pointer.X);
@@ -37,6 +39,8 @@ public class InputScriptTests
     [InlineData("1 jump", "script:1", "unknown command")]
     [InlineData("1", "script:1", "a command must follow")]
     [InlineData("1 autopilot maybe", "script:1", "unknown command")]
+    [InlineData("1 pad tap Triangle", "script:1", "unknown pad button 'Triangle'")]
+    [InlineData("1 pad press FaceDown", "script:1", "pad needs down, up or tap")]
     public void A_broken_line_is_named_with_its_number_and_reason(string line, string where, string reason)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse([line]));

@@ -5,8 +5,8 @@ namespace HaulPark.EndToEnd.Tests.Menus;
 
 /// <summary>
 /// The executable run headless with input scripts over one data folder: a player binds gas to a
-/// new key on the controls page, drives a level with it, quits, and in the next launch the key
-/// still drives and the old one does not.
+/// new key and a new pad button on the controls page, drives a level with the key, quits, and in
+/// the next launches the key and the button still drive and the old key does not.
 /// </summary>
 public sealed class RebindScriptTests
 {
@@ -19,6 +19,8 @@ public sealed class RebindScriptTests
             "1 click ControlsButton",
             "1.5 click BindGasKey",
             "2 key tap J",
+            "2.2 click BindGasPad",
+            "2.4 pad tap RightShoulder",
             "2.5 click BackButton",
             "3 click BackButton",
             "3.5 click PlayButton",
@@ -31,8 +33,9 @@ public sealed class RebindScriptTests
         Assert.Equal(0, run.Run("--headless", "--seconds", "16.5", "--offline", "--scene", "MainMenu", "--set", "UnlockedLevelsBike=20",
             "--input", first, "--trace", run.TracePath, "--trace-every", "15"));
         var trace = run.Trace();
-        var bound = trace.Single(e => Kind(e) == "setting" && e.GetProperty("key").GetString() == "BindGasKey");
-        Assert.Equal(74, bound.GetProperty("value").GetInt32()); // J
+        int Stored(string key) => trace.Single(e => Kind(e) == "setting" && e.GetProperty("key").GetString() == key).GetProperty("value").GetInt32();
+        Assert.Equal(74, Stored("BindGasKey")); // J
+        Assert.Equal(11, Stored("BindGasPad")); // the right shoulder button
         Assert.Contains(trace, e => Kind(e) == "scene" && e.GetProperty("name").GetString() == "GPParking_KLO");
         Assert.True(TopSpeed(trace, 14, 16.5) > 10, "J drives the car in the level");
 
@@ -44,6 +47,12 @@ public sealed class RebindScriptTests
         Assert.DoesNotContain(trace, e => Kind(e) == "setting" && e.GetProperty("key").GetString()!.StartsWith("Bind", StringComparison.Ordinal));
         Assert.True(TopSpeed(trace, 1.5, 3) < 1, "the old gas key no longer drives");
         Assert.True(TopSpeed(trace, 3, 5) > 10, "the binding held across the launch");
+
+        // And the pad's right shoulder button is the gas pedal now.
+        var third = run.WriteScript("1 pad down RightShoulder", "2.5 pad up RightShoulder");
+        Assert.Equal(0, run.Run("--headless", "--seconds", "3", "--offline", "--scene", "GPParking_KLO", "--set", "SelectedLevelIndexParking=1",
+            "--input", third, "--trace", run.TracePath, "--trace-every", "15"));
+        Assert.True(TopSpeed(run.Trace(), 1, 3) > 10, "the pad binding held too");
     }
 
     private static double TopSpeed(List<JsonElement> trace, double from, double to)
