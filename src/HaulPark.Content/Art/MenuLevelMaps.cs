@@ -80,7 +80,7 @@ public static class MenuLevelMaps
         }
         foreach (var ramp in l.Ramps) Box(r, P(ramp.X, ramp.Z), S(ramp.Width, 5 * U), S(ramp.Length, 6 * U), ramp.Heading, new Color(0.62f, 0.5f, 0.36f));
 
-        if (l.Transport is { } plan) Carrier(r, plan, P, S, scale);
+        if (l.Transport is { } plan) Carrier(r, plan, P, S);
 
         // The spot to reach, lit so it is the first thing the eye finds.
         var t = l.Target;
@@ -136,7 +136,7 @@ public static class MenuLevelMaps
     private const float Room = 5f;
 
     /// <summary>The carrier from above: its deck, its ramp and its cab (a ship's hull and bridge).</summary>
-    private static void Carrier(MenuRaster r, TransportPlan plan, Func<float, float, (float X, float Y)> p, Func<float, float, float> s, float scale)
+    private static void Carrier(MenuRaster r, TransportPlan plan, Func<float, float, (float X, float Y)> p, Func<float, float, float> s)
     {
         var c = plan.Carrier;
         if (!CarrierLayout.ByKind.TryGetValue(c.Kind, out var layout)) return;
@@ -153,7 +153,6 @@ public static class MenuLevelMaps
         Box(r, At(0, -layout.RampLength / 2), s(ship ? 4.5f : layout.InnerWidth * 0.9f, 4 * U), s(layout.RampLength, 4 * U), c.Heading, new Color(0.95f, 0.76f, 0.12f));
         var cabColor = ship ? new Color(0.94f, 0.94f, 0.92f) : new Color(0.85f, 0.2f, 0.15f);
         Box(r, At(0, layout.DeckEnd - layout.CabLength / 2), s(width, 5 * U), s(layout.CabLength, 4 * U), c.Heading, cabColor);
-        _ = scale;
     }
 
     private static void Piece(MenuRaster r, RoutePiece piece, (float X, float Y) at, Func<float, float, float> s)

@@ -55,7 +55,11 @@ public sealed record CarrierLayout(
 
     public static readonly IReadOnlyDictionary<string, CarrierLayout> ByKind = new Dictionary<string, CarrierLayout>
     {
-        ["trailer"] = Trailer, ["lowloader"] = LowLoader, ["boxtruck"] = BoxTruck, ["cartruck"] = CarTruck, ["ship"] = Ship,
+        ["trailer"] = Trailer,
+        ["lowloader"] = LowLoader,
+        ["boxtruck"] = BoxTruck,
+        ["cartruck"] = CarTruck,
+        ["ship"] = Ship,
     };
 
     /// <summary>A point of the carrier's frame on the level's ground.</summary>

@@ -55,7 +55,12 @@ public static class TransportTables
     /// </summary>
     public static readonly IReadOnlyDictionary<int, (int Vehicle, int Place)> RestsAt = new Dictionary<int, (int, int)>
     {
-        [2] = (3, 0), [4] = (6, 1), [8] = (12, 2), [9] = (14, 3), [13] = (21, 4), [15] = (24, 5),
+        [2] = (3, 0),
+        [4] = (6, 1),
+        [8] = (12, 2),
+        [9] = (14, 3),
+        [13] = (21, 4),
+        [15] = (24, 5),
     };
 
     /// <summary>Car transport levels whose loading plank changes to its second state at the hand-over.</summary>

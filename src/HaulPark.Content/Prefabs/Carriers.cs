@@ -380,9 +380,7 @@ public static class Carriers
         ramp.Transform.SetSiblingIndex(0);
         Draw(ramp, new MeshBuilder().WithColor(Steel).Box(new Vector3(0, 0.75f, 0.05f), new Vector3(CarrierLayout.ShipDoorHalfWidth * 2 - 0.2f, 1.5f, 0.1f))
             .WithColor(Hazard).Box(new Vector3(0, 1.45f, 0.1f), new Vector3(CarrierLayout.ShipDoorHalfWidth * 2 - 0.2f, 0.1f, 0.06f)).Build("ShipRamp"));
-        // The model runs up the door's +Y; the panel itself is turned so its face looks aft.
-        doorModel.Transform.LocalEulerAngles = Vector3.Zero;
-        // Shut: the panel stands up and the ramp is folded onto it.
+        // Shut, the panel stands up (the model runs up the door's +Y) with the ramp folded onto it.
         foreach (var src in new[] { door, ramp })
         {
             var a = src.AddComponent<AudioSource>();

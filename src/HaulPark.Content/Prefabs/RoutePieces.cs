@@ -238,7 +238,13 @@ public static class RoutePieces
         }
         return new RoutePieceParts
         {
-            Piece = p, Root = root, Volume = volume, StuntCamera = cam, FlightTop = top.Transform, Landing = landing.Transform, Spectators = crowd,
+            Piece = p,
+            Root = root,
+            Volume = volume,
+            StuntCamera = cam,
+            FlightTop = top.Transform,
+            Landing = landing.Transform,
+            Spectators = crowd,
         };
     }
 

@@ -71,7 +71,7 @@ public static class BikeTransportScene
             // Only the bike in play shows its lamps: the hand-over switches them with it.
             if (!inPlay && vehicle.GetComponentInChildren<Light>(includeInactive: true) is { } lamp) lamp.Enabled = false;
         }
-        TransportWiring.Pieces(parts, null);
+        TransportWiring.Pieces(parts);
         LevelScene.CountdownFor<TimeControllerBike>(parts.Hud, FileMode);
         return parts;
     }

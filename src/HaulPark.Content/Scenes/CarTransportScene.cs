@@ -93,9 +93,8 @@ public static class CarTransportScene
             }
             TransportWiring.Sequences(car, second, parts);
         }
-        TransportWiring.Pieces(parts, manager);
-        var timer = LevelScene.CountdownFor<TimeController>(parts.Hud, FileMode);
-        _ = timer;
+        TransportWiring.Pieces(parts);
+        LevelScene.CountdownFor<TimeController>(parts.Hud, FileMode);
         return parts;
     }
 

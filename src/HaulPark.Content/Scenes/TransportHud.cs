@@ -63,7 +63,13 @@ public sealed class TransportHud
         foreach (var go in new[] { siren, warning, marker }) go.Transform.SetSiblingIndex(under++);
         return new TransportHud
         {
-            SuccessImage = seal, Tutorial = tutorial, TutorialClose = close, PoliceSiren = siren, Warning = warning, MarkerPopup = marker, BannerLine = next,
+            SuccessImage = seal,
+            Tutorial = tutorial,
+            TutorialClose = close,
+            PoliceSiren = siren,
+            Warning = warning,
+            MarkerPopup = marker,
+            BannerLine = next,
         };
     }
 

@@ -46,7 +46,6 @@ internal static class TransportWiring
         stunt.startPosition = tops.FirstOrDefault() ?? car.Transform;
         stunt.Endposition = ends.FirstOrDefault() ?? car.Transform;
         stunt.Parashoot = car.Transform.Find(TransportVehicles.ParachuteName)?.GameObject;
-        stunt.Camera = null;
 
         if (carrier.ShipDoor is { } door)
         {
@@ -76,9 +75,8 @@ internal static class TransportWiring
     }
 
     /// <summary>The scripts of the pieces along the way.</summary>
-    public static void Pieces(TransportSceneParts parts, GameController_23? manager)
+    public static void Pieces(TransportSceneParts parts)
     {
-        _ = manager;
         var first = parts.Data?.Transport?.Vehicles.FirstOrDefault() is { } f ? parts.Vehicles[f.Number] : null;
         if (parts.Carrier?.TruckRamp is { } slider && parts.Data?.Transport is { } plan)
         {
