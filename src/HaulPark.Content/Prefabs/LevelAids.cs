@@ -94,6 +94,8 @@ public static class LevelAids
         // The round panel on the left, below the level, cash and knocks badges; the right side
         // belongs to the pickup pop-ups and the pedals.
         var frame = new GameObject("MiniMap", canvas);
+        // First on the screen: the map belongs to the drive, under every panel and the ad break.
+        frame.Transform.SetAsFirstSibling();
         frame.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(280, 280), new Vector2(185, -420));
         var ring = frame.AddComponent<Image>();
         ring.Color = new Color(0.06f, 0.1f, 0.18f, 0.85f);

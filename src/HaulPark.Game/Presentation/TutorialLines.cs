@@ -44,6 +44,7 @@ public sealed class TutorialLines : Component
     private static HashSet<string> _said = [];
 
     private readonly Queue<string> _waiting = new(8);
+    private readonly HashSet<string> _asked = [];
     private KnockFeedback? _feel;
     private bool _knocked;
     private bool _teaching;
@@ -104,7 +105,8 @@ public sealed class TutorialLines : Component
 
     private void Offer(string line, bool once = true)
     {
-        if (once && !_said.Add(GameObject.Scene.Name + "/" + line)) return;
+        // Asked every frame while the moment lasts: settled here once, without building the run-wide key again.
+        if (once && (!_asked.Add(line) || !_said.Add(GameObject.Scene.Name + "/" + line))) return;
         if (Showing == line || _waiting.Contains(line)) return;
         _waiting.Enqueue(line);
     }
