@@ -49,6 +49,80 @@ public sealed class AdScreenshotTests
     /// <summary>One step of the run: wait until it is due, keep the picture when named, then act.</summary>
     private sealed record Step(string? Shot, Func<bool> Due, Action Act);
 
+    /// <summary>Pixels of the focus ring's gold in the band just outside <paramref name="r"/>.</summary>
+    private static int RingPixels(WindowRenderingTests.Shot s, Rect r)
+    {
+        var n = 0;
+        for (var y = (int)r.Y - 14; y < (int)r.YMax + 14; y++)
+            for (var x = (int)r.X - 14; x < (int)r.XMax + 14; x++)
+            {
+                if (x >= r.X + 2 && x < r.XMax - 2 && y >= r.Y + 2 && y < r.YMax - 2) continue;
+                var (cr, cg, cb) = s.At(x, y);
+                // The ring's gold, whatever its pulse: yellow-green high, blue low; the orange button is redder.
+                if (cr > 120 && cg > 0.75 * cr && cb < 0.55 * cr && cr - cb > 60) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
+    public void The_focus_ring_of_the_screen_behind_a_consent_form_is_not_drawn_over_the_form()
+    {
+        ClassWideState.ResetForNewRun();
+        var data = Directory.CreateTempSubdirectory("haulpark-adshots-").FullName;
+        try
+        {
+            using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
+            DeviceServices.Install(rt, new DeviceOptions { Online = true, MemoryMb = 4096 });
+            StandInSdks.Install(rt, new SdkOptions { DataFolder = data, AdsLatency = 0.3, Creatives = Modes.Adverts });
+            rt.Scenes.Register("Boot", _ => ServicesPrefab.Create());
+            rt.Scenes.Register("Menu", s => PlaceholderScene.Build(s, "Main Menu"));
+            rt.Scenes.LoadNow("Boot");
+            rt.Frame(1 / 60f);
+            rt.Scenes.LoadNow("Menu");
+            var consent = rt.FindModule<ConsentService>()!;
+            var home = rt.EventSystem.FindButton("HomeButton")!;
+            WindowRenderingTests.Shot? underForm = null, afterForm = null;
+            Rect homeRect = default;
+            var frames = 0;
+            var settled = 0;
+            RaylibHost.Run(rt, new RaylibHostOptions
+            {
+                Width = W,
+                Height = H,
+                Audio = false,
+                Vsync = true,
+                PhysicalInput = false,
+                KeepRunning = () => afterForm is null && frames < 60 * 20,
+                AfterFrame = () =>
+                {
+                    frames++;
+                    // The menu behind has its button focused, as a keyboard player leaves it.
+                    if (rt.EventSystem.Focused != home) rt.EventSystem.Focus(home);
+                    settled = underForm is null ? (consent.ShowingForm is not null ? settled + 1 : 0) : settled + 1;
+                    if (settled < 3) return;
+                    var (rgba, w, h) = RaylibHost.Renderer!.ReadFrame();
+                    var shot = new WindowRenderingTests.Shot(rgba, w, h, 0, 0, default, []);
+                    homeRect = home.GetComponent<Engine.Ui.RectTransform>()!.ScreenRect;
+                    if (underForm is null)
+                    {
+                        underForm = shot;
+                        settled = 0;
+                        rt.EventSystem.FindButton("ConsentDeclineButton")!.Press();
+                    }
+                    else if (consent.ShowingForm is null && settled > 6) afterForm = shot;
+                },
+            });
+            Assert.NotNull(underForm);
+            Assert.NotNull(afterForm);
+            Assert.Equal(0, RingPixels(underForm, homeRect));
+            Assert.True(RingPixels(afterForm, homeRect) > 20, "no focus ring once the form was answered");
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     [WindowFact]
     public void Consent_form_small_banner_medium_banner_and_interstitial_are_drawn_where_they_belong()
     {
