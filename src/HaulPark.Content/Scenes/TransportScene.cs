@@ -185,6 +185,9 @@ public static class TransportScene
         LevelAids.AddForChain(hud.Canvas.Transform, ends, bikeCam?.GetComponent<BikeCamera>(), index >= 0 && index < levels.Count ? levels[index] : null);
         carCam.AddComponent<Game.Presentation.CameraViews>();
         bikeCam?.AddComponent<Game.Presentation.CameraViews>();
+        // After the camera scripts: a knock's shake rides on the view they chose.
+        carCam.AddComponent<Game.Presentation.CameraShake>();
+        bikeCam?.AddComponent<Game.Presentation.CameraShake>();
 
         var music = new GameObject("BackGroundMusic").AddComponent<AudioSource>();
         music.Clip = TransportSounds.Yard;
@@ -196,6 +199,9 @@ public static class TransportScene
         foreach (var v in vehicles)
         {
             if (v.GetComponent<WheeledVehicle>() is null) continue;
+            // A hard bump is felt, and hard braking marks the yard (the ring is made when the vehicle first drives).
+            v.AddComponent<Game.Presentation.KnockFeedback>();
+            v.AddComponent<Game.Presentation.TyreMarks>();
             var pick = v.AddComponent<newpick>();
             pick.coinimg = hud.CoinPopup;
             pick.healthimg = hud.HealthPopup;

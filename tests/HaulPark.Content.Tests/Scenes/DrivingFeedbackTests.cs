@@ -1,6 +1,7 @@
 using System.Numerics;
 using HaulPark.Content.Prefabs;
 using HaulPark.Content.Tests.Startup;
+using HaulPark.Engine.Core;
 using HaulPark.Engine.Input;
 using HaulPark.Engine.Physics;
 using HaulPark.Game.Objectives;
@@ -61,6 +62,23 @@ public sealed class DrivingFeedbackTests
         plain.Seconds(1f);
         shaken.Seconds(1f);
         Assert.True(Vector3.Distance(Camera(plain), Camera(shaken)) < 1e-3f, $"{Camera(plain)} against {Camera(shaken)}");
+    }
+
+    [Theory]
+    [InlineData(SceneNames.GPCarTransport_KLO)]
+    [InlineData(SceneNames.GPBikeTransport_KLO)]
+    public void In_the_transport_yards_a_knock_shakes_the_view_that_follows_the_vehicle(string scene)
+    {
+        using var rig = new LevelSceneRig(scene, 0);
+        rig.Frames(3);
+        var driven = EngineObject.FindObjectsOfType<KnockFeedback>().Where(k => k.GameObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(driven);
+        Assert.All(driven, k => Assert.NotNull(k.GetComponent<TyreMarks>()));
+        driven[0].Knock();
+        rig.Frames(1);
+        var shaking = EngineObject.FindObjectsOfType<CameraShake>().Where(c => c.Shaking).ToList();
+        Assert.NotEmpty(shaking);
+        Assert.True(rig.One<HitFlash>().GameObject.ActiveSelf);
     }
 
     [Theory]
