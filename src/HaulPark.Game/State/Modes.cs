@@ -175,9 +175,9 @@ public static class Modes
         Skies = SkyChoice.LevelFile,
         Hud = new("CAR TRANSPORT",
         [
-            "Drive each car to the glowing spot at the carrier's ramp.",
-            "Hands off while the ramp comes down: the car climbs by itself.",
-            "Doors and gates open as you come; the ship's ramp takes a moment.",
+            "Drive each car to the glowing spot at the ramp.",
+            "Hands off on the ramp: the car climbs by itself.",
+            "Doors, gates and the ship open as you come.",
             "Load every car before the clock runs out.",
         ], Stars: false, Reset: true, DrivingControlsKind.Car, "Truck"),
         GridLimit = 60,
@@ -209,7 +209,7 @@ public static class Modes
         Skies = SkyChoice.LevelFile,
         Hud = new("BIKE TRANSPORT",
         [
-            "Ride each bike up the carrier's ramp onto its glowing spot.",
+            "Ride each bike up the ramp onto its spot.",
             "Throttle, brake and lean with {Drive}.",
             "Line up with the ramp and take it slowly.",
             "The next vehicle is yours once one is parked.",
