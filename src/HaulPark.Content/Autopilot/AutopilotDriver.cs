@@ -233,6 +233,9 @@ public sealed class AutopilotDriver : Component
     /// stand still in time).</summary>
     private void CarryOn()
     {
+        // A full-screen ad between levels is closed as soon as it offers its close button.
+        if (Engine.Sdk.SdkOverlay.Current.HasModal && Runtime.Current.EventSystem.FindButton("AdCloseButton") is { } close && close.Press())
+            Log.Info("autopilot: ad closed");
         if (Shown(Instructions) && CloseInstructions is { IsUsable: true } ok)
         {
             Log.Info("autopilot: instructions closed");
