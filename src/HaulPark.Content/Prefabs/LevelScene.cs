@@ -151,7 +151,6 @@ public static class LevelScene
         hud.Speedometer.vehicle = vehicle.GetComponent<WheeledVehicle>();
         hud.Tutorial.vehicle = vehicle.GetComponent<WheeledVehicle>();
         hud.Tutorial.target = target?.Transform;
-        hud.Tutorial.countsKnocks = false;
         pilot.HintAsked += hud.Tutorial.ShowHintLine;
 
         var pick = vehicle.AddComponent<newpick>();

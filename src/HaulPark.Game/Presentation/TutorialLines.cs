@@ -27,13 +27,15 @@ public sealed class TutorialLines : Component
     public GameObject? panel;
 
     public LevelHud? hud;
+
+    /// <summary>The player's vehicle; left empty, the one the driving camera follows now (a transport chain's).</summary>
     public WheeledVehicle? vehicle;
 
-    /// <summary>The bay (or the current stop) the near-the-target line is about.</summary>
+    /// <summary>The bay the near-the-target line is about; left empty, wherever the objective arrow points.</summary>
     public Transform? target;
 
     /// <summary>Whether the level's knocks are counted, which decides what the first knock's line says.</summary>
-    public bool countsKnocks = true;
+    public bool countsKnocks;
 
     public float startDelay = 0.15f;
 
@@ -45,7 +47,9 @@ public sealed class TutorialLines : Component
 
     private readonly Queue<string> _waiting = new(8);
     private readonly HashSet<string> _asked = [];
-    private KnockFeedback? _feel;
+    private List<KnockFeedback> _feel = [];
+    private List<CameraViews> _cameras = [];
+    private LookatTarget? _arrow;
     private bool _knocked;
     private bool _teaching;
 
@@ -58,29 +62,52 @@ public sealed class TutorialLines : Component
     protected override void Start()
     {
         _teaching = hud is not null && hud && hud.Level == 0;
-        _feel = vehicle is not null && vehicle ? vehicle.GetComponent<KnockFeedback>() : null;
-        if (_feel is not null) _feel.Knocked += OnKnock;
+        // Every vehicle of the level: a transport chain hands over one after another.
+        _feel = vehicle is not null && vehicle && vehicle.GetComponent<KnockFeedback>() is { } own ? [own] : FindObjectsOfType<KnockFeedback>(includeInactive: true);
+        foreach (var f in _feel) f.Knocked += OnKnock;
+        _cameras = FindObjectsOfType<CameraViews>(includeInactive: true);
+        _arrow = FindObjectOfType<LookatTarget>(includeInactive: true);
         panel?.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (_feel is not null) _feel.Knocked -= OnKnock;
+        foreach (var f in _feel) f.Knocked -= OnKnock;
     }
+
+    /// <summary>The vehicle the player drives now.</summary>
+    private WheeledVehicle? Driven()
+    {
+        if (vehicle is not null && vehicle) return vehicle;
+        foreach (var views in _cameras)
+        {
+            if (!views || !views.GameObject.ActiveInHierarchy) continue;
+            if (views.GetComponent<VehicleCamera>() is { Enabled: true, Target: { } car } && car && car.ActiveInHierarchy)
+                return car.GetComponent<WheeledVehicle>();
+            if (views.GetComponent<BikeCamera>() is { Enabled: true, Target: { } bike } && bike && bike.GameObject.ActiveInHierarchy)
+                return bike.GetComponentInParent<WheeledVehicle>();
+        }
+        return null;
+    }
+
+    private Transform? Target => target is not null && target ? target : _arrow is not null && _arrow ? _arrow.Target : null;
+
+    /// <summary>A panel holds the keys (pause, results, a first-level card, the ad break): the level is not being driven.</summary>
+    private bool Driving => hud is not null && hud && hud.IsDriving && Runtime.Current.EventSystem.OpenPanel is null;
 
     private void OnKnock() => _knocked = true;
 
     /// <summary>The hint was asked for: say where the painted way leads, unless a panel is up.</summary>
     public void ShowHintLine()
     {
-        if (hud is null || !hud || !hud.IsDriving) return;
+        if (!Driving) return;
         Offer(HintLine, once: false);
     }
 
     protected override void Update()
     {
         if (hud is null || !hud) return;
-        if (!hud.IsDriving)
+        if (!Driving)
         {
             // A panel came up: the strip goes with the drive and comes back with it.
             if (panel is not null && panel.ActiveSelf) panel.SetActive(false);
@@ -88,7 +115,7 @@ public sealed class TutorialLines : Component
             _knocked = false;
             return;
         }
-        if (_teaching && vehicle is { } v && v) Watch(v);
+        if (_teaching && Driven() is { } v && v) Watch(v);
         if (panel is not null && panel.ActiveSelf) return;
         Showing = null;
         if (_waiting.Count > 0) Say(_waiting.Dequeue());
@@ -98,7 +125,7 @@ public sealed class TutorialLines : Component
     {
         if (MathF.Abs(v.SteerInput) > 0.3f) Offer(SteerLine);
         if (v.Reversing && v.ForwardSpeed < -1f) Offer(ReverseLine);
-        if (target is not null && target && (target.Position - v.Transform.Position).Length() < nearDistance) Offer(NearLine);
+        if (Target is { } goal && (goal.Position - v.Transform.Position).Length() < nearDistance) Offer(NearLine);
         if (_knocked) Offer(countsKnocks ? KnockLine : BumpLine);
         _knocked = false;
     }

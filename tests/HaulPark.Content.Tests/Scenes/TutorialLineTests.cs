@@ -1,6 +1,7 @@
 using System.Numerics;
 using HaulPark.Content.Prefabs;
 using HaulPark.Content.Tests.Startup;
+using HaulPark.Engine.Core;
 using HaulPark.Engine.Input;
 using HaulPark.Engine.Physics;
 using HaulPark.Engine.Vehicles;
@@ -27,6 +28,10 @@ public sealed class TutorialLineTests
             foreach (var scene in ModeScenes)
                 foreach (var moment in new[] { "steer", "reverse", "near", "knock", "hint" })
                     data.Add(scene, moment);
+            // The transport yards: the vehicle the camera follows, the arrow's stop; their hint is their own.
+            foreach (var scene in new[] { SceneNames.GPCarTransport_KLO, SceneNames.GPBikeTransport_KLO })
+                foreach (var moment in new[] { "steer", "reverse", "knock" })
+                    data.Add(scene, moment);
             return data;
         }
     }
@@ -43,7 +48,10 @@ public sealed class TutorialLineTests
         return rig;
     }
 
-    private static WheeledVehicle Vehicle(LevelSceneRig rig) => rig.One<LevelRuntime>().Player!.GetComponent<WheeledVehicle>()!;
+    private static WheeledVehicle Vehicle(LevelSceneRig rig)
+        => rig.Rt.Scenes.AllObjects(includeInactive: false).FirstOrDefault(g => g.GetComponent<LevelRuntime>() is not null)?.GetComponent<LevelRuntime>()!.Player
+               ?.GetComponent<WheeledVehicle>()
+           ?? EngineObject.FindObjectsOfType<KnockFeedback>().First(k => k.GameObject.ActiveInHierarchy).GetComponent<WheeledVehicle>()!;
 
     private static void Tap(LevelSceneRig rig, Key key)
     {
@@ -89,7 +97,7 @@ public sealed class TutorialLineTests
         "steer" => TutorialLines.SteerLine,
         "reverse" => TutorialLines.ReverseLine,
         "near" => TutorialLines.NearLine,
-        "knock" => scene == SceneNames.Offroad_GP_KLO ? TutorialLines.BumpLine : TutorialLines.KnockLine,
+        "knock" => scene is SceneNames.GPParking_KLO or SceneNames.GPBikeParking_KLO ? TutorialLines.KnockLine : TutorialLines.BumpLine,
         _ => TutorialLines.HintLine,
     };
 
