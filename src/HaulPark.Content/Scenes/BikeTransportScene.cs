@@ -48,6 +48,7 @@ public static class BikeTransportScene
         display.rcccam = parts.CarCamera;
         display.SuccessImage = parts.Extras.SuccessImage;
         display.Tutorial = parts.Extras.Tutorial;
+        parts.Extras.TutorialButton.OnClick.Bind(display, nameof(UiHandlerBike_23.TutorailStart));
         display.policesiren = parts.Extras.PoliceSiren;
         display.timebar = parts.Hud.Timer;
         display.Warning = parts.Extras.Warning;

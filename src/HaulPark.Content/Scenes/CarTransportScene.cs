@@ -50,6 +50,7 @@ public static class CarTransportScene
         display.cam = parts.CarCamera;
         display.SuccessImage = parts.Extras.SuccessImage;
         display.Tutorial = parts.Extras.Tutorial;
+        parts.Extras.TutorialButton.OnClick.Bind(display, nameof(UiManager_23.TutorailStart));
 
         var plan = parts.Data?.Transport;
         var chain = plan?.Vehicles ?? [];

@@ -15,6 +15,9 @@ public sealed class TransportHud
     public required GameObject Tutorial { get; init; }
     public required Button TutorialClose { get; init; }
 
+    /// <summary>The button beside the pause button that opens the tutorial.</summary>
+    public required Button TutorialButton { get; init; }
+
     /// <summary>The siren display of the police levels.</summary>
     public required GameObject PoliceSiren { get; init; }
 
@@ -52,6 +55,9 @@ public sealed class TransportHud
         next.Outline = true;
 
         var (tutorial, close) = TutorialPanel(t, bike);
+        // "How to load" beside the pause (and, for cars, the reset) button.
+        var help = IconButton(t, "TutorialButton", MenuIcon.Truck, MenuButtonStyle.Blue, TopRight, 120, new Vector2(hud.ResetButton is null ? -180 : -320, -30),
+            new Vector2(1, 1));
         var siren = Siren(t);
         var warning = Node("Warning", t, Top, new Vector2(760, 80), new Vector2(0, -150), new Vector2(0.5f, 1));
         Panel(warning, new Color(0.75f, 0.1f, 0.08f, 0.85f), 40);
@@ -60,12 +66,13 @@ public sealed class TransportHud
         var marker = GameplayHud.Popup(t, "CheckpointPopup", "CHECKPOINT", MenuIcon.Flag, MenuPalette.Green, -120);
         // The driving read-outs sit under the panels: behind the pause and result veils, not over them.
         var under = hud.Timer.Transform.GetSiblingIndex() + 1;
-        foreach (var go in new[] { siren, warning, marker }) go.Transform.SetSiblingIndex(under++);
+        foreach (var go in new[] { siren, warning, marker, help.GameObject }) go.Transform.SetSiblingIndex(under++);
         return new TransportHud
         {
             SuccessImage = seal,
             Tutorial = tutorial,
             TutorialClose = close,
+            TutorialButton = help,
             PoliceSiren = siren,
             Warning = warning,
             MarkerPopup = marker,
