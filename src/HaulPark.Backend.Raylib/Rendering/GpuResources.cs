@@ -148,28 +148,71 @@ internal static class GpuResources
         }
         e.LastUsed = _frame;
         if (e.Version == tex.Version) return e.Texture;
-        fixed (byte* p = tex.Pixels)
+        // Tiled ground seen at a low angle shimmers without mipmaps. They are made here rather than
+        // by the driver: a software rasteriser's first mipmap generation compiles a pipeline of its
+        // own, over a hundred milliseconds in the first frame of a level.
+        var mipmapped = tex.Smooth && tex.Repeat;
+        var (pixels, levels) = mipmapped ? MipChain(tex.Pixels, tex.Width, tex.Height) : (tex.Pixels, 1);
+        fixed (byte* p = pixels)
         {
-            if (e.Version >= 0 && e.Texture.Width == tex.Width && e.Texture.Height == tex.Height && e.Texture.Mipmaps == 1)
+            if (e.Version >= 0 && e.Texture.Width == tex.Width && e.Texture.Height == tex.Height && e.Texture.Mipmaps == 1 && levels == 1)
                 Raylib_cs.Raylib.UpdateTexture(e.Texture, p);
             else
             {
                 if (e.Version >= 0) Raylib_cs.Raylib.UnloadTexture(e.Texture);
-                var image = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var image = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 e.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-                if (tex.Smooth && tex.Repeat)
-                {
-                    // Tiled ground seen at a low angle shimmers without mipmaps.
-                    var t = e.Texture;
-                    Raylib_cs.Raylib.GenTextureMipmaps(ref t);
-                    e.Texture = t;
-                }
             }
         }
         Raylib_cs.Raylib.SetTextureFilter(e.Texture, !tex.Smooth ? TextureFilter.Point : e.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(e.Texture, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         e.Version = tex.Version;
         return e.Texture;
+    }
+
+    /// <summary>
+    /// The picture followed by each of its halvings down to one pixel (2×2 averages, an odd edge
+    /// kept), in one buffer as raylib uploads a mipmapped texture; and how many levels there are.
+    /// </summary>
+    internal static (byte[] Pixels, int Levels) MipChain(byte[] rgba, int width, int height)
+    {
+        var total = 0;
+        var levels = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h * 4;
+            levels++;
+            if (w == 1 && h == 1) break;
+        }
+        var chain = new byte[total];
+        Array.Copy(rgba, chain, Math.Min(rgba.Length, width * height * 4));
+        var src = 0;
+        var dst = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(2 * y, h - 1);
+                var y1 = Math.Min(2 * y + 1, h - 1);
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(2 * x, w - 1);
+                    var x1 = Math.Min(2 * x + 1, w - 1);
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var sum = chain[src + (y0 * w + x0) * 4 + c] + chain[src + (y0 * w + x1) * 4 + c]
+                                  + chain[src + (y1 * w + x0) * 4 + c] + chain[src + (y1 * w + x1) * 4 + c];
+                        chain[dst + (y * nw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+            src = dst;
+            dst += nw * nh * 4;
+            (w, h) = (nw, nh);
+        }
+        return (chain, levels);
     }
 
     // ---- camera pictures -------------------------------------------------------------------
