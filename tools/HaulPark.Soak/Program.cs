@@ -147,7 +147,7 @@ internal sealed class Soak(ulong seed)
                 for (var i = 0; i < mode.LevelCount; i++) Content.Art.MenuCardArt.Level(mode.Number, i, world);
         plans = GC.GetTotalMemory(forceFullCollection: true) - plans;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-up: the level cards' plans hold {plans / 1048576.0:F1} MB"));
-        // The transport levels, which the autopilot does not drive, are opened once each instead.
+        // The transport levels are opened once each and driven for ten seconds.
         foreach (var mode in Modes.All.Except(PlayedModes))
         {
             Launch(mode.GameplayScene, new SettingOverride(mode.SelectedLevelKey, 0));
@@ -155,13 +155,49 @@ internal sealed class Soak(ulong seed)
             {
                 Rt.Settings.SetInt(mode.SelectedLevelKey, i);
                 Rt.Scenes.LoadScene(mode.GameplayScene);
-                for (var f = 0; f < 30; f++) Frame();
+                // Driven for a while, so the first ramp, door and tyre marks of each yard are met too.
+                Frame();
+                Content.Autopilot.AutopilotDriver.Switch(true);
+                for (var f = 0; f < 600; f++) Frame();
             }
         }
-        Console.WriteLine($"warm-up: every level once, {_loads} scene loads, {_frames} frames, {_wall.Elapsed.TotalSeconds:F0} s");
+        CrawlMenus();
+        Console.WriteLine($"warm-up: every level once, every menu button once, {_loads} scene loads, {_frames} frames, {_wall.Elapsed.TotalSeconds:F0} s");
         _loads = 0;
         _frames = 0;
         _scenes.Clear();
+    }
+
+    /// <summary>
+    /// The launch through the splash, then every menu screen with each button it shows pressed
+    /// once (from a fresh visit of the screen): a screen's first visit builds what the run keeps
+    /// for it (the garage's paint and vehicles, the grids' panels, the settings pages).
+    /// </summary>
+    private void CrawlMenus()
+    {
+        var open = Modes.All.Select(x => new SettingOverride(x.ProgressKey, x.LevelCount - 1)).ToArray();
+        Launch(null, open);
+        for (var f = 0; f < 60 * 24; f++) Frame();
+        foreach (var scene in new[] { "MainMenu", "MainMenu_KLO", "CarSelection_KLO", "Showroom" })
+        {
+            Rt.Scenes.LoadScene(scene);
+            for (var f = 0; f < 90; f++) Frame();
+            var names = Rt.Scenes.AllObjects().Select(g => g.GetComponent<Button>()).Where(b => b is { IsUsable: true })
+                .Select(b => b!.Name).Distinct().ToList();
+            foreach (var name in names)
+            {
+                // Quitting ends the launch; the other buttons are what a player meets.
+                if (name == "YesButton") continue;
+                if (Rt.Scenes.ActiveScene.Name != scene)
+                {
+                    Rt.Scenes.LoadScene(scene);
+                    for (var f = 0; f < 90; f++) Frame();
+                }
+                if (Rt.EventSystem.FindButton(name) is { IsUsable: true } b) b.Press();
+                for (var f = 0; f < 40; f++) Frame();
+                if (Rt.QuitRequested) Launch(scene, open);
+            }
+        }
     }
 
     /// <summary>Level after level with the autopilot, mode after mode, until <paramref name="loads"/> scene loads.</summary>
