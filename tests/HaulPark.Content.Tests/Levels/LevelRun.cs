@@ -3,7 +3,9 @@ using HaulPark.Content.Levels;
 using HaulPark.Content.Tests.Startup;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Device;
+using HaulPark.Engine.Physics;
 using HaulPark.Engine.Storage;
+using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Level;
 using HaulPark.Game.Objectives;
 using HaulPark.Game.State;
@@ -38,8 +40,14 @@ public sealed class LevelRun : IDisposable
         GameContent.Register(Rt.Scenes);
         Store.SetInt(Scenes[mode].Key, index);
         Rt.Scenes.LoadNow(Scenes[mode].Scene);
+        // The transport modes count no knocks of their own: the run counts them on every vehicle.
+        if (Modes.ByFolder(mode)?.Target == TargetKind.Transport)
+            foreach (var v in EngineObject.FindObjectsOfType<WheeledVehicle>(includeInactive: true))
+                v.GameObject.AddComponent<KnockCounter>().Counts = _knocks;
         Rt.Frame(Frame);
     }
+
+    private readonly KnockCounter.Tally _knocks = new();
 
     public string Mode { get; }
     public int Index { get; }
@@ -69,7 +77,7 @@ public sealed class LevelRun : IDisposable
     {
         "bikeparking" => FailBikeParking.instance?.starscount ?? 0,
         "parking" => Fail.instance?.starscount ?? 0,
-        _ => 0,
+        _ => _knocks.Count,
     };
 
     public bool Won => Hud.CompletePannel is { } p && p.ActiveInHierarchy;
@@ -91,5 +99,31 @@ public sealed class LevelRun : IDisposable
     {
         _sink.Dispose();
         Rt.Dispose();
+    }
+}
+
+/// <summary>
+/// Counts a vehicle's knocks against obstacles ("Hurdles") as the parking modes count them: one
+/// per obstacle, not again while the vehicle keeps pushing against it within a second.
+/// </summary>
+public sealed class KnockCounter : Component
+{
+    public sealed class Tally
+    {
+        public int Count;
+    }
+
+    public Tally Counts { get; set; } = new();
+
+    private readonly Dictionary<GameObject, float> _last = [];
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.GameObject;
+        if (!other.CompareTag("Hurdles")) return;
+        var now = (float)Runtime.Current.Time.ScaledTime;
+        if (_last.TryGetValue(other, out var t) && now - t < 1f) return;
+        _last[other] = now;
+        Counts.Count++;
     }
 }
