@@ -40,8 +40,11 @@ public static class LevelAids
         if (target is not null) ObjectiveArrow(vehicle, target, closeCamera ? 0.75f : 1.2f, closeCamera ? 1.9f : 2.3f);
     }
 
-    /// <summary>The aids of a transport level, over the vehicle in play and its spot on the carrier.</summary>
-    public static void AddForChain(Transform canvas, IReadOnlyList<GameObject> ends, BikeCamera? bikeCamera, GameObject? level)
+    /// <summary>
+    /// The aids of a transport level, over the vehicle in play and its spot on the carrier. Returns
+    /// the stand-in that follows the vehicle in play, for the cameras that watch it.
+    /// </summary>
+    public static GameObject AddForChain(Transform canvas, IReadOnlyList<GameObject> ends, BikeCamera? bikeCamera, GameObject? level)
     {
         var goal = new GameObject("SpotInPlay");
         var player = new GameObject("VehicleInPlay");
@@ -50,6 +53,7 @@ public static class LevelAids
         follow.BikeCamera = bikeCamera;
         follow.Goal = goal.Transform;
         Add(canvas, player, goal, level, closeCamera: bikeCamera is not null);
+        return player;
     }
 
     private static void MiniMap(Transform canvas, GameObject vehicle, GameObject? target, GameObject? level)

@@ -137,7 +137,7 @@ public static class LevelScene
         var hud = GameplayHud.Build(mode.Hud);
         var levelGroup = index >= 0 && index < levels.Count ? levels[index] : null;
         LevelAids.Add(hud.Canvas.Transform, vehicle, target, levelGroup, closeCamera: mode.Ride == Ride.Bike);
-        SceneDressing.Add(levelGroup, target, mode.Target, mode.Number * 100 + index);
+        SceneDressing.Add(levelGroup, target, mode.Target, mode.Number * 100 + index, vehicle, look);
 
         // The autopilot and the hint (H) drive and plan with the same level file the lot is built from.
         var pilot = new GameObject("Autopilot").AddComponent<Autopilot.AutopilotDriver>();

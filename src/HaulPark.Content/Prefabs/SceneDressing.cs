@@ -16,9 +16,10 @@ public static class SceneDressing
     /// <summary>How fast the water's surface flows, textures a second.</summary>
     public static readonly Vector2 WaterFlow = new(-0.06f, 0.025f);
 
-    public static void Add(GameObject? level, GameObject? target, TargetKind kind, int seed)
+    public static void Add(GameObject? level, GameObject? target, TargetKind kind, int seed, GameObject? vehicle = null, LevelMaterials? look = null)
     {
         Clouds(seed);
+        if (kind == TargetKind.Offroad && level is not null && vehicle is not null && look is not null) Puddles(level, vehicle, look);
         if (level is not null)
         {
             foreach (var t in level.GetComponentsInChildren<Transform>(includeInactive: true))
@@ -32,24 +33,94 @@ public static class SceneDressing
         if (target is not null && kind is TargetKind.Parking or TargetKind.BikeParking) ParkingSign(target);
     }
 
+    /// <summary>
+    /// One cloud, and the places the sky's copies of it stand: each place makes its own copy of
+    /// the first cloud when the level starts, and they all drift with the wind.
+    /// </summary>
     private static void Clouds(int seed)
     {
         var root = new GameObject("Clouds");
+        var cloud = new GameObject("Cloud", root.Transform);
+        var r = cloud.AddComponent<MeshRenderer>();
+        r.Mesh = CloudMesh.Value;
+        r.Material = Props.Shared;
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+        cloud.AddComponent<Movement>().movementVector = Wind;
         // The same sky for the same level: the layout comes from the level number, not the run's dice.
         var rng = new RandomSource((ulong)seed);
-        for (var i = 0; i < 9; i++)
+        cloud.Transform.Position = new Vector3(rng.NextFloat() * 360f - 180f, 70f + rng.NextFloat() * 30f, rng.NextFloat() * 360f - 180f);
+        for (var i = 1; i < 9; i++)
         {
-            var cloud = new GameObject($"Cloud{i + 1}", root.Transform);
-            cloud.Transform.Position = new Vector3(rng.NextFloat() * 360f - 180f, 70f + rng.NextFloat() * 30f, rng.NextFloat() * 360f - 180f);
-            cloud.Transform.LocalScale = Vector3.One * (0.8f + rng.NextFloat() * 0.9f);
-            var r = cloud.AddComponent<MeshRenderer>();
-            r.Mesh = CloudMesh.Value;
-            r.Material = Props.Shared;
-            r.CastShadows = false;
-            r.ReceiveShadows = false;
-            cloud.AddComponent<Movement>().movementVector = Wind;
+            var place = new GameObject($"CloudPlace{i}", root.Transform);
+            place.Transform.Position = new Vector3(rng.NextFloat() * 360f - 180f, 70f + rng.NextFloat() * 30f, rng.NextFloat() * 360f - 180f);
+            place.Transform.EulerAngles = new Vector3(0, rng.NextFloat() * 360f, 0);
+            place.AddComponent<instenciat>().env = cloud;
         }
     }
+
+    /// <summary>
+    /// Shallow puddles on the trail where coins lie (the way the player drives): a quad through one
+    /// faster than 20 km/h throws up spray behind its wheels.
+    /// </summary>
+    private static void Puddles(GameObject level, GameObject vehicle, LevelMaterials look)
+    {
+        var n = 0;
+        foreach (var t in level.GetComponentsInChildren<Transform>(includeInactive: true))
+        {
+            if (t.GameObject.Tag != "coin" || n++ % 2 != 0) continue;
+            var puddle = new GameObject($"Puddle{n}") { Tag = PuddleSplash.PuddleTag };
+            puddle.Transform.Position = new Vector3(t.Position.X, 0.02f, t.Position.Z);
+            var r = puddle.AddComponent<MeshRenderer>();
+            r.Mesh = PuddleMesh.Value;
+            r.Material = look.Water;
+            r.CastShadows = false;
+            puddle.AddComponent<Animationtexture>().Animationspeed = WaterFlow;
+            var trigger = puddle.AddComponent<Engine.Physics.BoxCollider>();
+            trigger.IsTrigger = true;
+            trigger.Size = new Vector3(5.5f, 1.2f, 5.5f);
+            trigger.Center = new Vector3(0, 0.6f, 0);
+        }
+        if (n == 0) return;
+        var spray = new GameObject("Water_Splashes", vehicle.Transform);
+        spray.Transform.LocalPosition = new Vector3(0, 0.15f, 1.05f);
+        var sr = spray.AddComponent<MeshRenderer>();
+        sr.Mesh = SprayMesh.Value;
+        sr.Material = new Material(Shaders.Transparent, "Spray") { Color = new Color(0.85f, 0.93f, 1f, 0.7f) };
+        sr.CastShadows = false;
+        spray.SetActive(false);
+        vehicle.AddComponent<WaterParticles>().Water_Splashes = spray;
+        vehicle.AddComponent<PuddleSplash>();
+    }
+
+    private static readonly Lazy<Mesh> PuddleMesh = new(() =>
+    {
+        // A rounded pool: a fan of slices, a little ragged at the rim.
+        var b = new MeshBuilder();
+        const int slices = 18;
+        for (var i = 0; i < slices; i++)
+        {
+            float R(int k) => 2.6f + 0.35f * MathF.Sin(k * 2.3f);
+            var a0 = i * MathF.Tau / slices;
+            var a1 = (i + 1) * MathF.Tau / slices;
+            b.Triangle(Vector3.Zero, new Vector3(MathF.Sin(a1) * R(i + 1), 0, MathF.Cos(a1) * R(i + 1)), new Vector3(MathF.Sin(a0) * R(i), 0, MathF.Cos(a0) * R(i)),
+                new Vector2(0.5f, 0.5f), new Vector2(0.5f + MathF.Sin(a1) * 0.5f, 0.5f + MathF.Cos(a1) * 0.5f), new Vector2(0.5f + MathF.Sin(a0) * 0.5f, 0.5f + MathF.Cos(a0) * 0.5f));
+        }
+        return b.Build("Puddle");
+    });
+
+    /// <summary>Two fans of spray thrown up and back from the rear wheels.</summary>
+    private static readonly Lazy<Mesh> SprayMesh = new(() =>
+    {
+        var b = new MeshBuilder();
+        foreach (var side in new[] { -0.55f, 0.55f })
+            for (var k = 0; k < 4; k++)
+            {
+                var x = side + (k - 1.5f) * 0.12f * MathF.Sign(side);
+                b.Box(new Vector3(x, 0.25f + k * 0.18f, 0.25f + k * 0.22f), new Vector3(0.22f - k * 0.03f, 0.16f, 0.3f));
+            }
+        return b.Build("Spray");
+    });
 
     private static readonly Lazy<Mesh> CloudMesh = new(() => new MeshBuilder().WithColor(new Color(0.97f, 0.98f, 1f))
         .Sphere(new Vector3(0, 0, 0), 6f, 5, 8).Sphere(new Vector3(6.5f, -1f, 1f), 4.5f, 5, 8)

@@ -182,7 +182,15 @@ public static class TransportScene
             carControls = GameplayHud.DrivingControlsFor(hud.Canvas.Transform, DrivingControlsKind.Car);
         }
         var extras = TransportHud.Build(hud, bikeMode);
-        LevelAids.AddForChain(hud.Canvas.Transform, ends, bikeCam?.GetComponent<BikeCamera>(), index >= 0 && index < levels.Count ? levels[index] : null);
+        var inPlay = LevelAids.AddForChain(hud.Canvas.Transform, ends, bikeCam?.GetComponent<BikeCamera>(), index >= 0 && index < levels.Count ? levels[index] : null);
+        // The loading and ship cameras stand still and turn smoothly to keep the climbing vehicle in view.
+        foreach (var cinematic in new[] { loadCam, shipCam })
+        {
+            var watch = cinematic.AddComponent<Game.Presentation.LookAtTargetController>();
+            watch.Target = inPlay.Transform;
+            watch.smooth = true;
+            watch.damping = 3f;
+        }
         carCam.AddComponent<Game.Presentation.CameraViews>();
         bikeCam?.AddComponent<Game.Presentation.CameraViews>();
         // After the camera scripts: a knock's shake rides on the view they chose.

@@ -109,7 +109,7 @@ public sealed class SceneDressingTests
         using var rig = new LevelSceneRig(SceneNames.GPParking_KLO, 16);
         var red = rig.Object("RedLight").Transform;
         var blue = rig.Object("BlueLight").Transform;
-        var cloud = rig.Object("Cloud1").Transform;
+        var cloud = rig.Object("Cloud").Transform;
         var sign = rig.Object("ParkingSign").Transform;
         var (r0, b0, c0, s0) = (red.EulerAngles.Y, blue.EulerAngles.Y, cloud.Position, sign.EulerAngles.Y);
         rig.Seconds(0.25f);
@@ -118,6 +118,42 @@ public sealed class SceneDressingTests
         Assert.InRange(Turned(b0, blue.EulerAngles.Y), -70f, -50f);
         Assert.Equal(Prefabs.SceneDressing.Wind.X * 0.25f, cloud.Position.X - c0.X, 1);
         Assert.InRange(Turned(s0, sign.EulerAngles.Y), 2.9f, 3.1f); // 15 frames at 0.2 degrees
+    }
+
+    [Fact]
+    public void Clouds_are_copies_of_one_cloud_placed_round_the_sky()
+    {
+        using var rig = new LevelSceneRig(SceneNames.GPParking_KLO, 3);
+        var clouds = rig.Rt.Scenes.AllObjects(includeInactive: false).Where(g => g.Name.StartsWith("Cloud", StringComparison.Ordinal)
+            && !g.Name.StartsWith("CloudPlace", StringComparison.Ordinal) && g.Name != "Clouds").ToList();
+        Assert.Equal(9, clouds.Count);
+        Assert.All(clouds, c => Assert.InRange(c.Transform.Position.Y, 70f, 100f));
+        Assert.Equal(9, clouds.Select(c => (MathF.Round(c.Transform.Position.X), MathF.Round(c.Transform.Position.Z))).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_quad_throws_up_spray_only_while_it_crosses_a_puddle_fast()
+    {
+        using var rig = new LevelSceneRig(SceneNames.Offroad_GP_KLO, 2);
+        var puddle = rig.Rt.Scenes.AllObjects(includeInactive: false).First(g => g.Tag == Game.Presentation.PuddleSplash.PuddleTag).Transform;
+        var quad = rig.One<Game.Presentation.PuddleSplash>().GameObject;
+        var spray = quad.GetComponent<Game.Presentation.WaterParticles>()!.Water_Splashes!;
+        var body = quad.GetComponent<Engine.Physics.Rigidbody>()!;
+        void Hold(Vector3 at, float kmh)
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                body.Transform.Position = at + Vector3.UnitY * 0.3f;
+                body.Velocity = quad.Transform.Forward * (kmh / 3.6f);
+                rig.Frames(1);
+            }
+        }
+        Hold(puddle.Position, 35f);
+        Assert.True(spray.ActiveSelf, "no spray crossing the puddle at 35 km/h");
+        Hold(puddle.Position, 10f);
+        Assert.False(spray.ActiveSelf, "spray at 10 km/h");
+        Hold(puddle.Position + new Vector3(12f, 0, 0), 35f);
+        Assert.False(spray.ActiveSelf, "spray on dry ground");
     }
 
     [Fact]
