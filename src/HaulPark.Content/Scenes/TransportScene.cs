@@ -183,6 +183,7 @@ public static class TransportScene
         }
         var extras = TransportHud.Build(hud, bikeMode);
         var inPlay = LevelAids.AddForChain(hud.Canvas.Transform, ends, bikeCam?.GetComponent<BikeCamera>(), index >= 0 && index < levels.Count ? levels[index] : null);
+        if (carrier is not null) ResultCamera(carrier.Root.Transform, hud.CompletePanel);
         // The loading and ship cameras stand still and turn smoothly to keep the climbing vehicle in view.
         foreach (var cinematic in new[] { loadCam, shipCam })
         {
@@ -381,6 +382,25 @@ public static class TransportScene
     }
 
     /// <summary>A cinematic camera beside the carrier looking at its ramp, off until a sequence runs it.</summary>
+    /// <summary>
+    /// Behind the complete panel a camera circles the loaded carrier, so the haul is seen from all
+    /// sides while the player reads the result.
+    /// </summary>
+    private static void ResultCamera(Transform carrier, GameObject completePanel)
+    {
+        var go = new GameObject("ResultCamera") { Tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.FarClip = 700f;
+        cam.Depth = 4f;
+        go.Transform.Position = carrier.Position + carrier.Right * 16f + Vector3.UnitY * 8f - carrier.Forward * 6f;
+        var orbit = go.AddComponent<Game.Presentation.camrotate>();
+        orbit.Target = carrier;
+        orbit.speed = 5f;
+        go.SetActive(false);
+        completePanel.AddComponent<ShowsWith>().Other = go;
+    }
+
     private static GameObject Cinematic(string name, CarrierParts? carrier, LevelData? data, Vector3 offset, Vector3 look)
     {
         var go = new GameObject(name) { Tag = "MainCamera" };
@@ -400,5 +420,18 @@ public static class TransportScene
         }
         go.SetActive(false);
         return go;
+    }
+}
+
+/// <summary>Keeps another object shown exactly while this one is: the result camera with its panel.</summary>
+public sealed class ShowsWith : Component
+{
+    public GameObject? Other { get; set; }
+
+    protected override void OnEnable() => Other?.SetActive(true);
+
+    protected override void OnDisable()
+    {
+        if (Other is not null && Other) Other.SetActive(false);
     }
 }

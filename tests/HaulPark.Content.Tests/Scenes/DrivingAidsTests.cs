@@ -193,3 +193,30 @@ public sealed class TransportAidsTests
         Assert.True(err < 3f, $"arrow {err}° off the vehicle's spot");
     }
 }
+
+[Collection(LaunchCollection.Name)]
+public sealed class TransportResultCameraTests
+{
+    [Fact]
+    public void While_the_complete_panel_shows_a_camera_circles_the_carrier_looking_at_it()
+    {
+        using var rig = new LevelSceneRig(SceneNames.GPCarTransport_KLO, 2);
+        var camera = rig.Object("ResultCamera");
+        Assert.False(camera.ActiveSelf);
+        rig.Object("CompletePanel").SetActive(true);
+        rig.Frames(1);
+        Assert.True(camera.ActiveSelf);
+        var orbit = camera.GetComponent<Game.Presentation.camrotate>()!;
+        var carrier = orbit.Target!;
+        var start = camera.Transform.Position;
+        var radius = Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(carrier.Position.X, carrier.Position.Z));
+        rig.Seconds(2f);
+        var now = camera.Transform.Position;
+        Assert.True(Vector3.Distance(start, now) > 3f, "the result camera stood still");
+        Assert.InRange(Vector2.Distance(new Vector2(now.X, now.Z), new Vector2(carrier.Position.X, carrier.Position.Z)), radius * 0.95f, radius * 1.15f);
+        Assert.True(Vector3.Dot(camera.Transform.Forward, Vector3.Normalize(carrier.Position - now)) > 0.98f);
+        rig.Object("CompletePanel").SetActive(false);
+        rig.Frames(1);
+        Assert.False(camera.ActiveSelf);
+    }
+}
