@@ -156,7 +156,10 @@ public static class LevelWorld
     {
         var (gx, gz) = (level.Ground.X, level.Ground.Z);
         var ground = Piece("Ground", group, 0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(gx + 400, 1, gz + 400);
+        var slab = ground.AddComponent<BoxCollider>();
+        slab.Size = new Vector3(gx + 400, 1, gz + 400);
+        // Nothing drives below the lot, so its sides and underside are never met.
+        slab.FloorOnly = true;
         Draw(ground, new MeshBuilder().Plane(new Vector3(0, 0.5f, 0), gx, gz, 1f).Build("GroundPlane"), look.Ground, false);
 
         // The land round the lot, beyond the fence, reaching to the horizon.

@@ -49,6 +49,13 @@ public abstract class Collider : Component
     /// <summary>True: meets nothing that faces (nearly) straight up: the road, ramps, a kerb's top; see <see cref="SkipsMeshes"/>.</summary>
     public bool SkipsFloors { get; set; }
 
+    /// <summary>
+    /// True: a slab only ever met from above (a level's ground): every contact with it is a floor,
+    /// so colliders that skip floors are never paired with it at all. Spares a vehicle's wheel
+    /// guards a contact test (and a continuous-collision sweep) against the ground every step.
+    /// </summary>
+    public bool FloorOnly { get; set; }
+
     /// <summary>Middle of the shape in the object's local space.</summary>
     public Vector3 Center
     {

@@ -89,15 +89,22 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         }
     }
 
-    /// <summary>Keeps colliders that skip meshes (wheel guards) from ever touching a mesh collider.</summary>
+    /// <summary>
+    /// Keeps colliders that skip meshes (wheel guards) from ever touching a mesh collider, and
+    /// those that skip floors from pairing with a floor-only slab (the ground they would only
+    /// ever meet from above, whose contacts the floor filter drops anyway).
+    /// </summary>
     private sealed class MeshSkipFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
             if (!world._byShape.TryGetValue(a, out var ca) || !world._byShape.TryGetValue(b, out var cb)) return true;
-            return !(ca.Collider.SkipsMeshes && cb.Collider is MeshCollider || cb.Collider.SkipsMeshes && ca.Collider is MeshCollider);
+            return !(Skips(ca.Collider, cb.Collider) || Skips(cb.Collider, ca.Collider));
         }
+
+        private static bool Skips(Collider mover, Collider other) =>
+            mover.SkipsMeshes && other is MeshCollider || mover.SkipsFloors && other.FloorOnly;
     }
 
     public int Order => -50;

@@ -52,6 +52,24 @@ public class GuardColliderTests
         Assert.Contains("collision-enter Wall", drum.GetComponent<ContactRecorder>()!.Calls);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_drum_that_skips_floors_is_never_paired_with_a_floor_only_slab(bool floorOnly, bool stops)
+    {
+        using var f = new PhysicsFixture();
+        var slab = PhysicsFixture.Box("Slab", new Vector3(0, 0, -3f), new Vector3(4, 4, 0.3f));
+        slab.GetComponent<BoxCollider>()!.FloorOnly = floorOnly;
+        var drum = Drum(Vector3.Zero, skipsFloors: true, skipsMeshes: true);
+        var rb = drum.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 0, -5f);
+        f.Frames(60);
+        // Driven at its side: a slab that is floor-only is not there for the drum at all.
+        Assert.Equal(stops, drum.Transform.Position.Z > -2.85f);
+        Assert.Equal(stops, drum.GetComponent<ContactRecorder>()!.Calls.Contains("collision-enter Slab"));
+    }
+
     [Fact]
     public void A_drum_that_skips_meshes_falls_through_a_mesh_ground_and_enters_no_trigger()
     {
