@@ -104,6 +104,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Anti-aliasing on or off whatever the quality level says (null: as it says); for comparing pictures and costs.</summary>
     public bool? Antialiasing { get; set; }
 
+    /// <summary>
+    /// Canvases that stand still are copied from a picture painted once (on by default); off, every
+    /// canvas is painted afresh each frame.
+    /// </summary>
+    public bool CanvasPictures { get; set; } = true;
+
     /// <summary>Draw calls of the last frame, instanced batches counted once.</summary>
     public int DrawCalls { get; private set; }
     public int InstancedBatches { get; private set; }
@@ -176,7 +182,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.ClearBackground(RlColor.Black);
         if (_direct) DrawWindowCameras(w, h);
         else ComposeWorld(_antialias, w, h);
-        UiPainter.Paint(runtime, w, h);
+        UiPainter.Paint(runtime, w, h, CanvasPictures ? UiPainter.CacheUse.Refresh : UiPainter.CacheUse.None);
         _runtime = runtime;
         _framePainted = false;
     }
@@ -221,7 +227,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         // again as it stood (its shadow map is still the frame's).
         if (_direct) DrawWindowCameras(w, h);
         else ComposeWorld(_antialias, w, h);
-        UiPainter.Paint(_runtime, w, h);
+        UiPainter.Paint(_runtime, w, h, CanvasPictures ? UiPainter.CacheUse.BlitOnly : UiPainter.CacheUse.None);
         UiPainter.PaintGui(_gui, w, h);
         Rl.EndTextureMode();
         _framePainted = true;
@@ -680,6 +686,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _disposed = true;
         GpuResources.ReleaseAll();
         Ui.UiFonts.ReleaseAll();
+        UiPainter.ReleasePictures();
         if (_world.Id != 0) Rl.UnloadRenderTexture(_world);
         if (_frame.Id != 0) Rl.UnloadRenderTexture(_frame);
         if (_shadowMap.Id != 0) UnloadShadowMap();

@@ -24,20 +24,47 @@ public static class UiPainter
     private readonly record struct LayoutKey(string Value, int Size, bool Bold, TextAnchor Alignment, HorizontalWrap Wrap,
         VerticalWrap Vertical, float LineSpacing, bool BestFit, int MinSize, EngineColor Color, bool Rich, float W, float H);
 
-    /// <summary>Every active canvas, in sort order, over the finished 3D image.</summary>
-    public static void Paint(Runtime runtime, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Every active canvas, in sort order, over the finished 3D image. With <paramref name="cache"/>
+    /// a canvas that looked the same on the frame before is painted once into a picture of its own
+    /// and copied from there while nothing in it changes; <see cref="CacheUse.BlitOnly"/> copies only
+    /// pictures that already hold what the canvas shows (it is used inside another off-screen target,
+    /// where a picture cannot be repainted) and paints the rest as they are.
+    /// </summary>
+    public static void Paint(Runtime runtime, int screenWidth, int screenHeight, CacheUse cache = CacheUse.None)
     {
         if (!Rl.IsWindowReady()) return;
         var fonts = UiFonts.Instance;
         UiTree.Build(runtime.Scenes.AllRoots(), screenWidth, screenHeight, Nodes);
-        Rect? clip = null;
-        foreach (var n in Nodes)
+        var frame = ++_paints;
+        CopiedLastPaint = 0;
+        for (var start = 0; start < Nodes.Count;)
         {
+            var end = start + 1;
+            while (end < Nodes.Count && ReferenceEquals(Nodes[end].Canvas, Nodes[start].Canvas)) end++;
+            if (cache == CacheUse.None) PaintNodes(start, end, fonts);
+            else PaintCanvas(Nodes[start].Canvas, start, end, screenWidth, screenHeight, cache, frame, fonts);
+            start = end;
+        }
+        if (cache == CacheUse.Refresh) ForgetPictures(frame);
+        DrawFocus(runtime);
+        ForgetLayouts();
+    }
+
+    /// <summary>How <see cref="Paint"/> may use the canvases' kept pictures.</summary>
+    public enum CacheUse { None, Refresh, BlitOnly }
+
+    private static void PaintNodes(int start, int end, UiFonts fonts)
+    {
+        Rect? clip = null;
+        for (var i = start; i < end; i++)
+        {
+            var n = Nodes[i];
             if (n.Clip != clip)
             {
-                if (clip is not null) Rl.EndScissorMode();
+                if (clip is not null) EndClip();
                 clip = n.Clip;
-                if (clip is { } c) Rl.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                if (clip is { } c) BeginClip(c);
             }
             if (n.Alpha <= 0.002f) continue;
             var components = n.Object.Components;
@@ -53,9 +80,152 @@ public static class UiPainter
                 }
             }
         }
-        if (clip is not null) Rl.EndScissorMode();
-        DrawFocus(runtime);
-        ForgetLayouts();
+        if (clip is not null) EndClip();
+    }
+
+    // ---- kept canvas pictures --------------------------------------------------------------
+
+    // Most of the HUD stands still for seconds at a time (labels, panels, buttons), and on a software
+    // rasteriser every glyph and rounded corner costs fill time each frame. A canvas is first painted
+    // as usual while it changes; once a frame shows it exactly as the one before (the same draws with
+    // the same arguments, pictures of the same version), it is painted once into a picture of its own
+    // and only the part it covers is copied onto the frame. Anything showing a camera's picture
+    // changes without its draws changing, so such a canvas is always painted as it is.
+
+    private sealed class Kept
+    {
+        public RenderTexture2D Picture;
+        public int Signature;
+        public bool Holds;
+        public Rect Covered;
+        public long Seen;
+    }
+
+    /// <summary>How many canvases the last paint copied from their kept pictures.</summary>
+    internal static int CopiedLastPaint { get; private set; }
+
+    private static readonly Dictionary<Canvas, Kept> Pictures = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Canvas> Gone = [];
+    private static long _paints;
+
+    // While signing, the draw helpers add what they would draw to the signature and draw nothing.
+    private static bool _signing;
+    private static bool _live;
+    private static HashCode _signature;
+    private static Rect _covered;
+    private static bool _coveredAny;
+
+    private static void PaintCanvas(Canvas canvas, int start, int end, int w, int h, CacheUse use, long frame, UiFonts fonts)
+    {
+        _signing = true;
+        _live = false;
+        _signature = new HashCode();
+        _signature.Add(w);
+        _signature.Add(h);
+        _coveredAny = false;
+        try { PaintNodes(start, end, fonts); }
+        finally { _signing = false; }
+        var signature = _signature.ToHashCode();
+        if (!Pictures.TryGetValue(canvas, out var kept))
+        {
+            if (use == CacheUse.BlitOnly) { PaintNodes(start, end, fonts); return; }
+            Pictures[canvas] = kept = new Kept();
+        }
+        if (use == CacheUse.Refresh) kept.Seen = frame;
+        var holds = kept.Holds && kept.Signature == signature && kept.Picture.Texture.Width == w && kept.Picture.Texture.Height == h;
+        if (_live || !_coveredAny || (!holds && (use == CacheUse.BlitOnly || kept.Signature != signature)))
+        {
+            // Changing (or showing a camera): painted as it is; the picture is made once it stands still.
+            if (use == CacheUse.Refresh) { kept.Signature = _live ? 0 : signature; kept.Holds = false; }
+            if (_coveredAny) PaintNodes(start, end, fonts);
+            return;
+        }
+        if (!holds) Repaint(kept, start, end, w, h, signature, fonts);
+        var r = kept.Covered;
+        // Pictures come upside down from the graphics card; their colours are already weighted by
+        // their cover, so they go on with the premultiplied blend.
+        CopiedLastPaint++;
+        Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rl.DrawTexturePro(kept.Picture.Texture, new Rectangle(r.X, h - r.Y - r.Height, r.Width, -r.Height), ToRl(r), Vector2.Zero, 0f, RlColor.White);
+        Rl.EndBlendMode();
+    }
+
+    private static void Repaint(Kept kept, int start, int end, int w, int h, int signature, UiFonts fonts)
+    {
+        if (kept.Picture.Id == 0 || kept.Picture.Texture.Width != w || kept.Picture.Texture.Height != h)
+        {
+            if (kept.Picture.Id != 0) Rl.UnloadRenderTexture(kept.Picture);
+            kept.Picture = Rl.LoadRenderTexture(w, h);
+        }
+        var x0 = MathF.Max(0, MathF.Floor(_covered.X));
+        var y0 = MathF.Max(0, MathF.Floor(_covered.Y));
+        var x1 = MathF.Min(w, MathF.Ceiling(_covered.X + _covered.Width));
+        var y1 = MathF.Min(h, MathF.Ceiling(_covered.Y + _covered.Height));
+        kept.Covered = new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        Rl.BeginTextureMode(kept.Picture);
+        Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Colour blends as on the window; cover adds up as it would seen through, so copying the
+        // picture over the world later gives the same pixels as painting straight onto it.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        PaintNodes(start, end, fonts);
+        Rl.EndBlendMode();
+        Rl.EndTextureMode();
+        kept.Signature = signature;
+        kept.Holds = true;
+    }
+
+    private static void ForgetPictures(long frame)
+    {
+        foreach (var (canvas, kept) in Pictures)
+            if (kept.Seen != frame) Gone.Add(canvas);
+        foreach (var canvas in Gone)
+        {
+            if (Pictures.Remove(canvas, out var kept) && kept.Picture.Id != 0) Rl.UnloadRenderTexture(kept.Picture);
+        }
+        Gone.Clear();
+    }
+
+    /// <summary>Lets go of every kept picture (the window is closing).</summary>
+    public static void ReleasePictures()
+    {
+        foreach (var kept in Pictures.Values)
+            if (kept.Picture.Id != 0) Rl.UnloadRenderTexture(kept.Picture);
+        Pictures.Clear();
+    }
+
+    /// <summary>Adds a draw's target rectangle and arguments to the signature.</summary>
+    private static void Sign(Rect dest, RlColor color, float a = 0, float b = 0, float c = 0)
+    {
+        _signature.Add(dest);
+        _signature.Add(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+        _signature.Add(a);
+        _signature.Add(b);
+        _signature.Add(c);
+        if (color.A == 0 || dest.Width == 0 || dest.Height == 0) return;
+        var d = new Rect(MathF.Min(dest.X, dest.X + dest.Width), MathF.Min(dest.Y, dest.Y + dest.Height), MathF.Abs(dest.Width), MathF.Abs(dest.Height));
+        if (!_coveredAny) { _covered = d; _coveredAny = true; return; }
+        var x0 = MathF.Min(_covered.X, d.X);
+        var y0 = MathF.Min(_covered.Y, d.Y);
+        _covered = new Rect(x0, y0, MathF.Max(_covered.X + _covered.Width, d.X + d.Width) - x0, MathF.Max(_covered.Y + _covered.Height, d.Y + d.Height) - y0);
+    }
+
+    private static void BeginClip(Rect c)
+    {
+        if (_signing) { _signature.Add(c); return; }
+        Rl.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    }
+
+    private static void EndClip()
+    {
+        if (_signing) { _signature.Add(-1); return; }
+        Rl.EndScissorMode();
+    }
+
+    private static void SignTexture(Engine.Rendering.Texture t)
+    {
+        _signature.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t));
+        _signature.Add(t.Version);
     }
 
     /// <summary>The GUI pass's labels, pictures and texture buttons, above the canvases.</summary>
@@ -104,6 +274,7 @@ public static class UiPainter
             return;
         }
         var tex = GpuResources.Texture(sprite.Texture);
+        if (_signing) SignTexture(sprite.Texture);
         if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
         {
             var dest = image.PreserveAspect ? ImageGeometry.Fit(n.ScreenRect, sprite.Region.Width, sprite.Region.Height) : n.ScreenRect;
@@ -129,13 +300,15 @@ public static class UiPainter
         }
         var radius = image.CornerRadius * scale;
         var roundness = Roundness(rect, radius);
-        if (roundness > 0) Rl.DrawRectangleRounded(ToRl(rect), roundness, Segments(radius), color);
+        if (_signing) Sign(rect, color, roundness, Segments(radius));
+        else if (roundness > 0) Rl.DrawRectangleRounded(ToRl(rect), roundness, Segments(radius), color);
         else Rl.DrawRectangleRec(ToRl(rect), color);
         if (image.OutlineWidth > 0 && image.OutlineColor.A > 0)
         {
             var oc = ToRl(image.FinalColor(image.OutlineColor, groupAlpha));
             var thick = MathF.Max(1f, image.OutlineWidth * scale);
-            if (roundness > 0) Rl.DrawRectangleRoundedLinesEx(ToRl(rect), roundness, Segments(radius), thick, oc);
+            if (_signing) Sign(rect, oc, roundness, Segments(radius), thick);
+            else if (roundness > 0) Rl.DrawRectangleRoundedLinesEx(ToRl(rect), roundness, Segments(radius), thick, oc);
             else Rl.DrawRectangleLinesEx(ToRl(rect), thick, oc);
         }
     }
@@ -152,6 +325,13 @@ public static class UiPainter
     private static void DrawFan(List<Vector2> fan, Rect dest, Rect? region, Texture2D? tex, RlColor color)
     {
         if (fan.Count < 3) return;
+        if (_signing)
+        {
+            Sign(dest, color, tex?.Id ?? 0);
+            if (region is { } rg) _signature.Add(rg);
+            foreach (var u in fan) _signature.Add(u);
+            return;
+        }
         Vector2 P(Vector2 u) => new(dest.X + u.X * dest.Width, dest.Y + u.Y * dest.Height);
         if (tex is not { } t || region is not { } src)
         {
@@ -186,7 +366,15 @@ public static class UiPainter
     private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 
     private static void DrawTexture(Texture2D tex, Rect source, Rect dest, RlColor color)
-        => Rl.DrawTexturePro(tex, ToRl(source), ToRl(dest), Vector2.Zero, 0f, color);
+    {
+        if (_signing)
+        {
+            Sign(dest, color, tex.Id);
+            _signature.Add(source);
+            return;
+        }
+        Rl.DrawTexturePro(tex, ToRl(source), ToRl(dest), Vector2.Zero, 0f, color);
+    }
 
     /// <summary>A disc as a fan in the unit square: centre first, then the rim closed on itself.</summary>
     private static readonly List<Vector2> Disc = MakeDisc(48);
@@ -209,6 +397,7 @@ public static class UiPainter
         var uv = raw.UvRect;
         if (raw.Target is { } target && GpuResources.TryGetTarget(target, out var rt))
         {
+            if (_signing) { _live = true; return; }
             // Camera pictures come upside down from the graphics card.
             var src = new Rectangle(uv.X * rt.Width, (1 - uv.Y) * rt.Height, uv.Width * rt.Width, -uv.Height * rt.Height);
             if (raw.Round) DrawFan(Disc, n.ScreenRect, new Rect(src.X, src.Y, src.Width, src.Height), rt, color);
@@ -217,6 +406,7 @@ public static class UiPainter
         else if (raw.Texture is { } t)
         {
             var tex = GpuResources.Texture(t);
+            if (_signing) SignTexture(t);
             DrawTexture(tex, new Rect(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height), n.ScreenRect, color);
         }
     }
@@ -235,18 +425,32 @@ public static class UiPainter
             var pos = origin + new Vector2(r.X * s.X, r.Y * s.Y);
             var size = r.Size * MathF.Abs(s.Y);
             if (text.Shadow)
-                fonts.Draw(r.Text, pos + effect, size, r.Bold, ToRl(text.FinalColor(text.ShadowColor, n.Alpha * r.Color.A)));
+                DrawRun(fonts, r.Text, pos + effect, size, r.Bold, ToRl(text.FinalColor(text.ShadowColor, n.Alpha * r.Color.A)));
             if (text.Outline)
             {
                 var oc = ToRl(text.FinalColor(text.OutlineColor, n.Alpha * r.Color.A));
                 for (var k = 0; k < 8; k++)
                 {
                     var a = k * MathF.PI / 4;
-                    fonts.Draw(r.Text, pos + new Vector2(MathF.Cos(a) * effect.X, MathF.Sin(a) * effect.Y), size, r.Bold, oc);
+                    DrawRun(fonts, r.Text, pos + new Vector2(MathF.Cos(a) * effect.X, MathF.Sin(a) * effect.Y), size, r.Bold, oc);
                 }
             }
-            fonts.Draw(r.Text, pos, size, r.Bold, ToRl(text.FinalColor(r.Color, n.Alpha)));
+            DrawRun(fonts, r.Text, pos, size, r.Bold, ToRl(text.FinalColor(r.Color, n.Alpha)));
         }
+    }
+
+    private static void DrawRun(UiFonts fonts, string run, Vector2 pos, float size, bool bold, RlColor color)
+    {
+        if (!_signing)
+        {
+            fonts.Draw(run, pos, size, bold, color);
+            return;
+        }
+        _signature.Add(run);
+        _signature.Add(bold);
+        // Where the run lands, with room for glyphs that reach past their advance or below the line.
+        var width = fonts.Width(run, size, bold);
+        Sign(new Rect(pos.X - size * 0.5f - 2, pos.Y - size * 0.5f - 2, width + size + 4, size * 2 + 4), color, size);
     }
 
     /// <summary>Labels rarely change; their layout is kept until they do.</summary>

@@ -1,0 +1,129 @@
+using System.Numerics;
+using HaulPark.Backend.Raylib.Host;
+using HaulPark.Backend.Raylib.Ui;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Ui;
+using HaulPark.EndToEnd.Tests.Menus;
+using HaulPark.Engine.Rendering;
+
+namespace HaulPark.EndToEnd.Tests.Rendering;
+
+/// <summary>
+/// A HUD that stands still is copied from a picture painted once; the moment anything in it
+/// changes, the window must show the change, exactly as a canvas painted afresh every frame.
+/// </summary>
+public sealed class CanvasPictureTests
+{
+    private const int W = 640;
+    private const int H = 360;
+    private const int ChangeAt = 8;
+    private const int Frames = 14;
+
+    private sealed class Hud
+    {
+        public GameObject Panel = null!;
+        public Image Back = null!;
+        public Text Label = null!;
+        public Image Bar = null!;
+    }
+
+    public static TheoryData<string> Changes => ["panel colour", "label text", "panel hidden", "bar filled", "panel moved"];
+
+    private static void Change(string what, Hud hud)
+    {
+        switch (what)
+        {
+            case "panel colour": hud.Back.Color = new Color(0.1f, 0.8f, 0.2f); break;
+            case "label text": hud.Label.Value = "WWW 888"; break;
+            case "panel hidden": hud.Panel.SetActive(false); break;
+            case "bar filled": hud.Bar.FillAmount = 1f; break;
+            case "panel moved": hud.Panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(260, 120), new Vector2(-150, 60)); break;
+        }
+    }
+
+    private sealed record Frame(byte[] Rgba, int Copied);
+
+    /// <summary>The frames just before and a few after the change, with the kept pictures on or off.</summary>
+    private static (Frame Before, Frame After) Run(string change, bool pictures)
+    {
+        using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
+        var hud = new Hud();
+        rt.Scenes.Register("Yard", scene =>
+        {
+            TestWorld.Build(scene);
+            var canvas = new GameObject("Hud");
+            canvas.AddComponent<RectTransform>().Stretch();
+            canvas.AddComponent<Canvas>();
+            hud.Panel = new GameObject("Panel", canvas.Transform);
+            hud.Panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(260, 120), Vector2.Zero);
+            hud.Back = hud.Panel.AddComponent<Image>();
+            hud.Back.Color = new Color(0.8f, 0.1f, 0.1f, 0.9f);
+            hud.Back.CornerRadius = 16;
+            var label = new GameObject("Label", hud.Panel.Transform);
+            label.AddComponent<RectTransform>().Stretch();
+            hud.Label = label.AddComponent<Text>();
+            hud.Label.Value = "Time 12";
+            hud.Label.Alignment = TextAnchor.MiddleCenter;
+            var bar = new GameObject("Bar", canvas.Transform);
+            bar.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.1f), new Vector2(400, 30), Vector2.Zero);
+            hud.Bar = bar.AddComponent<Image>();
+            hud.Bar.Color = new Color(1f, 0.9f, 0.2f);
+            hud.Bar.Type = ImageType.Filled;
+            hud.Bar.FillMethod = FillMethod.Horizontal;
+            hud.Bar.FillAmount = 0.25f;
+        });
+        rt.Scenes.LoadNow("Yard");
+        QualitySettings.Of(rt).SetQualityLevel(0);
+        Frame? before = null, after = null;
+        var n = 0;
+        RaylibHost.Run(rt, new RaylibHostOptions
+        {
+            Width = W,
+            Height = H,
+            Audio = false,
+            Vsync = false,
+            PhysicalInput = false,
+            KeepRunning = () => n < Frames,
+            BeforeFrame = () =>
+            {
+                RaylibHost.Renderer!.CanvasPictures = pictures;
+                if (n == ChangeAt) Change(change, hud);
+            },
+            AfterFrame = () =>
+            {
+                n++;
+                if (n != ChangeAt && n != Frames) return;
+                var copied = UiPainter.CopiedLastPaint;
+                var frame = new Frame(RaylibHost.Renderer!.ReadFrame().Rgba, copied);
+                if (n == ChangeAt) before = frame;
+                else after = frame;
+            },
+        });
+        return (before ?? throw new InvalidOperationException("no frame before the change"), after ?? throw new InvalidOperationException("no frame after it"));
+    }
+
+    /// <summary>Pixels that differ plainly (not by a rounding of their blend) between two frames.</summary>
+    private static int Differing(byte[] a, byte[] b)
+    {
+        var count = 0;
+        for (var i = 0; i < a.Length; i += 4)
+            if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 24) count++;
+        return count;
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Changes))]
+    public void A_kept_canvas_shows_a_change_as_soon_as_it_is_made(string change)
+    {
+        var kept = Run(change, pictures: true);
+        var fresh = Run(change, pictures: false);
+        Assert.True(kept.Before.Copied > 0, "the still HUD was not copied from its picture");
+        Assert.True(kept.After.Copied > 0, "once still again, the HUD was not copied from its picture");
+        // Copied or painted, the HUD looks the same (the world behind it is drawn the same either way).
+        Assert.True(Differing(kept.Before.Rgba, fresh.Before.Rgba) < 10,
+            $"the kept picture differs from the painted HUD in {Differing(kept.Before.Rgba, fresh.Before.Rgba)} pixels");
+        Assert.True(Differing(fresh.Before.Rgba, fresh.After.Rgba) > 200, "the change does not show at all");
+        Assert.True(Differing(kept.After.Rgba, fresh.After.Rgba) < 10,
+            $"after the {change} the window still shows the old HUD in {Differing(kept.After.Rgba, fresh.After.Rgba)} pixels");
+    }
+}
