@@ -13,6 +13,7 @@
 // (game, bare, game, bare... R times, so a busy machine slows both alike; the figures are over all
 // rounds' frames), --unindexed (the bare loop uploads plain triangle lists, as the game does),
 // --no-ui (the scene's canvases are switched off: the game draws its world alone, as the bare loop),
+// --no-canvas-pictures (every canvas painted afresh each frame instead of copied while it stands still),
 // --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after).
 //
 // First the game runs the scene in its real window host, vsync off, no sound, no physical input;
@@ -50,10 +51,11 @@ internal static class RenderBenchmark
         public int Rounds { get; init; } = 1;
         public bool Unindexed { get; init; }
         public bool NoUi { get; init; }
+        public bool NoCanvasPictures { get; init; }
         public string? Screenshot { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--screenshot FILE]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--screenshot FILE]";
 
     public static int Run(string[] args)
     {
@@ -136,6 +138,7 @@ internal static class RenderBenchmark
                 BeforeFrame = () =>
                 {
                     if (rt.Renderer is RaylibRenderer inner) rt.Renderer = timed = new TimedRenderer(inner, split);
+                    timed!.Inner.CanvasPictures = !o.NoCanvasPictures;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed!.Keep = frame >= o.Warmup;
                     if (o.NoUi && (frame == 0 || frame == o.Warmup))
@@ -201,6 +204,7 @@ internal static class RenderBenchmark
             var name = args[i];
             if (name == "--unindexed") { o = o with { Unindexed = true }; continue; }
             if (name == "--no-ui") { o = o with { NoUi = true }; continue; }
+            if (name == "--no-canvas-pictures") { o = o with { NoCanvasPictures = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];
             switch (name)
