@@ -127,7 +127,9 @@ public static class DriveTestScene
 
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(800, 1, 800);
+        var slab = ground.AddComponent<BoxCollider>();
+        slab.Size = new Vector3(800, 1, 800);
+        slab.FloorOnly = true;
         var g = ground.AddComponent<MeshRenderer>();
         g.Mesh = new MeshBuilder().Plane(new Vector3(0, 0.5f, 0), 800, 800).Build("Grass");
         g.Material = grass;

@@ -162,7 +162,9 @@ public static class TransportScene
             // No file for this index: a plain lot, so the screen is never an empty void.
             var ground = new GameObject("EmptyLot");
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+            var slab = ground.AddComponent<BoxCollider>();
+            slab.Size = new Vector3(400, 1, 400);
+            slab.FloorOnly = true;
             var r = ground.AddComponent<MeshRenderer>();
             r.Mesh = new MeshBuilder().Plane(new Vector3(0, 0.5f, 0), 400, 400, 1f).Build("EmptyLot");
             r.Material = look.Ground;
