@@ -1,3 +1,4 @@
+using System.Diagnostics;
 // Windowed frame time of a level against a bare raylib loop drawing the same meshes.
 //
 //   xvfb-run -a -s "-screen 0 1280x720x24" \
@@ -14,6 +15,7 @@
 // rounds' frames), --unindexed (the bare loop uploads plain triangle lists, as the game does),
 // --no-ui (the scene's canvases are switched off: the game draws its world alone, as the bare loop),
 // --no-canvas-pictures (every canvas painted afresh each frame instead of copied while it stands still),
+// --canvas-pictures-ab (the game takes turns every 20 frames with and without kept canvas pictures),
 // --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after).
 //
 // First the game runs the scene in its real window host, vsync off, no sound, no physical input;
@@ -52,10 +54,11 @@ internal static class RenderBenchmark
         public bool Unindexed { get; init; }
         public bool NoUi { get; init; }
         public bool NoCanvasPictures { get; init; }
+        public bool CanvasPicturesAb { get; init; }
         public string? Screenshot { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--screenshot FILE]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--screenshot FILE]";
 
     public static int Run(string[] args)
     {
@@ -100,8 +103,15 @@ internal static class RenderBenchmark
         }
 
         Report(o, snap!, gl, game, split, bare, ratios, samePasses, passRatios);
+        if (o.CanvasPicturesAb)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"canvases kept as pictures: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); painted afresh: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
         return 0;
     }
+
+    private static readonly List<double> KeptFrames = [];
+    private static readonly List<double> FreshFrames = [];
+    private static long _lastFrame;
 
     /// <summary>The scene in the game's own window host, as a player would run it, measured frame by frame.</summary>
     private static (FrameTimes, RenderSnapshot) RunGame(Options o, FrameSplit split)
@@ -138,7 +148,8 @@ internal static class RenderBenchmark
                 BeforeFrame = () =>
                 {
                     if (rt.Renderer is RaylibRenderer inner) rt.Renderer = timed = new TimedRenderer(inner, split);
-                    timed!.Inner.CanvasPictures = !o.NoCanvasPictures;
+                    // Taking turns every 20 frames, so both halves see the same load and the same play.
+                    timed!.Inner.CanvasPictures = o.CanvasPicturesAb ? frame / 20 % 2 == 0 : !o.NoCanvasPictures;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed!.Keep = frame >= o.Warmup;
                     if (o.NoUi && (frame == 0 || frame == o.Warmup))
@@ -149,6 +160,11 @@ internal static class RenderBenchmark
                 {
                     session.AfterFrame();
                     times.Mark(keep: frame >= o.Warmup);
+                    var now = Stopwatch.GetTimestamp();
+                    // The first frame of each turn still carries the last one's switch.
+                    if (o.CanvasPicturesAb && frame >= o.Warmup && frame % 20 != 0)
+                        (timed!.Inner.CanvasPictures ? KeptFrames : FreshFrames).Add(Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds);
+                    _lastFrame = now;
                     frame++;
                     if (frame == total)
                     {
@@ -205,6 +221,7 @@ internal static class RenderBenchmark
             if (name == "--unindexed") { o = o with { Unindexed = true }; continue; }
             if (name == "--no-ui") { o = o with { NoUi = true }; continue; }
             if (name == "--no-canvas-pictures") { o = o with { NoCanvasPictures = true }; continue; }
+            if (name == "--canvas-pictures-ab") { o = o with { CanvasPicturesAb = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];
             switch (name)

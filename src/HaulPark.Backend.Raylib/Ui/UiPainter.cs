@@ -101,10 +101,10 @@ public static class UiPainter
         public long Seen;
     }
 
-    /// <summary>How many canvases the last paint copied from their kept pictures.</summary>
+    /// <summary>How many canvas layers the last paint copied from their kept pictures.</summary>
     internal static int CopiedLastPaint { get; private set; }
 
-    private static readonly Dictionary<Canvas, Kept> Pictures = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Canvas, List<Kept>> Pictures = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Canvas> Gone = [];
     private static long _paints;
 
@@ -115,7 +115,38 @@ public static class UiPainter
     private static Rect _covered;
     private static bool _coveredAny;
 
+    /// <summary>
+    /// A canvas in layers: each object showing a camera's picture is painted as it is, and the runs
+    /// of objects between them are kept as pictures of their own, so draw order stays as it was.
+    /// </summary>
     private static void PaintCanvas(Canvas canvas, int start, int end, int w, int h, CacheUse use, long frame, UiFonts fonts)
+    {
+        if (!Pictures.TryGetValue(canvas, out var layers))
+        {
+            if (use == CacheUse.BlitOnly) { PaintNodes(start, end, fonts); return; }
+            Pictures[canvas] = layers = [];
+        }
+        var layer = 0;
+        var from = start;
+        for (var i = start; i < end; i++)
+        {
+            if (!ShowsCamera(Nodes[i])) continue;
+            if (i > from) PaintLayer(layers, layer++, from, i, w, h, use, frame, fonts);
+            PaintNodes(i, i + 1, fonts);
+            from = i + 1;
+        }
+        if (end > from) PaintLayer(layers, layer, from, end, w, h, use, frame, fonts);
+    }
+
+    private static bool ShowsCamera(in UiNode n)
+    {
+        var components = n.Object.Components;
+        for (var ci = 0; ci < components.Count; ci++)
+            if (components[ci] is RawImage { Enabled: true, Target: not null } raw && !raw.IsDestroyed) return true;
+        return false;
+    }
+
+    private static void PaintLayer(List<Kept> layers, int index, int start, int end, int w, int h, CacheUse use, long frame, UiFonts fonts)
     {
         _signing = true;
         _live = false;
@@ -126,11 +157,12 @@ public static class UiPainter
         try { PaintNodes(start, end, fonts); }
         finally { _signing = false; }
         var signature = _signature.ToHashCode();
-        if (!Pictures.TryGetValue(canvas, out var kept))
+        if (index >= layers.Count)
         {
             if (use == CacheUse.BlitOnly) { PaintNodes(start, end, fonts); return; }
-            Pictures[canvas] = kept = new Kept();
+            layers.Add(new Kept());
         }
+        var kept = layers[index];
         if (use == CacheUse.Refresh) kept.Seen = frame;
         var holds = kept.Holds && kept.Signature == signature && kept.Picture.Texture.Width == w && kept.Picture.Texture.Height == h;
         if (_live || !_coveredAny || (!holds && (use == CacheUse.BlitOnly || kept.Signature != signature)))
@@ -142,7 +174,7 @@ public static class UiPainter
         }
         if (!holds) Repaint(kept, start, end, w, h, signature, fonts);
         var r = kept.Covered;
-        // Pictures come upside down from the graphics card; their colours are already weighted by
+        // Kept pictures come upside down from the graphics card; their colours are already weighted by
         // their cover, so they go on with the premultiplied blend.
         CopiedLastPaint++;
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -177,20 +209,31 @@ public static class UiPainter
 
     private static void ForgetPictures(long frame)
     {
-        foreach (var (canvas, kept) in Pictures)
-            if (kept.Seen != frame) Gone.Add(canvas);
-        foreach (var canvas in Gone)
+        foreach (var (canvas, layers) in Pictures)
         {
-            if (Pictures.Remove(canvas, out var kept) && kept.Picture.Id != 0) Rl.UnloadRenderTexture(kept.Picture);
+            // Layers past the ones painted this frame (the canvas lost a camera picture) go too.
+            while (layers.Count > 0 && layers[^1].Seen != frame)
+            {
+                Unload(layers[^1]);
+                layers.RemoveAt(layers.Count - 1);
+            }
+            if (layers.Count == 0) Gone.Add(canvas);
         }
+        foreach (var canvas in Gone) Pictures.Remove(canvas);
         Gone.Clear();
+    }
+
+    private static void Unload(Kept kept)
+    {
+        if (kept.Picture.Id != 0) Rl.UnloadRenderTexture(kept.Picture);
+        kept.Picture = default;
     }
 
     /// <summary>Lets go of every kept picture (the window is closing).</summary>
     public static void ReleasePictures()
     {
-        foreach (var kept in Pictures.Values)
-            if (kept.Picture.Id != 0) Rl.UnloadRenderTexture(kept.Picture);
+        foreach (var layers in Pictures.Values)
+            foreach (var kept in layers) Unload(kept);
         Pictures.Clear();
     }
 

@@ -64,6 +64,18 @@ public sealed class CanvasPictureTests
             hud.Label = label.AddComponent<Text>();
             hud.Label.Value = "Time 12";
             hud.Label.Alignment = TextAnchor.MiddleCenter;
+            // A minimap between the panel and the bar: a camera's picture, painted every frame,
+            // with kept layers below and above it.
+            var map = new RenderTarget(96, 96);
+            var mini = new GameObject("MinimapCamera").AddComponent<Camera>();
+            mini.Orthographic = true;
+            mini.OrthographicSize = 12;
+            mini.TargetTexture = map;
+            mini.Transform.Position = new Vector3(0, 80, 0);
+            mini.Transform.EulerAngles = new Vector3(-90, 0, 0);
+            var minimap = new GameObject("Minimap", canvas.Transform);
+            minimap.AddComponent<RectTransform>().Place(new Vector2(0.1f, 0.8f), new Vector2(96, 96), Vector2.Zero);
+            minimap.AddComponent<RawImage>().Target = map;
             var bar = new GameObject("Bar", canvas.Transform);
             bar.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.1f), new Vector2(400, 30), Vector2.Zero);
             hud.Bar = bar.AddComponent<Image>();
@@ -117,8 +129,9 @@ public sealed class CanvasPictureTests
     {
         var kept = Run(change, pictures: true);
         var fresh = Run(change, pictures: false);
-        Assert.True(kept.Before.Copied > 0, "the still HUD was not copied from its picture");
-        Assert.True(kept.After.Copied > 0, "once still again, the HUD was not copied from its picture");
+        Assert.True(kept.Before.Copied == 2, $"the still HUD's two layers around the minimap were not copied from their pictures ({kept.Before.Copied})");
+        // (With the panel hidden only the bar's layer is left to copy.)
+        Assert.True(kept.After.Copied > 0, "once still again, the HUD was not copied from its pictures");
         // Copied or painted, the HUD looks the same (the world behind it is drawn the same either way).
         Assert.True(Differing(kept.Before.Rgba, fresh.Before.Rgba) < 10,
             $"the kept picture differs from the painted HUD in {Differing(kept.Before.Rgba, fresh.Before.Rgba)} pixels");
