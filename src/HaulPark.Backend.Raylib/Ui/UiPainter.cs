@@ -97,7 +97,9 @@ public static class UiPainter
         public RenderTexture2D Picture;
         public int Signature;
         public bool Holds;
-        public Rect Covered;
+        // Apart, in whole pixels: copying overlapping parts would lay the same pixels on twice.
+        public readonly Rect[] Covered = new Rect[MaxPatches];
+        public int Patches;
         public long Seen;
     }
 
@@ -112,8 +114,13 @@ public static class UiPainter
     private static bool _signing;
     private static bool _live;
     private static HashCode _signature;
-    private static Rect _covered;
-    private static bool _coveredAny;
+    // A HUD spreads over the whole screen (buttons in every corner) but covers little of it: its
+    // picture is copied in a few separate patches, not as one rectangle around everything.
+    private const int MaxPatches = 16;
+    private const float PatchGap = 8;
+    private static readonly Rect[] Covered = new Rect[MaxPatches];
+    private static int _patches;
+    private static int _screenW, _screenH;
 
     /// <summary>
     /// A canvas in layers: each object showing a camera's picture is painted as it is, and the runs
@@ -153,7 +160,8 @@ public static class UiPainter
         _signature = new HashCode();
         _signature.Add(w);
         _signature.Add(h);
-        _coveredAny = false;
+        _patches = 0;
+        (_screenW, _screenH) = (w, h);
         try { PaintNodes(start, end, fonts); }
         finally { _signing = false; }
         var signature = _signature.ToHashCode();
@@ -165,20 +173,23 @@ public static class UiPainter
         var kept = layers[index];
         if (use == CacheUse.Refresh) kept.Seen = frame;
         var holds = kept.Holds && kept.Signature == signature && kept.Picture.Texture.Width == w && kept.Picture.Texture.Height == h;
-        if (_live || !_coveredAny || (!holds && (use == CacheUse.BlitOnly || kept.Signature != signature)))
+        if (_live || _patches == 0 || (!holds && (use == CacheUse.BlitOnly || kept.Signature != signature)))
         {
             // Changing (or showing a camera): painted as it is; the picture is made once it stands still.
             if (use == CacheUse.Refresh) { kept.Signature = _live ? 0 : signature; kept.Holds = false; }
-            if (_coveredAny) PaintNodes(start, end, fonts);
+            if (_patches > 0) PaintNodes(start, end, fonts);
             return;
         }
         if (!holds) Repaint(kept, start, end, w, h, signature, fonts);
-        var r = kept.Covered;
         // Kept pictures come upside down from the graphics card; their colours are already weighted by
         // their cover, so they go on with the premultiplied blend.
         CopiedLastPaint++;
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Rl.DrawTexturePro(kept.Picture.Texture, new Rectangle(r.X, h - r.Y - r.Height, r.Width, -r.Height), ToRl(r), Vector2.Zero, 0f, RlColor.White);
+        for (var i = 0; i < kept.Patches; i++)
+        {
+            var r = kept.Covered[i];
+            Rl.DrawTexturePro(kept.Picture.Texture, new Rectangle(r.X, h - r.Y - r.Height, r.Width, -r.Height), ToRl(r), Vector2.Zero, 0f, RlColor.White);
+        }
         Rl.EndBlendMode();
     }
 
@@ -189,11 +200,8 @@ public static class UiPainter
             if (kept.Picture.Id != 0) Rl.UnloadRenderTexture(kept.Picture);
             kept.Picture = Rl.LoadRenderTexture(w, h);
         }
-        var x0 = MathF.Max(0, MathF.Floor(_covered.X));
-        var y0 = MathF.Max(0, MathF.Floor(_covered.Y));
-        var x1 = MathF.Min(w, MathF.Ceiling(_covered.X + _covered.Width));
-        var y1 = MathF.Min(h, MathF.Ceiling(_covered.Y + _covered.Height));
-        kept.Covered = new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        Array.Copy(Covered, kept.Covered, _patches);
+        kept.Patches = _patches;
         Rl.BeginTextureMode(kept.Picture);
         Rl.ClearBackground(new RlColor(0, 0, 0, 0));
         // Colour blends as on the window; cover adds up as it would seen through, so copying the
@@ -246,11 +254,45 @@ public static class UiPainter
         _signature.Add(b);
         _signature.Add(c);
         if (color.A == 0 || dest.Width == 0 || dest.Height == 0) return;
-        var d = new Rect(MathF.Min(dest.X, dest.X + dest.Width), MathF.Min(dest.Y, dest.Y + dest.Height), MathF.Abs(dest.Width), MathF.Abs(dest.Height));
-        if (!_coveredAny) { _covered = d; _coveredAny = true; return; }
-        var x0 = MathF.Min(_covered.X, d.X);
-        var y0 = MathF.Min(_covered.Y, d.Y);
-        _covered = new Rect(x0, y0, MathF.Max(_covered.X + _covered.Width, d.X + d.Width) - x0, MathF.Max(_covered.Y + _covered.Height, d.Y + d.Height) - y0);
+        // Whole pixels on the screen, so patches that do not touch share no pixel.
+        var x0 = MathF.Max(0, MathF.Floor(MathF.Min(dest.X, dest.X + dest.Width)));
+        var y0 = MathF.Max(0, MathF.Floor(MathF.Min(dest.Y, dest.Y + dest.Height)));
+        var x1 = MathF.Min(_screenW, MathF.Ceiling(MathF.Max(dest.X, dest.X + dest.Width)));
+        var y1 = MathF.Min(_screenH, MathF.Ceiling(MathF.Max(dest.Y, dest.Y + dest.Height)));
+        if (x1 <= x0 || y1 <= y0) return;
+        AddPatch(new Rect(x0, y0, x1 - x0, y1 - y0));
+    }
+
+    /// <summary>Adds a drawn rectangle to the patches, joining every patch it comes near.</summary>
+    private static void AddPatch(Rect d)
+    {
+        while (true)
+        {
+            var joined = false;
+            for (var i = 0; i < _patches; i++)
+            {
+                if (!Near(Covered[i], d)) continue;
+                d = Union(Covered[i], d);
+                Covered[i] = Covered[--_patches];
+                joined = true;
+                break;
+            }
+            if (!joined) break;
+        }
+        if (_patches < MaxPatches) { Covered[_patches++] = d; return; }
+        // Too many apart: joined with the last patch (and whatever that then comes near).
+        var last = Covered[--_patches];
+        AddPatch(Union(last, d));
+    }
+
+    private static bool Near(Rect a, Rect b) =>
+        a.X < b.X + b.Width + PatchGap && b.X < a.X + a.Width + PatchGap && a.Y < b.Y + b.Height + PatchGap && b.Y < a.Y + a.Height + PatchGap;
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        var x0 = MathF.Min(a.X, b.X);
+        var y0 = MathF.Min(a.Y, b.Y);
+        return new Rect(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
     }
 
     private static void BeginClip(Rect c)
