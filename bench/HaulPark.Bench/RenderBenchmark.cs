@@ -14,7 +14,7 @@ using System.Diagnostics;
 // (game, bare, game, bare... R times, so a busy machine slows both alike; the figures are over all
 // rounds' frames), --unindexed (the bare loop uploads plain triangle lists, as the game does),
 // --no-ui (the scene's canvases are switched off: the game draws its world alone, as the bare loop),
-// --canvas-pictures (canvases copied from kept pictures while they stand still; off by default),
+// --no-canvas-pictures (every canvas painted afresh each frame instead of copied while it stands still),
 // --canvas-pictures-ab (the game takes turns every 20 frames with and without kept canvas pictures),
 // --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after).
 //
@@ -53,12 +53,12 @@ internal static class RenderBenchmark
         public int Rounds { get; init; } = 1;
         public bool Unindexed { get; init; }
         public bool NoUi { get; init; }
-        public bool CanvasPictures { get; init; }
+        public bool NoCanvasPictures { get; init; }
         public bool CanvasPicturesAb { get; init; }
         public string? Screenshot { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--canvas-pictures] [--canvas-pictures-ab] [--screenshot FILE]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--screenshot FILE]";
 
     public static int Run(string[] args)
     {
@@ -149,7 +149,7 @@ internal static class RenderBenchmark
                 {
                     if (rt.Renderer is RaylibRenderer inner) rt.Renderer = timed = new TimedRenderer(inner, split);
                     // Taking turns every 20 frames, so both halves see the same load and the same play.
-                    timed!.Inner.CanvasPictures = o.CanvasPicturesAb ? frame / 20 % 2 == 0 : o.CanvasPictures;
+                    timed!.Inner.CanvasPictures = o.CanvasPicturesAb ? frame / 20 % 2 == 0 : !o.NoCanvasPictures;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed!.Keep = frame >= o.Warmup;
                     if (o.NoUi && (frame == 0 || frame == o.Warmup))
@@ -220,7 +220,7 @@ internal static class RenderBenchmark
             var name = args[i];
             if (name == "--unindexed") { o = o with { Unindexed = true }; continue; }
             if (name == "--no-ui") { o = o with { NoUi = true }; continue; }
-            if (name == "--canvas-pictures") { o = o with { CanvasPictures = true }; continue; }
+            if (name == "--no-canvas-pictures") { o = o with { NoCanvasPictures = true }; continue; }
             if (name == "--canvas-pictures-ab") { o = o with { CanvasPicturesAb = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];

@@ -105,11 +105,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     public bool? Antialiasing { get; set; }
 
     /// <summary>
-    /// Canvases that stand still are copied from a picture painted once; off (the default), every
-    /// canvas is painted afresh each frame. Off until kept pictures match painted ones everywhere:
-    /// outlined labels and see-through panels of the level HUD still come out darker when copied.
+    /// Canvases that stand still are copied from a picture painted once (on by default); off, every
+    /// canvas is painted afresh each frame.
     /// </summary>
-    public bool CanvasPictures { get; set; }
+    public bool CanvasPictures { get; set; } = true;
 
     /// <summary>Draw calls of the last frame, instanced batches counted once.</summary>
     public int DrawCalls { get; private set; }

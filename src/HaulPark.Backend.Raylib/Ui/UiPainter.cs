@@ -254,11 +254,12 @@ public static class UiPainter
         _signature.Add(b);
         _signature.Add(c);
         if (color.A == 0 || dest.Width == 0 || dest.Height == 0) return;
-        // Whole pixels on the screen, so patches that do not touch share no pixel.
-        var x0 = MathF.Max(0, MathF.Floor(MathF.Min(dest.X, dest.X + dest.Width)));
-        var y0 = MathF.Max(0, MathF.Floor(MathF.Min(dest.Y, dest.Y + dest.Height)));
-        var x1 = MathF.Min(_screenW, MathF.Ceiling(MathF.Max(dest.X, dest.X + dest.Width)));
-        var y1 = MathF.Min(_screenH, MathF.Ceiling(MathF.Max(dest.Y, dest.Y + dest.Height)));
+        // Whole pixels on the screen (a pixel more each side for edges that round outwards), so
+        // patches that do not touch share no pixel.
+        var x0 = MathF.Max(0, MathF.Floor(MathF.Min(dest.X, dest.X + dest.Width)) - 1);
+        var y0 = MathF.Max(0, MathF.Floor(MathF.Min(dest.Y, dest.Y + dest.Height)) - 1);
+        var x1 = MathF.Min(_screenW, MathF.Ceiling(MathF.Max(dest.X, dest.X + dest.Width)) + 1);
+        var y1 = MathF.Min(_screenH, MathF.Ceiling(MathF.Max(dest.Y, dest.Y + dest.Height)) + 1);
         if (x1 <= x0 || y1 <= y0) return;
         AddPatch(new Rect(x0, y0, x1 - x0, y1 - y0));
     }
@@ -392,7 +393,8 @@ public static class UiPainter
         {
             var oc = ToRl(image.FinalColor(image.OutlineColor, groupAlpha));
             var thick = MathF.Max(1f, image.OutlineWidth * scale);
-            if (_signing) Sign(rect, oc, roundness, Segments(radius), thick);
+            // The rounded outline is drawn outside the panel, a thickness wide.
+            if (_signing) Sign(new Rect(rect.X - thick, rect.Y - thick, rect.Width + 2 * thick, rect.Height + 2 * thick), oc, roundness, Segments(radius), thick);
             else if (roundness > 0) Rl.DrawRectangleRoundedLinesEx(ToRl(rect), roundness, Segments(radius), thick, oc);
             else Rl.DrawRectangleLinesEx(ToRl(rect), thick, oc);
         }

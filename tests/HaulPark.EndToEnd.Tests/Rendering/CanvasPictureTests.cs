@@ -57,13 +57,16 @@ public sealed class CanvasPictureTests
             hud.Panel = new GameObject("Panel", canvas.Transform);
             hud.Panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(260, 120), Vector2.Zero);
             hud.Back = hud.Panel.AddComponent<Image>();
-            hud.Back.Color = new Color(0.8f, 0.1f, 0.1f, 0.9f);
+            hud.Back.Color = new Color(0.1f, 0.1f, 0.15f, 0.6f);
             hud.Back.CornerRadius = 16;
             var label = new GameObject("Label", hud.Panel.Transform);
             label.AddComponent<RectTransform>().Stretch();
             hud.Label = label.AddComponent<Text>();
             hud.Label.Value = "Time 12";
             hud.Label.Alignment = TextAnchor.MiddleCenter;
+            hud.Label.Outline = true;
+            hud.Label.FontSize = 60;
+            hud.Back.OutlineWidth = 4;
             // A minimap between the panel and the bar: a camera's picture, painted every frame,
             // with kept layers below and above it.
             var map = new RenderTarget(96, 96);
