@@ -223,6 +223,7 @@ public static class GameplayHud
         var clock = Label(timer.Transform, "Clock", "00:00", 60, Right, new Vector2(220, 96), new Vector2(-26, 2), MenuPalette.Text,
             TextAnchor.MiddleCenter, true, new Vector2(1, 0.5f));
         clock.Outline = true;
+        timer.AddComponent<Game.Presentation.ClearOfTopBanner>();
         timer.SetActive(false);
         return (timer, clock);
     }

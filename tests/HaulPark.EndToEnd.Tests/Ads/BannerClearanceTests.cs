@@ -1,0 +1,68 @@
+using HaulPark.Content;
+using HaulPark.Content.Prefabs;
+using HaulPark.Engine.Core;
+using HaulPark.Engine.Device;
+using HaulPark.Engine.Sdk;
+using HaulPark.Engine.Sdk.Consent;
+using HaulPark.Engine.Storage;
+using HaulPark.Engine.Ui;
+using HaulPark.Game.Ads;
+using HaulPark.Game.State;
+
+namespace HaulPark.EndToEnd.Tests.Ads;
+
+/// <summary>The small banner the ads put at the top while driving never hides the countdown.</summary>
+public sealed class BannerClearanceTests
+{
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void The_countdown_steps_down_below_the_top_banner_while_it_shows(int w, int h)
+    {
+        ClassWideState.ResetForNewRun();
+        var data = Directory.CreateTempSubdirectory("haulpark-banner-").FullName;
+        try
+        {
+            var store = new MemorySettingsStore();
+            store.SetInt(Keys.SelectedLevelIndexParking, 3);
+            store.SetInt(Keys.UnlockedLevelsParking, 3);
+            using var rt = new Runtime(new RuntimeOptions { Settings = store, ScreenWidth = w, ScreenHeight = h });
+            DeviceServices.Install(rt, new DeviceOptions { Online = true, MemoryMb = 4096 });
+            StandInSdks.Install(rt, new SdkOptions { DataFolder = data, AdsLatency = 0.2, AdsFill = 1, Creatives = Modes.Adverts });
+            GameContent.Register(rt.Scenes);
+            rt.Scenes.Register("Boot", _ => ServicesPrefab.Create());
+            rt.Scenes.LoadNow("Boot");
+            rt.Frame(1 / 60f);
+            rt.Scenes.LoadNow(SceneNames.GPParking_KLO);
+            var consent = rt.FindModule<ConsentService>()!;
+            RectTransform? timer = null;
+            for (var i = 0; i < 60 * 20; i++)
+            {
+                rt.Frame(1 / 60f);
+                if (consent.ShowingForm is not null) rt.EventSystem.FindButton("ConsentAgreeButton")?.Press();
+                timer ??= rt.Scenes.AllObjects(includeInactive: false).FirstOrDefault(g => g.Name == "TimerDisplay")?.GetComponent<RectTransform>();
+                // The level asked for the banner before consent let the network load one; it shows it
+                // as the level's own show-or-load does once one is ready (after a pause, say).
+                if (AdmobAdsManager.Instance is { } ads && ads.IsSmallBannerReady() && ads.banner is not { IsOnScreen: true })
+                    ads.ShowSmallBanner(BannerPosition.Top);
+                if (timer is not null && AdmobAdsManager.Instance?.banner is { IsOnScreen: true }) break;
+            }
+            var banner = AdmobAdsManager.Instance?.banner;
+            Assert.True(banner is { IsOnScreen: true }, "no small banner came up in the level");
+            rt.Frame(1 / 60f);
+            var b = banner!.ScreenRect;
+            var t = timer!.ScreenRect;
+            Assert.True(t.Y >= b.YMax, $"the countdown {t} lies under the banner {b}");
+            Assert.True(t.Y - b.YMax < 20, $"the countdown {t} went further down than it needs below the banner {b}");
+
+            banner.Hide();
+            rt.Frame(1 / 60f);
+            Assert.True(timer.ScreenRect.Y < t.Y, "the countdown did not go back up when the banner went");
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
