@@ -28,19 +28,10 @@ public static class BikeTransportScene
         var parts = TransportScene.Build(scene, Modes.BikeTransport, FileMode, Style, level, bikeMode: true);
         var index = parts.LevelIndex;
 
-        var managerGo = new GameObject("GameManager");
-        var manager = managerGo.AddComponent<GameManagerBike_23>();
-        manager.vehicles = parts.Vehicles;
-        manager.endPositions = parts.EndPositions;
-        manager.Levels = parts.Levels;
-        manager.CarController = parts.CarControls;
+        var manager = TransportWiring.Manager<GameManagerBike_23>(parts);
         manager.BikeController = parts.BikeControls;
-        manager.CarCamera = parts.CarCamera;
         manager.BikeCamera = parts.BikeCamera;
-        manager.instruction_Panal = parts.Hud.Instructions;
-        TransportWiring.Effects(manager, parts.Hud);
         manager.ShipParticle1 = GameplayHud.Burst(parts.Hud, "MarkerEffect2", new Color(0.3f, 1f, 0.6f));
-        parts.Hud.CloseInstructions.OnClick.Bind(manager, nameof(LevelGameManager.closeinstpanal));
 
         var display = new GameObject("UiHandlerBike").AddComponent<UiHandlerBike_23>();
         GameplayHud.BindTo(parts.Hud, display);

@@ -27,19 +27,10 @@ public static class CarTransportScene
         var parts = TransportScene.Build(scene, Modes.CarTransport, FileMode, Style, level, bikeMode: false);
         var index = parts.LevelIndex;
 
-        var managerGo = new GameObject("GameManager");
-        var manager = managerGo.AddComponent<GameController_23>();
-        manager.vehicles = parts.Vehicles;
-        manager.endPositions = parts.EndPositions;
+        var manager = TransportWiring.Manager<GameController_23>(parts);
         manager.ParkedPosition = parts.ParkedPositions;
-        manager.Levels = parts.Levels;
-        manager.CarController = parts.CarControls;
-        manager.CarCamera = parts.CarCamera;
         manager.Inner_Camera = parts.CarCamera;
-        manager.instruction_Panal = parts.Hud.Instructions;
         manager.BackGroundMusic = parts.Music;
-        TransportWiring.Effects(manager, parts.Hud);
-        parts.Hud.CloseInstructions.OnClick.Bind(manager, nameof(LevelGameManager.closeinstpanal));
 
         var planks = new GameObject("LevelObjects").AddComponent<levelobjects>();
         planks.plank1 = parts.Carrier?.Plank1 ?? new GameObject("plank1");

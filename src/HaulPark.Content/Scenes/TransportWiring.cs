@@ -14,6 +14,25 @@ namespace HaulPark.Content.Scenes;
 /// </summary>
 internal static class TransportWiring
 {
+    /// <summary>
+    /// A transport game manager on its own object with what both modes give it: the chain's vehicles
+    /// and their spots, the level groups, the car controls and camera, the instruction card (its
+    /// button closes it through the manager) and the pickup effects.
+    /// </summary>
+    public static T Manager<T>(TransportSceneParts parts) where T : TransportGameManager, new()
+    {
+        var manager = new GameObject("GameManager").AddComponent<T>();
+        manager.vehicles = parts.Vehicles;
+        manager.endPositions = parts.EndPositions;
+        manager.Levels = parts.Levels;
+        manager.CarController = parts.CarControls;
+        manager.CarCamera = parts.CarCamera;
+        manager.instruction_Panal = parts.Hud.Instructions;
+        Effects(manager, parts.Hud);
+        parts.Hud.CloseInstructions.OnClick.Bind(manager, nameof(LevelGameManager.closeinstpanal));
+        return manager;
+    }
+
     /// <summary>The pickup effects every transport game manager shows.</summary>
     public static void Effects(LevelGameManager manager, HudParts hud)
     {

@@ -49,6 +49,23 @@ public sealed class AdScreenshotTests
     /// <summary>One step of the run: wait until it is due, keep the picture when named, then act.</summary>
     private sealed record Step(string? Shot, Func<bool> Due, Action Act);
 
+    /// <summary>
+    /// A first-time player's menu, online: the services object the splash places, then a menu over
+    /// which the house network and the consent service draw.
+    /// </summary>
+    private static Runtime MenuWithServices(string data)
+    {
+        var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
+        DeviceServices.Install(rt, new DeviceOptions { Online = true, MemoryMb = 4096 });
+        StandInSdks.Install(rt, new SdkOptions { DataFolder = data, AdsLatency = 0.3, Creatives = Modes.Adverts });
+        rt.Scenes.Register("Boot", _ => ServicesPrefab.Create());
+        rt.Scenes.Register("Menu", s => PlaceholderScene.Build(s, "Main Menu"));
+        rt.Scenes.LoadNow("Boot");
+        rt.Frame(1 / 60f);
+        rt.Scenes.LoadNow("Menu");
+        return rt;
+    }
+
     /// <summary>Pixels of the focus ring's gold in the band just outside <paramref name="r"/>.</summary>
     private static int RingPixels(WindowRenderingTests.Shot s, Rect r)
     {
@@ -71,14 +88,7 @@ public sealed class AdScreenshotTests
         var data = Directory.CreateTempSubdirectory("haulpark-adshots-").FullName;
         try
         {
-            using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
-            DeviceServices.Install(rt, new DeviceOptions { Online = true, MemoryMb = 4096 });
-            StandInSdks.Install(rt, new SdkOptions { DataFolder = data, AdsLatency = 0.3, Creatives = Modes.Adverts });
-            rt.Scenes.Register("Boot", _ => ServicesPrefab.Create());
-            rt.Scenes.Register("Menu", s => PlaceholderScene.Build(s, "Main Menu"));
-            rt.Scenes.LoadNow("Boot");
-            rt.Frame(1 / 60f);
-            rt.Scenes.LoadNow("Menu");
+            using var rt = MenuWithServices(data);
             var consent = rt.FindModule<ConsentService>()!;
             var home = rt.EventSystem.FindButton("HomeButton")!;
             WindowRenderingTests.Shot? underForm = null, afterForm = null;
@@ -130,14 +140,7 @@ public sealed class AdScreenshotTests
         var data = Directory.CreateTempSubdirectory("haulpark-adshots-").FullName;
         try
         {
-            using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
-            DeviceServices.Install(rt, new DeviceOptions { Online = true, MemoryMb = 4096 });
-            StandInSdks.Install(rt, new SdkOptions { DataFolder = data, AdsLatency = 0.3, Creatives = Modes.Adverts });
-            rt.Scenes.Register("Boot", _ => ServicesPrefab.Create());
-            rt.Scenes.Register("Menu", s => PlaceholderScene.Build(s, "Main Menu"));
-            rt.Scenes.LoadNow("Boot");
-            rt.Frame(1 / 60f);
-            rt.Scenes.LoadNow("Menu");
+            using var rt = MenuWithServices(data);
             var consent = rt.FindModule<ConsentService>()!;
             AdmobAdsManager Ads() => AdmobAdsManager.Instance!;
             Rect smallRect = default, mediumRect = default;
