@@ -12,7 +12,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using HaulPark.Content;
-using HaulPark.Content.Autopilot;
+using HaulPark.Game.Autopilot;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Device;
 using HaulPark.Engine.Storage;

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using HaulPark.Content.Autopilot;
+using HaulPark.Game.Autopilot;
 using HaulPark.Engine.Core;
 
 namespace HaulPark.Bench;

@@ -1,4 +1,4 @@
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 using HaulPark.Content.Scenes;
 using HaulPark.Game.Level;
 using HaulPark.Game.State;

@@ -88,7 +88,7 @@ internal sealed class GameSession : IDisposable
         }
 
         if (commands is not null) _script = new InputScriptPlayer(commands);
-        InputScriptPlayer.AutopilotSwitch = Content.Autopilot.AutopilotDriver.Switch;
+        InputScriptPlayer.AutopilotSwitch = Game.Autopilot.AutopilotDriver.Switch;
     }
 
     public Runtime Runtime { get; }

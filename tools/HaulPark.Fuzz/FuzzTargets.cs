@@ -1,5 +1,5 @@
 using System.Text;
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 
 namespace HaulPark.Fuzz;
 

@@ -157,7 +157,7 @@ internal sealed class Soak(ulong seed)
                 Rt.Scenes.LoadScene(mode.GameplayScene);
                 // Driven for a while, so the first ramp, door and tyre marks of each yard are met too.
                 Frame();
-                Content.Autopilot.AutopilotDriver.Switch(true);
+                Game.Autopilot.AutopilotDriver.Switch(true);
                 for (var f = 0; f < 600; f++) Frame();
             }
         }
@@ -210,7 +210,7 @@ internal sealed class Soak(ulong seed)
         {
             var mode = modes[m % modes.Length];
             Launch(mode.GameplayScene, [.. unlocked, new SettingOverride(mode.SelectedLevelKey, 0)]);
-            Content.Autopilot.AutopilotDriver.Switch(true);
+            Game.Autopilot.AutopilotDriver.Switch(true);
         }
         StartMode();
         var next = 1;

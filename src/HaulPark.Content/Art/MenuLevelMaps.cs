@@ -1,4 +1,4 @@
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 using HaulPark.Engine.Rendering;
 using HaulPark.Game.State;
 

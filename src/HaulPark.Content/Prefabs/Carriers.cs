@@ -1,35 +1,12 @@
 using HaulPark.Content.Art;
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 using HaulPark.Engine.Audio;
 using HaulPark.Engine.Physics;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
+using HaulPark.Game.Objectives.Transport;
 
 namespace HaulPark.Content.Prefabs;
-
-/// <summary>The moving parts of a built carrier that the loading sequences and the scene wire up.</summary>
-public sealed class CarrierParts
-{
-    public required GameObject Root { get; init; }
-    public required CarrierLayout Layout { get; init; }
-
-    /// <summary>The loading plank that swings down (trailer, low-loader, the car-carrier's lower plank); it carries the motor sound.</summary>
-    public Transform? Plank { get; init; }
-
-    /// <summary>Local euler angles of the lowered plank.</summary>
-    public Vector3 PlankDown { get; init; }
-
-    /// <summary>The car-carrier's two plank states: to the lower deck, and to the upper deck.</summary>
-    public GameObject? Plank1 { get; init; }
-    public GameObject? Plank2 { get; init; }
-
-    /// <summary>The ship's stern door (its child 0 is the ramp) and its open angles.</summary>
-    public Transform? ShipDoor { get; init; }
-    public Vector3 ShipDoorOpen { get; init; }
-
-    /// <summary>The box truck's sliding ramp, with its animator ("slide").</summary>
-    public GameObject? TruckRamp { get; init; }
-}
 
 /// <summary>
 /// The carriers the vehicles are driven onto, built in their own frame (<see cref="CarrierLayout"/>):
@@ -396,43 +373,5 @@ public static class Carriers
         watch.Watched = ramp.Transform;
         watch.WantScaleY = 2.6f;
         return new CarrierParts { Root = root, Layout = l, ShipDoor = door.Transform, ShipDoorOpen = open };
-    }
-}
-
-/// <summary>
-/// The still surface a vehicle drives on over a moving ramp: its collider comes on once the ramp
-/// it lies under is in place (turned down, slid out, or extended) and stays on.
-/// </summary>
-public sealed class DriveSurface : Component
-{
-    public Transform? Watched { get; set; }
-    public Vector3? WantEuler { get; set; }
-    public float? WantScaleY { get; set; }
-    public Animator? WatchedAnimator { get; set; }
-    public string? WantState { get; set; }
-
-    public bool Ready { get; private set; }
-
-    protected override void Awake() => SetColliders(false);
-
-    protected override void Update()
-    {
-        if (Ready) return;
-        var ok = false;
-        if (Watched is not null && WantEuler is { } e)
-        {
-            var want = Transform.FromEuler(e);
-            ok = MathF.Abs(Quaternion.Dot(Watched.LocalRotation, want)) > 0.99995f;
-        }
-        else if (Watched is not null && WantScaleY is { } s) ok = Watched.LocalScale.Y >= s;
-        else if (WatchedAnimator is not null) ok = WatchedAnimator.CurrentState == WantState && WatchedAnimator.NormalizedTime >= 1f;
-        if (!ok) return;
-        Ready = true;
-        SetColliders(true);
-    }
-
-    private void SetColliders(bool on)
-    {
-        foreach (var c in GameObject.GetComponents<Collider>()) c.Enabled = on;
     }
 }

@@ -1,5 +1,6 @@
 using HaulPark.Content.Art;
-using HaulPark.Content.Levels;
+using HaulPark.Game.Autopilot;
+using HaulPark.Game.Levels;
 using HaulPark.Content.Scenes;
 using HaulPark.Engine.Audio;
 using HaulPark.Engine.Rendering;
@@ -7,6 +8,7 @@ using HaulPark.Engine.Storage;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Level;
 using HaulPark.Game.Objectives;
+using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
 
 namespace HaulPark.Content.Prefabs;
@@ -140,7 +142,7 @@ public static class LevelScene
         SceneDressing.Add(levelGroup, target, mode.Target, mode.Number * 100 + index, vehicle, look);
 
         // The autopilot and the hint (H) drive and plan with the same level file the lot is built from.
-        var pilot = new GameObject("Autopilot").AddComponent<Autopilot.AutopilotDriver>();
+        var pilot = new GameObject("Autopilot").AddComponent<AutopilotDriver>();
         pilot.Level = data;
         pilot.Vehicle = vehicle.GetComponent<WheeledVehicle>();
         pilot.Controls = hud.Controls;

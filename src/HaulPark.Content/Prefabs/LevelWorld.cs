@@ -1,11 +1,11 @@
 using HaulPark.Content.Art;
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 using HaulPark.Engine.Physics;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Objectives;
 using HaulPark.Game.State;
-using Barrier = HaulPark.Content.Levels.Barrier;
+using Barrier = HaulPark.Game.Levels.Barrier;
 
 namespace HaulPark.Content.Prefabs;
 
@@ -70,24 +70,6 @@ public sealed class LevelMaterials
         m.MainTextureScale = new Vector2(1f / tile, 1f / tile);
         return m;
     }
-}
-
-/// <summary>
-/// Sits on a level's object group: the level's data as its file gave it, the vehicle that plays it
-/// and the marked spot. The autopilot and the hint key start from here.
-/// </summary>
-public sealed class LevelRuntime : Component
-{
-    public LevelData? Data { get; set; }
-
-    /// <summary>The player's vehicle (its root object).</summary>
-    public GameObject? Player { get; set; }
-
-    /// <summary>The detector of the marked spot.</summary>
-    public GameObject? Target { get; set; }
-
-    /// <summary>The level group of the selected level in the running scene, if any.</summary>
-    public static LevelRuntime? Current => FindObjectOfType<LevelRuntime>();
 }
 
 /// <summary>

@@ -1,7 +1,8 @@
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 using HaulPark.Engine.Physics;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Vehicles;
+using HaulPark.Game.Objectives.Transport;
 
 namespace HaulPark.Content.Prefabs;
 
@@ -69,39 +70,5 @@ public static class TransportVehicles
         r.Mesh = b.Build("Parachute");
         r.Material = Props.Shared;
         chute.SetActive(false);
-    }
-}
-
-/// <summary>
-/// Keeps a waiting motorbike parked on its stand until it is handed to the player: it stays still
-/// and deaf to the controls while another bike is ridden, and is let go once the bike camera
-/// follows it.
-/// </summary>
-public sealed class BikeInPlay : Component
-{
-    private bool _released;
-
-    /// <summary>The bike camera of the scene, set by the scene builder.</summary>
-    public BikeCamera? Camera { get; set; }
-
-    protected override void Start()
-    {
-        if (IsTheRide()) return;
-        Hold(true);
-    }
-
-    protected override void Update()
-    {
-        if (_released || !IsTheRide()) return;
-        _released = true;
-        Hold(false);
-    }
-
-    private bool IsTheRide() => Camera is not null && Camera && ReferenceEquals(Camera.Target, Transform);
-
-    private void Hold(bool hold)
-    {
-        if (GetComponent<Rigidbody>() is { } body) body.IsKinematic = hold;
-        if (GetComponent<WheeledVehicle>() is { } v) v.CanControl = !hold;
     }
 }

@@ -1,5 +1,5 @@
 using HaulPark.Content.Art;
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 using HaulPark.Content.Prefabs;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Level;

@@ -4,6 +4,7 @@ using HaulPark.Engine.Audio;
 using HaulPark.Engine.Ui;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Level;
+using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
 using static HaulPark.Content.Prefabs.MenuWidgets;
 

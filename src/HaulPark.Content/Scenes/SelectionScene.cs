@@ -268,7 +268,7 @@ public static class SelectionScene
             refused.SetActive(false);
             MenuLockGate gate = null!;
             var (m0, l0) = (mode, level);
-            if (Levels.LevelLibrary.Exists(m, level))
+            if (Game.Levels.LevelLibrary.Exists(m, level))
             {
                 var lazy = pic.GameObject.AddComponent<MenuLazyPicture>();
                 lazy.image = pic;

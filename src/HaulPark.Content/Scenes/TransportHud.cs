@@ -1,6 +1,7 @@
 using HaulPark.Content.Art;
 using HaulPark.Content.Prefabs;
 using HaulPark.Engine.Ui;
+using HaulPark.Game.Presentation;
 using static HaulPark.Content.Prefabs.MenuWidgets;
 
 namespace HaulPark.Content.Scenes;

@@ -1,11 +1,13 @@
 using HaulPark.Content.Art;
-using HaulPark.Content.Levels;
+using HaulPark.Game.Autopilot;
+using HaulPark.Game.Levels;
 using HaulPark.Content.Prefabs;
 using HaulPark.Engine.Audio;
 using HaulPark.Engine.Physics;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Objectives;
+using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
 
 namespace HaulPark.Content.Scenes;
@@ -220,7 +222,7 @@ public static class TransportScene
             pick.shipimage = extras.MarkerPopup;
         }
 
-        var pilot = new GameObject("Autopilot").AddComponent<Autopilot.TransportAutopilot>();
+        var pilot = new GameObject("Autopilot").AddComponent<TransportAutopilot>();
         pilot.Level = data;
         pilot.Vehicles = vehicles;
         pilot.Carrier = carrier;
@@ -422,18 +424,5 @@ public static class TransportScene
         }
         go.SetActive(false);
         return go;
-    }
-}
-
-/// <summary>Keeps another object shown exactly while this one is: the result camera with its panel.</summary>
-public sealed class ShowsWith : Component
-{
-    public GameObject? Other { get; set; }
-
-    protected override void OnEnable() => Other?.SetActive(true);
-
-    protected override void OnDisable()
-    {
-        if (Other is not null && Other) Other.SetActive(false);
     }
 }

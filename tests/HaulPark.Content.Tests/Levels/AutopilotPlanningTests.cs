@@ -1,4 +1,4 @@
-using HaulPark.Content.Autopilot;
+using HaulPark.Game.Autopilot;
 using HaulPark.Content.Tests.Startup;
 using HaulPark.Engine.Core;
 

@@ -1,4 +1,4 @@
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 using HaulPark.Content.Tests.Startup;
 
 namespace HaulPark.Content.Tests.Levels;

@@ -1,4 +1,4 @@
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 using HaulPark.Content.Prefabs;
 using HaulPark.Engine.Core;
 
@@ -30,7 +30,7 @@ public class LevelBuildBoundsTests
         ["block of NaN length"] = () => Lot with { Obstacles = [new Obstacle("block", 0, 0, Length: float.NaN)] },
         ["cliff 1e30 wide"] = () => Lot with { FailZones = [new Zone("cliff", 0, 0, 1e30f, 4)] },
         ["cliff of infinite width"] = () => Lot with { FailZones = [new Zone("cliff", 0, 0, float.PositiveInfinity, 4)] },
-        ["gate 1e30 wide"] = () => Lot with { Barriers = [new Content.Levels.Barrier(0, 5, 0, 1e30f)] },
+        ["gate 1e30 wide"] = () => Lot with { Barriers = [new Game.Levels.Barrier(0, 5, 0, 1e30f)] },
         ["building a million times its size"] = () => Lot with { Decor = [new Decor("building", 30, 30, 0, 1e6f)] },
         ["150000 trees"] = () => Lot with { Decor = [.. Enumerable.Range(0, 150_000).Select(i => new Decor("tree", i % 40, i % 30))] },
         ["100000 cones"] = () => Lot with { Obstacles = [.. Enumerable.Range(0, 100_000).Select(i => new Obstacle("cone", i % 40, i % 30))] },
@@ -67,7 +67,7 @@ public class LevelBuildBoundsTests
         var map = Task.Factory.StartNew(() =>
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            _ = new Autopilot.LevelMap(level);
+            _ = new Game.Autopilot.LevelMap(level);
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }, TaskCreationOptions.LongRunning);
         await map.WaitAsync(TimeSpan.FromSeconds(120));

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 
 namespace HaulPark.Content.Tests.Levels;
 

@@ -1,4 +1,4 @@
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 
 namespace HaulPark.Content.Tests.Levels;
 

@@ -1,5 +1,5 @@
-using HaulPark.Content.Autopilot;
-using HaulPark.Content.Levels;
+using HaulPark.Game.Autopilot;
+using HaulPark.Game.Levels;
 using HaulPark.Content.Tests.Startup;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Device;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using HaulPark.Content.Autopilot;
-using HaulPark.Content.Levels;
+using HaulPark.Game.Autopilot;
+using HaulPark.Game.Levels;
 using HaulPark.Game.State;
 
 namespace HaulPark.Content.Tests.Levels;
@@ -30,7 +30,7 @@ public class LevelSetTests
             Assert.All(Enumerable.Range(0, mode.LevelCount), i => Assert.True(LevelLibrary.Exists(mode, i), $"{mode.Name} level {i + 1} has no file"));
         }
         var folders = typeof(LevelLibrary).Assembly.GetManifestResourceNames()
-            .Where(n => n.StartsWith("HaulPark.Content.Levels.", StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal))
+            .Where(n => n.StartsWith("HaulPark.Game.Levels.", StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal))
             .Select(n => n.Split('.')[3]).Distinct();
         Assert.All(folders, f => Assert.NotNull(Modes.ByFolder(f)));
     }

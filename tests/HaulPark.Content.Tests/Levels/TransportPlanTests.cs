@@ -1,6 +1,6 @@
 using System.Numerics;
-using HaulPark.Content.Autopilot;
-using HaulPark.Content.Levels;
+using HaulPark.Game.Autopilot;
+using HaulPark.Game.Levels;
 
 namespace HaulPark.Content.Tests.Levels;
 

@@ -4,6 +4,7 @@ using HaulPark.Content.Tests.Startup;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Input;
 using HaulPark.Engine.Physics;
+using HaulPark.Game.Levels;
 using HaulPark.Game.Objectives;
 using HaulPark.Game.Presentation;
 using HaulPark.Game.State;

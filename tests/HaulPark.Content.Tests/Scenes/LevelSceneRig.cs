@@ -1,4 +1,4 @@
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 using HaulPark.Content.Prefabs;
 using HaulPark.Content.Scenes;
 using HaulPark.Engine.Core;

@@ -1,4 +1,4 @@
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 using HaulPark.Content.Tests.Levels;
 using HaulPark.Content.Tests.Startup;
 using HaulPark.Engine.Physics;

@@ -5,6 +5,7 @@ using HaulPark.Engine.Core;
 using HaulPark.Engine.Input;
 using HaulPark.Engine.Physics;
 using HaulPark.Engine.Vehicles;
+using HaulPark.Game.Levels;
 using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
 

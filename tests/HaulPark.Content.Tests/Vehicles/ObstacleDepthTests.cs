@@ -1,5 +1,5 @@
 using System.Numerics;
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 using HaulPark.Content.Prefabs;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Physics;

@@ -1,5 +1,5 @@
 using HaulPark.Content;
-using HaulPark.Content.Levels;
+using HaulPark.Game.Levels;
 using HaulPark.Content.Scenes;
 using HaulPark.EndToEnd.Tests.Host;
 using HaulPark.Engine.Core;

@@ -29,10 +29,10 @@ public sealed class DrivingFeedbackWindowTests
         using var rt = new Runtime(new RuntimeOptions { Settings = store, ScreenWidth = W, ScreenHeight = H });
         DeviceServices.Install(rt, new DeviceOptions { Online = false });
         // A plain lot with a long straight run up to the bay, so the car can get up to speed.
-        var lot = new Content.Levels.LevelData
+        var lot = new Game.Levels.LevelData
         {
-            Mode = "parking", Number = 4, Name = "Straight In", Environment = "city", Ground = new Content.Levels.Size2(40, 90),
-            Start = new Content.Levels.Pose(0, 35, 0), Target = new Content.Levels.Spot(0, -20, 0, 3.4f, 6f),
+            Mode = "parking", Number = 4, Name = "Straight In", Environment = "city", Ground = new Game.Levels.Size2(40, 90),
+            Start = new Game.Levels.Pose(0, 35, 0), Target = new Game.Levels.Spot(0, -20, 0, 3.4f, 6f),
         };
         foreach (var (name, build) in GameContent.BuildList)
             rt.Scenes.Register(name, name == "GPParking_KLO" ? scene => Content.Scenes.ParkingScene.Build(scene, lot) : build);

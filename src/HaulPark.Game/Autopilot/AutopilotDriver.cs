@@ -1,9 +1,12 @@
-using HaulPark.Content.Levels;
+using System.Numerics;
+using HaulPark.Engine.Core;
+using Color = HaulPark.Engine.Core.Color;
+using HaulPark.Game.Levels;
 using HaulPark.Engine.Input;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Vehicles;
 
-namespace HaulPark.Content.Autopilot;
+namespace HaulPark.Game.Autopilot;
 
 /// <summary>
 /// The level's autopilot and hint. Switched on, it plans a way from where the vehicle stands into

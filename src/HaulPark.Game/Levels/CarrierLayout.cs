@@ -1,4 +1,7 @@
-namespace HaulPark.Content.Levels;
+using System.Numerics;
+using HaulPark.Engine.Core;
+
+namespace HaulPark.Game.Levels;
 
 /// <summary>
 /// The shape of each carrier in its own frame: the origin is the foot of its loading ramp on the

@@ -4,7 +4,7 @@
 The files are what the game ships and what designers tweak; this script is how the first set was
 drawn, so a whole family of levels can be re-laid consistently. Run it from anywhere:
 
-    python3 src/HaulPark.Content/Levels/Generator/levelgen.py
+    python3 src/HaulPark.Game/Levels/Generator/levelgen.py
 
 Conventions match LevelData.cs: metres on the ground, x to the right, z towards the viewer of the
 top-down map; heading 0 looks along -z and positive headings turn left.

@@ -1,4 +1,7 @@
-namespace HaulPark.Content.Levels;
+using System.Numerics;
+using HaulPark.Engine.Core;
+
+namespace HaulPark.Game.Levels;
 
 /// <summary>
 /// What a transport level adds to a level file: the carrier the vehicles are loaded onto, the

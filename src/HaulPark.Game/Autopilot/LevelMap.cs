@@ -1,6 +1,8 @@
-using HaulPark.Content.Levels;
+using System.Numerics;
+using HaulPark.Engine.Core;
+using HaulPark.Game.Levels;
 
-namespace HaulPark.Content.Autopilot;
+namespace HaulPark.Game.Autopilot;
 
 /// <summary>
 /// A top-down map of one level for the autopilot: every cell knows how far it is from the nearest

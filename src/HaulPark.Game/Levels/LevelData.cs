@@ -1,6 +1,9 @@
+using System.Numerics;
+using HaulPark.Engine.Core;
+using Color = HaulPark.Engine.Core.Color;
 using System.Text.Json.Serialization;
 
-namespace HaulPark.Content.Levels;
+namespace HaulPark.Game.Levels;
 
 /// <summary>
 /// One level as its data file describes it. Positions are metres on the ground plane (x to the

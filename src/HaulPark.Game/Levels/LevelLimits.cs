@@ -1,4 +1,7 @@
-namespace HaulPark.Content.Levels;
+using System.Numerics;
+using HaulPark.Engine.Core;
+
+namespace HaulPark.Game.Levels;
 
 /// <summary>
 /// The bounds every level file keeps, whatever its mode: how big the file and the ground may be, how

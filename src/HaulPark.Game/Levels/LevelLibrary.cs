@@ -1,9 +1,12 @@
+using System.Numerics;
+using HaulPark.Engine.Core;
+using Color = HaulPark.Engine.Core.Color;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using HaulPark.Game.State;
 
-namespace HaulPark.Content.Levels;
+namespace HaulPark.Game.Levels;
 
 /// <summary>A level file that cannot be played: which file, where, which field and why.</summary>
 public sealed class LevelFormatException(string file, int line, string field, string reason)
@@ -41,7 +44,7 @@ public static class LevelLibrary
     private static readonly Dictionary<(string, int), LevelData> Cache = [];
     private static readonly Lock CacheGate = new();
 
-    public static string ResourceName(string mode, int index) => $"HaulPark.Content.Levels.{mode}.level-{index + 1:00}.json";
+    public static string ResourceName(string mode, int index) => $"HaulPark.Game.Levels.{mode}.level-{index + 1:00}.json";
 
     /// <summary>How the game names a level file in its log and messages.</summary>
     public static string FileName(string mode, int index) => $"Levels/{mode}/level-{index + 1:00}.json";
@@ -91,7 +94,7 @@ public static class LevelLibrary
     /// <summary>How many level files the game ships in a mode's folder (its durations aside).</summary>
     public static int FileCount(string mode)
     {
-        var prefix = $"HaulPark.Content.Levels.{mode}.level-";
+        var prefix = $"HaulPark.Game.Levels.{mode}.level-";
         return typeof(LevelLibrary).Assembly.GetManifestResourceNames().Count(n => n.StartsWith(prefix, StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal));
     }
 
@@ -148,7 +151,7 @@ public static class LevelLibrary
 
     public static ModeDurations Durations(string mode)
     {
-        var name = $"HaulPark.Content.Levels.{mode}.durations.json";
+        var name = $"HaulPark.Game.Levels.{mode}.durations.json";
         var text = ReadResource(name);
         var d = Deserialize<ModeDurations>(name, text);
         if (d.TimeToCompleteLevels.Count != 10)

@@ -1,7 +1,10 @@
+using System.Numerics;
+using HaulPark.Engine.Core;
 using HaulPark.Engine.Ui;
+using HaulPark.Game.Autopilot;
 using HaulPark.Engine.Vehicles;
 
-namespace HaulPark.Content.Prefabs;
+namespace HaulPark.Game.Presentation;
 
 /// <summary>Plays its animator's first state from the start every time its object is shown: panels pop in each time.</summary>
 public sealed class PlayOnShow : Component
@@ -94,6 +97,6 @@ public sealed class HintCaller : Component
 {
     public void ShowHint()
     {
-        if (Autopilot.AutopilotDriver.Current is { } pilot && pilot) pilot.ShowHint();
+        if (AutopilotDriver.Current is { } pilot && pilot) pilot.ShowHint();
     }
 }

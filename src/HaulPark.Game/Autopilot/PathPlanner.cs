@@ -1,6 +1,8 @@
-using HaulPark.Content.Levels;
+using System.Numerics;
+using HaulPark.Engine.Core;
+using HaulPark.Game.Levels;
 
-namespace HaulPark.Content.Autopilot;
+namespace HaulPark.Game.Autopilot;
 
 /// <summary>One pose along a planned path: where the middle of the vehicle is, its heading (level degrees) and whether it backs up there.</summary>
 public readonly record struct PathPoint(float X, float Z, float Heading, bool Reverse)

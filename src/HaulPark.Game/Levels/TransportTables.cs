@@ -1,6 +1,8 @@
+using System.Numerics;
+using HaulPark.Engine.Core;
 using HaulPark.Game.State;
 
-namespace HaulPark.Content.Levels;
+namespace HaulPark.Game.Levels;
 
 /// <summary>
 /// Which vehicles each transport level drives, in order, as the game managers' vehicle lists

@@ -1,7 +1,9 @@
-using HaulPark.Content.Levels;
+using System.Numerics;
+using HaulPark.Engine.Core;
+using HaulPark.Game.Levels;
 using HaulPark.Game.State;
 
-namespace HaulPark.Content.Autopilot;
+namespace HaulPark.Game.Autopilot;
 
 /// <summary>
 /// What the planner needs to know of a vehicle: its footprint around the root (the middle of the

@@ -1,8 +1,9 @@
-using HaulPark.Content.Levels;
-using HaulPark.Content.Prefabs;
+using System.Numerics;
+using HaulPark.Engine.Core;
+using HaulPark.Game.Levels;
 using HaulPark.Engine.Vehicles;
 
-namespace HaulPark.Content.Autopilot;
+namespace HaulPark.Game.Autopilot;
 
 /// <summary>
 /// The autopilot and hint of a transport level. It drives whichever vehicle of the chain is the

@@ -1,6 +1,8 @@
+using System.Numerics;
+using HaulPark.Engine.Core;
 using HaulPark.Game.State;
 
-namespace HaulPark.Content.Levels;
+namespace HaulPark.Game.Levels;
 
 /// <summary>
 /// The checks a transport level's file must pass on top of the common ones: the carrier is one the

@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Lays out the 40 car transport and bike transport levels and writes their JSON files.
 
-    python3 src/HaulPark.Content/Levels/Generator/transportgen.py
+    python3 src/HaulPark.Game/Levels/Generator/transportgen.py
 
 Each level is a yard or a quay with a carrier at its far end (a two-deck car-carrier truck, a flat
 trailer, a low-loader, a box truck or a cargo ship) and the chain of vehicles the level's row of
