@@ -119,7 +119,7 @@ public sealed class AdStartUpTests
 
         rig.Seconds(2);
 
-        var lines = rig.Logs.Select(l => l.Text).ToList();
+        var lines = rig.LogLines.Select(l => l.Text).ToList();
         var initialised = lines.IndexOf("VQ >> Admob:Initialized");
         var ownReady = lines.IndexOf("VQ >> Adapter: HaulPark.HouseAds.MobileAds is initialized.");
         var firstLoad = lines.IndexOf("VQ >> Admob:smallBanner:LoadRequest");

@@ -5,46 +5,40 @@ using HaulPark.Engine.Sdk.Ads;
 using HaulPark.Engine.Sdk.Analytics;
 using HaulPark.Engine.Sdk.Consent;
 using HaulPark.Engine.Sdk.Services;
-using HaulPark.Engine.Storage;
 using HaulPark.Game.Ads;
-using HaulPark.Game.State;
+using HaulPark.Testing;
 
 namespace HaulPark.Game.Tests.Ads;
 
 /// <summary>
 /// One launch with the services in the headless loop: a fresh data folder, the device and the
 /// stand-in SDKs scripted (memory, online, clock, fill), the ad manager's object in a boot scene
-/// and an empty "Menu" scene to move on to. Records every log line with its frame, and the trace.
+/// and an empty "Menu" scene to move on to. Log lines reach the trace from before the SDKs start,
+/// so what they say about their files is heard too.
 /// </summary>
-internal sealed class AdsRig : IDisposable, ITraceSink
+internal sealed class AdsRig : GameHost
 {
-    public const float Frame = 1f / 60f;
-
-    private readonly IDisposable _sink;
+    public static readonly DateTime LaunchTime = new(2025, 6, 1, 10, 0, 0, DateTimeKind.Local);
 
     public AdsRig(int memoryMb = 2048, bool online = true, double latency = 0.5, bool? earlierConsent = true,
         Action<AdmobAdsManager>? configure = null, Action<Scene>? menu = null, string? consentFile = null)
+        : this(new ManualWallClock(LaunchTime), memoryMb, online, latency, configure, menu, consentFile)
     {
-        ClassWideState.ResetForNewRun();
-        DataDir = Directory.CreateTempSubdirectory("haulpark-ads-").FullName;
-        // What an earlier launch (or anything else) left in consent.json, read when the SDKs start.
-        if (consentFile is not null) File.WriteAllText(Path.Combine(DataDir, ConsentService.FileName), consentFile);
-        Store = new MemorySettingsStore();
-        Rt = new Runtime(new RuntimeOptions { Settings = Store, RethrowScriptErrors = true });
-        Rt.Trace = this;
-        // Log lines reach the trace as the executable's trace writer puts them there; from
-        // before the SDKs start, so what they say about their files is heard too.
-        _sink = Rt.AddLogSink((level, text) =>
-        {
-            Logs.Add((Rt.Time.FrameCount, level, text));
-            Write("log", ("text", text), ("level", level.ToString().ToLowerInvariant()));
-        });
-        Clock = new ManualWallClock(new DateTime(2025, 6, 1, 10, 0, 0, DateTimeKind.Local));
-        Device = DeviceServices.Install(Rt, new DeviceOptions { Online = online, MemoryMb = memoryMb, Clock = Clock });
-        StandInSdks.Install(Rt, new SdkOptions { DataFolder = DataDir, AdsLatency = latency, Creatives = Modes.Adverts });
         if (earlierConsent is { } agreed) Consent.RememberEarlierAnswer(agreed);
-        Rt.Scenes.Register("Boot", _ => AdsObject = BuildAdsObject(configure));
-        Rt.Scenes.Register("Menu", menu ?? (_ => { }));
+    }
+
+    private AdsRig(ManualWallClock clock, int memoryMb, bool online, double latency,
+        Action<AdmobAdsManager>? configure, Action<Scene>? menu, string? consentFile) : base(new GameHostOptions
+        {
+            Device = new DeviceOptions { Online = online, MemoryMb = memoryMb, Clock = clock },
+            Sdks = new SdkOptions { AdsLatency = latency },
+            // What an earlier launch (or anything else) left in consent.json, read when the SDKs start.
+            DataFiles = consentFile is null ? [] : [(ConsentService.FileName, consentFile)],
+        })
+    {
+        Clock = clock;
+        Register("Boot", _ => AdsObject = BuildAdsObject(configure));
+        Register("Menu", menu ?? (_ => { }));
     }
 
     /// <summary>The ad manager's object as the splash scene builds it: manager and consent disabled, the gate on.</summary>
@@ -70,30 +64,18 @@ internal sealed class AdsRig : IDisposable, ITraceSink
         ADMOB_AppOpen_AD_ID = set + "/appopen",
     };
 
-    public Runtime Rt { get; }
-    public string DataDir { get; }
-    public MemorySettingsStore Store { get; }
     public ManualWallClock Clock { get; }
-    public DeviceServices Device { get; }
     public GameObject? AdsObject { get; private set; }
-    public List<(long Frame, LogLevel Level, string Text)> Logs { get; } = [];
-    public List<(string Kind, (string Key, object? Value)[] Fields)> Trace { get; } = [];
 
-    public AdNetwork Net => Rt.FindModule<AdNetwork>()!;
-    public ConsentService Consent => Rt.FindModule<ConsentService>()!;
-    public AnalyticsService Analytics => Rt.FindModule<AnalyticsService>()!;
-    public ServicesCore Core => Rt.FindModule<ServicesCore>()!;
+    public AdNetwork Net => Module<AdNetwork>();
+    public ConsentService Consent => Module<ConsentService>();
+    public AnalyticsService Analytics => Module<AnalyticsService>();
+    public ServicesCore Core => Module<ServicesCore>();
     public AdmobAdsManager Ads => AdmobAdsManager.Instance!;
-
-    public bool Online
-    {
-        get => Device.OnlineOverride ?? false;
-        set => Device.OnlineOverride = value;
-    }
 
     public AdsRig Boot()
     {
-        Rt.Scenes.LoadNow("Boot");
+        Load("Boot");
         return this;
     }
 
@@ -105,29 +87,5 @@ internal sealed class AdsRig : IDisposable, ITraceSink
         return this;
     }
 
-    public void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Rt.Frame(Frame);
-    }
-
-    public void Seconds(double s) => Frames((int)Math.Round(s * 60));
-
-    public int Count(string line) => Logs.Count(l => l.Text == line);
-    public bool Logged(string line) => Logs.Any(l => l.Text == line);
     public int Setting(string key) => Store.GetInt(key);
-
-    public void Write(string kind, params (string Key, object? Value)[] fields) => Trace.Add((kind, fields));
-
-    public void Dispose()
-    {
-        _sink.Dispose();
-        Rt.Dispose();
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }

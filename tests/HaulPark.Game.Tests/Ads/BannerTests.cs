@@ -114,12 +114,12 @@ public sealed class BannerTests
     public void Hiding_banners_that_were_never_loaded_does_nothing()
     {
         using var rig = StartedWithoutBanners();
-        var lines = rig.Logs.Count;
+        var lines = rig.LogLines.Count;
 
         rig.Ads.HideSmallBannerEvent();
         rig.Ads.hideMediumBanner();
 
-        Assert.Equal(lines, rig.Logs.Count);
+        Assert.Equal(lines, rig.LogLines.Count);
     }
 
     [Theory]
@@ -143,7 +143,7 @@ public sealed class BannerTests
         rig.Online = true;
         view.Destroy(); // the network drops the view behind the ad manager's back
         Show();
-        Assert.Contains(rig.Logs, l => l.Text.StartsWith(medium ? "Medium Banner Error: " : "Small Banner Error: ", StringComparison.Ordinal)
+        Assert.Contains(rig.LogLines, l => l.Text.StartsWith(medium ? "Medium Banner Error: " : "Small Banner Error: ", StringComparison.Ordinal)
                                        && l.Text.Contains("destroyed", StringComparison.Ordinal));
     }
 

@@ -22,7 +22,7 @@ public sealed class CallbackThreadTests
         rig.Store.Written += (_, _) => writers.Add(Environment.CurrentManagedThreadId);
         var pending = rig.Net.Pending;
         Assert.Equal(["appopen", "appopen", "banner", "banner", "interstitial"], pending.Select(p => p.Kind).Order());
-        var lines = rig.Logs.Count;
+        var lines = rig.LogLines.Count;
 
         using (var start = new Barrier(pending.Count))
         {
@@ -41,7 +41,7 @@ public sealed class CallbackThreadTests
         Assert.Equal(AdLoadingStatus.Loading, MediationHandler.iAdStatus);
         Assert.Equal(AdLoadingStatus.Loading, MediationHandler.smallBannerStatus);
         Assert.Null(rig.Ads.interstitialAd);
-        Assert.Equal(lines, rig.Logs.Count);
+        Assert.Equal(lines, rig.LogLines.Count);
         Assert.Equal(0, rig.Setting("LoadedInter"));
 
         rig.Frames(1);

@@ -50,7 +50,7 @@ public sealed class ConsentTests
         rig.Consent.FailNextUpdate("consent server unreachable");
         rig.BootAndSettle();
 
-        Assert.Contains(rig.Logs, l => l.Level == LogLevel.Error && l.Text == "consent server unreachable");
+        Assert.Contains(rig.LogLines, l => l.Level == LogLevel.Error && l.Text == "consent server unreachable");
         Assert.Equal(0, rig.Consent.FormsShown);
         Assert.Equal(1, rig.Net.InitializeCount);
         Assert.False(rig.AdsObject!.GetComponent<GDPRS>()!.addpermission);
@@ -123,7 +123,7 @@ public sealed class ConsentTests
 
         rig.BootAndSettle();
 
-        var warning = Assert.Single(rig.Logs, l => l.Text.Contains(ConsentService.FileName, StringComparison.Ordinal));
+        var warning = Assert.Single(rig.LogLines, l => l.Text.Contains(ConsentService.FileName, StringComparison.Ordinal));
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.EndsWith("The consent question will be asked again.", warning.Text);
         Assert.True(rig.Consent.ShowingForm is { IsShowing: true, IsPrivacyOptions: false }, form);
@@ -223,7 +223,7 @@ public sealed class ConsentTests
         menu.Panel.ShowPrivacyOptionsForm();
         rig.Frames(2);
 
-        Assert.Contains(rig.Logs, l => l.Level == LogLevel.Error
+        Assert.Contains(rig.LogLines, l => l.Level == LogLevel.Error
                                        && l.Text == "Error showing privacy options form with error: Privacy options are not required here.");
         Assert.False(menu.Button!.Interactable);
     }

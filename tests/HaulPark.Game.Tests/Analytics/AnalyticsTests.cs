@@ -119,7 +119,7 @@ public sealed class AnalyticsTests
 
         rig.Frames(1);
 
-        Assert.Equal(lines, rig.Logs.Select(l => l.Text));
+        Assert.Equal(lines, rig.LogLines.Select(l => l.Text));
         Assert.Empty(rig.Analytics.Recent);
     }
 
@@ -153,7 +153,7 @@ public sealed class AnalyticsTests
 
         rig.Seconds(1);
 
-        var error = Assert.Single(rig.Logs, l => l.Level == LogLevel.Error);
+        var error = Assert.Single(rig.LogLines, l => l.Level == LogLevel.Error);
         Assert.StartsWith("InitializeGameServices Error: " + (scriptedFailure ? "System.InvalidOperationException: services unreachable" : "System.ArgumentException"),
             error.Text, StringComparison.Ordinal);
         Assert.NotEqual(ServicesState.Initialized, rig.Core.State);

@@ -158,7 +158,7 @@ public sealed class MainMenuManagerTests
         Assert.Equal("Fixture", host.ActiveScene);
         host.Seconds(0.2f);
         Assert.Equal(scene, host.ActiveScene);
-        Assert.InRange(host.Loads[^1].Time - picked, 5.0, 5.0 + 1 / 30.0);
+        Assert.InRange(host.Loads[^1].ScaledTime - picked, 5.0, 5.0 + 1 / 30.0);
     }
 
     [Fact]
