@@ -16,9 +16,11 @@ namespace HaulPark.Content.Prefabs;
 /// <summary>The pieces of a built gameplay scene that its mode's builder wires up and tests look at.</summary>
 public sealed class LevelSceneParts
 {
-    public required GameMode Mode { get; init; }
-    public required int LevelIndex { get; init; }
-    public LevelData? Data { get; init; }
+    /// <summary>The level the scene plays: mode, index, file, vehicle and screen.</summary>
+    public required LevelSession Session { get; init; }
+    public GameMode Mode => Session.Mode;
+    public int LevelIndex => Session.Index;
+    public LevelData? Data => Session.Data;
     public required GameObject LevelsRoot { get; init; }
     public required List<GameObject> Levels { get; init; }
     public required List<GameObject> Starts { get; init; }
@@ -33,33 +35,14 @@ public sealed class LevelSceneParts
 }
 
 /// <summary>
-/// What the three parking-type scenes share: read the selected level's file, build that level's
+/// What the three parking-type scenes share: open the level's session (the selected level and its
+/// file), build that level's
 /// group (the other levels stay empty, inactive groups so the game manager's lists are whole),
 /// light it under its sky, put the player's vehicle on its start, and lay the screen over it.
 /// Each mode's builder then adds its game manager, display and countdown.
 /// </summary>
 public static class LevelScene
 {
-    /// <summary>The level index the scene opens on, as the level grid stored it.</summary>
-    public static int SelectedLevel(GameMode mode) => Settings.GetInt(mode.SelectedLevelKey);
-
-    /// <summary>
-    /// The selected level's data, or null when no file exists for that index or the file cannot be
-    /// played: then the scene opens without a level and, at the end of the frame, the game goes back
-    /// to the mode's level grid with the reason.
-    /// </summary>
-    public static LevelData? Read(GameMode mode, int index)
-    {
-        if (!LevelLibrary.Exists(mode, index))
-        {
-            Log.Warning($"No {mode.LevelFolder} level file for level index {index}; the scene opens without a level");
-            return null;
-        }
-        if (LevelLibrary.TryGet(mode.LevelFolder, index, out var level, out var problem)) return level;
-        LevelRefusals.ReturnToGrid(mode, index, problem!.Message);
-        return null;
-    }
-
     /// <summary>The world chosen on the mode screen ("modeselect": 1 snow, 2 forest, 3 desert); null keeps the level file's own.</summary>
     public static string? World(int modeselect) => modeselect switch
     {
@@ -76,8 +59,9 @@ public static class LevelScene
     /// </summary>
     public static LevelSceneParts Build(Scene scene, GameMode mode, LevelData? level = null)
     {
-        var index = SelectedLevel(mode);
-        var data = level ?? Read(mode, index);
+        var session = LevelSession.Open(mode, level);
+        var index = session.Index;
+        var data = session.Data;
         var (sky, environmentOverride) = mode.Skies switch
         {
             SkyChoice.World => World(Settings.GetInt(Keys.modeselect)) is { } world ? (LevelSkies.ForEnvironment(world), world) : (LevelSkies.Forest, null),
@@ -128,6 +112,7 @@ public static class LevelScene
             vehicle.Transform.Rotation = starts[index].Transform.Rotation;
         }
         runtime?.Player = vehicle;
+        session.Vehicles = [vehicle];
         var knock = vehicle.AddComponent<AudioSource>();
         knock.Clip = LevelSounds.Hit;
         knock.PlayOnAwake = false;
@@ -137,6 +122,7 @@ public static class LevelScene
 
         var (carCam, orbit) = Cameras(vehicle, ride);
         var hud = GameplayHud.Build(mode.Hud);
+        session.Screen = hud;
         var levelGroup = index >= 0 && index < levels.Count ? levels[index] : null;
         LevelAids.Add(hud.Canvas.Transform, vehicle, target, levelGroup, closeCamera: mode.Ride == Ride.Bike);
         SceneDressing.Add(levelGroup, target, mode.Target, mode.Number * 100 + index, vehicle, look);
@@ -162,7 +148,7 @@ public static class LevelScene
 
         return new LevelSceneParts
         {
-            Mode = mode, LevelIndex = index, Data = data, LevelsRoot = root, Levels = levels, Starts = starts, Vehicle = vehicle,
+            Session = session, LevelsRoot = root, Levels = levels, Starts = starts, Vehicle = vehicle,
             CarCamera = carCam, OrbitCamera = orbit, Hud = hud, Look = look, Sun = sun, Target = target, Runtime = runtime,
         };
     }
@@ -241,30 +227,25 @@ public static class LevelScene
         return (camGo, orbitGo);
     }
 
-    /// <summary>Fills the lists and objects every parking-type game manager reads.</summary>
+    /// <summary>
+    /// Fills the lists and objects every parking-type game manager reads besides the session's
+    /// vehicle and screen: the level groups, the start poses and the cameras.
+    /// </summary>
     public static void Wire(ParkingGameManager manager, LevelSceneParts parts)
     {
-        manager.vehicles = [parts.Vehicle];
         manager.Levels = parts.Levels;
         manager.Startposition = parts.Starts;
-        manager.CarController = parts.Hud.Controls;
         manager.CarCamera = parts.CarCamera;
-        manager.instruction_Panal = parts.Hud.Instructions;
         manager.camrotate = parts.OrbitCamera;
         parts.Hud.CloseInstructions.OnClick.Bind(manager, nameof(LevelGameManager.closeinstpanal));
     }
 
-    /// <summary>The countdown with the mode's ten durations.</summary>
-    public static T Countdown<T>(LevelSceneParts parts) where T : LevelTimer, new() => CountdownFor<T>(parts.Hud, parts.Mode.LevelFolder);
-
-    /// <summary>The countdown with the mode's ten durations, on the screen <paramref name="hud"/>.</summary>
-    public static T CountdownFor<T>(HudParts hud, string fileMode) where T : LevelTimer, new()
+    /// <summary>The countdown with the mode's ten durations; its clock is the session's screen's.</summary>
+    public static T Countdown<T>(GameMode mode) where T : LevelTimer, new()
     {
         var go = new GameObject("TimeController");
         var timer = go.AddComponent<T>();
-        timer.timecounterText = hud.Clock;
-        timer.TimeUptext = hud.TimesUpText;
-        timer.timeToCompleteLevels = [.. LevelLibrary.Durations(fileMode).TimeToCompleteLevels];
+        timer.timeToCompleteLevels = [.. LevelLibrary.Durations(mode.LevelFolder).TimeToCompleteLevels];
         return timer;
     }
 

@@ -26,12 +26,10 @@ public static class BikeParkingScene
 
         var display = new GameObject("UiManager").AddComponent<UiManagerBikeParking_23>();
         LevelScene.Display(display, parts);
-        display.start_effect = parts.Hud.StartEffect;
-        display.timebar = parts.Hud.Timer;
 
         var hits = parts.Vehicle.AddComponent<FailBikeParking>();
         LevelScene.Hits(hits, parts);
         hits.image_stars = [.. parts.Hud.Stars];
-        LevelScene.Countdown<TimeControllerBikeParking>(parts);
+        LevelScene.Countdown<TimeControllerBikeParking>(parts.Mode);
     }
 }

@@ -41,7 +41,6 @@ public static class BikeTransportScene
         display.Tutorial = parts.Extras.Tutorial;
         parts.Extras.TutorialButton.OnClick.Bind(display, nameof(UiHandlerBike_23.TutorailStart));
         display.policesiren = parts.Extras.PoliceSiren;
-        display.timebar = parts.Hud.Timer;
         display.Warning = parts.Extras.Warning;
 
         var chain = parts.Data?.Transport?.Vehicles ?? [];
@@ -64,7 +63,7 @@ public static class BikeTransportScene
             if (!inPlay && vehicle.GetComponentInChildren<Light>(includeInactive: true) is { } lamp) lamp.Enabled = false;
         }
         TransportWiring.Pieces(parts);
-        LevelScene.CountdownFor<TimeControllerBike>(parts.Hud, FileMode);
+        LevelScene.Countdown<TimeControllerBike>(parts.Mode);
         return parts;
     }
 }

@@ -86,7 +86,7 @@ public static class CarTransportScene
             TransportWiring.Sequences(car, second, parts);
         }
         TransportWiring.Pieces(parts);
-        LevelScene.CountdownFor<TimeController>(parts.Hud, FileMode);
+        LevelScene.Countdown<TimeController>(parts.Mode);
         return parts;
     }
 

@@ -10,34 +10,22 @@ using static HaulPark.Content.Prefabs.MenuWidgets;
 
 namespace HaulPark.Content.Scenes;
 
-/// <summary>Everything on the screen of a level that the level's scripts switch or fill in.</summary>
-public sealed class HudParts
+/// <summary>
+/// Everything on the screen of a level: the parts the level's scripts switch or fill in
+/// (<see cref="LevelScreen"/>) and the ones only the screen's own widgets and the scene's builder use.
+/// </summary>
+public sealed class HudParts : LevelScreen
 {
     public required GameObject Canvas { get; init; }
-    public required Text LevelNumber { get; init; }
-    public required GameObject Timer { get; init; }
-    public required Text Clock { get; init; }
-    public required GameObject Pause { get; init; }
-    public required Button PauseButton { get; init; }
     public Button? ResetButton { get; init; }
-    public required GameObject ParkingImage { get; init; }
+    public required Button PauseButton { get; init; }
     public required List<GameObject> Stars { get; init; }
-    public required GameObject Instructions { get; init; }
     public required Button CloseInstructions { get; init; }
-    public required GameObject TimesUpBanner { get; init; }
-    public required Text TimesUpText { get; init; }
-    public required GameObject PausePanel { get; init; }
-    public required GameObject CompletePanel { get; init; }
-    public required GameObject FailPanel { get; init; }
-    public required GameObject StarEffect { get; init; }
-    public required GameObject StartEffect { get; init; }
     public required GameObject HitEffect { get; init; }
     public required GameObject FailEffect { get; init; }
     public required GameObject CoinPopup { get; init; }
     public required GameObject HealthPopup { get; init; }
     public required GameObject GiftPopup { get; init; }
-    public required GameObject Controls { get; init; }
-    public required GameObject Click { get; init; }
 
     /// <summary>The player's cash in the top bar; what a level earned is counted from it.</summary>
     public required CashLabel Cash { get; init; }
@@ -46,8 +34,6 @@ public sealed class HudParts
     public required Speedometer Speedometer { get; init; }
     /// <summary>The hint button beside the pedals (the hint key, H unless the player bound another).</summary>
     public required Button HintButton { get; init; }
-    /// <summary>The fail panel's line saying why the level was lost.</summary>
-    public required Text FailReason { get; init; }
     public required CashCountUp CashCountUp { get; init; }
     /// <summary>The red flash round the screen's edges on a knock.</summary>
     public required GameObject HitFlash { get; init; }
@@ -55,9 +41,6 @@ public sealed class HudParts
     public required Game.Presentation.ParkingAccuracyReadout Accuracy { get; init; }
     /// <summary>The first level's lines and the hint's, typed into the message strip above the speedometer.</summary>
     public required Game.Presentation.TutorialLines Tutorial { get; init; }
-    /// <summary>The ad break screens: before the next level (medium banner bottom left) and before a restart (top left).</summary>
-    public required GameObject NextAdBreak { get; init; }
-    public required GameObject RestartAdBreak { get; init; }
 
     /// <summary>Every button of the pause, complete and fail panels, by name and panel.</summary>
     public required List<(string Panel, Button Button)> PanelButtons { get; init; }
@@ -180,19 +163,7 @@ public static class GameplayHud
             };
             b.OnClick.Bind(display, op);
         }
-        display.Pause = hud.Pause;
-        display.Timer = hud.Timer;
-        display.CompletePannel = hud.CompletePanel;
-        display.FailPannel = hud.FailPanel;
-        display.ParkingImage = hud.ParkingImage;
-        display.PausePannel = hud.PausePanel;
-        display.starparticles = hud.StarEffect;
-        display.audio = hud.Click;
-        display.LevelNumText = hud.LevelNumber;
-        display.failReasonText = hud.FailReason;
         hud.Tutorial.hud = display;
-        display.NextAdBreak = hud.NextAdBreak;
-        display.RestartAdBreak = hud.RestartAdBreak;
     }
 
     // ---- the top bar -----------------------------------------------------------------------------

@@ -49,8 +49,7 @@ public static class OffroadScene
 
         var display = new GameObject("UiHandler").AddComponent<UiHandler_Offroad_23>();
         LevelScene.Display(display, parts);
-        display.starteffect = parts.Hud.StartEffect;
-        LevelScene.Countdown<TimeController_Offroad>(parts);
+        LevelScene.Countdown<TimeController_Offroad>(parts.Mode);
     }
 
     private static Material Ground(string world)

@@ -46,10 +46,9 @@ public static class ParkingScene
 
         var display = new GameObject("UiHandler").AddComponent<UiHandlerParking_23>();
         LevelScene.Display(display, parts);
-        display.starteffect = parts.Hud.StartEffect;
 
         LevelScene.Hits(parts.Vehicle.AddComponent<Fail>(), parts);
-        LevelScene.Countdown<TimeControllerParking>(parts);
+        LevelScene.Countdown<TimeControllerParking>(parts.Mode);
     }
 
     private static Material Colour(string name, float r, float g, float b)

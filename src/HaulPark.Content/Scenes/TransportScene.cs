@@ -1,5 +1,6 @@
 using HaulPark.Content.Art;
 using HaulPark.Game.Autopilot;
+using HaulPark.Game.Level;
 using HaulPark.Game.Levels;
 using HaulPark.Content.Prefabs;
 using HaulPark.Engine.Audio;
@@ -15,10 +16,12 @@ namespace HaulPark.Content.Scenes;
 /// <summary>The pieces of a built transport scene that its mode's builder wires up and tests look at.</summary>
 public sealed class TransportSceneParts
 {
-    public required GameMode Mode { get; init; }
+    /// <summary>The level the scene plays: mode, index, file, the chain's vehicles and the screen.</summary>
+    public required LevelSession Session { get; init; }
+    public GameMode Mode => Session.Mode;
     public required string FileMode { get; init; }
-    public required int LevelIndex { get; init; }
-    public LevelData? Data { get; init; }
+    public int LevelIndex => Session.Index;
+    public LevelData? Data => Session.Data;
     public required List<GameObject> Levels { get; init; }
 
     /// <summary>Every vehicle slot of the mode, by vehicle number; the slots the level does not drive are empty.</summary>
@@ -58,19 +61,20 @@ public sealed class TransportSceneParts
 }
 
 /// <summary>
-/// What the two transport scenes share: read the selected level's file, build its yard (ground,
-/// fence, obstacles, pickups), the carrier at its far end, the pieces along the way, and every
-/// vehicle of the chain waiting at its start, each with its spot marked on the carrier like a
-/// bay; the other levels' groups, vehicle slots and spots stay empty so the game manager's lists
-/// are whole. The mode's builder adds the game manager, the display, the countdown and the
-/// sequences.
+/// What the two transport scenes share: open the level's session (the selected level and its file),
+/// build its yard (ground, fence, obstacles, pickups), the carrier at its far end, the pieces along
+/// the way, and every vehicle of the chain waiting at its start, each with its spot marked on the
+/// carrier like a bay; the other levels' groups, vehicle slots and spots stay empty so the game
+/// manager's lists are whole. The session gets the chain and the screen. The mode's builder adds the
+/// game manager, the display, the countdown and the sequences.
 /// </summary>
 public static class TransportScene
 {
     public static TransportSceneParts Build(Scene scene, GameMode mode, string fileMode, HudStyle style, LevelData? level, bool bikeMode)
     {
-        var index = LevelScene.SelectedLevel(mode);
-        var data = level ?? LevelScene.Read(mode, index);
+        var session = LevelSession.Open(mode, level);
+        var index = session.Index;
+        var data = session.Data;
         var environment = data?.Environment ?? "city";
         var look = new LevelMaterials(environment);
         var sky = environment == "harbour" ? LevelSkies.CarPark[1] : LevelSkies.CarPark[index % 4 == 2 ? 2 : 0];
@@ -177,6 +181,8 @@ public static class TransportScene
         var shipCam = Cinematic("ShipCamera", carrier, data, new Vector3(-14f, 6f, 10f), new Vector3(0, 2.5f, -6f));
 
         var hud = GameplayHud.Build(style);
+        session.Vehicles = vehicles;
+        session.Screen = hud;
         var carControls = hud.Controls;
         GameObject? bikeControls = null;
         if (bikeMode)
@@ -237,10 +243,8 @@ public static class TransportScene
 
         return new TransportSceneParts
         {
-            Mode = mode,
+            Session = session,
             FileMode = fileMode,
-            LevelIndex = index,
-            Data = data,
             Levels = levels,
             Vehicles = vehicles,
             EndPositions = ends,

@@ -15,19 +15,18 @@ namespace HaulPark.Content.Scenes;
 internal static class TransportWiring
 {
     /// <summary>
-    /// A transport game manager on its own object with what both modes give it: the chain's vehicles
-    /// and their spots, the level groups, the car controls and camera, the instruction card (its
-    /// button closes it through the manager) and the pickup effects.
+    /// A transport game manager on its own object with what both modes give it besides the session's
+    /// vehicles and screen: the vehicles' spots, the level groups, the car controls (bike transport's
+    /// car levels have their own) and camera, the instruction card's button (it closes the card
+    /// through the manager) and the pickup effects.
     /// </summary>
     public static T Manager<T>(TransportSceneParts parts) where T : TransportGameManager, new()
     {
         var manager = new GameObject("GameManager").AddComponent<T>();
-        manager.vehicles = parts.Vehicles;
         manager.endPositions = parts.EndPositions;
         manager.Levels = parts.Levels;
         manager.CarController = parts.CarControls;
         manager.CarCamera = parts.CarCamera;
-        manager.instruction_Panal = parts.Hud.Instructions;
         Effects(manager, parts.Hud);
         parts.Hud.CloseInstructions.OnClick.Bind(manager, nameof(LevelGameManager.closeinstpanal));
         return manager;

@@ -14,19 +14,27 @@ public abstract class LevelGameManager : Component
     /// <summary>Never let the screen go dark while a level is played.</summary>
     public const int NeverSleep = -1;
 
-    /// <summary>Every vehicle a level of this mode hands to the player, by vehicle number.</summary>
-    public List<GameObject> vehicles = [];
+    /// <summary>Every vehicle a level of this mode hands to the player, by vehicle number: the session's unless set.</summary>
+    public List<GameObject> vehicles { get => _vehicles ?? Session?.Vehicles ?? (_vehicles = []); set => _vehicles = value; }
 
     /// <summary>The object group of each level, inactive until its level is played.</summary>
     public List<GameObject> Levels = [];
 
-    /// <summary>The on-screen driving controls.</summary>
-    public GameObject? CarController;
+    /// <summary>The on-screen driving controls of the car: the screen's unless set (bike transport's car levels have their own).</summary>
+    public GameObject? CarController { get => _carController ?? Session?.Screen?.Controls; set => _carController = value; }
 
     /// <summary>The object carrying the vehicle camera.</summary>
     public GameObject? CarCamera;
 
-    public GameObject? instruction_Panal;
+    /// <summary>The first level's instruction card: the screen's unless set.</summary>
+    public GameObject? instruction_Panal { get => _instructions ?? Session?.Screen?.Instructions; set => _instructions = value; }
+
+    private List<GameObject>? _vehicles;
+    private GameObject? _carController, _instructions;
+    private LevelSession? _session;
+
+    /// <summary>The level this manager turns the scene into: the session of its scene, once there is one.</summary>
+    protected LevelSession? Session => _session ??= LevelSession.Of(this);
 
     /// <summary>Pickup effects (the modes with pickups fill them).</summary>
     public GameObject? CoinsPartical;

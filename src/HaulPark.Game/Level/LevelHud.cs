@@ -12,10 +12,10 @@ namespace HaulPark.Game.Level;
 
 /// <summary>
 /// The heads-up display of a level, and the registry of the level being played: it copies the
-/// mode's selected level from the settings store when the scene is created, and holds the display
-/// objects that the game manager, the timer, the targets and the hazards switch. It is the one
-/// place where a level is paused, resumed, restarted, left, advanced, won and lost, and it places
-/// the ads and sends the analytics event of each of those moments.
+/// level's index from the scene's <see cref="LevelSession"/> when the scene is created, and shows
+/// the session's screen, whose objects the game manager, the timer, the targets and the hazards
+/// switch. It is the one place where a level is paused, resumed, restarted, left, advanced, won and
+/// lost, and it places the ads and sends the analytics event of each of those moments.
 /// </summary>
 /// <remarks>
 /// The five modes share this design; each controller says what its mode does differently through
@@ -26,32 +26,33 @@ namespace HaulPark.Game.Level;
 /// </remarks>
 public abstract class LevelHud : Component
 {
-    // ---- registry fields (set by the scene author) ------------------------------------------
+    // ---- registry fields (the level's screen unless the scene author sets them) -----------------
+    // Each reads the part of the session's screen of the same role; one that is set holds instead.
 
     /// <summary>The pause button.</summary>
-    public GameObject? Pause;
+    public GameObject? Pause { get => _pause ?? Screen?.Pause; set => _pause = value; }
 
     /// <summary>The countdown display.</summary>
-    public GameObject? Timer;
+    public GameObject? Timer { get => _timer ?? Screen?.Timer; set => _timer = value; }
 
-    public GameObject? CompletePannel;
-    public GameObject? FailPannel;
+    public GameObject? CompletePannel { get => _complete ?? Screen?.CompletePanel; set => _complete = value; }
+    public GameObject? FailPannel { get => _fail ?? Screen?.FailPanel; set => _fail = value; }
 
     /// <summary>The parking banner; its image fills while a parked vehicle waits for the win.</summary>
-    public GameObject? ParkingImage;
+    public GameObject? ParkingImage { get => _parkingImage ?? Screen?.ParkingImage; set => _parkingImage = value; }
 
     // ---- screen fields -----------------------------------------------------------------------
 
-    public GameObject? PausePannel;
-    public GameObject? starparticles;
+    public GameObject? PausePannel { get => _pausePanel ?? Screen?.PausePanel; set => _pausePanel = value; }
+    public GameObject? starparticles { get => _stars ?? Screen?.StarEffect; set => _stars = value; }
 
     /// <summary>The object carrying the vehicle camera; the reset button resets the vehicle it follows.</summary>
     public GameObject? cam;
 
     /// <summary>The button click sound.</summary>
-    public GameObject? audio;
+    public GameObject? audio { get => _audio ?? Screen?.Click; set => _audio = value; }
 
-    public Text? LevelNumText;
+    public Text? LevelNumText { get => _levelNumber ?? Screen?.LevelNumber; set => _levelNumber = value; }
 
     /// <summary>The level number shown to the player: the level index + 1.</summary>
     public int selectlevelshow;
@@ -60,16 +61,26 @@ public abstract class LevelHud : Component
     public MediationHandler? mediation_;
 
     /// <summary>The fail panel's line that says why the level was lost.</summary>
-    public Text? failReasonText;
+    public Text? failReasonText { get => _failReasonText ?? Screen?.FailReason; set => _failReasonText = value; }
 
     /// <summary>Why the level was lost, once it has been.</summary>
     public LevelFailReason failReason;
 
     /// <summary>The ad pause screen between the complete panel's next and the next level.</summary>
-    public GameObject? NextAdBreak;
+    public GameObject? NextAdBreak { get => _nextAdBreak ?? Screen?.NextAdBreak; set => _nextAdBreak = value; }
 
     /// <summary>The ad pause screen between a result panel's restart and the level again.</summary>
-    public GameObject? RestartAdBreak;
+    public GameObject? RestartAdBreak { get => _restartAdBreak ?? Screen?.RestartAdBreak; set => _restartAdBreak = value; }
+
+    private GameObject? _pause, _timer, _complete, _fail, _parkingImage, _pausePanel, _stars, _audio, _nextAdBreak, _restartAdBreak;
+    private Text? _levelNumber, _failReasonText;
+    private LevelSession? _session;
+
+    /// <summary>The level this display shows: the session of its scene, once there is one.</summary>
+    protected LevelSession? Session => _session ??= LevelSession.Of(this);
+
+    /// <summary>The level's screen, as its builder made it.</summary>
+    protected LevelScreen? Screen => Session?.Screen;
 
     private bool _hadFocus = true;
     private bool _successShown;
@@ -84,7 +95,7 @@ public abstract class LevelHud : Component
     /// <summary>The 0-based level index read on creation.</summary>
     public abstract int Level { get; }
 
-    /// <summary>Sets the class-wide <c>instance</c> and copies the level index from its key.</summary>
+    /// <summary>Sets the class-wide <c>instance</c> and copies the level index from the session.</summary>
     protected abstract void Register(int storedLevel);
 
     /// <summary>The game manager of this mode in the running scene, when there is one.</summary>
@@ -125,7 +136,7 @@ public abstract class LevelHud : Component
 
     protected override void Awake()
     {
-        Register(Settings.GetInt(Mode.SelectedLevelKey));
+        Register(LevelSession.IndexFor(this, Mode));
         mediation_ = FindObjectOfType<MediationHandler>();
         AfterCreation();
     }
@@ -282,7 +293,8 @@ public abstract class LevelHud : Component
     private void NextLevel()
     {
         var mode = Mode;
-        var stored = Settings.GetInt(mode.SelectedLevelKey);
+        // The level being played; the store gets the next one.
+        var stored = Level;
         var acts = stored >= 0 && stored < mode.NextLevelActsBelow;
         if (acts)
         {

@@ -13,10 +13,16 @@ public abstract class LevelTimer : Component
 {
     public const string TimesUpText = "Time's Up You Are Late ";
 
-    public Text? timecounterText;
+    /// <summary>The clock of the countdown display: the screen's unless set.</summary>
+    public Text? timecounterText { get => _clock ?? Session?.Screen?.Clock; set => _clock = value; }
 
-    /// <summary>The time-up message; its parent object is the time-up banner.</summary>
-    public Text? TimeUptext;
+    /// <summary>The time-up message; its parent object is the time-up banner. The screen's unless set.</summary>
+    public Text? TimeUptext { get => _timesUp ?? Session?.Screen?.TimesUpText; set => _timesUp = value; }
+
+    private Text? _clock, _timesUp;
+    private LevelSession? _session;
+
+    private LevelSession? Session => _session ??= LevelSession.Of(this);
 
     /// <summary>Level durations in whole seconds, one per last digit of the level index.</summary>
     public List<int> timeToCompleteLevels = [];

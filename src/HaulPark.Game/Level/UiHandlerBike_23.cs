@@ -14,7 +14,9 @@ public sealed class UiHandlerBike_23 : LevelHud
     public int LevelIndexBike;
 
     public GameObject? SuccessImage;
-    public GameObject? timebar;
+    public GameObject? timebar { get => _timebar ?? Screen?.Timer; set => _timebar = value; }
+
+    private GameObject? _timebar;
     public GameObject? Warning;
     public GameObject? Tutorial;
 

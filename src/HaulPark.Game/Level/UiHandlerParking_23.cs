@@ -14,7 +14,9 @@ public sealed class UiHandlerParking_23 : LevelHud
     public int LevelIndexParking;
 
     /// <summary>The level-start effect, hidden 3 s after the start.</summary>
-    public GameObject? starteffect;
+    public GameObject? starteffect { get => _starteffect ?? Screen?.StartEffect; set => _starteffect = value; }
+
+    private GameObject? _starteffect;
 
     protected override GameMode Mode => Modes.CarParking;
     public override int Level => LevelIndexParking;

@@ -14,7 +14,9 @@ public sealed class UiHandler_Offroad_23 : LevelHud
     public int LevelIndex_Offroad;
 
     /// <summary>The level-start effect, hidden 3 s after the start.</summary>
-    public GameObject? starteffect;
+    public GameObject? starteffect { get => _starteffect ?? Screen?.StartEffect; set => _starteffect = value; }
+
+    private GameObject? _starteffect;
 
     protected override GameMode Mode => Modes.Offroad;
     public override int Level => LevelIndex_Offroad;

@@ -13,10 +13,14 @@ public sealed class UiManagerBikeParking_23 : LevelHud
 
     public int LevelIndexBikeParking;
 
-    public GameObject? timebar;
+    public GameObject? timebar { get => _timebar ?? Screen?.Timer; set => _timebar = value; }
+
+    private GameObject? _timebar;
 
     /// <summary>The level-start effect, hidden 2 s after the start.</summary>
-    public GameObject? start_effect;
+    public GameObject? start_effect { get => _startEffect ?? Screen?.StartEffect; set => _startEffect = value; }
+
+    private GameObject? _startEffect;
 
     protected override GameMode Mode => Modes.BikeParking;
     public override int Level => LevelIndexBikeParking;

@@ -1,6 +1,6 @@
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Rendering;
-using HaulPark.Engine.Storage;
+using HaulPark.Game.Level;
 using HaulPark.Game.State;
 
 // The scenes name this script by its own lower-case name.
@@ -9,7 +9,7 @@ using HaulPark.Game.State;
 namespace HaulPark.Game.Presentation;
 
 /// <summary>
-/// Paints the car parking scene in the colour of the selected level, five levels to a colour, by
+/// Paints the car parking scene in the colour of the level played, five levels to a colour, by
 /// copying one colour material into the material the scene's painted parts share.
 /// </summary>
 public sealed class changematerial : Component
@@ -29,7 +29,7 @@ public sealed class changematerial : Component
 
     protected override void Start()
     {
-        var colour = ColourOf(Settings.GetInt(Keys.SelectedLevelIndexParking));
+        var colour = ColourOf(LevelSession.IndexFor(this, Modes.CarParking));
         if (colour is not null && orignalmaterial is not null) orignalmaterial.CopyPropertiesFromMaterial(colour);
     }
 
