@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Geometry;
 using Camera = HaulPark.Engine.Rendering.Camera;
 using Color = HaulPark.Engine.Core.Color;
 using Light = HaulPark.Engine.Rendering.Light;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using EngineMesh = HaulPark.Engine.Rendering.Mesh;
+using EngineMesh = HaulPark.Engine.Geometry.Mesh;
 using Rl = Raylib_cs.Raylib;
 
 namespace HaulPark.Bench.Render;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Geometry;
 using Camera = HaulPark.Engine.Rendering.Camera;
 using Light = HaulPark.Engine.Rendering.Light;
 

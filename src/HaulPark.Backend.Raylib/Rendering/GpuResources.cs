@@ -1,5 +1,5 @@
 using Raylib_cs;
-using EngineMesh = HaulPark.Engine.Rendering.Mesh;
+using EngineMesh = HaulPark.Engine.Geometry.Mesh;
 using EngineRenderTarget = HaulPark.Engine.Rendering.RenderTarget;
 using EngineTexture = HaulPark.Engine.Rendering.Texture;
 

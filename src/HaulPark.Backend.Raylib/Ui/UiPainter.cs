@@ -566,7 +566,7 @@ public static class UiPainter
         if (!es.FocusVisible || es.Focused is not { } f || !f.IsUsable) return;
         // Under a modal panel (the consent form, a full-screen ad) only the panel's own buttons can be
         // pressed, so a ring on the screen behind it would point at something Enter does not reach.
-        if (runtime.FindModule<Engine.Sdk.SdkOverlay>()?.TopModal is { } modal && !f.Transform.IsChildOf(modal.Transform)) return;
+        if (runtime.FindModule<Engine.Sdk.Overlay.SdkOverlay>()?.TopModal is { } modal && !f.Transform.IsChildOf(modal.Transform)) return;
         var node = Nodes.FirstOrDefault(x => ReferenceEquals(x.Object, f.GameObject));
         if (node.Object is null) return;
         var pad = MathF.Max(4f, 8f * node.PixelScale.Y);

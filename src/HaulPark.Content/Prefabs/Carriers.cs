@@ -5,6 +5,7 @@ using HaulPark.Engine.Physics;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Objectives.Transport;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Content.Prefabs;
 

@@ -4,6 +4,7 @@ using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Content.Prefabs;
 

@@ -6,6 +6,7 @@ using HaulPark.Engine.Ui;
 using HaulPark.Game.Objectives;
 using HaulPark.Game.State;
 using Barrier = HaulPark.Game.Levels.Barrier;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Content.Prefabs;
 

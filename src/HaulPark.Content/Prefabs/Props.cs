@@ -1,5 +1,6 @@
 using HaulPark.Game.Levels;
 using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Content.Prefabs;
 

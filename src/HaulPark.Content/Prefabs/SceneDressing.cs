@@ -1,6 +1,7 @@
 using HaulPark.Engine.Rendering;
 using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Content.Prefabs;
 

@@ -1,6 +1,7 @@
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Menus;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Content.Prefabs;
 

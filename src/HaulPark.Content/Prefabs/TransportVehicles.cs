@@ -3,6 +3,7 @@ using HaulPark.Engine.Physics;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Objectives.Transport;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Content.Prefabs;
 

@@ -1,5 +1,6 @@
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Vehicles;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Content.Prefabs;
 

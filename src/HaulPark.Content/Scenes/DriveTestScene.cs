@@ -6,6 +6,7 @@ using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Level;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Content.Scenes;
 

@@ -7,6 +7,7 @@ using HaulPark.Engine.Ui;
 using HaulPark.Game.Menus;
 using HaulPark.Game.State;
 using static HaulPark.Content.Prefabs.MenuWidgets;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Content.Scenes;
 

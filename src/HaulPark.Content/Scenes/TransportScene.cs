@@ -10,6 +10,7 @@ using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Objectives;
 using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Content.Scenes;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Rendering;
 using Jitter2.Collision.Shapes;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Engine.Physics;
 

@@ -5,6 +5,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using HaulPark.Engine.Geometry;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace HaulPark.Engine.Physics;
@@ -353,7 +354,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             var baked = new Vector3(1f);
             var original = mc.Mesh;
             if (original is null) return list;
-            var moved = new Rendering.Mesh("moved")
+            var moved = new Mesh("moved")
             {
                 Vertices = original.Vertices.Select(v => Vector3.Transform(v * scale, turn) + offset).ToArray(),
                 Indices = original.Indices,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HaulPark.Engine.Core;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Engine.Rendering;
 

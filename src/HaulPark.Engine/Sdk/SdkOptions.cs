@@ -2,6 +2,7 @@ using HaulPark.Engine.Sdk.Ads;
 using HaulPark.Engine.Sdk.Analytics;
 using HaulPark.Engine.Sdk.Consent;
 using HaulPark.Engine.Sdk.Services;
+using HaulPark.Engine.Sdk.Overlay;
 
 namespace HaulPark.Engine.Sdk;
 

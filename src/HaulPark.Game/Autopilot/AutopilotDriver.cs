@@ -5,6 +5,7 @@ using HaulPark.Game.Levels;
 using HaulPark.Engine.Input;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Vehicles;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Game.Autopilot;
 
@@ -237,7 +238,7 @@ public sealed class AutopilotDriver : Component
     private void CarryOn()
     {
         // A full-screen ad between levels is closed as soon as it offers its close button.
-        if (Engine.Sdk.SdkOverlay.Current.HasModal && Runtime.Current.EventSystem.FindButton("AdCloseButton") is { } close && close.Press())
+        if (Engine.Sdk.Overlay.SdkOverlay.Current.HasModal && Runtime.Current.EventSystem.FindButton("AdCloseButton") is { } close && close.Press())
             Log.Info("autopilot: ad closed");
         if (Shown(Instructions) && CloseInstructions is { IsUsable: true } ok)
         {

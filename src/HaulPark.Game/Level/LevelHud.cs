@@ -330,7 +330,7 @@ public abstract class LevelHud : Component
     public bool InAdBreak => _afterBreak is not null;
 
     /// <summary>A full-screen ad (or the consent form) covers the game: what is on the screen, not what a callback last said.</summary>
-    private static bool AdOnScreen => Engine.Sdk.SdkOverlay.Current.HasModal;
+    private static bool AdOnScreen => Engine.Sdk.Overlay.SdkOverlay.Current.HasModal;
 
     /// <summary>
     /// Opens the ad pause screen <paramref name="panel"/> and runs <paramref name="then"/> once it

@@ -2,6 +2,7 @@ using System.Numerics;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Vehicles;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Game.Presentation;
 

@@ -5,6 +5,7 @@ using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Menus;
 using HaulPark.Game.State;
+using HaulPark.Engine.Core;
 
 namespace HaulPark.Content.Tests.Menus;
 
@@ -168,7 +169,7 @@ public sealed class MenuDesktopTests
     [Fact]
     public void Settings_apply_at_once_and_are_there_on_the_next_launch()
     {
-        var store = new Engine.Storage.MemorySettingsStore();
+        var store = new Engine.Core.MemorySettingsStore();
         using (var run = new MenuRun(store, SceneNames.MainMenu))
         {
             run.Frames(2);

@@ -83,10 +83,10 @@ public sealed class AdBreakTests
         rig.Frames(2);
         var covered = Game.State.Constantss.isAdPlaying;
         Assert.Equal(loads, rig.Loads.Count);
-        Assert.True(covered && Engine.Sdk.SdkOverlay.Current.HasModal, "no interstitial at the end of the break");
+        Assert.True(covered && Engine.Sdk.Overlay.SdkOverlay.Current.HasModal, "no interstitial at the end of the break");
         // Until the player closes it, whatever else the game asks of the ad network meanwhile.
         rig.Seconds(2f);
-        Assert.True(Engine.Sdk.SdkOverlay.Current.HasModal);
+        Assert.True(Engine.Sdk.Overlay.SdkOverlay.Current.HasModal);
         Assert.Equal(loads, rig.Loads.Count);
         var closed = false;
         Assert.True(rig.Until(() => closed |= CloseAds(rig), 10f), "the interstitial never offered its close button");

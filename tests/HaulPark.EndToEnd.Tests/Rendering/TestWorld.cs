@@ -2,6 +2,7 @@ using System.Numerics;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Physics;
 using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Geometry;
 using Color = HaulPark.Engine.Core.Color;
 
 namespace HaulPark.EndToEnd.Tests.Rendering;

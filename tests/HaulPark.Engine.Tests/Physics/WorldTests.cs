@@ -257,7 +257,7 @@ public sealed class MeshColliderTests
     private static GameObject Wedge()
     {
         var go = new GameObject("Ramp");
-        go.AddComponent<MeshCollider>().Mesh = new HaulPark.Engine.Rendering.MeshBuilder()
+        go.AddComponent<MeshCollider>().Mesh = new HaulPark.Engine.Geometry.MeshBuilder()
             .Wedge(new Vector3(0, 0, 0), 4f, 2f, 10f).Build("Wedge");
         return go;
     }
@@ -281,7 +281,7 @@ public sealed class MeshColliderTests
     {
         using var f = new PhysicsFixture();
         var floor = new GameObject("Deck");
-        floor.AddComponent<MeshCollider>().Mesh = new HaulPark.Engine.Rendering.MeshBuilder()
+        floor.AddComponent<MeshCollider>().Mesh = new HaulPark.Engine.Geometry.MeshBuilder()
             .Plane(Vector3.Zero, 20, 20).Build("Deck");
         floor.Transform.Position = new Vector3(0, 1.5f, 0);
         var crate = PhysicsFixture.Box("Crate", new Vector3(0, 4, 0), Vector3.One, mass: 30);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Engine.Tests.Rendering;
 

@@ -94,7 +94,7 @@ public sealed class SettingsStoreDiskTroubleTests : IDisposable
     }
 
     /// <summary>Twenty writes that need new pages on the disk, each read back in the same run.</summary>
-    private static void PlayOn(HaulPark.Engine.Storage.ISettingsStore store)
+    private static void PlayOn(HaulPark.Engine.Core.ISettingsStore store)
     {
         for (var i = 0; i < 20; i++)
         {

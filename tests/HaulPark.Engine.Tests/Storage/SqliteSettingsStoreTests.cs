@@ -1,4 +1,5 @@
 using HaulPark.Engine.Storage;
+using HaulPark.Engine.Core;
 
 namespace HaulPark.Engine.Tests.Storage;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using HaulPark.Engine.Storage;
+using HaulPark.Engine.Core;
 
 namespace HaulPark.Engine.Tests.Storage;
 

@@ -1,6 +1,7 @@
 using HaulPark.Engine.Sdk.Ads;
 using HaulPark.Game.Ads;
 using HaulPark.Game.Tests.State;
+using HaulPark.Engine.Sdk.Overlay;
 
 namespace HaulPark.Game.Tests.Ads;
 
@@ -197,7 +198,7 @@ public sealed class AdFrameCostTests
         rig.Frames(5);
         var modules = new Engine.Core.IRuntimeModule[]
         {
-            rig.Net, rig.Consent, rig.Core, rig.Rt.FindModule<Engine.Sdk.SdkOverlay>()!, rig.Device,
+            rig.Net, rig.Consent, rig.Core, rig.Rt.FindModule<Engine.Sdk.Overlay.SdkOverlay>()!, rig.Device,
         };
         foreach (var m in modules) m.Update(AdsRig.Frame);
 

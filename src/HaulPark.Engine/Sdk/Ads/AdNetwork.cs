@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using HaulPark.Engine.Device;
+using HaulPark.Engine.Sdk.Overlay;
 
 namespace HaulPark.Engine.Sdk.Ads;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
+using HaulPark.Engine.Sdk.Overlay;
 
 namespace HaulPark.Engine.Sdk.Ads;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using HaulPark.Engine.Ui;
+using HaulPark.Engine.Sdk.Overlay;
 
 namespace HaulPark.Engine.Sdk.Consent;
 

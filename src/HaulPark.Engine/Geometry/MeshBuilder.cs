@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HaulPark.Engine.Rendering;
+namespace HaulPark.Engine.Geometry;
 
 /// <summary>
 /// Low-poly primitives for procedural art. Every triangle has its own vertices and a flat normal,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HaulPark.Engine.Rendering;
+namespace HaulPark.Engine.Geometry;
 
 /// <summary>
 /// Triangle geometry. Content builds meshes from primitives; the renderer uploads a mesh once and

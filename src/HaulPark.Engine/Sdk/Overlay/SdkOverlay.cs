@@ -1,7 +1,7 @@
 using System.Numerics;
 using HaulPark.Engine.Ui;
 
-namespace HaulPark.Engine.Sdk;
+namespace HaulPark.Engine.Sdk.Overlay;
 
 /// <summary>
 /// The layer the ad and consent stand-ins draw on: one canvas above every game screen, living in

@@ -1,4 +1,4 @@
-namespace HaulPark.Engine.Storage;
+namespace HaulPark.Engine.Core;
 
 /// <summary>
 /// Settings by key as the game reads them: a key holds one int, float or string; a read of another
