@@ -40,10 +40,13 @@ public sealed class LevelSession : Component
     /// Opens the session of <paramref name="mode"/>'s gameplay scene on the selected level, with
     /// <paramref name="level"/> instead of that level's file when given (a test's own lot).
     /// </summary>
-    public static LevelSession Open(GameMode mode, LevelData? level = null)
+    public static LevelSession Open(GameMode mode, LevelData? level = null) => Open(mode, level is null ? Read : (_, _) => level);
+
+    /// <summary>Opens the session on the selected level, its file as <paramref name="read"/> gives it for the mode and index.</summary>
+    public static LevelSession Open(GameMode mode, Func<GameMode, int, LevelData?> read)
     {
         var index = Selected(mode);
-        var data = level ?? Read(mode, index);
+        var data = read(mode, index);
         var session = new GameObject(ObjectName).AddComponent<LevelSession>();
         session.Mode = mode;
         session.Index = index;

@@ -34,17 +34,17 @@ public sealed class FirstResultTests
 
     private static LevelRig Open(Case c)
     {
-        var rig = c.Mode <= Modes.BikeTransportNumber ? TransportScene.Open(c.M, c.Level) : new LevelRig(c.M, c.Level).Open();
+        var rig = c.Mode <= Modes.BikeTransportNumber ? TransportRig.Open(c.M, c.Level) : new LevelRig(c.M, c.Level).Open();
         if (c.ProgressBefore is { } p) rig.Store.SetInt(c.M.ProgressKey, p);
         return rig;
     }
 
     private static void Park(LevelRig rig, Case c)
     {
-        var s = rig.Scene;
+        var s = rig;
         if (c.Mode <= Modes.BikeTransportNumber)
         {
-            rig.ParkNow(s.Vehicle(TransportScene.First(c.M, c.Level)));
+            rig.ParkNow(s.Vehicle(TransportRig.First(c.M, c.Level)));
             return;
         }
         var spot = Volumes.Trigger("Untagged");
@@ -64,12 +64,12 @@ public sealed class FirstResultTests
     public void A_time_up_after_the_winning_park_is_not_shown_and_the_countdown_stops(Case c)
     {
         using var rig = Open(c);
-        var s = rig.Scene;
+        var s = rig;
         Park(rig, c);
         // The clock would run out during the wait for the result.
         s.Countdown.timeToCompleteLevel = 0.5f;
         rig.Seconds(c.Wait + 0.2);
-        Assert.True(s.Complete.ActiveSelf);
+        Assert.True(s.Screen.CompletePanel.ActiveSelf);
         var left = s.Countdown.timeToCompleteLevel;
         Assert.True(left > 0f);
 
@@ -78,8 +78,8 @@ public sealed class FirstResultTests
         s.Hud.OnTimesUp();
         rig.Seconds(5);
         Assert.Equal(left, s.Countdown.timeToCompleteLevel);
-        Assert.False(s.Failed.ActiveSelf);
-        Assert.False(s.TimesUpBanner.ActiveSelf);
+        Assert.False(s.Screen.FailPanel.ActiveSelf);
+        Assert.False(s.Screen.TimesUpBanner.ActiveSelf);
         Assert.Equal(0, Count(rig, "Fail_Level_Mode_"));
         Assert.Equal(1, Count(rig, "Success_Level_Mode_"));
         Assert.Equal(1f, rig.TimeScale);
@@ -92,17 +92,17 @@ public sealed class FirstResultTests
     public void A_park_after_the_time_up_wins_nothing(Case c)
     {
         using var rig = Open(c);
-        var s = rig.Scene;
+        var s = rig;
         s.Countdown.timeToCompleteLevel = 0.1f;
         rig.Seconds(0.2);
-        Assert.True(s.Failed.ActiveSelf);
+        Assert.True(s.Screen.FailPanel.ActiveSelf);
         var asked = rig.InterstitialAsks;
         // Even if the vehicle still reaches its spot (the game running on behind the panel).
         rig.Rt.Time.TimeScale = 1f;
         Park(rig, c);
         rig.Seconds(c.Wait + 1);
         s.Hud.SuccessPannel();
-        Assert.False(s.Complete.ActiveSelf);
+        Assert.False(s.Screen.CompletePanel.ActiveSelf);
         Assert.Equal(0, Count(rig, "Success_Level_Mode_"));
         Assert.Equal(1, Count(rig, "Fail_Level_Mode_"));
         Assert.Equal(c.ProgressBefore is not null, rig.Store.HasKey(c.M.ProgressKey));
@@ -116,15 +116,15 @@ public sealed class FirstResultTests
     public void A_second_failure_is_not_shown_again(Case c)
     {
         using var rig = Open(c);
-        var s = rig.Scene;
+        var s = rig;
         s.Hud.OnFail();
         var scale = rig.TimeScale;
-        s.Failed.SetActive(false);
+        s.Screen.FailPanel.SetActive(false);
         s.Hud.OnFail();
         s.Countdown.timeToCompleteLevel = 0.1f;
         rig.Seconds(0.5);
-        Assert.False(s.Failed.ActiveSelf);
-        Assert.False(s.TimesUpBanner.ActiveSelf);
+        Assert.False(s.Screen.FailPanel.ActiveSelf);
+        Assert.False(s.Screen.TimesUpBanner.ActiveSelf);
         Assert.Equal(scale, rig.TimeScale);
         Assert.Equal(1, Count(rig, "Fail_Level_Mode_"));
     }

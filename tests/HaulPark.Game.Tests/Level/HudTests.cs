@@ -20,9 +20,9 @@ public sealed class HudTests
     public void The_display_is_the_registry_of_the_level_read_once_on_creation(int mode)
     {
         using var rig = new LevelRig(M(mode), level: 7).Open();
-        var first = rig.Scene.Hud;
+        var first = rig.Hud;
         Assert.Equal(7, first.Level);
-        Assert.Equal("8", rig.Scene.LevelNumber.Value);
+        Assert.Equal("8", rig.Screen.LevelNumber.Value);
         Assert.Equal(8, first.selectlevelshow);
 
         // A new value under the key affects only the next scene.
@@ -32,10 +32,10 @@ public sealed class HudTests
 
         first.RestartButton();
         rig.Seconds(0.5);
-        Assert.NotSame(first, rig.Scene.Hud);
-        Assert.Same(rig.Scene.Hud, InstanceOf(mode));
-        Assert.Equal(2, rig.Scene.Hud.Level);
-        Assert.Equal("3", rig.Scene.LevelNumber.Value);
+        Assert.NotSame(first, rig.Hud);
+        Assert.Same(rig.Hud, InstanceOf(mode));
+        Assert.Equal(2, rig.Hud.Level);
+        Assert.Equal("3", rig.Screen.LevelNumber.Value);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class HudTests
     {
         using var rig = new LevelRig(Modes.CarParking, level: null).Open();
         Assert.Equal(0, UiHandlerParking_23.instance!.LevelIndexParking);
-        Assert.Equal("1", rig.Scene.LevelNumber.Value);
+        Assert.Equal("1", rig.Screen.LevelNumber.Value);
     }
 
     internal static LevelHud? InstanceOf(int mode) => mode switch
@@ -83,7 +83,7 @@ public sealed class HudTests
     public void The_siren_shows_on_the_first_five_bike_levels(int level, bool shown)
     {
         using var rig = new LevelRig(Modes.BikeTransport, level).Open();
-        Assert.Equal(shown, rig.Scene.Siren.ActiveSelf);
+        Assert.Equal(shown, rig.Siren.ActiveSelf);
     }
 
     [Theory]
@@ -94,9 +94,9 @@ public sealed class HudTests
     {
         using var rig = new LevelRig(M(mode), level: 3).Open();
         rig.Seconds(seconds - 0.1);
-        Assert.True(rig.Scene.StartEffect.ActiveSelf);
+        Assert.True(rig.Screen.StartEffect.ActiveSelf);
         rig.Seconds(0.2);
-        Assert.False(rig.Scene.StartEffect.ActiveSelf);
+        Assert.False(rig.Screen.StartEffect.ActiveSelf);
     }
 
     // ---- pause and resume ------------------------------------------------------------------
@@ -110,8 +110,8 @@ public sealed class HudTests
     public void Pause_and_resume_by_mode(int mode, float scale, bool clicks, bool controlsOff, string paused, string resumed)
     {
         using var rig = new LevelRig(M(mode), level: 3).Open();
-        var s = rig.Scene;
-        var click = s.Click.GetComponent<AudioSource>()!;
+        var s = rig;
+        var click = s.Screen.Click.GetComponent<AudioSource>()!;
         var controls = s.Manager.CarController!;
         // The bike levels ride with the bike controls; make the car controls' state visible anyway.
         controls.SetActive(true);
@@ -119,7 +119,7 @@ public sealed class HudTests
 
         s.Hud.PauseButton();
         Assert.Equal(scale, rig.TimeScale);
-        Assert.True(s.PausePanel.ActiveSelf);
+        Assert.True(s.Screen.PausePanel.ActiveSelf);
         // The pause keeps the attempt's park count.
         Assert.Equal(1, StaticVariable.count);
         Assert.Equal(!controlsOff, controls.ActiveSelf);
@@ -127,7 +127,7 @@ public sealed class HudTests
 
         s.Hud.ResumeButton();
         Assert.Equal(1f, rig.TimeScale);
-        Assert.False(s.PausePanel.ActiveSelf);
+        Assert.False(s.Screen.PausePanel.ActiveSelf);
         Assert.True(controls.ActiveSelf);
         Assert.Equal(clicks ? 2 : 0, click.PlayId);
         Assert.Equal([paused, resumed], rig.Prefixes(3).Skip(1));
@@ -137,10 +137,10 @@ public sealed class HudTests
     public void Car_transport_pause_hides_part_7_of_the_car_until_resume()
     {
         using var rig = new LevelRig(Modes.CarTransport, level: 6).Open();
-        var part = rig.Scene.Part(10, 7);
-        rig.Scene.Hud.PauseButton();
+        var part = rig.Part(10, 7);
+        rig.Hud.PauseButton();
         Assert.False(part.ActiveSelf);
-        rig.Scene.Hud.ResumeButton();
+        rig.Hud.ResumeButton();
         Assert.True(part.ActiveSelf);
     }
 
@@ -151,11 +151,11 @@ public sealed class HudTests
     {
         using var rig = new LevelRig(Modes.BikeTransport, level,
             dress: s => s.Hud.cam = ((GameManagerBike_23)s.Manager).BikeCamera).Open();
-        var rider = rig.Scene.Part(bike, 0, part);
+        var rider = rig.Part(bike, 0, part);
         rider.SetActive(true);
-        rig.Scene.Hud.PauseButton();
+        rig.Hud.PauseButton();
         Assert.False(rider.ActiveSelf);
-        rig.Scene.Hud.ResumeButton();
+        rig.Hud.ResumeButton();
         Assert.True(rider.ActiveSelf);
     }
 
@@ -182,9 +182,9 @@ public sealed class HudTests
         using var rig = new LevelRig(M(mode), level).Open();
         if (resetKey is not null) rig.Store.SetInt(resetKey, 9);
         StaticVariable.count = 1;
-        rig.Scene.Hud.PauseButton();
+        rig.Hud.PauseButton();
 
-        rig.Scene.Hud.NextLevelButton();
+        rig.Hud.NextLevelButton();
         Assert.Equal(stored, rig.Setting(M(mode).SelectedLevelKey));
         if (resetKey is not null) Assert.Equal(0, rig.Setting(resetKey));
         Assert.Equal(1f, rig.TimeScale);
@@ -208,7 +208,7 @@ public sealed class HudTests
         using var rig = new LevelRig(M(mode), level).Open();
         var loads = rig.Loads.Count;
         var events = rig.Events.Count;
-        rig.Scene.Hud.NextLevelButton();
+        rig.Hud.NextLevelButton();
         rig.Frames(2);
         Assert.Equal(level, rig.Setting(M(mode).SelectedLevelKey));
         Assert.Equal(loads, rig.Loads.Count);
@@ -221,7 +221,7 @@ public sealed class HudTests
         using var rig = new LevelRig(Modes.CarTransport, level: 4).Open();
         rig.Store.SetInt(Keys.UnlockedLevels, 5);
         rig.Logs.Clear();
-        rig.Scene.Hud.NextLevelButton();
+        rig.Hud.NextLevelButton();
         Assert.Equal(["unlocklevel", "SelectedLevelIndex5", "UnlockedLevels5", "Next_Level_Mode_X_Level_4"], rig.Logs);
     }
 
@@ -236,16 +236,16 @@ public sealed class HudTests
     public void Success_shows_the_stars_after_the_mode_delay_and_switches_the_level_off(int mode, double delay, bool opensPanel)
     {
         using var rig = new LevelRig(M(mode), level: 3).Open();
-        var s = rig.Scene;
+        var s = rig;
         s.Manager.Levels[3].SetActive(true);
         s.Hud.SuccessPannel();
-        Assert.Equal(opensPanel, s.Complete.ActiveSelf);
+        Assert.Equal(opensPanel, s.Screen.CompletePanel.ActiveSelf);
         Assert.False(s.Manager.Levels[3].ActiveSelf);
         Assert.Equal("Success_Level_Mode_", rig.Prefixes(3)[^1]);
         rig.Seconds(delay - 0.04);
-        Assert.False(s.Stars.ActiveSelf);
+        Assert.False(s.Screen.StarEffect.ActiveSelf);
         rig.Seconds(0.06);
-        Assert.True(s.Stars.ActiveSelf);
+        Assert.True(s.Screen.StarEffect.ActiveSelf);
     }
 
     [Theory]
@@ -254,11 +254,11 @@ public sealed class HudTests
     public void Success_hides_the_time_bar_and_pause_button(int mode)
     {
         using var rig = new LevelRig(M(mode), level: 3).Open();
-        var s = rig.Scene;
-        Assert.True(s.PauseButton.ActiveSelf);
+        var s = rig;
+        Assert.True(s.Screen.Pause.ActiveSelf);
         s.Hud.SuccessPannel();
         Assert.False(s.TimeBar.ActiveSelf);
-        Assert.False(s.PauseButton.ActiveSelf);
+        Assert.False(s.Screen.Pause.ActiveSelf);
         if (s.Manager is GameManagerBike_23 bike)
         {
             Assert.False(s.Warning.ActiveSelf);
@@ -277,7 +277,7 @@ public sealed class HudTests
         using var rig = new LevelRig(M(mode), level);
         rig.Store.SetInt(M(mode).ProgressKey, unlocked);
         rig.Open();
-        rig.Scene.Hud.SuccessPannel();
+        rig.Hud.SuccessPannel();
         Assert.Equal(after, rig.Setting(M(mode).ProgressKey));
     }
 
@@ -288,7 +288,7 @@ public sealed class HudTests
         rig.Store.SetInt(Keys.UnlockedLevels, 3);
         rig.Open();
         rig.Logs.Clear();
-        rig.Scene.Hud.SuccessPannel();
+        rig.Hud.SuccessPannel();
         Assert.Equal(["SelectedLevelIndex3", "UnlockedLevels4", "Success_Level_Mode_X_Level_3"], rig.Logs);
     }
 
@@ -303,14 +303,14 @@ public sealed class HudTests
         foreach (var timeUp in new[] { true, false })
         {
             using var rig = new LevelRig(M(mode), level: 3).Open();
-            var s = rig.Scene;
+            var s = rig;
             s.Manager.CarController!.SetActive(true);
             s.Manager.Levels[3].SetActive(true);
             StaticVariable.count = 2;
             var writes = rig.Writes.Count;
             if (timeUp) s.Hud.OnTimesUp();
             else s.Hud.OnFail();
-            Assert.True(s.Failed.ActiveSelf);
+            Assert.True(s.Screen.FailPanel.ActiveSelf);
             Assert.False(s.Manager.CarController.ActiveSelf);
             Assert.Equal(timeUp ? timesUp : fail, rig.TimeScale);
             Assert.Equal(0, StaticVariable.count);
@@ -330,24 +330,24 @@ public sealed class HudTests
     public void Home_goes_to_the_menu_and_restart_reloads_the_level(int mode, string homeEvent, bool clicks)
     {
         using var rig = new LevelRig(M(mode), level: 3).Open();
-        var click = rig.Scene.Click.GetComponent<AudioSource>()!;
-        rig.Scene.Hud.PauseButton();
+        var click = rig.Screen.Click.GetComponent<AudioSource>()!;
+        rig.Hud.PauseButton();
         var paused = rig.TimeScale;
         StaticVariable.count = 1;
-        rig.Scene.Manager.CarController!.SetActive(false);
+        rig.Manager.CarController!.SetActive(false);
 
-        rig.Scene.Hud.RestartButton();
-        Assert.True(rig.Scene.Manager.CarController.ActiveSelf);
+        rig.Hud.RestartButton();
+        Assert.True(rig.Manager.CarController.ActiveSelf);
         Assert.Equal(1f, rig.TimeScale);
         Assert.Equal(0, StaticVariable.count);
         Assert.Equal("Restart_Level_Mode_", rig.Prefixes(3)[^1]);
         Assert.Equal(clicks ? 2 : 0, click.PlayId);
         rig.Seconds(0.5);
-        Assert.Equal([M(mode).GameplayScene, M(mode).GameplayScene], rig.Loads);
+        Assert.Equal([M(mode).GameplayScene, M(mode).GameplayScene], rig.Loads.Select(l => l.Name));
 
-        rig.Scene.Hud.PauseButton();
+        rig.Hud.PauseButton();
         StaticVariable.count = 1;
-        rig.Scene.Hud.HomeButton();
+        rig.Hud.HomeButton();
         Assert.Equal(homeEvent, rig.Prefixes(3)[^1]);
         Assert.Equal(0, StaticVariable.count);
         rig.Frames(1);
@@ -360,10 +360,10 @@ public sealed class HudTests
     public void Reset_sets_the_followed_car_upright_3_units_higher()
     {
         using var rig = new LevelRig(Modes.CarParking, level: 3, dress: s => s.Hud.cam = s.Manager.CarCamera).Open();
-        var car = rig.Scene.Vehicle(0).Transform;
+        var car = rig.Vehicle(0).Transform;
         car.EulerAngles = new System.Numerics.Vector3(20f, 90f, 170f);
         var at = car.Position;
-        rig.Scene.Hud.ResetPosition();
+        rig.Hud.ResetPosition();
         Assert.Equal(at.Y + 3f, car.Position.Y, 0.001f);
         Assert.Equal(90f, car.EulerAngles.Y, 0.01f);
         Assert.Equal(0f, car.EulerAngles.X, 0.01f);
@@ -382,7 +382,7 @@ public sealed class HudTests
         using var rig = new LevelRig(M(mode), level: 3, ads: true).Open();
         rig.Seconds(1);
         var before = rig.InterstitialAsks;
-        rig.Scene.Hud.SuccessPannel();
+        rig.Hud.SuccessPannel();
         if (delay > 0)
         {
             rig.Seconds(delay - 0.04);
@@ -397,7 +397,7 @@ public sealed class HudTests
     {
         using var rig = new LevelRig(Modes.CarParking, level: 3, ads: true).Open();
         var before = rig.InterstitialAsks;
-        rig.Scene.Hud.PauseButton();
+        rig.Hud.PauseButton();
         rig.Seconds(6);
         Assert.True(rig.InterstitialAsks > before);
         Assert.Contains(rig.Logs, l => l.StartsWith("VQ >> ", StringComparison.Ordinal));
@@ -414,31 +414,31 @@ public sealed class HudTests
     public void Escape_pauses_and_resumes(int mode)
     {
         using var rig = new LevelRig(M(mode), level: 3).Open();
-        rig.TapKey(Key.Escape);
-        Assert.True(rig.Scene.PausePanel.ActiveSelf);
-        rig.TapKey(Key.Escape);
-        Assert.False(rig.Scene.PausePanel.ActiveSelf);
+        rig.Tap(Key.Escape);
+        Assert.True(rig.Screen.PausePanel.ActiveSelf);
+        rig.Tap(Key.Escape);
+        Assert.False(rig.Screen.PausePanel.ActiveSelf);
         Assert.Equal(1f, rig.TimeScale);
 
         rig.Rt.Input.SetGamepadButton(GamepadButton.Start, true);
         rig.Frames(1);
         rig.Rt.Input.SetGamepadButton(GamepadButton.Start, false);
         rig.Frames(1);
-        Assert.True(rig.Scene.PausePanel.ActiveSelf);
+        Assert.True(rig.Screen.PausePanel.ActiveSelf);
     }
 
     [Fact]
     public void Escape_leaves_the_instruction_panel_and_the_result_panels_alone()
     {
         using var rig = new LevelRig(Modes.CarParking, level: 0).Open();
-        rig.TapKey(Key.Escape);
-        Assert.False(rig.Scene.PausePanel.ActiveSelf);
+        rig.Tap(Key.Escape);
+        Assert.False(rig.Screen.PausePanel.ActiveSelf);
         Assert.Equal(0f, rig.TimeScale);
 
-        rig.Scene.Manager.closeinstpanal();
-        rig.Scene.Hud.OnFail();
-        rig.TapKey(Key.Escape);
-        Assert.False(rig.Scene.PausePanel.ActiveSelf);
+        rig.Manager.closeinstpanal();
+        rig.Hud.OnFail();
+        rig.Tap(Key.Escape);
+        Assert.False(rig.Screen.PausePanel.ActiveSelf);
     }
 
     [Theory]
@@ -449,14 +449,14 @@ public sealed class HudTests
     public void R_restarts_from_the_pause_and_result_panels_only(string panel, bool restarts)
     {
         using var rig = new LevelRig(Modes.BikeParking, level: 3).Open();
-        var hud = rig.Scene.Hud;
+        var hud = rig.Hud;
         switch (panel)
         {
             case "pause": hud.PauseButton(); break;
             case "complete": hud.SuccessPannel(); break;
             case "fail": hud.OnFail(); break;
         }
-        rig.TapKey(Key.R);
+        rig.Tap(Key.R);
         rig.Seconds(0.5);
         Assert.Equal(restarts ? 2 : 1, rig.Loads.Count);
         Assert.Equal(restarts, rig.Events.Any(e => e.StartsWith("Restart_Level_Mode_", StringComparison.Ordinal)));
@@ -466,12 +466,12 @@ public sealed class HudTests
     public void Enter_takes_the_next_level_from_the_complete_panel_only()
     {
         using var rig = new LevelRig(Modes.CarParking, level: 3).Open();
-        rig.TapKey(Key.Enter);
+        rig.Tap(Key.Enter);
         Assert.Equal(3, rig.Setting(Keys.SelectedLevelIndexParking));
-        rig.Scene.Hud.SuccessPannel();
-        rig.TapKey(Key.Enter);
+        rig.Hud.SuccessPannel();
+        rig.Tap(Key.Enter);
         Assert.Equal(4, rig.Setting(Keys.SelectedLevelIndexParking));
-        Assert.Equal(4, rig.Scene.Hud.Level);
+        Assert.Equal(4, rig.Hud.Level);
     }
 
     [Fact]
@@ -480,14 +480,14 @@ public sealed class HudTests
         using var rig = new LevelRig(Modes.Offroad, level: 3).Open();
         rig.Rt.HasFocus = false;
         rig.Frames(3);
-        Assert.True(rig.Scene.PausePanel.ActiveSelf);
+        Assert.True(rig.Screen.PausePanel.ActiveSelf);
         Assert.Single(rig.Events, e => e.StartsWith("Pause_Level_Mode_", StringComparison.Ordinal));
 
         rig.Rt.HasFocus = true;
-        rig.Scene.Hud.ResumeButton();
-        rig.Scene.Hud.SuccessPannel();
+        rig.Hud.ResumeButton();
+        rig.Hud.SuccessPannel();
         rig.Rt.HasFocus = false;
         rig.Frames(2);
-        Assert.False(rig.Scene.PausePanel.ActiveSelf);
+        Assert.False(rig.Screen.PausePanel.ActiveSelf);
     }
 }

@@ -5,45 +5,63 @@ using HaulPark.Engine.Device;
 using HaulPark.Engine.Physics;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Sdk;
-using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Level;
 using HaulPark.Game.State;
 using HaulPark.Game.Tests.Ads;
+using HaulPark.Testing;
 
 namespace HaulPark.Game.Tests.Level;
 
 /// <summary>
-/// A small gameplay scene of one mode, built as a scene author would: the display with its panels,
-/// the game manager with vehicles, level groups and start poses, and a countdown. Every vehicle is a
-/// floating box tagged "Player" with eight parts (part 0 with four parts of its own), so the
-/// scripts' child switches can be seen.
+/// One launch of the game around a gameplay scene of one mode, built as a scene author would: the
+/// level's session (opened on the stored level, without a level file) with its screen and its
+/// vehicles, the display, the game manager with level groups and start poses, and a countdown. Every
+/// vehicle is a floating box tagged "Player" with eight parts (part 0 with four parts of its own), so
+/// the scripts' child switches can be seen. The scene is registered under the mode's gameplay scene
+/// name, so restart and next level rebuild it; the menu scene and the other gameplay scenes are
+/// empty. With <c>ads</c> the services object is booted first, online, as the splash scene leaves it.
 /// </summary>
-internal sealed class LevelScene
+internal sealed class LevelRig : GameHost
 {
-    public required GameMode Mode { get; init; }
-    public required LevelHud Hud { get; init; }
-    public required LevelGameManager Manager { get; init; }
-    public required LevelTimer Countdown { get; init; }
+    private readonly Action<LevelRig>? _dress;
 
-    public required GameObject PauseButton { get; init; }
-    public required GameObject TimerDisplay { get; init; }
-    public required GameObject Complete { get; init; }
-    public required GameObject Failed { get; init; }
-    public required GameObject ParkingBanner { get; init; }
-    public required GameObject PausePanel { get; init; }
-    public required GameObject Stars { get; init; }
-    public required GameObject Click { get; init; }
-    public required Text LevelNumber { get; init; }
-    public required Text Clock { get; init; }
-    public required Text TimesUpText { get; init; }
-    public required GameObject TimesUpBanner { get; init; }
-    public required GameObject StartEffect { get; init; }
-    public required GameObject TimeBar { get; init; }
-    public required GameObject Warning { get; init; }
-    public required GameObject Siren { get; init; }
-    public required GameObject CarCam { get; init; }
+    public LevelRig(GameMode mode, int? level = 3, bool ads = false, Action<LevelRig>? dress = null) : base(new GameHostOptions
+    {
+        Settings = level is { } l ? [(Keys.Mode_, "X"), (mode.SelectedLevelKey, l)] : [(Keys.Mode_, "X")],
+        // Without the services object the level must still play: no ads, events still sent.
+        Device = ads ? new DeviceOptions { Online = true, MemoryMb = 2048 } : new DeviceOptions { Online = false },
+        Sdks = ads ? new SdkOptions { AdsLatency = 0.2 } : null,
+    })
+    {
+        Mode = mode;
+        _dress = dress;
+        if (ads) Register("Boot", _ => AdsRig.BuildAdsObject());
+        Register(SceneNames.CarSelection_KLO, _ => { });
+        foreach (var m in Modes.All) Register(m.GameplayScene, m == mode ? _ => BuildLevel() : _ => { });
+        if (ads)
+        {
+            Load("Boot");
+            Seconds(2);
+        }
+    }
+
+    public GameMode Mode { get; }
+
+    /// <summary>The level the scene plays, as the scene's builder opened it.</summary>
+    public LevelSession Session { get; private set; } = null!;
+    public LevelScreen Screen => Session.Screen!;
+
+    public LevelHud Hud { get; private set; } = null!;
+    public LevelGameManager Manager { get; private set; } = null!;
+    public LevelTimer Countdown { get; private set; } = null!;
+
+    /// <summary>What the bike displays show besides the screen: the time bar, the warning strip, the police siren and the car camera.</summary>
+    public GameObject TimeBar { get; private set; } = null!;
+    public GameObject Warning { get; private set; } = null!;
+    public GameObject Siren { get; private set; } = null!;
+    public GameObject CarCam { get; private set; } = null!;
 
     public GameObject Vehicle(int n) => Manager.vehicles[n];
     public GameObject Part(int vehicle, params int[] path)
@@ -65,8 +83,11 @@ internal sealed class LevelScene
         _ => 1,
     };
 
-    public static LevelScene Build(GameMode mode)
+    private void BuildLevel()
     {
+        var mode = Mode;
+        // The rig's lot is its own: no level file is read.
+        var session = LevelSession.Open(mode, (_, _) => null);
         var hudObject = new GameObject("Hud");
         GameObject Ui(string name, bool active = false, GameObject? parent = null)
         {
@@ -115,15 +136,6 @@ internal sealed class LevelScene
             Modes.BikeParkingNumber => hudObject.AddComponent<UiManagerBikeParking_23>(),
             _ => hudObject.AddComponent<UiHandler_Offroad_23>(),
         };
-        hud.Pause = pause;
-        hud.Timer = timer;
-        hud.CompletePannel = complete;
-        hud.FailPannel = failed;
-        hud.ParkingImage = banner;
-        hud.PausePannel = pausePanel;
-        hud.starparticles = stars;
-        hud.audio = click;
-        hud.LevelNumText = number;
         switch (hud)
         {
             case UiHandlerBike_23 b:
@@ -132,15 +144,8 @@ internal sealed class LevelScene
                 b.policesiren = siren;
                 b.rcccam = carCam;
                 break;
-            case UiHandlerParking_23 p:
-                p.starteffect = startEffect;
-                break;
-            case UiHandler_Offroad_23 o:
-                o.starteffect = startEffect;
-                break;
             case UiManagerBikeParking_23 bp:
                 bp.timebar = timeBar;
-                bp.start_effect = startEffect;
                 break;
         }
 
@@ -153,12 +158,11 @@ internal sealed class LevelScene
             Modes.BikeParkingNumber => managerObject.AddComponent<GameManagerBikeParking_23>(),
             _ => managerObject.AddComponent<GameManager_Offroad_23>(),
         };
-        manager.vehicles = vehicles;
         manager.Levels = levels;
-        manager.CarController = Thing("CarControls");
+        var controls = Thing("CarControls");
         manager.CarCamera = Thing("CarCamera");
         manager.CarCamera.AddComponent<VehicleCamera>();
-        manager.instruction_Panal = Thing("Instructions");
+        var instructions = Thing("Instructions");
         manager.CoinsPartical = Thing("CoinsEffect");
         manager.HeartPartical = Thing("HeartEffect");
         manager.GiftPartical = Thing("GiftEffect");
@@ -198,18 +202,22 @@ internal sealed class LevelScene
             Modes.BikeParkingNumber => timerObject.AddComponent<TimeControllerBikeParking>(),
             _ => timerObject.AddComponent<TimeController_Offroad>(),
         };
-        countdown.timecounterText = clock;
-        countdown.TimeUptext = timesUp;
         countdown.timeToCompleteLevels = [.. Durations];
 
-        return new LevelScene
+        // The session gets the vehicles and the screen; the display, the manager and the countdown read them there.
+        session.Vehicles = vehicles;
+        session.Screen = new LevelScreen
         {
-            Mode = mode, Hud = hud, Manager = manager, Countdown = countdown,
-            PauseButton = pause, TimerDisplay = timer, Complete = complete, Failed = failed, ParkingBanner = banner,
-            PausePanel = pausePanel, Stars = stars, Click = click, LevelNumber = number, Clock = clock,
-            TimesUpText = timesUp, TimesUpBanner = timesUpBanner, StartEffect = startEffect, TimeBar = timeBar,
-            Warning = warning, Siren = siren, CarCam = carCam,
+            Pause = pause, Timer = timer, Clock = clock, TimesUpBanner = timesUpBanner, TimesUpText = timesUp, ParkingImage = banner,
+            PausePanel = pausePanel, CompletePanel = complete, FailPanel = failed, StarEffect = stars, StartEffect = startEffect,
+            Click = click, LevelNumber = number, Instructions = instructions, Controls = controls,
         };
+        Session = session;
+        Hud = hud;
+        Manager = manager;
+        Countdown = countdown;
+        (TimeBar, Warning, Siren, CarCam) = (timeBar, warning, siren, carCam);
+        _dress?.Invoke(this);
     }
 
     /// <summary>Bike parking rides a bike, and bike transport its bike levels; the rest are driven by car.</summary>
@@ -243,92 +251,15 @@ internal sealed class LevelScene
         v.SetActive(false);
         return v;
     }
-}
-
-/// <summary>
-/// One launch of the game around a gameplay scene of one mode. The scene is registered under the
-/// mode's gameplay scene name, so restart and next level rebuild it; the menu scene and the other
-/// gameplay scenes are empty. Records analytics events, log lines and scene loads. With
-/// <c>ads</c> the services object is booted first, online, as the splash scene leaves it.
-/// </summary>
-internal sealed class LevelRig : IDisposable, ITraceSink
-{
-    public const float Frame = 1f / 60f;
-
-    private readonly IDisposable _sink;
-    private readonly Action<LevelScene>? _dress;
-    private string? _dataDir;
-
-    public LevelRig(GameMode mode, int? level = 3, bool ads = false, Action<LevelScene>? dress = null)
-    {
-        ClassWideState.ResetForNewRun();
-        Mode = mode;
-        _dress = dress;
-        Store = new MemorySettingsStore();
-        Rt = new Runtime(new RuntimeOptions { Settings = Store, RethrowScriptErrors = true });
-        Rt.Trace = this;
-        _sink = Rt.AddLogSink((_, text) => Logs.Add(text));
-        Store.SetString(Keys.Mode_, "X");
-        if (level is { } l) Store.SetInt(mode.SelectedLevelKey, l);
-        Store.Written += (key, value) => Writes.Add((key, value));
-
-        if (ads)
-        {
-            _dataDir = Directory.CreateTempSubdirectory("haulpark-level-").FullName;
-            DeviceServices.Install(Rt, new DeviceOptions { Online = true, MemoryMb = 2048 });
-            StandInSdks.Install(Rt, new SdkOptions { DataFolder = _dataDir, AdsLatency = 0.2, Creatives = Modes.Adverts });
-            Rt.Scenes.Register("Boot", _ => AdsRig.BuildAdsObject());
-        }
-        else
-        {
-            // Without the services object the level must still play: no ads, events still sent.
-            DeviceServices.Install(Rt, new DeviceOptions { Online = false });
-        }
-        Rt.Scenes.Register(SceneNames.CarSelection_KLO, _ => { });
-        foreach (var m in Modes.All)
-            Rt.Scenes.Register(m.GameplayScene, m == mode ? _ => BuildLevel() : _ => { });
-        Rt.Scenes.SceneLoaded += s => Loads.Add(s.Name);
-        if (ads)
-        {
-            Rt.Scenes.LoadNow("Boot");
-            Seconds(2);
-        }
-    }
-
-    private void BuildLevel()
-    {
-        Scene = LevelScene.Build(Mode);
-        _dress?.Invoke(Scene);
-    }
-
-    public GameMode Mode { get; }
-    public Runtime Rt { get; }
-    public MemorySettingsStore Store { get; }
-    public LevelScene Scene { get; private set; } = null!;
-    public List<string> Events { get; } = [];
-    public List<string> Logs { get; } = [];
-    public List<string> Loads { get; } = [];
-
-    /// <summary>Every settings write since the rig was made: key and value.</summary>
-    public List<(string Key, object Value)> Writes { get; } = [];
 
     /// <summary>Loads the mode's gameplay scene and runs its first frame (creation, start).</summary>
     public LevelRig Open()
     {
-        Rt.Scenes.LoadNow(Mode.GameplayScene);
+        Load(Mode.GameplayScene);
         Frames(1);
         return this;
     }
 
-    public void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Rt.Frame(Frame);
-    }
-
-    public void Seconds(double s) => Frames((int)Math.Round(s * 60));
-
-    public float TimeScale => Rt.Time.TimeScale;
-    public string ActiveScene => Rt.Scenes.ActiveScene.Name;
     public int Setting(string key) => Store.GetInt(key);
 
     /// <summary>Interstitial requests and shows so far: what a display's "ask for the interstitial" leaves behind.</summary>
@@ -339,32 +270,5 @@ internal sealed class LevelRig : IDisposable, ITraceSink
     {
         var tail = "X_Level_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Events.Select(e => e.EndsWith(tail, StringComparison.Ordinal) ? e[..^tail.Length] : "?" + e).ToList();
-    }
-
-    public void TapKey(Engine.Input.Key key)
-    {
-        Rt.Input.SetKey(key, true);
-        Frames(1);
-        Rt.Input.SetKey(key, false);
-        Frames(1);
-    }
-
-    public void Write(string kind, params (string Key, object? Value)[] fields)
-    {
-        if (kind == "event") Events.Add((string)fields[0].Value!);
-    }
-
-    public void Dispose()
-    {
-        _sink.Dispose();
-        Rt.Dispose();
-        if (_dataDir is null) return;
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

@@ -19,12 +19,12 @@ public sealed class SetUpTests
     public void The_first_level_opens_frozen_behind_its_instructions(int mode)
     {
         using var rig = new LevelRig(M(mode), level: 0).Open();
-        var s = rig.Scene;
+        var s = rig;
         Assert.True(s.Manager.instruction_Panal!.ActiveSelf);
         Assert.Equal(0f, rig.TimeScale);
         Assert.True(s.Manager.Levels[0].ActiveSelf);
-        Assert.True(s.TimerDisplay.ActiveSelf);
-        Assert.True(s.PauseButton.ActiveSelf);
+        Assert.True(s.Screen.Timer.ActiveSelf);
+        Assert.True(s.Screen.Pause.ActiveSelf);
         Assert.True(s.Vehicle(0).ActiveSelf);
         Assert.True(s.Part(0, 0).ActiveSelf);
 
@@ -50,7 +50,7 @@ public sealed class SetUpTests
     public void A_transport_level_hands_over_its_first_car_with_its_target(int mode, int level, int vehicle)
     {
         using var rig = new LevelRig(M(mode), level).Open();
-        var s = rig.Scene;
+        var s = rig;
         var manager = (TransportGameManager)s.Manager;
         Assert.True(s.Vehicle(vehicle).ActiveSelf);
         Assert.True(manager.endPositions[vehicle].ActiveSelf);
@@ -69,10 +69,10 @@ public sealed class SetUpTests
     public void A_bike_level_gives_the_bike_camera_and_controls(int level, int bike)
     {
         using var rig = new LevelRig(Modes.BikeTransport, level).Open();
-        var manager = (GameManagerBike_23)rig.Scene.Manager;
+        var manager = (GameManagerBike_23)rig.Manager;
         Assert.True(manager.BikeCamera!.ActiveSelf);
         Assert.True(manager.BikeController!.ActiveSelf);
-        Assert.Same(rig.Scene.Vehicle(bike).Transform, VehiclePackage.BikeCameraTarget(manager.BikeCamera));
+        Assert.Same(rig.Vehicle(bike).Transform, VehiclePackage.BikeCameraTarget(manager.BikeCamera));
         Assert.False(manager.CarController!.ActiveSelf);
         Assert.False(manager.CarCamera!.ActiveSelf);
     }
@@ -86,11 +86,11 @@ public sealed class SetUpTests
             m.BikeController!.SetActive(true);
             m.BikeCamera!.SetActive(true);
         }).Open();
-        var manager = (GameManagerBike_23)rig.Scene.Manager;
+        var manager = (GameManagerBike_23)rig.Manager;
         Assert.False(manager.BikeController!.ActiveSelf);
         Assert.False(manager.BikeCamera!.ActiveSelf);
         Assert.True(manager.CarController!.ActiveSelf);
-        Assert.Same(rig.Scene.Vehicle(2), VehiclePackage.CameraTarget(manager.CarCamera));
+        Assert.Same(rig.Vehicle(2), VehiclePackage.CameraTarget(manager.CarCamera));
     }
 
     [Fact]
@@ -109,16 +109,16 @@ public sealed class SetUpTests
     public void A_parking_level_starts_at_its_start_pose(int mode, int level)
     {
         using var rig = new LevelRig(M(mode), level).Open();
-        var s = rig.Scene;
+        var s = rig;
         var start = s.Parking.Startposition[level].Transform;
         Assert.Equal(start.Position, s.Vehicle(0).Transform.Position);
         Assert.True(s.Manager.Levels[level].ActiveSelf);
         Assert.Equal(1, s.Manager.Levels.Count(l => l.ActiveSelf));
         Assert.False(s.Manager.instruction_Panal!.ActiveSelf);
         Assert.Equal(1f, rig.TimeScale);
-        Assert.True(s.TimerDisplay.ActiveSelf && s.PauseButton.ActiveSelf);
+        Assert.True(s.Screen.Timer.ActiveSelf && s.Screen.Pause.ActiveSelf);
         // A bike has no car controller: the registry is left empty.
-        var car = LevelScene.IsCar(M(mode), 0);
+        var car = LevelRig.IsCar(M(mode), 0);
         Assert.Equal(car, VehiclePackage.CanControl(s.Vehicle(0)));
         Assert.Equal(car ? s.Vehicle(0) : null, VehiclePackage.ActivePlayerVehicle);
     }
@@ -133,7 +133,7 @@ public sealed class SetUpTests
             rig.Rt.Random.Reseed((ulong)run);
             rig.Open();
             var sky = Assert.IsType<Material>(rig.Rt.Scenes.ActiveScene.Environment.Skybox);
-            Assert.Contains(sky, ((GameManagerParking_23)rig.Scene.Manager).SkyBoxes);
+            Assert.Contains(sky, ((GameManagerParking_23)rig.Manager).SkyBoxes);
             seen.Add(sky.Name);
         }
         Assert.True(seen.Count > 1);
@@ -144,13 +144,13 @@ public sealed class SetUpTests
     [InlineData(5)]
     public void Closing_the_instructions_shows_the_start_effect_for_3_s(int mode)
     {
-        using var rig = new LevelRig(M(mode), level: 0, dress: s => s.StartEffect.SetActive(false)).Open();
-        rig.Scene.Manager.closeinstpanal();
-        Assert.True(rig.Scene.StartEffect.ActiveSelf);
+        using var rig = new LevelRig(M(mode), level: 0, dress: s => s.Screen.StartEffect.SetActive(false)).Open();
+        rig.Manager.closeinstpanal();
+        Assert.True(rig.Screen.StartEffect.ActiveSelf);
         rig.Seconds(2.9);
-        Assert.True(rig.Scene.StartEffect.ActiveSelf);
+        Assert.True(rig.Screen.StartEffect.ActiveSelf);
         rig.Seconds(0.2);
-        Assert.False(rig.Scene.StartEffect.ActiveSelf);
+        Assert.False(rig.Screen.StartEffect.ActiveSelf);
     }
 
     [Theory]
@@ -162,13 +162,13 @@ public sealed class SetUpTests
     public void A_saved_level_outside_the_mode_sets_up_no_level(int mode, int level)
     {
         using var rig = new LevelRig(M(mode), level).Open();
-        var s = rig.Scene;
+        var s = rig;
         Assert.All(s.Manager.Levels, l => Assert.False(l.ActiveSelf));
         Assert.All(s.Manager.vehicles, v => Assert.False(v.ActiveSelf));
-        Assert.False(s.PauseButton.ActiveSelf);
+        Assert.False(s.Screen.Pause.ActiveSelf);
         Assert.Null(VehiclePackage.ActivePlayerVehicle);
         // The level still counts down, from the duration of its last digit.
-        Assert.Equal(LevelScene.Durations[((level % 10) + 10) % 10], s.Countdown.timeToCompleteLevel, 0.1f);
+        Assert.Equal(LevelRig.Durations[((level % 10) + 10) % 10], s.Countdown.timeToCompleteLevel, 0.1f);
         if (mode == 3) Assert.NotNull(rig.Rt.Scenes.ActiveScene.Environment.Skybox);
     }
 
@@ -176,10 +176,10 @@ public sealed class SetUpTests
     public void An_offroad_level_saved_outside_its_scene_lists_skips_what_it_has_no_entry_for()
     {
         using var rig = new LevelRig(Modes.Offroad, level: 23).Open();
-        var s = rig.Scene;
+        var s = rig;
         Assert.Single(rig.Logs, l => l.Contains("Startposition has no entry 23", StringComparison.Ordinal));
         Assert.Single(rig.Logs, l => l.Contains("Levels has no entry 23", StringComparison.Ordinal));
         Assert.True(s.Vehicle(0).ActiveSelf);
-        Assert.True(s.PauseButton.ActiveSelf);
+        Assert.True(s.Screen.Pause.ActiveSelf);
     }
 }

@@ -30,8 +30,8 @@ public sealed class TimerTests
     public void Durations_repeat_every_ten_levels(int mode, int level, int seconds)
     {
         using var rig = new LevelRig(M(mode), level).Open();
-        Assert.Equal(((level % 10) + 10) % 10, rig.Scene.Countdown.remainder);
-        Assert.InRange(rig.Scene.Countdown.timeToCompleteLevel, seconds - 0.02f, seconds);
+        Assert.Equal(((level % 10) + 10) % 10, rig.Countdown.remainder);
+        Assert.InRange(rig.Countdown.timeToCompleteLevel, seconds - 0.02f, seconds);
     }
 
     [Theory]
@@ -43,18 +43,18 @@ public sealed class TimerTests
     public void Time_up_is_handled_once_per_arming(int mode, string? line)
     {
         using var rig = new LevelRig(M(mode), level: 3).Open();
-        var s = rig.Scene;
+        var s = rig;
         s.Countdown.timeToCompleteLevel = 0.5f;
         rig.Seconds(0.4);
-        Assert.False(s.TimesUpBanner.ActiveSelf);
+        Assert.False(s.Screen.TimesUpBanner.ActiveSelf);
         rig.Seconds(0.2);
-        Assert.True(s.TimesUpBanner.ActiveSelf);
-        Assert.Equal("Time's Up You Are Late ", s.TimesUpText.Value);
-        Assert.True(s.Failed.ActiveSelf);
+        Assert.True(s.Screen.TimesUpBanner.ActiveSelf);
+        Assert.Equal("Time's Up You Are Late ", s.Screen.TimesUpText.Value);
+        Assert.True(s.Screen.FailPanel.ActiveSelf);
 
         // Slow motion behind the fail panel: later frames keep 00:00 and report nothing more.
         rig.Seconds(3);
-        Assert.Equal("00:00", s.Clock.Value);
+        Assert.Equal("00:00", s.Screen.Clock.Value);
         Assert.Single(rig.Events, e => e.StartsWith("Fail_Level_Mode_", StringComparison.Ordinal));
         Assert.Equal(line is null ? 0 : 1, rig.Logs.Count(l => l == line));
 
@@ -71,14 +71,14 @@ public sealed class TimerTests
     public void A_restart_after_time_up_arms_the_countdown_afresh()
     {
         using var rig = new LevelRig(Modes.CarParking, level: 4).Open();
-        rig.Scene.Countdown.timeToCompleteLevel = 0.1f;
+        rig.Countdown.timeToCompleteLevel = 0.1f;
         rig.Seconds(0.3);
         Assert.True(TimeControllerParking.isTimeOver);
-        rig.Scene.Hud.RestartButton();
+        rig.Hud.RestartButton();
         rig.Seconds(0.5);
         Assert.False(TimeControllerParking.isTimeOver);
-        Assert.False(rig.Scene.Failed.ActiveSelf);
-        rig.Scene.Countdown.timeToCompleteLevel = 0.1f;
+        Assert.False(rig.Screen.FailPanel.ActiveSelf);
+        rig.Countdown.timeToCompleteLevel = 0.1f;
         rig.Seconds(0.3);
         Assert.Equal(2, rig.Events.Count(e => e.StartsWith("Fail_Level_Mode_", StringComparison.Ordinal)));
     }
@@ -88,19 +88,19 @@ public sealed class TimerTests
     {
         using var rig = new LevelRig(Modes.BikeParking, level: 3, dress: s => s.Countdown.timeToCompleteLevels[3] = 0).Open();
         rig.Frames(1);
-        Assert.True(rig.Scene.Failed.ActiveSelf);
-        Assert.Equal("00:00", rig.Scene.Clock.Value);
+        Assert.True(rig.Screen.FailPanel.ActiveSelf);
+        Assert.Equal("00:00", rig.Screen.Clock.Value);
     }
 
     [Fact]
     public void The_display_lags_the_countdown_by_one_frame()
     {
         using var rig = new LevelRig(Modes.Offroad, level: 3).Open();
-        rig.Scene.Countdown.timeToCompleteLevel = 60.005f;
+        rig.Countdown.timeToCompleteLevel = 60.005f;
         rig.Frames(1);
-        Assert.Equal("01:00", rig.Scene.Clock.Value);
+        Assert.Equal("01:00", rig.Screen.Clock.Value);
         rig.Frames(1);
-        Assert.Equal("00:59", rig.Scene.Clock.Value);
+        Assert.Equal("00:59", rig.Screen.Clock.Value);
     }
 
     [Fact]
@@ -109,6 +109,6 @@ public sealed class TimerTests
         using var rig = new LevelRig(Modes.CarParking, level: 8, dress: s => s.Countdown.timeToCompleteLevels = [30, 40]).Open();
         Assert.Single(rig.Logs, l => l.Contains("timeToCompleteLevels has no entry 8", StringComparison.Ordinal));
         rig.Frames(1);
-        Assert.True(rig.Scene.Failed.ActiveSelf);
+        Assert.True(rig.Screen.FailPanel.ActiveSelf);
     }
 }

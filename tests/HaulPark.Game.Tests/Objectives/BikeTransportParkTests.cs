@@ -54,8 +54,8 @@ public sealed class BikeTransportParkTests
     [MemberData(nameof(Rows))]
     public void The_first_park_hands_over_by_the_level_table(Row row)
     {
-        using var rig = TransportScene.Open(Modes.BikeTransport, row.Level);
-        var s = rig.Scene;
+        using var rig = TransportRig.Open(Modes.BikeTransport, row.Level);
+        var s = rig;
         var manager = (GameManagerBike_23)s.Manager;
         var first = s.Vehicle(row.First);
         var p = s.Vehicle(row.P);
@@ -64,16 +64,16 @@ public sealed class BikeTransportParkTests
         var bikeCamera = manager.BikeCamera!.GetComponent<BikeCamera>()!;
         var view = bikeCamera.View;
 
-        rig.RideOnto(first, TransportScene.BikeSpot());
+        rig.RideOnto(first, TransportRig.BikeSpot());
         Assert.False(s.Part(row.First, 0).ActiveSelf);
-        Assert.True(TransportScene.Kinematic(first));
+        Assert.True(TransportRig.Kinematic(first));
         // The parked vehicle's controller stays on: the kinematic body holds it.
         if (first.GetComponent<VehicleController>() is { } own) Assert.True(own.Enabled);
         var single = SingleVehicle.Contains(row.Level);
         // A single-vehicle level is won in the same frame, and the win starts the count again.
         Assert.Equal(single ? 0 : 1, StaticVariable.count);
-        Assert.Equal(single, s.Complete.ActiveSelf);
-        Assert.Equal(!single, s.ParkingBanner.ActiveSelf);
+        Assert.Equal(single, s.Screen.CompletePanel.ActiveSelf);
+        Assert.Equal(!single, s.Screen.ParkingImage.ActiveSelf);
 
         rig.Seconds(1.9);
         Assert.Equal(row.N == row.First, Detector(n).Enabled);
@@ -90,7 +90,7 @@ public sealed class BikeTransportParkTests
         Assert.Equal(row.Child5Off, !p.Transform.GetChild(5).GameObject.ActiveSelf);
         // Handing the parked vehicle itself over again shows its part too.
         Assert.Equal(row.PartBack || row.N == row.First, s.Part(row.First, 0).ActiveSelf);
-        Assert.Equal(!row.BannerOff && !single, s.ParkingBanner.ActiveSelf);
+        Assert.Equal(!row.BannerOff && !single, s.Screen.ParkingImage.ActiveSelf);
         if (row.Bike)
         {
             Assert.Null(VehiclePackage.ActivePlayerVehicle);
@@ -116,21 +116,21 @@ public sealed class BikeTransportParkTests
     [MemberData(nameof(AllLevels))]
     public void A_level_is_won_at_once_by_its_one_park_or_by_two(int level)
     {
-        using var rig = TransportScene.Open(Modes.BikeTransport, level);
-        var s = rig.Scene;
+        using var rig = TransportRig.Open(Modes.BikeTransport, level);
+        var s = rig;
         var manager = (GameManagerBike_23)s.Manager;
         var single = SingleVehicle.Contains(level);
-        rig.RideOnto(s.Vehicle(TransportScene.First(Modes.BikeTransport, level)), TransportScene.BikeSpot());
+        rig.RideOnto(s.Vehicle(TransportRig.First(Modes.BikeTransport, level)), TransportRig.BikeSpot());
         if (!single)
         {
             Assert.DoesNotContain("Success_Level_Mode_", rig.Prefixes(level));
-            Assert.False(s.Complete.ActiveSelf);
+            Assert.False(s.Screen.CompletePanel.ActiveSelf);
             rig.Seconds(2.1);
-            rig.RideOnto(s.Vehicle(HandOverTables.BikeEntry(level)!.N), TransportScene.BikeSpot());
+            rig.RideOnto(s.Vehicle(HandOverTables.BikeEntry(level)!.N), TransportRig.BikeSpot());
         }
         Assert.Equal(["Start_Mode_", "Success_Level_Mode_"], rig.Prefixes(level));
-        Assert.True(s.Complete.ActiveSelf);
-        Assert.False(s.PauseButton.ActiveSelf);
+        Assert.True(s.Screen.CompletePanel.ActiveSelf);
+        Assert.False(s.Screen.Pause.ActiveSelf);
         Assert.False(s.TimeBar.ActiveSelf);
         Assert.False(manager.BikeController!.ActiveSelf);
         Assert.Equal(0, StaticVariable.count);
@@ -145,15 +145,15 @@ public sealed class BikeTransportParkTests
     [InlineData(1, null, 2)]
     public void Every_win_adds_one_to_the_bike_progress(int level, int? stored, int after)
     {
-        using var rig = TransportScene.Open(Modes.BikeTransport, level);
+        using var rig = TransportRig.Open(Modes.BikeTransport, level);
         if (stored is { } v) rig.Store.SetInt(Keys.UnlockedLevelsBike, v);
-        var s = rig.Scene;
-        rig.RideOnto(s.Vehicle(TransportScene.First(Modes.BikeTransport, level)), TransportScene.BikeSpot());
+        var s = rig;
+        rig.RideOnto(s.Vehicle(TransportRig.First(Modes.BikeTransport, level)), TransportRig.BikeSpot());
         if (!SingleVehicle.Contains(level))
         {
             Assert.Equal(stored is not null, rig.Store.HasKey(Keys.UnlockedLevelsBike));
             rig.Seconds(2.1);
-            rig.RideOnto(s.Vehicle(HandOverTables.BikeEntry(level)!.N), TransportScene.BikeSpot());
+            rig.RideOnto(s.Vehicle(HandOverTables.BikeEntry(level)!.N), TransportRig.BikeSpot());
         }
         Assert.Equal(after, rig.Setting(Keys.UnlockedLevelsBike));
     }
@@ -165,13 +165,13 @@ public sealed class BikeTransportParkTests
     [InlineData(16, 4, "lock: 5")]
     public void A_win_logs_its_progress_line(int level, int? stored, string line)
     {
-        using var rig = TransportScene.Open(Modes.BikeTransport, level);
+        using var rig = TransportRig.Open(Modes.BikeTransport, level);
         if (stored is { } v) rig.Store.SetInt(Keys.UnlockedLevelsBike, v);
-        rig.RideOnto(rig.Scene.Vehicle(TransportScene.First(Modes.BikeTransport, level)), TransportScene.BikeSpot());
+        rig.RideOnto(rig.Vehicle(TransportRig.First(Modes.BikeTransport, level)), TransportRig.BikeSpot());
         if (!SingleVehicle.Contains(level))
         {
             rig.Seconds(2.1);
-            rig.RideOnto(rig.Scene.Vehicle(HandOverTables.BikeEntry(level)!.N), TransportScene.BikeSpot());
+            rig.RideOnto(rig.Vehicle(HandOverTables.BikeEntry(level)!.N), TransportRig.BikeSpot());
             Assert.Contains("count= 2", rig.Logs);
         }
         Assert.Contains("count= 1", rig.Logs);
@@ -181,27 +181,27 @@ public sealed class BikeTransportParkTests
     [Fact]
     public void Level_17_needs_two_parks_and_level_18_wins_on_the_first()
     {
-        using (var rig = TransportScene.Open(Modes.BikeTransport, 17))
+        using (var rig = TransportRig.Open(Modes.BikeTransport, 17))
         {
-            rig.RideOnto(rig.Scene.Vehicle(28), TransportScene.BikeSpot());
-            Assert.False(rig.Scene.Complete.ActiveSelf);
+            rig.RideOnto(rig.Vehicle(28), TransportRig.BikeSpot());
+            Assert.False(rig.Screen.CompletePanel.ActiveSelf);
             Assert.Equal(1, StaticVariable.count);
         }
-        using (var rig = TransportScene.Open(Modes.BikeTransport, 18))
+        using (var rig = TransportRig.Open(Modes.BikeTransport, 18))
         {
-            rig.RideOnto(rig.Scene.Vehicle(30), TransportScene.BikeSpot());
-            Assert.True(rig.Scene.Complete.ActiveSelf);
+            rig.RideOnto(rig.Vehicle(30), TransportRig.BikeSpot());
+            Assert.True(rig.Screen.CompletePanel.ActiveSelf);
         }
     }
 
     [Fact]
     public void The_winning_park_hands_over_again_two_seconds_later()
     {
-        using var rig = TransportScene.Open(Modes.BikeTransport, 5);
-        var s = rig.Scene;
-        rig.RideOnto(s.Vehicle(8), TransportScene.BikeSpot());
+        using var rig = TransportRig.Open(Modes.BikeTransport, 5);
+        var s = rig;
+        rig.RideOnto(s.Vehicle(8), TransportRig.BikeSpot());
         rig.Seconds(2.1);
-        rig.RideOnto(s.Vehicle(9), TransportScene.BikeSpot());
+        rig.RideOnto(s.Vehicle(9), TransportRig.BikeSpot());
         var handOvers = rig.Logs.Count(l => l == "instacne endpointTarget8");
         Assert.Equal(1, handOvers);
         rig.Seconds(2.1);
@@ -212,12 +212,12 @@ public sealed class BikeTransportParkTests
     [Fact]
     public void Only_a_spot_first_below_within_3_m_parks()
     {
-        using var rig = TransportScene.Open(Modes.BikeTransport, 6);
-        var s = rig.Scene;
+        using var rig = TransportRig.Open(Modes.BikeTransport, 6);
+        var s = rig;
         var bike = s.Vehicle(10);
 
         // The ground lies between the detector and the spot.
-        var spot = TransportScene.BikeSpot(new Vector3(-400f, 0f, 400f));
+        var spot = TransportRig.BikeSpot(new Vector3(-400f, 0f, 400f));
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(-400f, 0.45f, 400f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(10f, 0.1f, 10f);
@@ -230,11 +230,11 @@ public sealed class BikeTransportParkTests
         Assert.Equal(0, StaticVariable.count);
 
         // A pad that is not a spot.
-        var pad = TransportScene.BikeSpot();
+        var pad = TransportRig.BikeSpot();
         pad.Tag = "Untagged";
         rig.RideOnto(bike, pad);
         Assert.Equal(0, StaticVariable.count);
-        Assert.False(TransportScene.Kinematic(bike));
+        Assert.False(TransportRig.Kinematic(bike));
 
         rig.RideOnto(bike, spot, height: 1.9f);
         Assert.Equal(1, StaticVariable.count);

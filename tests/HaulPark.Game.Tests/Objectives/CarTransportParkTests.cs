@@ -50,8 +50,8 @@ public sealed class CarTransportParkTests
     [MemberData(nameof(Rows))]
     public void The_first_park_hands_over_by_the_level_table(Row row)
     {
-        using var rig = TransportScene.Open(Modes.CarTransport, row.Level);
-        var s = rig.Scene;
+        using var rig = TransportRig.Open(Modes.CarTransport, row.Level);
+        var s = rig;
         var manager = (GameController_23)s.Manager;
         var first = s.Vehicle(row.First);
         Assert.Same(first, VehiclePackage.ActivePlayerVehicle);
@@ -65,18 +65,18 @@ public sealed class CarTransportParkTests
 
         var spot = rig.ParkCar(first);
         Assert.False(spot.ActiveSelf);
-        Assert.True(TransportScene.Kinematic(first));
+        Assert.True(TransportRig.Kinematic(first));
         Assert.False(first.GetComponent<VehicleController>()!.Enabled);
         Assert.False(first.GetComponent<VehicleController>()!.CanControl);
-        Assert.False(TransportScene.AudioOf(first).ActiveSelf);
+        Assert.False(TransportRig.AudioOf(first).ActiveSelf);
         Assert.False(manager.CarController!.ActiveSelf);
         Assert.True(s.Part(row.First, 1).ActiveSelf);
         Assert.Equal(1, StaticVariable.count);
 
         rig.Seconds(1.0);
         // The common tail: the gameplay camera, the banner off, the controls back.
-        Assert.True(TransportScene.InnerCamera(s).Enabled);
-        Assert.False(s.ParkingBanner.ActiveSelf);
+        Assert.True(TransportRig.InnerCamera(s).Enabled);
+        Assert.False(s.Screen.ParkingImage.ActiveSelf);
         Assert.True(manager.CarController.ActiveSelf);
         var props = levelobjects.instance!;
         Assert.Equal(!row.Planks, props.plank1!.ActiveSelf);
@@ -125,12 +125,12 @@ public sealed class CarTransportParkTests
     [MemberData(nameof(AllLevels))]
     public void A_level_is_won_by_its_one_park_or_by_two(int level)
     {
-        using var rig = TransportScene.Open(Modes.CarTransport, level);
-        var s = rig.Scene;
+        using var rig = TransportRig.Open(Modes.CarTransport, level);
+        var s = rig;
         var single = level is 1 or 3 or 7 or 10 or 14 or 16 or 18 or 19;
-        rig.ParkCar(s.Vehicle(TransportScene.First(Modes.CarTransport, level)));
-        Assert.Equal(single, s.Complete.ActiveSelf);
-        Assert.Equal(!single, s.ParkingBanner.ActiveSelf);
+        rig.ParkCar(s.Vehicle(TransportRig.First(Modes.CarTransport, level)));
+        Assert.Equal(single, s.Screen.CompletePanel.ActiveSelf);
+        Assert.Equal(!single, s.Screen.ParkingImage.ActiveSelf);
         Assert.Equal(single ? 0f : 0.4f, ((GameController_23)s.Manager).BackGroundMusic!.Volume);
 
         rig.Seconds(1.15);
@@ -142,13 +142,13 @@ public sealed class CarTransportParkTests
             return;
         }
         Assert.Equal(1, StaticVariable.count);
-        Assert.False(s.Complete.ActiveSelf);
+        Assert.False(s.Screen.CompletePanel.ActiveSelf);
 
         // The second vehicle is the one the hand-over gave the player.
         var next = HandOverTables.CarEntry(level)!.N;
         rig.ParkCar(s.Vehicle(next));
         Assert.Equal(2, StaticVariable.count);
-        Assert.True(s.Complete.ActiveSelf);
+        Assert.True(s.Screen.CompletePanel.ActiveSelf);
         rig.Seconds(1.15);
         Assert.DoesNotContain("Success_Level_Mode_", rig.Prefixes(level));
         rig.Seconds(0.1);
@@ -160,18 +160,18 @@ public sealed class CarTransportParkTests
         Assert.Equal(["Level_Start_Mode_", "Success_Level_Mode_"], rig.Prefixes(level));
         Assert.Equal(0, StaticVariable.count);
         Assert.Equal(1f, rig.TimeScale);
-        Assert.False(rig.Scene.Manager.CarController!.ActiveSelf);
-        Assert.False(rig.Scene.Manager.Levels[level].ActiveSelf);
+        Assert.False(rig.Manager.CarController!.ActiveSelf);
+        Assert.False(rig.Manager.Levels[level].ActiveSelf);
     }
 
     [Fact]
     public void Without_a_success_image_the_final_park_shows_the_parked_banner_and_still_wins()
     {
-        using var rig = TransportScene.Open(Modes.CarTransport, 1, successImage: false);
-        rig.ParkCar(rig.Scene.Vehicle(2));
-        Assert.True(rig.Scene.ParkingBanner.ActiveSelf);
-        Assert.False(rig.Scene.Complete.ActiveSelf);
-        Assert.Equal(0.4f, ((GameController_23)rig.Scene.Manager).BackGroundMusic!.Volume);
+        using var rig = TransportRig.Open(Modes.CarTransport, 1, successImage: false);
+        rig.ParkCar(rig.Vehicle(2));
+        Assert.True(rig.Screen.ParkingImage.ActiveSelf);
+        Assert.False(rig.Screen.CompletePanel.ActiveSelf);
+        Assert.Equal(0.4f, ((GameController_23)rig.Manager).BackGroundMusic!.Volume);
         rig.Seconds(1.3);
         Assert.Contains("Success_Level_Mode_", rig.Prefixes(1));
     }
@@ -187,14 +187,14 @@ public sealed class CarTransportParkTests
     [InlineData(16, 9, "lock: 9")]
     public void A_win_logs_its_park_count_and_progress_lines(int level, int? unlocked, string line)
     {
-        using var rig = TransportScene.Open(Modes.CarTransport, level);
+        using var rig = TransportRig.Open(Modes.CarTransport, level);
         {
             if (unlocked is { } u) rig.Store.SetInt(Keys.UnlockedLevels, u);
-            rig.ParkCar(rig.Scene.Vehicle(TransportScene.First(Modes.CarTransport, level)));
+            rig.ParkCar(rig.Vehicle(TransportRig.First(Modes.CarTransport, level)));
             rig.Seconds(1.3);
             if (HandOverTables.CarEntry(level) is { } entry && !TransportParks.CarSingleVehicleLevels.Contains(level))
             {
-                rig.ParkCar(rig.Scene.Vehicle(entry.N));
+                rig.ParkCar(rig.Vehicle(entry.N));
                 rig.Seconds(1.3);
             }
             Assert.Contains(line, rig.Logs);
@@ -209,16 +209,16 @@ public sealed class CarTransportParkTests
     [Fact]
     public void Level_0_hands_over_with_the_plank_lowered_and_needs_its_second_park()
     {
-        using var rig = TransportScene.Open(Modes.CarTransport, 0);
-        var s = rig.Scene;
+        using var rig = TransportRig.Open(Modes.CarTransport, 0);
+        var s = rig;
         rig.ParkCar(s.Vehicle(0));
-        Assert.True(s.ParkingBanner.ActiveSelf);
+        Assert.True(s.Screen.ParkingImage.ActiveSelf);
         rig.Seconds(1.3);
-        Assert.False(s.Complete.ActiveSelf);
+        Assert.False(s.Screen.CompletePanel.ActiveSelf);
         Assert.True(levelobjects.instance!.plank2!.ActiveSelf);
         Assert.Same(s.Vehicle(1), VehiclePackage.ActivePlayerVehicle);
         rig.ParkCar(s.Vehicle(1));
-        Assert.True(s.Complete.ActiveSelf);
+        Assert.True(s.Screen.CompletePanel.ActiveSelf);
         rig.Seconds(1.3);
         Assert.Equal(0, StaticVariable.count);
         Assert.Contains("Success_Level_Mode_", rig.Prefixes(0));
@@ -227,24 +227,24 @@ public sealed class CarTransportParkTests
     [Fact]
     public void Level_3_switches_the_parked_part_of_vehicle_5_off_with_the_win()
     {
-        using var rig = TransportScene.Open(Modes.CarTransport, 3);
-        rig.ParkCar(rig.Scene.Vehicle(5));
-        Assert.True(rig.Scene.Part(5, 1).ActiveSelf);
+        using var rig = TransportRig.Open(Modes.CarTransport, 3);
+        rig.ParkCar(rig.Vehicle(5));
+        Assert.True(rig.Part(5, 1).ActiveSelf);
         rig.Seconds(1.3);
-        Assert.False(rig.Scene.Part(5, 1).ActiveSelf);
+        Assert.False(rig.Part(5, 1).ActiveSelf);
     }
 
     [Fact]
     public void A_volume_that_is_not_a_spot_changes_nothing()
     {
-        using var rig = TransportScene.Open(Modes.CarTransport, 6);
-        var s = rig.Scene;
+        using var rig = TransportRig.Open(Modes.CarTransport, 6);
+        var s = rig;
         var volume = Volumes.Trigger("Untagged");
         rig.Enter(s.Vehicle(10), volume);
         Assert.True(volume.ActiveSelf);
-        Assert.False(TransportScene.Kinematic(s.Vehicle(10)));
+        Assert.False(TransportRig.Kinematic(s.Vehicle(10)));
         Assert.Equal(0, StaticVariable.count);
-        Assert.False(s.ParkingBanner.ActiveSelf);
+        Assert.False(s.Screen.ParkingImage.ActiveSelf);
         rig.Seconds(2);
         Assert.Same(s.Vehicle(10), VehiclePackage.ActivePlayerVehicle);
         Assert.DoesNotContain("yeeeeeeeeeeeeee", rig.Logs);
@@ -253,8 +253,8 @@ public sealed class CarTransportParkTests
     [Fact]
     public void A_level_index_outside_the_tables_hands_over_only_the_tail_and_never_wins()
     {
-        using var rig = TransportScene.Open(Modes.CarTransport, 25);
-        var s = rig.Scene;
+        using var rig = TransportRig.Open(Modes.CarTransport, 25);
+        var s = rig;
         var car = s.Vehicle(0);
         car.SetActive(true);
         car.GetComponent<ParkingPointCollider>()!.Enabled = true;
@@ -269,8 +269,8 @@ public sealed class CarTransportParkTests
     [Fact]
     public void The_fixed_pair_brings_the_second_car_7_s_after_the_first_parks_and_wins_5_s_after_the_second()
     {
-        using var rig = TransportScene.Open(Modes.CarTransport, 6);
-        var s = rig.Scene;
+        using var rig = TransportRig.Open(Modes.CarTransport, 6);
+        var s = rig;
         var manager = (GameController_23)s.Manager;
         var first = s.Vehicle(10);
         first.GetComponent<ParkingPointCollider>()!.Enabled = false;
@@ -281,7 +281,7 @@ public sealed class CarTransportParkTests
         secondPair.Particles = new GameObject("Sparkles");
         secondPair.Particles.SetActive(false);
         firstPair.Nextcar = second;
-        var nextSpot = TransportScene.CarSpot();
+        var nextSpot = TransportRig.CarSpot();
         var pad = new GameObject("Pad", nextSpot.Transform);
         new GameObject("Edge", pad.Transform);
         var rest = new GameObject("Rest", pad.Transform);
@@ -289,12 +289,12 @@ public sealed class CarTransportParkTests
         rest.Transform.EulerAngles = new System.Numerics.Vector3(0f, 30f, 0f);
         nextSpot.SetActive(false);
         firstPair.Next_ParkingPoint = nextSpot;
-        TransportScene.InnerCamera(s).Enabled = false;
+        TransportRig.InnerCamera(s).Enabled = false;
 
         var spot = rig.ParkCar(first);
-        Assert.True(s.ParkingBanner.ActiveSelf);
+        Assert.True(s.Screen.ParkingImage.ActiveSelf);
         Assert.Contains("yeeeeeeeeeeeeee", rig.Logs);
-        Assert.True(TransportScene.Kinematic(first));
+        Assert.True(TransportRig.Kinematic(first));
         Assert.False(first.GetComponent<VehicleController>()!.CanControl);
         Assert.False(manager.CarController!.ActiveSelf);
         Assert.False(spot.ActiveSelf);
@@ -305,14 +305,14 @@ public sealed class CarTransportParkTests
         rig.Seconds(0.15);
         Assert.True(second.ActiveSelf);
         Assert.True(nextSpot.ActiveSelf);
-        Assert.False(s.ParkingBanner.ActiveSelf);
+        Assert.False(s.Screen.ParkingImage.ActiveSelf);
         Assert.Contains("yeeeeeeeeeeeeee111", rig.Logs);
         Assert.Same(second, VehiclePackage.CameraTarget(manager.CarCamera));
         // The second car is not made the registry's player vehicle.
         Assert.Same(first, VehiclePackage.ActivePlayerVehicle);
         rig.Frames(1);
         Assert.True(manager.CarController.ActiveSelf);
-        Assert.True(TransportScene.InnerCamera(s).Enabled);
+        Assert.True(TransportRig.InnerCamera(s).Enabled);
 
         rig.Enter(second, nextSpot);
         Assert.Equal(rest.Transform.Position, second.Transform.Position);
@@ -320,11 +320,11 @@ public sealed class CarTransportParkTests
         Assert.True(secondPair.Particles.ActiveSelf);
         Assert.False(nextSpot.ActiveSelf);
         Assert.False(manager.CarController.ActiveSelf);
-        Assert.True(TransportScene.Kinematic(second));
+        Assert.True(TransportRig.Kinematic(second));
         rig.Seconds(4.9);
-        Assert.False(s.Complete.ActiveSelf);
+        Assert.False(s.Screen.CompletePanel.ActiveSelf);
         rig.Seconds(0.15);
-        Assert.True(s.Complete.ActiveSelf);
+        Assert.True(s.Screen.CompletePanel.ActiveSelf);
         Assert.False(secondPair.Particles.ActiveSelf);
         Assert.Equal(["Level_Start_Mode_", "Success_Level_Mode_"], rig.Prefixes(6));
         Assert.Equal(0, StaticVariable.count);
@@ -333,16 +333,16 @@ public sealed class CarTransportParkTests
     [Fact]
     public void The_first_car_of_the_pair_switched_off_brings_no_second_car()
     {
-        using var rig = TransportScene.Open(Modes.CarTransport, 6);
-        var first = rig.Scene.Vehicle(10);
+        using var rig = TransportRig.Open(Modes.CarTransport, 6);
+        var first = rig.Vehicle(10);
         first.GetComponent<ParkingPointCollider>()!.Enabled = false;
         var pair = first.AddComponent<PakingPointfor1stVehcile>();
-        pair.Nextcar = rig.Scene.Vehicle(11);
+        pair.Nextcar = rig.Vehicle(11);
         rig.ParkCar(first);
         rig.Seconds(3);
         pair.Enabled = false;
         rig.Seconds(5);
-        Assert.False(rig.Scene.Vehicle(11).ActiveSelf);
+        Assert.False(rig.Vehicle(11).ActiveSelf);
     }
 
     [Theory]
@@ -351,9 +351,9 @@ public sealed class CarTransportParkTests
     public void A_pause_between_the_two_parks_keeps_the_first_one_counted(int mode, int level)
     {
         var m = Modes.ByNumber(mode)!;
-        using var rig = TransportScene.Open(m, level);
-        var s = rig.Scene;
-        rig.ParkNow(s.Vehicle(TransportScene.First(m, level)));
+        using var rig = TransportRig.Open(m, level);
+        var s = rig;
+        rig.ParkNow(s.Vehicle(TransportRig.First(m, level)));
         rig.Seconds(2.1);
         s.Hud.PauseButton();
         rig.Seconds(1);

@@ -16,12 +16,12 @@ namespace HaulPark.Game.Tests.Objectives;
 [Collection(ClassWideCollection.Name)]
 public sealed class CarrierPropTests
 {
-    private static LevelRig Level() => TransportScene.Open(Game.State.Modes.CarTransport, 6);
+    private static LevelRig Level() => TransportRig.Open(Game.State.Modes.CarTransport, 6);
 
     /// <summary>Something that is not the player: a vehicle without the "Player" tag.</summary>
     private static GameObject Stray(LevelRig rig)
     {
-        var stray = LevelScene.MakeVehicle(rig.Scene.Vehicle(0).Transform.Parent!, 60);
+        var stray = LevelRig.MakeVehicle(rig.Vehicle(0).Transform.Parent!, 60);
         stray.Tag = "Untagged";
         stray.SetActive(true);
         return stray;
@@ -40,7 +40,7 @@ public sealed class CarrierPropTests
     /// <summary>A box truck's tail volume whose ramp the player's car (vehicle 10) slides out.</summary>
     private static (GameObject Car, GameObject Volume, truckanimation Truck, Animator Ramp) Truck(LevelRig rig)
     {
-        var car = rig.Scene.Vehicle(10);
+        var car = rig.Vehicle(10);
         var volume = Volumes.Trigger("Untagged");
         var truck = volume.AddComponent<truckanimation>();
         truck.player = car;
@@ -59,12 +59,12 @@ public sealed class CarrierPropTests
 
         rig.Enter(car, volume);
         Assert.True(animator.GetBool("slide"));
-        Assert.True(TransportScene.Kinematic(car));
+        Assert.True(TransportRig.Kinematic(car));
         rig.Seconds(0.9);
-        Assert.True(TransportScene.Kinematic(car));
+        Assert.True(TransportRig.Kinematic(car));
         Assert.True(volume.ActiveSelf);
         rig.Seconds(0.15);
-        Assert.False(TransportScene.Kinematic(car));
+        Assert.False(TransportRig.Kinematic(car));
         Assert.False(volume.ActiveSelf);
     }
 
@@ -79,14 +79,14 @@ public sealed class CarrierPropTests
         Assert.True(animator.GetBool("slide"));
         rig.Seconds(1.0);
         Assert.False(volume.ActiveSelf);
-        Assert.False(TransportScene.Kinematic(car));
+        Assert.False(TransportRig.Kinematic(car));
     }
 
     [Fact]
     public void The_garage_door_swings_up_for_the_player_and_down_behind_it()
     {
         using var rig = Level();
-        var car = rig.Scene.Vehicle(10);
+        var car = rig.Vehicle(10);
         var volume = Volumes.Trigger("Untagged");
         var garage = volume.AddComponent<GarageAnim>();
         garage.GarageDoor = new GameObject("GarageDoor");
@@ -132,7 +132,7 @@ public sealed class CarrierPropTests
         Assert.Equal("Idle", animator.CurrentState);
         rig.Leave(stray);
 
-        rig.Enter(rig.Scene.Vehicle(10), volume);
+        rig.Enter(rig.Vehicle(10), volume);
         Assert.Equal(2, rig.Logs.Count(l => l == "on trigger enter ho gya hay"));
         Assert.Single(rig.Logs, l => l == "Animation play");
         Assert.Equal(Gate_Barrier.LiftState, animator.CurrentState);
@@ -172,7 +172,7 @@ public sealed class CarrierPropTests
         using var rig = Level();
         var volume = Volumes.Trigger("Untagged");
         var spawn = volume.AddComponent<SpawnVehicle>();
-        spawn.Vehicle = rig.Scene.Vehicle(11);
+        spawn.Vehicle = rig.Vehicle(11);
         var place = new GameObject("Place");
         place.Transform.Position = new Vector3(12f, 1f, -80f);
         place.Transform.EulerAngles = new Vector3(0f, 135f, 0f);
@@ -183,7 +183,7 @@ public sealed class CarrierPropTests
         rig.Enter(stray, volume);
         Assert.Equal(before, spawn.Vehicle.Transform.Position);
         rig.Leave(stray);
-        rig.Enter(rig.Scene.Vehicle(10), volume);
+        rig.Enter(rig.Vehicle(10), volume);
         Assert.Equal(place.Transform.Position, spawn.Vehicle.Transform.Position);
         Assert.Equal(135f, spawn.Vehicle.Transform.EulerAngles.Y, 1);
     }
@@ -192,7 +192,7 @@ public sealed class CarrierPropTests
     public void The_environment_switch_brings_in_the_next_scenery_vehicle_sky_and_music()
     {
         using var rig = Level();
-        var s = rig.Scene;
+        var s = rig;
         var manager = (GameController_23)s.Manager;
         var oldMusic = manager.BackGroundMusic!;
         var volume = Volumes.Trigger("Untagged");
@@ -279,7 +279,7 @@ public sealed class CarrierPropTests
         Assert.Same(paint, look.Materials[0]);
         Assert.DoesNotContain("dfdf", rig.Logs);
 
-        var car = rig.Scene.Vehicle(10);
+        var car = rig.Vehicle(10);
         car.Transform.Rotation = Quaternion.Identity;
         car.Transform.Position = boat.Transform.Position - new Vector3(3f, 0f, 0f);
         car.GetComponent<Rigidbody>()!.Velocity = new Vector3(8f, 0f, 0f);

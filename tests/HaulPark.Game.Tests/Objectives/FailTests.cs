@@ -35,14 +35,14 @@ public sealed class FailTests
         return rig.Open();
     }
 
-    private static ObstacleHits Hits(LevelRig rig) => rig.Scene.Vehicle(0).GetComponent<ObstacleHits>()!;
+    private static ObstacleHits Hits(LevelRig rig) => rig.Vehicle(0).GetComponent<ObstacleHits>()!;
     private static int Buzzes(LevelRig rig) => rig.Rt.Module<Vibration>().Count;
 
     [Fact]
     public void Three_hits_flash_and_buzz_the_fourth_fails_the_level_3_s_later()
     {
         using var rig = Level(Modes.CarParking);
-        var car = rig.Scene.Vehicle(0);
+        var car = rig.Vehicle(0);
         var hits = Hits(rig);
         var crates = Enumerable.Range(0, 4).Select(i => Volumes.Hurdle(new Vector3(100f + 20f * i, 0.5f, 0f))).ToList();
 
@@ -52,17 +52,17 @@ public sealed class FailTests
         Assert.Equal(3, car.GetComponent<AudioSource>()!.PlayId);
         Assert.False(car.GetComponent<Rigidbody>()!.IsKinematic);
         rig.Seconds(5);
-        Assert.False(rig.Scene.Failed.ActiveSelf);
+        Assert.False(rig.Screen.FailPanel.ActiveSelf);
 
         rig.Ram(car, crates[3]);
         Assert.True(car.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.True(hits.fail_effects!.ActiveSelf);
         Assert.False(hits.hit_effects!.ActiveSelf);
-        Assert.False(rig.Scene.Part(0, 7).ActiveSelf);
+        Assert.False(rig.Part(0, 7).ActiveSelf);
         rig.Seconds(2.4);
-        Assert.False(rig.Scene.Failed.ActiveSelf);
+        Assert.False(rig.Screen.FailPanel.ActiveSelf);
         rig.Seconds(0.2);
-        Assert.True(rig.Scene.Failed.ActiveSelf);
+        Assert.True(rig.Screen.FailPanel.ActiveSelf);
         Assert.False(hits.fail_effects.ActiveSelf);
         Assert.Single(rig.Events, e => e.StartsWith("Fail_Level_Mode_", StringComparison.Ordinal));
     }
@@ -75,7 +75,7 @@ public sealed class FailTests
         var look = gate.AddComponent<MeshRenderer>();
         var own = look.Materials[0];
         var hits = Hits(rig);
-        rig.Enter(rig.Scene.Vehicle(0), gate);
+        rig.Enter(rig.Vehicle(0), gate);
         Assert.Same(Flash, look.Materials[0]);
         Assert.True(hits.hit_effects!.ActiveSelf);
         var seen = new List<string>();
@@ -92,7 +92,7 @@ public sealed class FailTests
     public void Barriers_buzz_twice_and_a_moving_gate_stops_for_3_s()
     {
         using var rig = Level(Modes.CarParking);
-        var car = rig.Scene.Vehicle(0);
+        var car = rig.Vehicle(0);
         var gates = Enumerable.Range(0, 3).Select(_ => Volumes.Trigger("barrier")).ToList();
         foreach (var g in gates) g.AddComponent<MeshRenderer>();
         var swing = gates[0].AddComponent<Animator>();
@@ -110,14 +110,14 @@ public sealed class FailTests
         Assert.False(swing.Enabled);
         rig.Seconds(0.3);
         Assert.True(swing.Enabled);
-        Assert.False(rig.Scene.Failed.ActiveSelf);
+        Assert.False(rig.Screen.FailPanel.ActiveSelf);
     }
 
     [Fact]
     public void Bike_parking_takes_a_star_per_hit_and_fails_on_the_fourth()
     {
         using var rig = Level(Modes.BikeParking);
-        var bike = rig.Scene.Vehicle(0);
+        var bike = rig.Vehicle(0);
         var stars = ((FailBikeParking)Hits(rig)).image_stars;
         var shown = new List<int>();
         for (var i = 0; i < 4; i++)
@@ -131,9 +131,9 @@ public sealed class FailTests
         Assert.Equal([2, 1, 0, 0], shown);
         Assert.Equal(0, bike.GetComponent<AudioSource>()!.PlayId); // no hit sound on the bike
         Assert.True(bike.GetComponent<Rigidbody>()!.IsKinematic);
-        Assert.False(rig.Scene.Part(0, 0, 2).ActiveSelf);
+        Assert.False(rig.Part(0, 0, 2).ActiveSelf);
         rig.Seconds(3.1);
-        Assert.True(rig.Scene.Failed.ActiveSelf);
+        Assert.True(rig.Screen.FailPanel.ActiveSelf);
         // Bike parking's failure freezes the game.
         Assert.Equal(0f, rig.TimeScale);
     }
@@ -142,7 +142,7 @@ public sealed class FailTests
     public void A_hit_after_the_fatal_one_does_not_report_the_failure_again()
     {
         using var rig = Level(Modes.CarParking);
-        var car = rig.Scene.Vehicle(0);
+        var car = rig.Vehicle(0);
         for (var i = 0; i < 5; i++)
         {
             var gate = Volumes.Trigger("barrier");
@@ -159,7 +159,7 @@ public sealed class FailTests
     public void Hitting_the_same_obstacle_twice_while_it_flashes_keeps_the_flash_look()
     {
         using var rig = Level(Modes.CarParking);
-        var car = rig.Scene.Vehicle(0);
+        var car = rig.Vehicle(0);
         var gate = Volumes.Trigger("barrier");
         var look = gate.AddComponent<MeshRenderer>();
         rig.Enter(car, gate);
@@ -174,7 +174,7 @@ public sealed class FailTests
     public void Other_tags_are_not_hits()
     {
         using var rig = Level(Modes.CarParking);
-        var car = rig.Scene.Vehicle(0);
+        var car = rig.Vehicle(0);
         var wall = Volumes.Hurdle(new Vector3(100f, 0.5f, 0f));
         wall.Tag = "Untagged";
         rig.Ram(car, wall);
@@ -201,16 +201,16 @@ public sealed class FailTests
         using var rig = new LevelRig(Modes.Offroad, level: 2).Open();
         var water = Volumes.Trigger("Untagged");
         water.AddComponent<fail_offroads>();
-        var stray = LevelScene.MakeVehicle(rig.Scene.Vehicle(0).Transform.Parent!, 50);
+        var stray = LevelRig.MakeVehicle(rig.Vehicle(0).Transform.Parent!, 50);
         stray.Tag = "Untagged";
         stray.SetActive(true);
         rig.Enter(stray, water);
-        Assert.False(rig.Scene.Failed.ActiveSelf);
+        Assert.False(rig.Screen.FailPanel.ActiveSelf);
 
-        rig.Enter(rig.Scene.Vehicle(0), water);
-        Assert.True(rig.Scene.Failed.ActiveSelf);
-        rig.Leave(rig.Scene.Vehicle(0));
-        rig.Enter(rig.Scene.Vehicle(0), water);
+        rig.Enter(rig.Vehicle(0), water);
+        Assert.True(rig.Screen.FailPanel.ActiveSelf);
+        rig.Leave(rig.Vehicle(0));
+        rig.Enter(rig.Vehicle(0), water);
         Assert.Single(rig.Events, e => e.StartsWith("Fail_Level_Mode_", StringComparison.Ordinal));
     }
 }

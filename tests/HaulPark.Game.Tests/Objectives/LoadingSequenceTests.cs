@@ -22,20 +22,20 @@ public sealed class LoadingSequenceTests
     /// <summary>Car transport level 7 with vehicle 10 in play, far from everything.</summary>
     private sealed class Fixture : IDisposable
     {
-        public readonly LevelRig Rig = TransportScene.Open(Game.State.Modes.CarTransport, 6);
-        public LevelScene S => Rig.Scene;
+        public readonly LevelRig Rig = TransportRig.Open(Game.State.Modes.CarTransport, 6);
+        public LevelRig S => Rig;
         public GameObject Car => S.Vehicle(10);
         public VehicleController Controller => Car.GetComponent<VehicleController>()!;
         public Rigidbody Body => Car.GetComponent<Rigidbody>()!;
         public GameController_23 Manager => (GameController_23)S.Manager;
         public GameObject Controls => Manager.CarController!;
-        public bool GameplayCamera => TransportScene.InnerCamera(S).Enabled;
-        public GameObject Audio => TransportScene.AudioOf(Car);
+        public bool GameplayCamera => TransportRig.InnerCamera(S).Enabled;
+        public GameObject Audio => TransportRig.AudioOf(Car);
         public double Entered;
 
         public Fixture()
         {
-            TransportScene.InnerCamera(S).Enabled = true;
+            TransportRig.InnerCamera(S).Enabled = true;
             Controller.MaxEngineSoundVolume = 0.6f;
         }
 

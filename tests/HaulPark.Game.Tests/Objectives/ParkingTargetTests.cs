@@ -16,7 +16,7 @@ public sealed class ParkingTargetTests
     /// <summary>The mode's parking spot, placed 20 m ahead of the level's start.</summary>
     private static GameObject Spot(LevelRig rig)
     {
-        var spot = Volumes.Trigger("Untagged", rig.Scene.Vehicle(0).Transform.Position + new System.Numerics.Vector3(0f, 0f, -20f));
+        var spot = Volumes.Trigger("Untagged", rig.Vehicle(0).Transform.Position + new System.Numerics.Vector3(0f, 0f, -20f));
         switch (rig.Mode.Number)
         {
             case Modes.CarParkingNumber: spot.AddComponent<ParkingPointColliderParking>(); break;
@@ -33,7 +33,7 @@ public sealed class ParkingTargetTests
     public void Parking_freezes_the_vehicle_circles_it_and_wins_5_s_later(int mode)
     {
         using var rig = new LevelRig(M(mode), level: 6).Open();
-        var s = rig.Scene;
+        var s = rig;
         var spot = Spot(rig);
         var vehicle = s.Vehicle(0);
         var bike = mode == Modes.BikeParkingNumber;
@@ -42,7 +42,7 @@ public sealed class ParkingTargetTests
 
         rig.Enter(vehicle, spot);
         Assert.False(part.ActiveSelf);
-        Assert.True(s.ParkingBanner.ActiveSelf);
+        Assert.True(s.Screen.ParkingImage.ActiveSelf);
         Assert.True(s.Parking.camrotate!.ActiveSelf);
         Assert.False(s.Parking.CarCamera!.ActiveSelf);
         Assert.False(s.Parking.CarController!.ActiveSelf);
@@ -50,14 +50,14 @@ public sealed class ParkingTargetTests
         // The sequence cannot run twice: the spot's volume, or on a bike the bike's box, is switched off.
         Assert.Equal(bike, spot.GetComponent<Collider>()!.Enabled);
         Assert.Equal(!bike, vehicle.GetComponent<BoxCollider>()!.Enabled);
-        Assert.Equal(!bike, s.PauseButton.ActiveSelf);
+        Assert.Equal(!bike, s.Screen.Pause.ActiveSelf);
         Assert.Equal(!bike, s.TimeBar.ActiveSelf);
 
         rig.Seconds(4.9);
-        Assert.False(s.Complete.ActiveSelf);
+        Assert.False(s.Screen.CompletePanel.ActiveSelf);
         rig.Seconds(0.2);
-        Assert.True(s.Complete.ActiveSelf);
-        Assert.False(s.ParkingBanner.ActiveSelf);
+        Assert.True(s.Screen.CompletePanel.ActiveSelf);
+        Assert.False(s.Screen.ParkingImage.ActiveSelf);
         Assert.Equal(1f, rig.TimeScale);
         Assert.Single(rig.Events, e => e.StartsWith("Success_Level_Mode_", StringComparison.Ordinal));
     }
@@ -77,10 +77,10 @@ public sealed class ParkingTargetTests
         using var rig = new LevelRig(M(mode), level);
         if (stored is { } v) rig.Store.SetInt(M(mode).ProgressKey, v);
         rig.Open();
-        if (level == 0) rig.Scene.Manager.closeinstpanal(); // the first level waits behind its instructions
+        if (level == 0) rig.Manager.closeinstpanal(); // the first level waits behind its instructions
         // A level with no start pose still has its car somewhere to drive from.
-        rig.Scene.Vehicle(0).SetActive(true);
-        rig.Enter(rig.Scene.Vehicle(0), Spot(rig));
+        rig.Vehicle(0).SetActive(true);
+        rig.Enter(rig.Vehicle(0), Spot(rig));
         Assert.Equal(after is not null, rig.Store.HasKey(M(mode).ProgressKey));
         if (after is { } a) Assert.Equal(a, rig.Setting(M(mode).ProgressKey));
     }
@@ -91,7 +91,7 @@ public sealed class ParkingTargetTests
         using var rig = new LevelRig(Modes.Offroad, level: 4);
         rig.Store.SetInt(Keys.UnlockedLevels_Offroad, 4);
         rig.Open();
-        rig.Enter(rig.Scene.Vehicle(0), Spot(rig));
+        rig.Enter(rig.Vehicle(0), Spot(rig));
         Assert.Equal(4, rig.Setting(Keys.UnlockedLevels_Offroad));
         rig.Seconds(5.1);
         Assert.Equal(5, rig.Setting(Keys.UnlockedLevels_Offroad));
@@ -102,26 +102,26 @@ public sealed class ParkingTargetTests
     {
         using var rig = new LevelRig(Modes.CarParking, level: 2).Open();
         var spot = Spot(rig);
-        var stray = LevelScene.MakeVehicle(rig.Scene.Vehicle(0).Transform.Parent!, 99);
+        var stray = LevelRig.MakeVehicle(rig.Vehicle(0).Transform.Parent!, 99);
         stray.Tag = "Untagged";
         stray.SetActive(true);
         rig.Enter(stray, spot);
-        Assert.False(rig.Scene.ParkingBanner.ActiveSelf);
+        Assert.False(rig.Screen.ParkingImage.ActiveSelf);
         Assert.True(spot.GetComponent<Collider>()!.Enabled);
 
         rig.Leave(stray);
-        rig.Enter(rig.Scene.Vehicle(0), spot);
-        Assert.True(rig.Scene.ParkingBanner.ActiveSelf);
+        rig.Enter(rig.Vehicle(0), spot);
+        Assert.True(rig.Screen.ParkingImage.ActiveSelf);
     }
 
     [Fact]
     public void The_parking_banner_fills_a_little_every_frame_until_full()
     {
         using var rig = new LevelRig(Modes.CarParking, level: 2).Open();
-        var fill = rig.Scene.ParkingBanner.GetComponent<Image>()!;
+        var fill = rig.Screen.ParkingImage.GetComponent<Image>()!;
         rig.Frames(10);
         Assert.Equal(0f, fill.FillAmount);
-        rig.Enter(rig.Scene.Vehicle(0), Spot(rig));
+        rig.Enter(rig.Vehicle(0), Spot(rig));
         var start = fill.FillAmount;
         rig.Frames(100);
         Assert.Equal(start + 0.5f, fill.FillAmount, 0.001f);
@@ -133,15 +133,15 @@ public sealed class ParkingTargetTests
     public void Pausing_during_the_wait_holds_it_until_the_level_is_resumed()
     {
         using var rig = new LevelRig(Modes.CarParking, level: 2).Open();
-        rig.Enter(rig.Scene.Vehicle(0), Spot(rig));
+        rig.Enter(rig.Vehicle(0), Spot(rig));
         rig.Seconds(2);
-        rig.Scene.Hud.PauseButton();
+        rig.Hud.PauseButton();
         rig.Seconds(30);
-        Assert.False(rig.Scene.Complete.ActiveSelf);
-        rig.Scene.Hud.ResumeButton();
+        Assert.False(rig.Screen.CompletePanel.ActiveSelf);
+        rig.Hud.ResumeButton();
         rig.Seconds(2.8);
-        Assert.False(rig.Scene.Complete.ActiveSelf);
+        Assert.False(rig.Screen.CompletePanel.ActiveSelf);
         rig.Seconds(0.4);
-        Assert.True(rig.Scene.Complete.ActiveSelf);
+        Assert.True(rig.Screen.CompletePanel.ActiveSelf);
     }
 }

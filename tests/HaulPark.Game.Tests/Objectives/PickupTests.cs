@@ -20,7 +20,7 @@ public sealed class PickupTests
     {
         var rig = new LevelRig(mode, level, dress: s =>
         {
-            var v = s.Vehicle(LevelScene.VehicleCount(mode) > 1 ? FirstVehicle(mode, level) : 0);
+            var v = s.Vehicle(LevelRig.VehicleCount(mode) > 1 ? FirstVehicle(mode, level) : 0);
             var pick = v.AddComponent<newpick>();
             GameObject Popup(string name)
             {
@@ -88,7 +88,7 @@ public sealed class PickupTests
     {
         var (rig, pick) = Level(Modes.BikeTransport);
         using var _ = rig;
-        var bike = (GameManagerBike_23)rig.Scene.Manager;
+        var bike = (GameManagerBike_23)rig.Manager;
         rig.Enter(Player(pick), Volumes.Trigger("CheckPoint"));
         Assert.True(bike.ShipParticle!.ActiveSelf);
         Assert.True(bike.ShipParticle1!.ActiveSelf);
@@ -106,7 +106,7 @@ public sealed class PickupTests
         rig.Enter(Player(pick), Volumes.Trigger("coin"));
         Assert.Equal(100, rig.Setting(Keys.Cash));
         Assert.True(pick.coinimg!.ActiveSelf);
-        Assert.False(rig.Scene.Manager.CoinsPartical!.ActiveSelf);
+        Assert.False(rig.Manager.CoinsPartical!.ActiveSelf);
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public sealed class PickupTests
         rig.Enter(Player(pick), bare);
         Assert.True(bare.ActiveSelf);
         rig.Enter(Player(pick), volume);
-        var camera = rig.Scene.Manager.CarCamera!.GetComponent<VehicleCamera>()!;
+        var camera = rig.Manager.CarCamera!.GetComponent<VehicleCamera>()!;
         Assert.Equal((30f, 5f), (camera.OrbitX, camera.OrbitY));
         Assert.False(volume.ActiveSelf);
         Assert.Same(view, pick.currTrigger);
@@ -156,7 +156,7 @@ public sealed class PickupTests
         var (rig, pick) = Level(Modes.ByNumber(mode)!);
         using var _ = rig;
         rig.Enter(Player(pick), Volumes.Trigger("Fail"));
-        Assert.Equal(shown, rig.Scene.Failed.ActiveSelf);
+        Assert.Equal(shown, rig.Screen.FailPanel.ActiveSelf);
         Assert.Equal(shown, rig.Logs.Contains("FAILTRIGER"));
         Assert.DoesNotContain(rig.Events, e => e.StartsWith("Fail_Level_Mode_", StringComparison.Ordinal));
     }
@@ -235,7 +235,7 @@ public sealed class PickupTests
         var gateSound = gate.AddComponent<AudioSource>();
         gateSound.Clip = new AudioClip("gate", new float[441]);
         gate.AddComponent<checkpoint>().CheckPointSound = gateSound;
-        var crate = LevelScene.MakeVehicle(car.Transform.Parent!, 60);
+        var crate = LevelRig.MakeVehicle(car.Transform.Parent!, 60);
         crate.Tag = "Untagged";
         crate.SetActive(true);
         rig.Enter(crate, gate);

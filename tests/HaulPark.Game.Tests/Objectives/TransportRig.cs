@@ -17,7 +17,7 @@ namespace HaulPark.Game.Tests.Objectives;
 /// the loading plank's two states, and on bikes a headlamp and police lights. Waiting vehicles
 /// keep their controller off until handed over.
 /// </summary>
-internal static class TransportScene
+internal static class TransportRig
 {
     public const string Audio = "All Audio Sources";
 
@@ -30,7 +30,7 @@ internal static class TransportScene
             if (mode == Modes.CarTransport) DressCar(s, first, successImage);
             else DressBike(s, first, successImage);
         }).Open();
-        if (level == 0) rig.Scene.Manager.closeinstpanal();
+        if (level == 0) rig.Manager.closeinstpanal();
         return rig;
     }
 
@@ -38,7 +38,7 @@ internal static class TransportScene
         ? (level is >= 0 and < 20 ? GameController_23.FirstVehicle[level] : 0)
         : (level is >= 0 and < 20 ? GameManagerBike_23.FirstVehicle[level].Vehicle : 0);
 
-    private static void DressCar(LevelScene s, int first, bool successImage)
+    private static void DressCar(LevelRig s, int first, bool successImage)
     {
         var hud = (UiManager_23)s.Hud;
         var manager = (GameController_23)s.Manager;
@@ -68,7 +68,7 @@ internal static class TransportScene
         }
     }
 
-    private static void DressBike(LevelScene s, int first, bool successImage)
+    private static void DressBike(LevelRig s, int first, bool successImage)
     {
         var hud = (UiHandlerBike_23)s.Hud;
         if (successImage) hud.SuccessImage = new GameObject("SuccessImage");
@@ -133,5 +133,5 @@ internal static class TransportScene
 
     public static GameObject AudioOf(GameObject vehicle) => vehicle.Transform.Find(Audio)!.GameObject;
 
-    public static Camera InnerCamera(LevelScene s) => ((GameController_23)s.Manager).Inner_Camera!.GetComponent<Camera>()!;
+    public static Camera InnerCamera(LevelRig s) => ((GameController_23)s.Manager).Inner_Camera!.GetComponent<Camera>()!;
 }
