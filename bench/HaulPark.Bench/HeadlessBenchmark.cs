@@ -95,7 +95,7 @@ internal static class HeadlessBenchmark
     internal static Runtime Open(string level)
     {
         var (scene, key) = Scene(level) ?? throw new ArgumentException($"no level '{level}'", nameof(level));
-        ClassWideState.ResetForNewRun();
+        GameRun.Begin();
         var store = new MemorySettingsStore();
         store.SetInt(key, int.Parse(level.Split(':')[1], CultureInfo.InvariantCulture));
         var rt = new Runtime(new RuntimeOptions { Settings = store });

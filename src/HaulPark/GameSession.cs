@@ -28,7 +28,7 @@ internal sealed class GameSession : IDisposable
         var commands = options.Script?.ToList() ?? (options.InputFile is null ? null : InputScript.Parse(options.InputFile));
         // A run is a launch: class-wide game state starts at its initial values, also when
         // several runs share one process (the end-to-end tests).
-        Game.State.ClassWideState.ResetForNewRun();
+        Game.State.GameRun.Begin();
         Runtime = new Runtime(new RuntimeOptions
         {
             Seed = options.Seed,

@@ -55,7 +55,7 @@ public class GameHost : TestHost
     // A launch: no splash count, route or instance left over from an earlier run in this process.
     private static GameHostOptions BeginRun(GameHostOptions options)
     {
-        ClassWideState.ResetForNewRun();
+        GameRun.Begin();
         return options;
     }
 

@@ -9,7 +9,7 @@ namespace HaulPark.Game.Ads;
 /// <summary>The ad manager's interstitial, rewarded and app-open ads, and the counters they keep.</summary>
 public sealed partial class AdmobAdsManager
 {
-    public static RewardUserDelegate? NotifyReward;
+    public static RewardUserDelegate? NotifyReward { get => ThisRun.NotifyReward; set => ThisRun.NotifyReward = value; }
 
     public InterstitialAd? interstitialAd;
     public RewardedAd? rewardedAd;

@@ -26,9 +26,20 @@ public sealed partial class AdmobAdsManager : MediationHandler
         Adaptive = 3,
     }
 
-    public static AdmobAdsManager? Instance;
-    public static bool isSmallBannerLoaded;
-    public static bool isMediumBannerLoaded;
+    public static AdmobAdsManager? Instance { get => GameRun.One<AdmobAdsManager>(); set => GameRun.SetOne(value); }
+
+    // Kept on the run, so every launch starts from these values.
+    private sealed class RunState
+    {
+        public bool isSmallBannerLoaded;
+        public bool isMediumBannerLoaded;
+        public RewardUserDelegate? NotifyReward;
+    }
+
+    private static RunState ThisRun => GameRun.State<RunState>();
+
+    public static bool isSmallBannerLoaded { get => ThisRun.isSmallBannerLoaded; set => ThisRun.isSmallBannerLoaded = value; }
+    public static bool isMediumBannerLoaded { get => ThisRun.isMediumBannerLoaded; set => ThisRun.isMediumBannerLoaded = value; }
 
     // ---- set with the scene ----------------------------------------------------------------
     public bool enableTestAds = true;

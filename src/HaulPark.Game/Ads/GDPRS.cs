@@ -1,5 +1,6 @@
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Sdk.Consent;
+using HaulPark.Game.State;
 
 namespace HaulPark.Game.Ads;
 
@@ -13,7 +14,7 @@ public sealed class GDPRS : Component
     /// <summary>One identifier of a machine the forms are tried on (32 uppercase hex digits).</summary>
     public const string TestDeviceHashedId = "5A1F3C9E7B2D4608A1C3E5F7092B4D6F";
 
-    public static GDPRS? instance;
+    public static GDPRS? instance { get => GameRun.One<GDPRS>(); set => GameRun.SetOne(value); }
 
     public ConsentForm? _consentForm;
     public bool addpermission;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Ui;
+using HaulPark.Game.State;
 
 namespace HaulPark.Game.Ads;
 
@@ -80,7 +81,7 @@ public abstract class AdPauseScreen : Component
 /// <summary>The pause screen that shows the medium banner at the bottom left.</summary>
 public sealed class LoadingDelay : AdPauseScreen
 {
-    public static LoadingDelay? Ins;
+    public static LoadingDelay? Ins { get => GameRun.One<LoadingDelay>(); set => GameRun.SetOne(value); }
 
     protected override void Awake()
     {
@@ -94,7 +95,7 @@ public sealed class LoadingDelay : AdPauseScreen
 /// <summary>The pause screen with a banner of its own at the bottom: the medium banner goes to the top left.</summary>
 public sealed class LoadingDelayBottomBannar : AdPauseScreen
 {
-    public static LoadingDelayBottomBannar? Ins;
+    public static LoadingDelayBottomBannar? Ins { get => GameRun.One<LoadingDelayBottomBannar>(); set => GameRun.SetOne(value); }
 
     protected override void Awake()
     {

@@ -1,5 +1,6 @@
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Device;
+using HaulPark.Game.State;
 
 namespace HaulPark.Game.Ads;
 
@@ -41,13 +42,25 @@ public abstract class MediationHandler : Component
 {
     public delegate void RewardUserDelegate();
 
-    public static AdLoadingStatus iAdStatus;
-    public static AdLoadingStatus smallBannerStatus;
-    public static AdLoadingStatus mediumBannerStatus;
-    public static AdLoadingStatus rAdStatus;
+    // Kept on the run, so every launch starts from these values.
+    private sealed class RunState
+    {
+        public AdLoadingStatus iAdStatus;
+        public AdLoadingStatus smallBannerStatus;
+        public AdLoadingStatus mediumBannerStatus;
+        public AdLoadingStatus rAdStatus;
+        public AdType adsStatus;
+    }
+
+    private static RunState ThisRun => GameRun.State<RunState>();
+
+    public static AdLoadingStatus iAdStatus { get => ThisRun.iAdStatus; set => ThisRun.iAdStatus = value; }
+    public static AdLoadingStatus smallBannerStatus { get => ThisRun.smallBannerStatus; set => ThisRun.smallBannerStatus = value; }
+    public static AdLoadingStatus mediumBannerStatus { get => ThisRun.mediumBannerStatus; set => ThisRun.mediumBannerStatus = value; }
+    public static AdLoadingStatus rAdStatus { get => ThisRun.rAdStatus; set => ThisRun.rAdStatus = value; }
 
     /// <summary>The ads gate; NoAds until the ad manager has been created.</summary>
-    public static AdType adsStatus;
+    public static AdType adsStatus { get => ThisRun.adsStatus; set => ThisRun.adsStatus = value; }
 
     /// <summary>Online: reachable by carrier data or by local network.</summary>
     public static bool IsOnline => Device.InternetReachability != NetworkReachability.NotReachable;

@@ -21,7 +21,7 @@ public static class CustomAnalytics
 /// <summary>Fixed-name events for binding to scene controls; the first one made stays <see cref="Instance"/>.</summary>
 public sealed class GAnalytics : Component
 {
-    public static GAnalytics? Instance;
+    public static GAnalytics? Instance { get => GameRun.One<GAnalytics>(); set => GameRun.SetOne(value); }
 
     protected override void Awake()
     {

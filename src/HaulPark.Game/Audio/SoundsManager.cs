@@ -19,7 +19,7 @@ public sealed class SoundsManager : Component
     public AudioClip[] InGameBGs = [];
     public AudioClip[] MainMenuBGs = [];
 
-    private static SoundsManager? _instance;
+    private static SoundsManager? _instance { get => GameRun.One<SoundsManager>(); set => GameRun.SetOne(value); }
 
     /// <summary>The first sound service found; a later scene's own copy does not replace it.</summary>
     public static SoundsManager? Instance

@@ -6,6 +6,7 @@ using HaulPark.Engine.Input;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Engine.Geometry;
+using HaulPark.Game.State;
 
 namespace HaulPark.Game.Autopilot;
 
@@ -23,7 +24,7 @@ public sealed class AutopilotDriver : Component
     public const float HintSeconds = 6f;
 
     /// <summary>The autopilot of the running level, if it has one.</summary>
-    public static AutopilotDriver? Current { get; private set; }
+    public static AutopilotDriver? Current { get => GameRun.One<AutopilotDriver>(); private set => GameRun.SetOne(value); }
 
     public LevelData? Level;
     public WheeledVehicle? Vehicle;

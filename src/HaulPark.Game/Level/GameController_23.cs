@@ -9,7 +9,7 @@ namespace HaulPark.Game.Level;
 /// <summary>The car transport game manager: each level starts with its own first vehicle.</summary>
 public sealed class GameController_23 : TransportGameManager
 {
-    public static GameController_23? instance;
+    public static GameController_23? instance { get => GameRun.One<GameController_23>(); set => GameRun.SetOne(value); }
 
     /// <summary>
     /// Six resting places (0-5): where a parked vehicle is put when its turn ends, so the next one

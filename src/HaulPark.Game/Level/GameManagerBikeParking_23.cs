@@ -6,7 +6,7 @@ namespace HaulPark.Game.Level;
 /// <summary>The bike parking game manager: the bike starts at the level's start pose.</summary>
 public sealed class GameManagerBikeParking_23 : ParkingGameManager
 {
-    public static GameManagerBikeParking_23? instance;
+    public static GameManagerBikeParking_23? instance { get => GameRun.One<GameManagerBikeParking_23>(); set => GameRun.SetOne(value); }
 
     protected override LevelHud? Hud => UiManagerBikeParking_23.instance is { } h && h ? h : null;
     protected override int LevelCount => Modes.BikeParking.LevelCount;

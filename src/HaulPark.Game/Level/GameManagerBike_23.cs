@@ -6,7 +6,7 @@ namespace HaulPark.Game.Level;
 /// <summary>The bike transport game manager: each level starts with its first vehicle, a bike or a car.</summary>
 public sealed class GameManagerBike_23 : TransportGameManager
 {
-    public static GameManagerBike_23? instance;
+    public static GameManagerBike_23? instance { get => GameRun.One<GameManagerBike_23>(); set => GameRun.SetOne(value); }
 
     /// <summary>The on-screen motorbike controls.</summary>
     public GameObject? BikeController;

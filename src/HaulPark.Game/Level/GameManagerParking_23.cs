@@ -7,7 +7,7 @@ namespace HaulPark.Game.Level;
 /// <summary>The car parking game manager: the car starts at the level's start pose under one of four skies.</summary>
 public sealed class GameManagerParking_23 : ParkingGameManager
 {
-    public static GameManagerParking_23? instance;
+    public static GameManagerParking_23? instance { get => GameRun.One<GameManagerParking_23>(); set => GameRun.SetOne(value); }
 
     /// <summary>The four skies a level picks from at random.</summary>
     public List<Material> SkyBoxes = [];

@@ -13,10 +13,19 @@ namespace HaulPark.Game.Level;
 public static class LevelRefusals
 {
     /// <summary>Why the mode's level (0-based) cannot be played, or null; set by the content that owns the level files.</summary>
-    public static Func<GameMode, int, string?>? Check;
+    // Kept on the run, so every launch starts from these values.
+    private sealed class RunState
+    {
+        public Func<GameMode, int, string?>? Check;
+        public Refusal? Pending;
+    }
+
+    private static RunState ThisRun => GameRun.State<RunState>();
+
+    public static Func<GameMode, int, string?>? Check { get => ThisRun.Check; set => ThisRun.Check = value; }
 
     /// <summary>The refusal the level grid shows on arrival, if a level scene just turned one away.</summary>
-    public static Refusal? Pending;
+    public static Refusal? Pending { get => ThisRun.Pending; set => ThisRun.Pending = value; }
 
     public sealed record Refusal(GameMode Mode, int Level, string Reason)
     {

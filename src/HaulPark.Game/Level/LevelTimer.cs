@@ -1,6 +1,7 @@
 using System.Globalization;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Ui;
+using HaulPark.Game.State;
 
 namespace HaulPark.Game.Level;
 
@@ -104,7 +105,15 @@ public abstract class LevelTimer : Component
     /// </summary>
     private static class ClockTexts
     {
-        private static string[] _texts = [];
+        // Kept on the run, so every launch starts from these values.
+        private sealed class RunState
+        {
+            public string[] _texts = [];
+        }
+
+        private static RunState ThisRun => GameRun.State<RunState>();
+
+        private static string[] _texts { get => ThisRun._texts; set => ThisRun._texts = value; }
 
         public static void Prepare(int seconds)
         {

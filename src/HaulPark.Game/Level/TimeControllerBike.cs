@@ -1,9 +1,18 @@
+using HaulPark.Game.State;
 namespace HaulPark.Game.Level;
 
 /// <summary>The bike transport countdown.</summary>
 public sealed class TimeControllerBike : LevelTimer
 {
-    public static bool isTimeOver;
+    // Kept on the run, so every launch starts from these values.
+    private sealed class RunState
+    {
+        public bool isTimeOver;
+    }
+
+    private static RunState ThisRun => GameRun.State<RunState>();
+
+    public static bool isTimeOver { get => ThisRun.isTimeOver; set => ThisRun.isTimeOver = value; }
 
     protected override bool TimeOver
     {

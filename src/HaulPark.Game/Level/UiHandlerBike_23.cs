@@ -9,7 +9,7 @@ namespace HaulPark.Game.Level;
 /// </summary>
 public sealed class UiHandlerBike_23 : LevelHud
 {
-    public static UiHandlerBike_23? instance;
+    public static UiHandlerBike_23? instance { get => GameRun.One<UiHandlerBike_23>(); set => GameRun.SetOne(value); }
 
     public int LevelIndexBike;
 

@@ -9,7 +9,7 @@ namespace HaulPark.Game.Level;
 /// </summary>
 public sealed class UiHandlerParking_23 : LevelHud
 {
-    public static UiHandlerParking_23? instance;
+    public static UiHandlerParking_23? instance { get => GameRun.One<UiHandlerParking_23>(); set => GameRun.SetOne(value); }
 
     public int LevelIndexParking;
 

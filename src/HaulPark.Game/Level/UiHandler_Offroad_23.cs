@@ -9,7 +9,7 @@ namespace HaulPark.Game.Level;
 /// </summary>
 public sealed class UiHandler_Offroad_23 : LevelHud
 {
-    public static UiHandler_Offroad_23? instance;
+    public static UiHandler_Offroad_23? instance { get => GameRun.One<UiHandler_Offroad_23>(); set => GameRun.SetOne(value); }
 
     public int LevelIndex_Offroad;
 

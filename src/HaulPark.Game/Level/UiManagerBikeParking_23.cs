@@ -9,7 +9,7 @@ namespace HaulPark.Game.Level;
 /// </summary>
 public sealed class UiManagerBikeParking_23 : LevelHud
 {
-    public static UiManagerBikeParking_23? instance;
+    public static UiManagerBikeParking_23? instance { get => GameRun.One<UiManagerBikeParking_23>(); set => GameRun.SetOne(value); }
 
     public int LevelIndexBikeParking;
 

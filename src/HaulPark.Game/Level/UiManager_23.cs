@@ -8,7 +8,7 @@ namespace HaulPark.Game.Level;
 /// <summary>The car transport display: unlocks the next level itself when the level at the mark is won.</summary>
 public sealed class UiManager_23 : LevelHud
 {
-    public static UiManager_23? instance;
+    public static UiManager_23? instance { get => GameRun.One<UiManager_23>(); set => GameRun.SetOne(value); }
 
     public int LevelIndex;
 

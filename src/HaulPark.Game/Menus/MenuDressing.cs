@@ -1,6 +1,7 @@
 using System.Globalization;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Ui;
+using HaulPark.Game.State;
 
 namespace HaulPark.Game.Menus;
 
@@ -77,8 +78,17 @@ public sealed class MenuLazyPicture : Component
     /// <summary>Which version of the picture is wanted now; none for a picture with one version.</summary>
     public Func<int>? variant;
 
-    private static long _frame = -1;
-    private static int _drawnThisFrame;
+    // Kept on the run, so every launch starts from these values.
+    private sealed class RunState
+    {
+        public long _frame = -1;
+        public int _drawnThisFrame;
+    }
+
+    private static RunState ThisRun => GameRun.State<RunState>();
+
+    private static long _frame { get => ThisRun._frame; set => ThisRun._frame = value; }
+    private static int _drawnThisFrame { get => ThisRun._drawnThisFrame; set => ThisRun._drawnThisFrame = value; }
     private bool _drawn;
     private int _drawnVariant;
 

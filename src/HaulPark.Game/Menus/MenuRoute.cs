@@ -13,10 +13,19 @@ namespace HaulPark.Game.Menus;
 public sealed class MenuRoute : Component
 {
     /// <summary>The hub's mode button (1..7) to press on arrival; 0: none.</summary>
-    private static int _pendingModeButton;
+    // Kept on the run, so every launch starts from these values.
+    private sealed class RunState
+    {
+        public int _pendingModeButton;
+        public bool _pendingOffroadGrid;
+    }
+
+    private static RunState ThisRun => GameRun.State<RunState>();
+
+    private static int _pendingModeButton { get => ThisRun._pendingModeButton; set => ThisRun._pendingModeButton = value; }
 
     /// <summary>True when the hub should open straight on the offroad grid.</summary>
-    private static bool _pendingOffroadGrid;
+    private static bool _pendingOffroadGrid { get => ThisRun._pendingOffroadGrid; set => ThisRun._pendingOffroadGrid = value; }
 
     /// <summary>Display name stored under "Mode_" for offroad levels reached from the main menu.</summary>
     public static string OffroadName => Modes.Offroad.StoredName;

@@ -1,6 +1,7 @@
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Physics;
 using HaulPark.Game.Level;
+using HaulPark.Game.State;
 
 namespace HaulPark.Game.Objectives;
 
@@ -10,7 +11,7 @@ namespace HaulPark.Game.Objectives;
 /// </summary>
 public sealed class FailBikeParking : ObstacleHits
 {
-    public static FailBikeParking? instance;
+    public static FailBikeParking? instance { get => GameRun.One<FailBikeParking>(); set => GameRun.SetOne(value); }
 
     /// <summary>The star images of the display, from the first to lose to the last.</summary>
     public List<GameObject> image_stars = [];

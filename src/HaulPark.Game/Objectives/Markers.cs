@@ -1,4 +1,5 @@
 using HaulPark.Engine.Core;
+using HaulPark.Game.State;
 
 // The scenes name this script by its own lower-case name.
 #pragma warning disable CS8981
@@ -18,5 +19,5 @@ public sealed class IgnorCollision : Component
 /// <summary>Marks a parking place; it does nothing itself.</summary>
 public sealed class parkcomponent : Component
 {
-    public static parkcomponent? instance;
+    public static parkcomponent? instance { get => GameRun.One<parkcomponent>(); set => GameRun.SetOne(value); }
 }

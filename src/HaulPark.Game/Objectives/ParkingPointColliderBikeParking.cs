@@ -10,7 +10,7 @@ namespace HaulPark.Game.Objectives;
 /// </summary>
 public sealed class ParkingPointColliderBikeParking : ParkingTarget
 {
-    public static ParkingPointColliderBikeParking? instance;
+    public static ParkingPointColliderBikeParking? instance { get => GameRun.One<ParkingPointColliderBikeParking>(); set => GameRun.SetOne(value); }
 
     private bool _parked;
 

@@ -7,7 +7,7 @@ namespace HaulPark.Game.Objectives;
 /// <summary>The car parking spot; its own volume switches off once the car is in, so it wins once.</summary>
 public sealed class ParkingPointColliderParking : ParkingTarget
 {
-    public static ParkingPointColliderParking? instance;
+    public static ParkingPointColliderParking? instance { get => GameRun.One<ParkingPointColliderParking>(); set => GameRun.SetOne(value); }
 
     protected override ParkingGameManager? Manager => GameManagerParking_23.instance is { } m && m ? m : null;
     protected override LevelHud? Hud => UiHandlerParking_23.instance is { } h && h ? h : null;

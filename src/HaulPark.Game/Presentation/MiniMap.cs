@@ -1,5 +1,6 @@
 using System.Numerics;
 using HaulPark.Engine.Core;
+using HaulPark.Game.State;
 
 namespace HaulPark.Game.Presentation;
 
@@ -33,7 +34,7 @@ public abstract class MiniMapFollow : Component
 /// <summary>The first minimap camera: the one the player's map item points at the player.</summary>
 public sealed class MiniMapBehavior : MiniMapFollow
 {
-    public static MiniMapBehavior? instance;
+    public static MiniMapBehavior? instance { get => GameRun.One<MiniMapBehavior>(); set => GameRun.SetOne(value); }
 
     protected override void Awake() => instance = this;
 }
@@ -41,7 +42,7 @@ public sealed class MiniMapBehavior : MiniMapFollow
 /// <summary>A second minimap camera set up on its own.</summary>
 public sealed class MiniMapBehavior1 : MiniMapFollow
 {
-    public static MiniMapBehavior1? instance;
+    public static MiniMapBehavior1? instance { get => GameRun.One<MiniMapBehavior1>(); set => GameRun.SetOne(value); }
 
     protected override void Awake() => instance = this;
 }

@@ -1,6 +1,7 @@
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Level;
+using HaulPark.Game.State;
 
 namespace HaulPark.Game.Presentation;
 
@@ -43,7 +44,15 @@ public sealed class TutorialLines : Component
     public float nearDistance = 11f;
 
     /// <summary>Lines said so far in this run, by scene: each is said once.</summary>
-    private static HashSet<string> _said = [];
+    // Kept on the run, so every launch starts from these values.
+    private sealed class RunState
+    {
+        public HashSet<string> _said = [];
+    }
+
+    private static RunState ThisRun => GameRun.State<RunState>();
+
+    private static HashSet<string> _said { get => ThisRun._said; set => ThisRun._said = value; }
 
     private readonly Queue<string> _waiting = new(8);
     private readonly HashSet<string> _asked = [];

@@ -6,11 +6,22 @@ namespace HaulPark.Game.State;
 /// </summary>
 public static class Constantss
 {
-    public static string adsRemoteConfigStatus = "1";
-    public static bool isGamePaused;
+    // Kept on the run, so every launch starts from these values.
+    private sealed class RunState
+    {
+        public string adsRemoteConfigStatus = "1";
+        public bool isGamePaused;
+        public volatile bool isAdPlaying;
+        public bool showInterstitial = true;
+    }
+
+    private static RunState ThisRun => GameRun.State<RunState>();
+
+    public static string adsRemoteConfigStatus { get => ThisRun.adsRemoteConfigStatus; set => ThisRun.adsRemoteConfigStatus = value; }
+    public static bool isGamePaused { get => ThisRun.isGamePaused; set => ThisRun.isGamePaused = value; }
 
     /// <summary>True while an interstitial is on screen. The ad network's callbacks may write it off the game loop.</summary>
-    public static volatile bool isAdPlaying;
+    public static bool isAdPlaying { get => ThisRun.isAdPlaying; set => ThisRun.isAdPlaying = value; }
 
-    public static bool showInterstitial = true;
+    public static bool showInterstitial { get => ThisRun.showInterstitial; set => ThisRun.showInterstitial = value; }
 }

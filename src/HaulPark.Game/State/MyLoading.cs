@@ -18,7 +18,15 @@ public sealed class MyLoading : Component
     public Text loadingText = null!;
 
     /// <summary>Class-wide: the player skipped the splash, so the bar is skipped too once the menu is ready.</summary>
-    public static bool skipRequested;
+    // Kept on the run, so every launch starts from these values.
+    private sealed class RunState
+    {
+        public bool skipRequested;
+    }
+
+    private static RunState ThisRun => GameRun.State<RunState>();
+
+    public static bool skipRequested { get => ThisRun.skipRequested; set => ThisRun.skipRequested = value; }
 
     private readonly SkipPress _skip = new();
 

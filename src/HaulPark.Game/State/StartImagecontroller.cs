@@ -28,7 +28,15 @@ public sealed class StartImagecontroller : Component
     public string privacyPolicyUrl = "";
 
     /// <summary>1 once the splash has played in this run.</summary>
-    public static int firstcount;
+    // Kept on the run, so every launch starts from these values.
+    private sealed class RunState
+    {
+        public int firstcount;
+    }
+
+    private static RunState ThisRun => GameRun.State<RunState>();
+
+    public static int firstcount { get => ThisRun.firstcount; set => ThisRun.firstcount = value; }
 
     private readonly SkipPress _skip = new();
     private bool _playing;

@@ -9,5 +9,13 @@ namespace HaulPark.Game.State;
 /// </summary>
 public sealed class StaticVariable : Component
 {
-    public static int count;
+    // Kept on the run, so every launch starts from these values.
+    private sealed class RunState
+    {
+        public int count;
+    }
+
+    private static RunState ThisRun => GameRun.State<RunState>();
+
+    public static int count { get => ThisRun.count; set => ThisRun.count = value; }
 }

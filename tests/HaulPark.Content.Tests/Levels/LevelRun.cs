@@ -32,7 +32,7 @@ public sealed class LevelRun : IDisposable
     {
         Mode = mode;
         Index = index;
-        ClassWideState.ResetForNewRun();
+        GameRun.Begin();
         Store = new MemorySettingsStore();
         Rt = new Runtime(new RuntimeOptions { Settings = Store, RethrowScriptErrors = true });
         DeviceServices.Install(Rt, new DeviceOptions { Online = false });

@@ -26,7 +26,7 @@ internal sealed class MenuRun : IDisposable, ITraceSink
     /// <summary>A launch over a store an earlier launch left behind.</summary>
     public MenuRun(MemorySettingsStore store, string? startScene, params (string Key, int Value)[] progress)
     {
-        ClassWideState.ResetForNewRun();
+        GameRun.Begin();
         Store = store;
         foreach (var (k, v) in progress) Store.SetInt(k, v);
         Rt = new Runtime(new RuntimeOptions { Settings = Store, RethrowScriptErrors = true });

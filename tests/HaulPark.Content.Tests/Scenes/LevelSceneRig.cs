@@ -31,7 +31,7 @@ internal sealed class LevelSceneRig : IDisposable, ITraceSink
     /// </summary>
     public LevelSceneRig(string scene, int level, bool online, LevelData? own = null, params (string Key, int Value)[] settings)
     {
-        ClassWideState.ResetForNewRun();
+        GameRun.Begin();
         Store = new MemorySettingsStore();
         var mode = ModeOf(scene);
         Store.SetInt(mode.SelectedLevelKey, level);

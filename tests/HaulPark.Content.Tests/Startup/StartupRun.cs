@@ -33,7 +33,7 @@ internal sealed class StartupRun : IDisposable
     /// <param name="online">What the machine's network looks like to the services; never the real machine's.</param>
     public StartupRun(bool online = false)
     {
-        ClassWideState.ResetForNewRun();
+        GameRun.Begin();
         Store = new MemorySettingsStore();
         Rt = new Runtime(new RuntimeOptions { Settings = Store, RethrowScriptErrors = true });
         WebBrowser.Of(Rt).Opener = Browser;

@@ -84,7 +84,7 @@ public sealed class AdScreenshotTests
     [WindowFact]
     public void The_focus_ring_of_the_screen_behind_a_consent_form_is_not_drawn_over_the_form()
     {
-        ClassWideState.ResetForNewRun();
+        GameRun.Begin();
         var data = Directory.CreateTempSubdirectory("haulpark-adshots-").FullName;
         try
         {
@@ -136,7 +136,7 @@ public sealed class AdScreenshotTests
     [WindowFact]
     public void Consent_form_small_banner_medium_banner_and_interstitial_are_drawn_where_they_belong()
     {
-        ClassWideState.ResetForNewRun();
+        GameRun.Begin();
         var data = Directory.CreateTempSubdirectory("haulpark-adshots-").FullName;
         try
         {

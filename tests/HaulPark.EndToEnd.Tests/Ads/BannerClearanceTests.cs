@@ -20,7 +20,7 @@ public sealed class BannerClearanceTests
     [InlineData(1920, 1080)]
     public void The_countdown_steps_down_below_the_top_banner_while_it_shows(int w, int h)
     {
-        ClassWideState.ResetForNewRun();
+        GameRun.Begin();
         var data = Directory.CreateTempSubdirectory("haulpark-banner-").FullName;
         try
         {

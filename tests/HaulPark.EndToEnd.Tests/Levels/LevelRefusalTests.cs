@@ -175,7 +175,7 @@ public class LevelRefusalTests
     {
         public InProcessRun(bool register = true)
         {
-            ClassWideState.ResetForNewRun();
+            GameRun.Begin();
             Rt = new Runtime(new RuntimeOptions { Settings = Store, RethrowScriptErrors = true });
             DeviceServices.Install(Rt, new DeviceOptions { Online = false });
             Rt.AddLogSink((level, text) => { if (level == LogLevel.Error) Errors.Add(text); });

@@ -21,7 +21,7 @@ public sealed class DrivingAidsWindowTests
     /// <summary>Plays car parking level 6 in a window, gas held from frame 5, and keeps the frames asked for.</summary>
     private static Dictionary<int, Frame> Play(int frames, int[] keep, bool gas, params (string Key, int Value)[] settings)
     {
-        ClassWideState.ResetForNewRun();
+        GameRun.Begin();
         var store = new MemorySettingsStore();
         store.SetInt(Keys.SelectedLevelIndexParking, 5);
         store.SetInt(Keys.UnlockedLevelsParking, 5);

@@ -22,7 +22,7 @@ public sealed class DrivingFeedbackWindowTests
     /// <summary>The same, running until <paramref name="stop"/> and keeping the frames <paramref name="keep"/> picks.</summary>
     private static Dictionary<int, WindowRenderingTests.Shot> Play(Func<Runtime, int, bool> stop, Func<Runtime, int, bool> keep, Action<Runtime, int> act)
     {
-        ClassWideState.ResetForNewRun();
+        GameRun.Begin();
         var store = new MemorySettingsStore();
         store.SetInt(Keys.SelectedLevelIndexParking, 3);
         store.SetInt(Keys.UnlockedLevelsParking, 5);

@@ -27,7 +27,7 @@ public sealed class ParkingPointCollider : Component
     public const float WinCheckDelay = 1.2f;
     public const float CameraAngleDelay = 0.7f;
 
-    public static ParkingPointCollider? instance;
+    public static ParkingPointCollider? instance { get => GameRun.One<ParkingPointCollider>(); set => GameRun.SetOne(value); }
 
     protected override void Awake() => instance = this;
 

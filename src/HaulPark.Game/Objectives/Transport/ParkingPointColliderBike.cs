@@ -29,7 +29,7 @@ public sealed class ParkingPointColliderBike : Component
     public const float RayLength = 3f;
     public const float HandOverDelay = 2f;
 
-    public static ParkingPointColliderBike? instance;
+    public static ParkingPointColliderBike? instance { get => GameRun.One<ParkingPointColliderBike>(); set => GameRun.SetOne(value); }
 
     protected override void Awake() => instance = this;
 

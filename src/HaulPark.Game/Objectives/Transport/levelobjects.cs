@@ -1,4 +1,5 @@
 using HaulPark.Engine.Core;
+using HaulPark.Game.State;
 
 // The scenes name this script by its own lower-case name.
 #pragma warning disable CS8981
@@ -11,7 +12,7 @@ namespace HaulPark.Game.Objectives.Transport;
 /// </summary>
 public sealed class levelobjects : Component
 {
-    public static levelobjects? instance;
+    public static levelobjects? instance { get => GameRun.One<levelobjects>(); set => GameRun.SetOne(value); }
 
     /// <summary>The plank as the first car finds it (active at the start).</summary>
     public GameObject? plank1;
