@@ -53,7 +53,7 @@ internal sealed class FrameTimes
     private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>CPU time the calling thread has used, in milliseconds (NaN where it cannot be read).</summary>
-    private static double ThreadCpuMs()
+    internal static double ThreadCpuMs()
     {
         const int threadCpuClock = 3;
         if (!OperatingSystem.IsLinux() || ClockGetTime(threadCpuClock, out var t) != 0) return double.NaN;

@@ -22,6 +22,8 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
 {
     private readonly World _world;
     private readonly List<BodyState> _bodies = [];
+    // Bodies with continuous collision whose velocity was written since the last step.
+    private readonly List<BodyState> _staleSweeps = [];
     private readonly List<ColliderState> _colliders = [];
     private readonly List<ColliderState> _triggers = [];
     private readonly Dictionary<Rigidbody, BodyState> _bodyOf = new(ReferenceEqualityComparer.Instance);
@@ -413,6 +415,9 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         // Collisions report how fast things met, before the solver stopped them.
         foreach (var b in _bodies) b.VelocityBeforeStep = b.Body.Velocity;
         _pairTrim?.Trim();
+        foreach (var b in _staleSweeps)
+            if (!b.Removed) b.RefreshSweep(dt);
+        _staleSweeps.Clear();
         _stepping = true;
         try
         {
@@ -956,6 +961,27 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             _currPos = t.Position;
             _currRot = t.Rotation;
             _hasPoses = true;
+        }
+
+        /// <summary>
+        /// Its velocity was written straight into its data since the last step. Continuous
+        /// collision looks for what the coming step could hit inside each shape's box swept by the
+        /// velocity, a box made at the end of the last step: it is made again before the step.
+        /// </summary>
+        public void VelocityWritten()
+        {
+            if (_sweepStale || !Body.EnableCcd) return;
+            _sweepStale = true;
+            World._staleSweeps.Add(this);
+        }
+
+        private bool _sweepStale;
+
+        public void RefreshSweep(float dt)
+        {
+            _sweepStale = false;
+            var shapes = Body.Shapes;
+            for (var i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(dt);
         }
 
         public void MarkShapesDirty()

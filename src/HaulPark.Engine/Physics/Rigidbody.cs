@@ -1,5 +1,6 @@
 using System.Numerics;
 using HaulPark.Engine.Core;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
@@ -141,7 +142,7 @@ public sealed class Rigidbody : Component
             _velocity = value;
             if (State is { } s && !_kinematic)
             {
-                s.Body.Velocity = value;
+                Write(s, value, angular: false);
                 s.Body.SetActivationState(true);
             }
         }
@@ -156,10 +157,37 @@ public sealed class Rigidbody : Component
             _angularVelocity = value;
             if (State is { } s && !_kinematic)
             {
-                s.Body.AngularVelocity = value;
+                Write(s, value, angular: true);
                 s.Body.SetActivationState(true);
             }
         }
+    }
+
+    /// <summary>
+    /// Sets a moving body's velocity or spin as Jitter2's setters do (frozen axes cleared), but
+    /// straight into its data: with continuous collision on, those setters file the body in the
+    /// broad phase again on every call (a tree update each), and the car's driving aids set both
+    /// every step. The sweep's reach is brought up to date once, just before the step.
+    /// </summary>
+    private static void Write(PhysicsWorld.BodyState s, Vector3 value, bool angular)
+    {
+        var body = s.Body;
+        ref var d = ref body.Data;
+        if (d.MotionType != MotionType.Dynamic)
+        {
+            if (angular) body.AngularVelocity = value;
+            else body.Velocity = value;
+            return;
+        }
+        var allowed = body.AllowedMotion;
+        var (x, y, z) = angular ? (MotionAxes.AngularX, MotionAxes.AngularY, MotionAxes.AngularZ) : (MotionAxes.LinearX, MotionAxes.LinearY, MotionAxes.LinearZ);
+        JVector v = value;
+        if ((allowed & x) == 0) v.X = 0f;
+        if ((allowed & y) == 0) v.Y = 0f;
+        if ((allowed & z) == 0) v.Z = 0f;
+        if (angular) d.AngularVelocity = v;
+        else d.Velocity = v;
+        s.VelocityWritten();
     }
 
     /// <summary>Centre of mass in the object's local space; by default the middle of its colliders.</summary>
@@ -196,24 +224,25 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (State is not { } s || _kinematic || !Vector3IsFinite(force)) return;
-        Push(s.Body, ToImpulse(force, mode), null);
+        Push(s, ToImpulse(force, mode), null);
     }
 
     public void AddForceAtPosition(Vector3 force, Vector3 worldPosition, ForceMode mode = ForceMode.Force)
     {
         if (State is not { } s || _kinematic || !Vector3IsFinite(force) || !Vector3IsFinite(worldPosition)) return;
-        Push(s.Body, ToImpulse(force, mode), worldPosition);
+        Push(s, ToImpulse(force, mode), worldPosition);
     }
 
     /// <summary>
     /// Changes the body's velocities at once, as an impulse would. Written straight into the body's
     /// data: Jitter2's own ApplyImpulse files a body with continuous collision again in the broad
-    /// phase on every call (a car's dozen wheel forces a step, each a tree update), while the step
-    /// that follows refits every moving body's box from its velocity anyway.
+    /// phase on every call (a car's dozen wheel forces a step, each a tree update); the sweep's
+    /// reach is brought up to date once, just before the step.
     /// </summary>
-    private static void Push(JRigidBody body, JVector impulse, Vector3? at)
+    private static void Push(PhysicsWorld.BodyState s, JVector impulse, Vector3? at)
     {
         if (MathF.Abs(impulse.X) + MathF.Abs(impulse.Y) + MathF.Abs(impulse.Z) < 1e-12f) return;
+        var body = s.Body;
         ref var d = ref body.Data;
         d.Velocity += JVector.Multiply(impulse, d.InverseMassVector);
         if (at is { } point)
@@ -221,6 +250,7 @@ public sealed class Rigidbody : Component
             var arm = (JVector)point - d.Position;
             d.AngularVelocity += JVector.Transform(JVector.Cross(arm, impulse), d.InverseInertiaWorld);
         }
+        s.VelocityWritten();
         body.SetActivationState(true);
     }
 
@@ -246,7 +276,7 @@ public sealed class Rigidbody : Component
             var invI = s.WorldInverseInertia();
             angular = Vector3.Transform(angular, invI);
         }
-        body.AngularVelocity = (Vector3)body.AngularVelocity + angular;
+        Write(s, (Vector3)body.AngularVelocity + angular, angular: true);
         body.SetActivationState(true);
     }
 

@@ -156,6 +156,50 @@ public sealed class BodyTests
         Assert.True(car.Transform.Position.X > 1.5f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Velocities_set_directly_keep_frozen_axes_still(bool continuous)
+    {
+        using var f = new PhysicsFixture();
+        var car = PhysicsFixture.Box("Car", Vector3.Zero, new Vector3(2, 1, 4), mass: 1000);
+        var rb = car.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.ContinuousCollision = continuous;
+        rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+        f.Frames(1);
+        rb.Velocity = new Vector3(3, 4, 5);
+        rb.AngularVelocity = new Vector3(1, 2, 3);
+        Assert.Equal(new Vector3(3, 0, 5), rb.Velocity);
+        Assert.Equal(new Vector3(0, 2, 0), rb.AngularVelocity);
+        rb.AddTorque(new Vector3(5000, 0, 5000), ForceMode.Impulse);
+        Assert.Equal(new Vector3(0, 2, 0), rb.AngularVelocity);
+        f.Frames(30);
+        Assert.Equal(0f, car.Transform.Position.Y, 3);
+        Assert.True(car.Transform.Position.X > 1f && car.Transform.Position.Z > 2f, $"it moved to {car.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_continuous_body_sped_up_just_before_a_thin_wall_still_stops_at_it(bool byForce)
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.Box("Wall", new Vector3(0, 0, 10), new Vector3(10, 10, 0.1f));
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new Vector3(0, 0, 9f);
+        ball.AddComponent<SphereCollider>().Radius = 0.2f;
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.ContinuousCollision = true;
+        f.Frames(2);
+        // 2 m a step from a metre before the wall: only the sweep of the step that follows sees it.
+        if (byForce) rb.AddForce(new Vector3(0, 0, 200f), ForceMode.VelocityChange);
+        else rb.Velocity = new Vector3(0, 0, 200f);
+        f.Frames(30);
+        Assert.True(ball.Transform.Position.Z < 10f, $"the ball went through to {ball.Transform.Position}");
+    }
+
     [Fact]
     public void Frozen_rotation_keeps_the_heading_through_an_off_centre_hit()
     {
