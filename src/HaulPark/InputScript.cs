@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Input;
+using HaulPark.Engine.Ui;
 
 namespace HaulPark;
 

@@ -23,10 +23,10 @@ internal sealed class TimedRenderer(RaylibRenderer inner, FrameSplit split) : IF
         split.Frames++;
     }
 
-    public void Present(Runtime runtime, IReadOnlyList<Engine.Ui.GuiCommand> gui)
+    public void Present(Runtime runtime)
     {
         var start = Stopwatch.GetTimestamp();
-        inner.Present(runtime, gui);
+        inner.Present(runtime);
         if (Keep) split.Present.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 }

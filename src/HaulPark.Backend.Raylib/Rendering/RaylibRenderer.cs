@@ -195,10 +195,11 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             if (cam.TargetTexture is null) DrawCamera(_frameState, cam, _renderers, w, h);
     }
 
-    public void Present(Runtime runtime, IReadOnlyList<Engine.Ui.GuiCommand> gui)
+    public void Present(Runtime runtime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!_drawing) return;
+        var gui = Engine.Ui.Gui.Commands;
         UiPainter.PaintGui(gui, Rl.GetScreenWidth(), Rl.GetScreenHeight());
         _gui = gui;
         Rl.EndDrawing();
@@ -616,7 +617,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void DrawBlobShadows(IReadOnlyList<MeshRenderer> renderers, Matrix4x4 viewProj)
     {
-        var blobs = DrawList.BlobShadows(renderers);
+        var blobs = DrawList.BlobShadows(renderers, static r => r.GetComponentInParent<Engine.Physics.Rigidbody>());
         if (blobs.Count == 0) return;
         var planes = Frustum.Planes(viewProj);
         var material = BlobMaterial;

@@ -1,5 +1,4 @@
 using System.Collections;
-using HaulPark.Engine.Physics;
 
 namespace HaulPark.Engine.Core;
 
@@ -76,11 +75,9 @@ public abstract class Component : EngineObject
     protected internal virtual void OnGUI() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnCollisionExit(Collision collision) { }
+
+    /// <summary>Just added to its object, before it wakes (an engine part that keeps a list of its kind joins it).</summary>
+    internal virtual void Attached() { }
 
     // ---- delayed calls ---------------------------------------------------------------------
 

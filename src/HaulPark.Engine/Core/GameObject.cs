@@ -71,7 +71,7 @@ public sealed class GameObject : EngineObject
     {
         c.Bind(this);
         _components.Add(c);
-        if (c is Ui.Canvas canvas) Runtime.Current.Canvases.Add(canvas);
+        c.Attached();
         Runtime.Current.Lifecycle.OnComponentAdded(c);
     }
 

@@ -1,13 +1,22 @@
 using System.Collections.Concurrent;
-using HaulPark.Engine.Storage;
 
 namespace HaulPark.Engine.Core;
 
-/// <summary>Something the loop drives besides components: physics, tweens, ad overlays.</summary>
+/// <summary>
+/// Something the loop drives besides components: input, the UI's event and GUI passes, physics,
+/// tweens, ad overlays. The loop knows them only through this interface; each phase below runs
+/// every module in <see cref="Order"/>, each under the fault guard.
+/// </summary>
 public interface IRuntimeModule
 {
     /// <summary>Lower runs first among modules in the same phase.</summary>
     int Order => 0;
+
+    /// <summary>First in a frame, after the calls posted from other threads (input takes the frame's state).</summary>
+    void FrameBegun() { }
+
+    /// <summary>After the Start of components added since the last frame: the frame's presses reach their handlers.</summary>
+    void InputPass() { }
 
     /// <summary>One physics step of <paramref name="dt"/> scaled seconds, after every FixedUpdate.</summary>
     void FixedStep(float dt) { }
@@ -18,8 +27,14 @@ public interface IRuntimeModule
     /// <summary>Right after LateUpdate, before drawing.</summary>
     void LateUpdate() { }
 
+    /// <summary>After the world is drawn, before any OnGUI (immediate GUI starts its list).</summary>
+    void GuiBegun() { }
+
     /// <summary>After the frame has been drawn and presented (physics puts interpolated bodies back).</summary>
     void FrameDrawn() { }
+
+    /// <summary>Last in a frame, after destroyed objects went and a scene load asked for happened.</summary>
+    void FrameEnded() { }
 
     /// <summary>The old scene's objects are gone; forget what belonged to them.</summary>
     void SceneUnloaded(Scene scene) { }
@@ -31,8 +46,8 @@ public interface IFrameRenderer
     /// <summary>The world and the canvases, after LateUpdate.</summary>
     void Draw(Runtime runtime);
 
-    /// <summary>After the GUI pass: paint its commands and present the frame.</summary>
-    void Present(Runtime runtime, IReadOnlyList<Ui.GuiCommand> gui) { }
+    /// <summary>After the GUI pass: paint what it asked for and present the frame.</summary>
+    void Present(Runtime runtime) { }
 }
 
 public sealed class RuntimeOptions
@@ -77,11 +92,14 @@ public sealed class Runtime : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new Scheduler(this);
         Scenes = new SceneManager(this);
-        Input = new Input.InputState();
-        EventSystem = new Ui.EventSystem();
-        AddModule(EventSystem);
-        Actions = new Input.InputActions(this);
+        foreach (var add in StandardModules) AddModule(add(this));
     }
+
+    /// <summary>
+    /// What every loop is made with, in this order: the engine's input, bindings and UI passes,
+    /// registered once by the layers that own them (see <c>EngineModules</c>).
+    /// </summary>
+    internal static List<Func<Runtime, IRuntimeModule>> StandardModules { get; } = [];
 
     public static Runtime Current => _current ?? throw new InvalidOperationException("no game loop runs on this thread");
     public static Runtime? CurrentOrNull => _current;
@@ -94,18 +112,8 @@ public sealed class Runtime : IDisposable
     public RandomSource Random { get; }
     public ISettingsStore Settings { get; set; }
     public SceneManager Scenes { get; }
-    public Input.InputState Input { get; }
-    public Ui.EventSystem EventSystem { get; }
-    /// <summary>The player's keys and pad buttons for each action.</summary>
-    public Input.InputActions Actions { get; }
     public ScreenInfo Screen { get; }
     public IFrameRenderer? Renderer { get; set; }
-
-    /// <summary>
-    /// Every canvas added under this loop, so the UI pass finds the HUD without walking the
-    /// thousands of trees and props of a level each frame. Destroyed ones are dropped as found.
-    /// </summary>
-    internal List<Ui.Canvas> Canvases { get; } = [];
 
     /// <summary>Where a traced run writes its happenings; null when nobody traces.</summary>
     public ITraceSink? Trace { get; set; }
@@ -280,10 +288,9 @@ public sealed class Runtime : IDisposable
 
         RunPosted();
 
-        Input.BeginFrame();
+        RunModules(ModulePhase.FrameBegun, dt);
         Lifecycle.RunStarts();
-        if (!Input.Blocked) Actions.ProcessCapture(Input);
-        EventSystem.ProcessInput(Input);
+        RunModules(ModulePhase.InputPass, dt);
 
         // Physics steps at a fixed 1/100 s of scaled time; none while the game is paused.
         if (dt > 0f)
@@ -322,18 +329,18 @@ public sealed class Runtime : IDisposable
         RunModules(ModulePhase.LateUpdate, dt);
 
         Renderer?.Draw(this);
-        Ui.Gui.BeginPass(this);
+        RunModules(ModulePhase.GuiBegun, dt);
         Lifecycle.RunGui();
-        Renderer?.Present(this, Ui.Gui.Commands);
+        Renderer?.Present(this);
         RunModules(ModulePhase.FrameDrawn, dt);
 
         RunDestroyQueue();
         Scenes.EndOfFrame();
         Lifecycle.Compact();
-        Input.EndFrame();
+        RunModules(ModulePhase.FrameEnded, dt);
     }
 
-    private enum ModulePhase { Update, LateUpdate, FrameDrawn }
+    private enum ModulePhase { FrameBegun, InputPass, Update, LateUpdate, GuiBegun, FrameDrawn, FrameEnded }
 
     /// <summary>One phase of every module, each under the fault guard: a failing ad network or tween list stops only itself.</summary>
     private void RunModules(ModulePhase phase, float dt)
@@ -345,9 +352,13 @@ public sealed class Runtime : IDisposable
             {
                 switch (phase)
                 {
+                    case ModulePhase.FrameBegun: m.FrameBegun(); break;
+                    case ModulePhase.InputPass: m.InputPass(); break;
                     case ModulePhase.Update: m.Update(dt); break;
                     case ModulePhase.LateUpdate: m.LateUpdate(); break;
-                    default: m.FrameDrawn(); break;
+                    case ModulePhase.GuiBegun: m.GuiBegun(); break;
+                    case ModulePhase.FrameDrawn: m.FrameDrawn(); break;
+                    default: m.FrameEnded(); break;
                 }
             }
             catch (Exception e) when (!RethrowScriptErrors)

@@ -3,7 +3,7 @@ namespace HaulPark.Engine.Input;
 /// <summary>Script-facing view of the current loop's input.</summary>
 public static class Input
 {
-    private static InputState S => Core.Runtime.Current.Input;
+    private static InputState S => Runtime.Current.Input;
 
     public static bool GetKey(Key k) => S.GetKey(k);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
@@ -16,4 +16,19 @@ public static class Input
     public static bool GetGamepadButton(GamepadButton b) => S.GetGamepadButton(b);
     public static bool GetGamepadButtonDown(GamepadButton b) => S.GetGamepadButtonDown(b);
     public static float GetGamepadAxis(GamepadAxis a) => S.GetGamepadAxis(a);
+}
+
+/// <summary>The loop's input parts, as modules of the loop.</summary>
+public static class RuntimeInput
+{
+    extension(Runtime runtime)
+    {
+        /// <summary>The input of this frame, written by the host before the frame.</summary>
+        public InputState Input => runtime.FindModule<InputState>() ?? throw Missing(nameof(InputState));
+
+        /// <summary>The player's keys and pad buttons for each action.</summary>
+        public InputActions Actions => runtime.FindModule<InputActions>() ?? throw Missing(nameof(InputActions));
+    }
+
+    internal static InvalidOperationException Missing(string module) => new($"this game loop has no {module}");
 }

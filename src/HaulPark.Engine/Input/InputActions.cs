@@ -59,8 +59,17 @@ public readonly record struct CapturedInput(InputAction Action, BindingSlot Slot
 /// pad button is taken before the menus see it: Escape or a click cancels, and a wait nobody
 /// answers ends by itself.
 /// </summary>
-public sealed class InputActions
+public sealed class InputActions : IRuntimeModule
 {
+    /// <summary>A key pressed to rebind an action is taken before the UI's event pass sees it.</summary>
+    int IRuntimeModule.Order => -150;
+
+    void IRuntimeModule.InputPass()
+    {
+        var input = _rt.Input;
+        if (!input.Blocked) ProcessCapture(input);
+    }
+
     public const float CaptureSeconds = 8f;
 
     /// <summary>Every action in the order the controls page lists them.</summary>

@@ -37,8 +37,13 @@ public enum GamepadAxis
 /// The input of one frame. Hosts (the window, an input script) write the raw state before the
 /// frame; scripts read held / pressed-this-frame / released-this-frame.
 /// </summary>
-public sealed class InputState
+public sealed class InputState : IRuntimeModule
 {
+    /// <summary>Before every other module: the frame's pointer movement is known before anything reads it.</summary>
+    int IRuntimeModule.Order => -200;
+    void IRuntimeModule.FrameBegun() => BeginFrame();
+    void IRuntimeModule.FrameEnded() => EndFrame();
+
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _pressed = [];
     private readonly HashSet<Key> _released = [];

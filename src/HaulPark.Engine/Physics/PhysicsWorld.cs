@@ -647,8 +647,8 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         }
     }
 
-    /// <summary>Calls the hook on the enabled components of the collider's object and its body's object.</summary>
-    private void Send(ColliderState self, ColliderState other, Action<Component, Collider, Collision?> hook, Collision? collision)
+    /// <summary>Calls the hook on the enabled listeners of the collider's object and its body's object.</summary>
+    private void Send(ColliderState self, ColliderState other, Action<IContactListener, Collider, Collision?> hook, Collision? collision)
     {
         _targets.Clear();
         var go = self.Collider.GameObject;
@@ -659,10 +659,10 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         var rt = Runtime.Current;
         foreach (var c in targets)
         {
-            if (c is Transform || !c.IsActiveAndEnabled) continue;
+            if (c is not IContactListener listener || !c.IsActiveAndEnabled) continue;
             try
             {
-                hook(c, other.Collider, collision);
+                hook(listener, other.Collider, collision);
             }
             catch (Exception ex) when (!rt.RethrowScriptErrors)
             {

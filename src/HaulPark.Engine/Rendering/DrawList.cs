@@ -195,16 +195,17 @@ public sealed class DrawList
     }
 
     /// <summary>
-    /// One blob per moving body (a renderer under a rigidbody), sized from all of that body's
-    /// renderers and laid at the bottom of them, so a car gets one shadow and not one per wheel.
+    /// One blob per moving body (<paramref name="bodyOf"/> names the body a renderer moves with, or
+    /// null for one that stands still), sized from all of that body's renderers and laid at the
+    /// bottom of them, so a car gets one shadow and not one per wheel.
     /// </summary>
-    public static List<BlobShadow> BlobShadows(IReadOnlyList<MeshRenderer> renderers)
+    public static List<BlobShadow> BlobShadows(IReadOnlyList<MeshRenderer> renderers, Func<MeshRenderer, Component?> bodyOf)
     {
-        var boxes = new Dictionary<Physics.Rigidbody, (Vector3 Min, Vector3 Max)>();
+        var boxes = new Dictionary<Component, (Vector3 Min, Vector3 Max)>();
         foreach (var r in renderers)
         {
             if (!r.CastShadows) continue;
-            var body = r.GetComponentInParent<Physics.Rigidbody>();
+            var body = bodyOf(r);
             if (body is null) continue;
             var (lmin, lmax) = r.Mesh!.Bounds;
             var world = r.Transform.LocalToWorld;

@@ -25,6 +25,8 @@ public sealed class Canvas : Component
 {
     public static readonly Vector2 DefaultReference = new(1920, 1080);
 
+    internal override void Attached() => Runtime.Current.EventSystem.Canvases.Add(this);
+
     /// <summary>Higher sort orders draw later (on top) and get the pointer first.</summary>
     public int SortOrder { get; set; }
     public Vector2 ReferenceResolution { get; set; } = DefaultReference;

@@ -32,6 +32,14 @@ public sealed class EventSystem : IRuntimeModule
 
     public int Order => -100;
 
+    /// <summary>
+    /// Every canvas added under this loop, so the UI pass finds the HUD without walking the
+    /// thousands of trees and props of a level each frame. Destroyed ones are dropped as found.
+    /// </summary>
+    internal List<Canvas> Canvases { get; } = [];
+
+    void IRuntimeModule.InputPass() => ProcessInput(Runtime.Current.Input);
+
     /// <summary>The control keyboard and gamepad act on.</summary>
     public Selectable? Focused { get; set; }
     /// <summary>True once the player navigates with keys or pad; a click hides the ring again.</summary>

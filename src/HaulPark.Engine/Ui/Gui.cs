@@ -1,4 +1,5 @@
 using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Input;
 
 namespace HaulPark.Engine.Ui;
 

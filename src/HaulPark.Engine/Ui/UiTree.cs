@@ -88,7 +88,7 @@ public static class UiTree
     /// </summary>
     private static void TopCanvases(Runtime rt, IReadOnlyList<GameObject> roots, List<Canvas> into)
     {
-        var all = rt.Canvases;
+        var all = rt.EventSystem.Canvases;
         all.RemoveAll(static c => c.IsDestroyed);
         var found = _found ??= [];
         var used = 0;

@@ -7,6 +7,7 @@ using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Engine.Geometry;
 using HaulPark.Game.State;
+using HaulPark.Engine.Ui;
 
 namespace HaulPark.Game.Autopilot;
 

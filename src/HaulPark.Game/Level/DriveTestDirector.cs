@@ -6,17 +6,17 @@ using HaulPark.Engine.Vehicles;
 namespace HaulPark.Game.Level;
 
 /// <summary>Writes a line to the log for everything that drives into the gate and out of it.</summary>
-public sealed class GateLogger : Component
+public sealed class GateLogger : Component, IContactListener
 {
     public int Entries { get; private set; }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         Entries++;
         Log.Info($"Drive test gate: {other.Name} entered");
     }
 
-    protected override void OnTriggerExit(Collider other) => Log.Info($"Drive test gate: {other.Name} left");
+    public void OnTriggerExit(Collider other) => Log.Info($"Drive test gate: {other.Name} left");
 }
 
 /// <summary>Hands the controls, the camera and the registry over between the car and the bike.</summary>

@@ -13,11 +13,11 @@ using HaulPark.Engine.Physics;
 namespace HaulPark.Game.Objectives;
 
 /// <summary>On the player's vehicle: each "checkpoint" volume driven through goes out with a chime.</summary>
-public sealed class CheckPoint : Component
+public sealed class CheckPoint : Component, IContactListener
 {
     public AudioSource? checkPointSound;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("checkpoint")) return;
         other.GameObject.SetActive(false);
@@ -26,11 +26,11 @@ public sealed class CheckPoint : Component
 }
 
 /// <summary>On a checkpoint volume: passing it lights the next one, so the checkpoints lead the way.</summary>
-public sealed class CheckPointsActivation : Component
+public sealed class CheckPointsActivation : Component, IContactListener
 {
     public GameObject? NextCheckPoint;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Player")) return;
         GameObject.SetActive(false);
@@ -39,11 +39,11 @@ public sealed class CheckPointsActivation : Component
 }
 
 /// <summary>On a checkpoint volume: anything passing through chimes and the checkpoint goes out.</summary>
-public sealed class checkpoint : Component
+public sealed class checkpoint : Component, IContactListener
 {
     public AudioSource? CheckPointSound;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         CheckPointSound?.Play();
         GameObject.SetActive(false);

@@ -12,7 +12,7 @@ namespace HaulPark.Game.Objectives;
 /// 3 s. Three hits are allowed: the fourth freezes the vehicle, shows the fail effect and 3 s later
 /// tells the display that the level is lost.
 /// </summary>
-public abstract class ObstacleHits : Component
+public abstract class ObstacleHits : Component, IContactListener
 {
     public const int AllowedHits = 3;
 
@@ -49,7 +49,7 @@ public abstract class ObstacleHits : Component
     /// <summary>The display that is told of the failure.</summary>
     protected abstract LevelHud? Hud { get; }
 
-    protected override void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(Collision collision)
     {
         if (!collision.GameObject.CompareTag("Hurdles") || SameKnock(collision.GameObject)) return;
         Hit(collision.GameObject);
@@ -57,7 +57,7 @@ public abstract class ObstacleHits : Component
         CountAndSchedule();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("barrier")) return;
         var gate = other.GameObject;
@@ -74,7 +74,7 @@ public abstract class ObstacleHits : Component
         CountAndSchedule();
     }
 
-    protected override void OnCollisionExit(Collision collision)
+    public void OnCollisionExit(Collision collision)
     {
         var obstacle = collision.GameObject;
         if (!_contacts.TryGetValue(obstacle, out var c)) return;

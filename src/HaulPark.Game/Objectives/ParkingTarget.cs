@@ -11,7 +11,7 @@ namespace HaulPark.Game.Objectives;
 /// frozen where it stands, the driving controls and camera give way to a camera circling the
 /// parked vehicle while the parking banner fills, and 5 s later the display is told the level is won.
 /// </summary>
-public abstract class ParkingTarget : Component
+public abstract class ParkingTarget : Component, IContactListener
 {
     /// <summary>How much of the parking banner fills each frame.</summary>
     public const float FillPerFrame = 0.005f;
@@ -33,7 +33,7 @@ public abstract class ParkingTarget : Component
         if (image is not null) image.FillAmount += FillPerFrame;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Player")) return;
         if (Manager is not { } manager || Hud is not { } hud) return;

@@ -5,16 +5,16 @@ using HaulPark.Engine.Ui;
 namespace HaulPark.Game.Objectives;
 
 /// <summary>Next to a saluting figure: it salutes while the player's vehicle is in the volume.</summary>
-public sealed class SeluteAnimPlay : Component
+public sealed class SeluteAnimPlay : Component, IContactListener
 {
     public Animator? SeluteAnim;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.CompareTag("Player")) SeluteAnim?.SetBool("salute", true);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public void OnTriggerExit(Collider other)
     {
         if (other.GameObject.CompareTag("Player")) SeluteAnim?.SetBool("salute", false);
     }

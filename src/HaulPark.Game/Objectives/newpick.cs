@@ -15,7 +15,7 @@ namespace HaulPark.Game.Objectives;
 /// manager's effect; camera volumes turn the chase camera; speed volumes make the vehicle heavy for
 /// 3 s; the fail volume shows the car transport fail panel.
 /// </summary>
-public sealed class newpick : Component
+public sealed class newpick : Component, IContactListener
 {
     public const int CoinValue = 100;
     public const float HeavyMass = 6000f;
@@ -34,7 +34,7 @@ public sealed class newpick : Component
     /// <summary>The vehicle's mass, kept while a speed volume makes it heavy.</summary>
     public float Mass;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var volume = other.GameObject;
         var manager = PickupManager();

@@ -12,7 +12,7 @@ namespace HaulPark.Game.Objectives;
 /// for 2 s. The ramp itself pushes nothing; the flight is the vehicle's stunt sequence, which reads
 /// the ramp number, heading and height offset from here.
 /// </summary>
-public sealed class rampjump : Component
+public sealed class rampjump : Component, IContactListener
 {
     /// <summary>The spectators, one shown at a time.</summary>
     public GameObject[] Girl = [];
@@ -37,7 +37,7 @@ public sealed class rampjump : Component
         if (camera is not null) camera.GameObject.SetActive(false);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Player")) return;
         if (Girl.Length == 0)

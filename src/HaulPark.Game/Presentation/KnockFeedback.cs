@@ -10,7 +10,7 @@ namespace HaulPark.Game.Presentation;
 /// of the screen. Sits on the player's vehicle. Where knocks are counted the hit counter calls
 /// <see cref="Knock"/> for every knock it counts; elsewhere a hard bump of the body does.
 /// </summary>
-public sealed class KnockFeedback : Component
+public sealed class KnockFeedback : Component, IContactListener
 {
     /// <summary>Speed into an obstacle, m/s, below which a bump is no knock (modes that do not count knocks).</summary>
     public const float MinImpactSpeed = 4f;
@@ -32,7 +32,7 @@ public sealed class KnockFeedback : Component
         Knocked?.Invoke();
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(Collision collision)
     {
         if (CountedElsewhere || collision.GameObject.CompareTag("Player")) return;
         // Only the speed straight into what was hit: scraping along a wall is no knock.

@@ -7,7 +7,7 @@ namespace HaulPark.Game.Presentation;
 /// Lets a vehicle's spray (<see cref="WaterParticles"/>) show only while it is in shallow water:
 /// the spray script itself looks at the speed alone, so out of the water it is kept switched off.
 /// </summary>
-public sealed class PuddleSplash : Component
+public sealed class PuddleSplash : Component, IContactListener
 {
     public const string PuddleTag = "Puddle";
 
@@ -15,14 +15,14 @@ public sealed class PuddleSplash : Component
 
     protected override void Start() => Apply();
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(PuddleTag)) return;
         _inside++;
         Apply();
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag(PuddleTag)) return;
         _inside = Math.Max(0, _inside - 1);

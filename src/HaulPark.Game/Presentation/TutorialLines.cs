@@ -2,6 +2,7 @@ using HaulPark.Engine.Core;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Level;
 using HaulPark.Game.State;
+using HaulPark.Engine.Ui;
 
 namespace HaulPark.Game.Presentation;
 

@@ -1,5 +1,6 @@
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Sdk.Consent;
+using HaulPark.Engine.Input;
 
 namespace HaulPark.Game.State;
 

@@ -106,7 +106,7 @@ public sealed class LevelRun : IDisposable
 /// Counts a vehicle's knocks against obstacles ("Hurdles") as the parking modes count them: one
 /// per obstacle, not again while the vehicle keeps pushing against it within a second.
 /// </summary>
-public sealed class KnockCounter : Component
+public sealed class KnockCounter : Component, IContactListener
 {
     public sealed class Tally
     {
@@ -117,7 +117,7 @@ public sealed class KnockCounter : Component
 
     private readonly Dictionary<GameObject, float> _last = [];
 
-    protected override void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
         if (!other.CompareTag("Hurdles")) return;

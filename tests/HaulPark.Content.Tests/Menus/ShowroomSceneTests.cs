@@ -5,6 +5,7 @@ using System.Numerics;
 using HaulPark.Engine.Rendering;
 using HaulPark.Game.Menus;
 using HaulPark.Game.State;
+using HaulPark.Engine.Input;
 
 namespace HaulPark.Content.Tests.Menus;
 

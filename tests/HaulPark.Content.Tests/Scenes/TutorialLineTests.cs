@@ -8,6 +8,7 @@ using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Levels;
 using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
+using HaulPark.Engine.Ui;
 
 namespace HaulPark.Content.Tests.LevelScenes;
 

@@ -8,6 +8,8 @@ using HaulPark.Engine.Sdk.Consent;
 using HaulPark.EndToEnd.Tests.Rendering;
 using HaulPark.Game.Ads;
 using HaulPark.Game.State;
+using HaulPark.Engine.Input;
+using HaulPark.Engine.Ui;
 
 namespace HaulPark.EndToEnd.Tests.Ads;
 

@@ -17,7 +17,7 @@ public class FrameTests
     private sealed class Painter : IFrameRenderer
     {
         public void Draw(Runtime runtime) => runtime.Module<Journal>().Add("renderer.Draw");
-        public void Present(Runtime runtime, IReadOnlyList<GuiCommand> gui) => runtime.Module<Journal>().Add("renderer.Present");
+        public void Present(Runtime runtime) => runtime.Module<Journal>().Add("renderer.Present");
     }
 
     [Fact]

@@ -124,9 +124,9 @@ public sealed class CallbackTests
     }
 
     /// <summary>Switches the volume off from inside its own entry callback, as a spent pickup does.</summary>
-    private sealed class SwitchOffOnEntry : Component
+    private sealed class SwitchOffOnEntry : Component, IContactListener
     {
-        protected internal override void OnTriggerEnter(Collider other) => GameObject.SetActive(false);
+        public void OnTriggerEnter(Collider other) => GameObject.SetActive(false);
     }
 
     [Fact]

@@ -5,27 +5,27 @@ using HaulPark.Engine.Physics;
 namespace HaulPark.Engine.Tests.Physics;
 
 /// <summary>Writes down every physics callback it gets, with the other object's name.</summary>
-public sealed class ContactRecorder : Component
+public sealed class ContactRecorder : Component, IContactListener
 {
     public List<string> Calls { get; } = [];
     public List<Collider> TriggerOthers { get; } = [];
     public List<Collision> Collisions { get; } = [];
 
-    protected internal override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         Calls.Add("trigger-enter " + other.Name);
         TriggerOthers.Add(other);
     }
 
-    protected internal override void OnTriggerExit(Collider other) => Calls.Add("trigger-exit " + other.Name);
+    public void OnTriggerExit(Collider other) => Calls.Add("trigger-exit " + other.Name);
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(Collision collision)
     {
         Calls.Add("collision-enter " + collision.GameObject.Name);
         Collisions.Add(collision);
     }
 
-    protected internal override void OnCollisionExit(Collision collision) => Calls.Add("collision-exit " + collision.GameObject.Name);
+    public void OnCollisionExit(Collision collision) => Calls.Add("collision-exit " + collision.GameObject.Name);
 
     public int Count(string call) => Calls.Count(c => c == call);
 }

@@ -182,7 +182,7 @@ public sealed class DrawListTests : IDisposable
         Prop(new Vector3(5, 0.5f, 1.5f), parent: car.Transform);
         Prop(new Vector3(-10, 0, 0)); // a crate with no body: no blob
 
-        var blob = Assert.Single(DrawList.BlobShadows(DrawList.CollectRenderers(_rt)));
+        var blob = Assert.Single(DrawList.BlobShadows(DrawList.CollectRenderers(_rt), static r => r.GetComponentInParent<Rigidbody>()));
 
         Assert.Equal(0f, blob.Position.Y, 3);
         Assert.Equal(4f + 0.25f, blob.Position.X, 3);

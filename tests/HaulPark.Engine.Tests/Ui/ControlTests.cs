@@ -1,6 +1,7 @@
 using HaulPark.Engine.Core;
 using System.Numerics;
 using HaulPark.Engine.Ui;
+using HaulPark.Engine.Input;
 
 namespace HaulPark.Engine.Tests.Ui;
 

@@ -3,6 +3,8 @@ using HaulPark.Engine.Sdk.Ads;
 using HaulPark.Engine.Sdk.Consent;
 using HaulPark.Game.Ads;
 using HaulPark.Game.Tests.State;
+using HaulPark.Engine.Input;
+using HaulPark.Engine.Ui;
 
 namespace HaulPark.Game.Tests.Ads;
 

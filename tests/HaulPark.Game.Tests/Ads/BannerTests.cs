@@ -2,6 +2,8 @@ using HaulPark.Engine.Sdk.Ads;
 using HaulPark.Game.Ads;
 using HaulPark.Game.Tests.State;
 using HaulPark.Engine.Sdk.Overlay;
+using HaulPark.Engine.Input;
+using HaulPark.Engine.Ui;
 
 namespace HaulPark.Game.Tests.Ads;
 

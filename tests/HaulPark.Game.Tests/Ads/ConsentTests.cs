@@ -3,6 +3,7 @@ using HaulPark.Engine.Sdk.Consent;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Ads;
 using HaulPark.Game.Tests.State;
+using HaulPark.Engine.Input;
 
 namespace HaulPark.Game.Tests.Ads;
 

@@ -3,6 +3,7 @@ using HaulPark.Engine.Sdk.Consent;
 using HaulPark.Game.Ads;
 using HaulPark.Game.Analytics;
 using HaulPark.Game.Tests.State;
+using HaulPark.Engine.Ui;
 
 namespace HaulPark.Game.Tests.Ads;
 

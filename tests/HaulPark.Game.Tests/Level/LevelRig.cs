@@ -11,6 +11,7 @@ using HaulPark.Game.Level;
 using HaulPark.Game.State;
 using HaulPark.Game.Tests.Ads;
 using HaulPark.Testing;
+using HaulPark.Engine.Input;
 
 namespace HaulPark.Game.Tests.Level;
 

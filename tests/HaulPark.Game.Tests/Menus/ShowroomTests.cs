@@ -5,6 +5,7 @@ using HaulPark.Engine.Ui;
 using HaulPark.Game.Menus;
 
 using HaulPark.Game.Tests.State;
+using HaulPark.Engine.Input;
 
 namespace HaulPark.Game.Tests.Menus;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
 using HaulPark.Engine.Sdk.Overlay;
+using HaulPark.Engine.Input;
 
 namespace HaulPark.Engine.Sdk.Ads;
 

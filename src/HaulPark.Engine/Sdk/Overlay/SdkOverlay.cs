@@ -1,5 +1,6 @@
 using System.Numerics;
 using HaulPark.Engine.Ui;
+using HaulPark.Engine.Input;
 
 namespace HaulPark.Engine.Sdk.Overlay;
 

@@ -21,7 +21,7 @@ namespace HaulPark.Game.Objectives.Transport;
 /// <see cref="VehicleSequence.playertargetRos"/> the vehicle's line up the ramp, in the vehicle's
 /// parent's space.
 /// </remarks>
-public sealed class CarLoad : VehicleSequence
+public sealed class CarLoad : VehicleSequence, IContactListener
 {
     public const string VolumeTag = "LoadCar";
     public const float PlankTime = 3f;
@@ -44,7 +44,7 @@ public sealed class CarLoad : VehicleSequence
     /// <summary>Gas the vehicle climbs the ramp on.</summary>
     public float GasInput = 0.35f;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag(VolumeTag)) return;
         Log.Info("0");

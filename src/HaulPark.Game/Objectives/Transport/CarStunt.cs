@@ -22,7 +22,7 @@ namespace HaulPark.Game.Objectives.Transport;
 /// The flight first heads for a point <c>StuntYPositionValue</c> below the top, then is set on the
 /// top itself. <see cref="Parashoot"/> is the parachute model (a child of the vehicle).
 /// </remarks>
-public sealed class CarStunt : VehicleSequence
+public sealed class CarStunt : VehicleSequence, IContactListener
 {
     public const string VolumeTag = "StuntCar";
     public const float FlightTime = 3f;
@@ -85,7 +85,7 @@ public sealed class CarStunt : VehicleSequence
         if (rotate) Transform.Rotate(0f, 0f, speed * Time.TimeScale, Space.Self);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var volume = other.GameObject;
         if (!volume.CompareTag(VolumeTag)) return;

@@ -30,7 +30,7 @@ internal static class Animators
 /// (with a rigid body); <see cref="truckplank"/> the ramp, with an animator whose bool "slide"
 /// slides it out.
 /// </remarks>
-public sealed class truckanimation : Component
+public sealed class truckanimation : Component, IContactListener
 {
     public const float HoldTime = 1f;
     public const float OffAfterLeaving = 2f;
@@ -46,7 +46,7 @@ public sealed class truckanimation : Component
 
     protected override void Start() => truckpark = truckplank?.GetComponent<Animator>();
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Player")) return;
         slideparkdoor(true);
@@ -55,7 +55,7 @@ public sealed class truckanimation : Component
         Invoke(nameof(destroyscript), HoldTime);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public void OnTriggerExit(Collider other)
     {
         if (!other.GameObject.CompareTag("Player")) return;
         slideparkdoor(true);
@@ -82,7 +82,7 @@ public sealed class truckanimation : Component
 /// Scene set-up: on the trigger volume in front of the door. <see cref="GarageDoor"/> is the door's
 /// hinge (its animator, if any, is switched off so the swing shows); it turns about its local Z.
 /// </remarks>
-public sealed class GarageAnim : Component
+public sealed class GarageAnim : Component, IContactListener
 {
     public const float SwingTime = 0.5f;
     public static readonly Vector3 Open = new(0f, 0f, -60f);
@@ -97,14 +97,14 @@ public sealed class GarageAnim : Component
     /// <summary>An animator for <see cref="SlideDoors"/>; the scene sets it if it wants one.</summary>
     public Animator? GarageDoorAnim;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Player") || GarageDoor is null) return;
         if (GarageDoor.GetComponent<Animator>() is { } animator) animator.Enabled = false;
         Tween.LocalRotate(GarageDoor.Transform, Open, SwingTime);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public void OnTriggerExit(Collider other)
     {
         if (!other.GameObject.CompareTag("Player") || GarageDoor is null) return;
         Tween.LocalRotate(GarageDoor.Transform, Shut, SwingTime);
@@ -118,7 +118,7 @@ public sealed class GarageAnim : Component
 /// Scene set-up: on the trigger volume before the gate. <see cref="GarageDoor"/> is the barrier,
 /// with an animator that has a state "GATE_Barrier" (the lift).
 /// </remarks>
-public sealed class Gate_Barrier : Component
+public sealed class Gate_Barrier : Component, IContactListener
 {
     public const string LiftState = "GATE_Barrier";
 
@@ -133,7 +133,7 @@ public sealed class Gate_Barrier : Component
 
     protected override void Start() => GarageDoorAnim = GarageDoor?.GetComponent<Animator>();
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         Log.Info("on trigger enter ho gya hay");
         if (!other.GameObject.CompareTag("Player")) return;
@@ -150,7 +150,7 @@ public sealed class Gate_Barrier : Component
 /// Scene set-up: on the trigger volume in front of the doors. <see cref="leftdoor"/> and
 /// <see cref="rightdoor"/> each carry an animator whose bool "slide" opens them.
 /// </remarks>
-public sealed class doorclose : Component
+public sealed class doorclose : Component, IContactListener
 {
     /// <summary>Not used.</summary>
     public GameObject? trigger;
@@ -168,13 +168,13 @@ public sealed class doorclose : Component
         rightanim = rightdoor?.GetComponent<Animator>();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         SlideDoors(true);
         Log.Info("Animation play");
     }
 
-    protected override void OnTriggerExit(Collider other) => Log.Info("Animation exit");
+    public void OnTriggerExit(Collider other) => Log.Info("Animation exit");
 
     public void SlideDoors(bool state)
     {

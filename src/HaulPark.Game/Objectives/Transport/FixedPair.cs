@@ -15,7 +15,7 @@ namespace HaulPark.Game.Objectives.Transport;
 /// can-control switch on so the driving controls reach it); <see cref="Next_ParkingPoint"/> is its
 /// spot (inactive until then). The first vehicle's own spot is a trigger volume tagged "ParkPoint".
 /// </remarks>
-public sealed class PakingPointfor1stVehcile : Component
+public sealed class PakingPointfor1stVehcile : Component, IContactListener
 {
     public const float NextCarDelay = 7f;
 
@@ -28,7 +28,7 @@ public sealed class PakingPointfor1stVehcile : Component
     /// <summary>Not used.</summary>
     public GameObject? Cube;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var spot = other.GameObject;
         if (!spot.CompareTag(TransportParks.ParkPointTag)) return;
@@ -65,7 +65,7 @@ public sealed class PakingPointfor1stVehcile : Component
 /// "ParkPoint" whose child 0 has a child 1 (<see cref="Cube"/>): the pose the parked vehicle takes.
 /// <see cref="Particles"/> is the effect shown while it waits for the result (inactive at the start).
 /// </remarks>
-public sealed class PakingPointfor2ndVehcile : Component
+public sealed class PakingPointfor2ndVehcile : Component, IContactListener
 {
     public const float SuccessDelay = 5f;
 
@@ -82,7 +82,7 @@ public sealed class PakingPointfor2ndVehcile : Component
         TransportParks.CameraComponent(manager?.Inner_Camera, true);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var spot = other.GameObject;
         if (!spot.CompareTag(TransportParks.ParkPointTag)) return;

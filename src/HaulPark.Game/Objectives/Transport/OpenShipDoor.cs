@@ -18,7 +18,7 @@ namespace HaulPark.Game.Objectives.Transport;
 /// its own audio source, whose local Y scale grows to 2.68 (build it at scale 1 pointing along its
 /// local Y). <see cref="ShipDoorRot"/> is the open door's local angles.
 /// </remarks>
-public sealed class OpenShipDoor : VehicleSequence
+public sealed class OpenShipDoor : VehicleSequence, IContactListener
 {
     public const string VolumeTag = "OpenShipDoor";
     public const float DoorTime = 3f;
@@ -32,7 +32,7 @@ public sealed class OpenShipDoor : VehicleSequence
     /// <summary>Local euler angles of the open door.</summary>
     public Vector3 ShipDoorRot;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag(VolumeTag)) return;
         other.GameObject.SetActive(false);

@@ -21,7 +21,7 @@ namespace HaulPark.Game.Objectives.Transport;
 /// panel). The spot is a trigger volume on an object tagged "ParkPoint"; it switches itself off
 /// when used.
 /// </remarks>
-public sealed class ParkingPointCollider : Component
+public sealed class ParkingPointCollider : Component, IContactListener
 {
     public const float HandOverDelay = 1f;
     public const float WinCheckDelay = 1.2f;
@@ -36,7 +36,7 @@ public sealed class ParkingPointCollider : Component
     private static bool WinsAt(int count, int level)
         => count == 2 || (count == 1 && TransportParks.CarSingleVehicleLevels.Contains(level));
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var spot = other.GameObject;
         if (!spot.CompareTag(TransportParks.ParkPointTag)) return;

@@ -8,12 +8,12 @@ namespace HaulPark.Game.Objectives.Transport;
 
 /// <summary>Puts a vehicle at its place in the scene when the player drives into the volume.</summary>
 /// <remarks>Scene set-up: on a trigger volume; <see cref="VehiclePOS"/> gives the place and heading.</remarks>
-public sealed class SpawnVehicle : Component
+public sealed class SpawnVehicle : Component, IContactListener
 {
     public GameObject? Vehicle;
     public Transform? VehiclePOS;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Player") || Vehicle is null || VehiclePOS is null) return;
         Vehicle.Transform.Position = VehiclePOS.Position;
@@ -35,7 +35,7 @@ public sealed class SpawnVehicle : Component
 /// sky becomes <see cref="SkyBox"/>, with <see cref="ChangeAudio"/> the level music becomes
 /// <see cref="BgMusic"/> (1.5 s later).
 /// </remarks>
-public sealed class SwitchEnvironment : Component
+public sealed class SwitchEnvironment : Component, IContactListener
 {
     public const float SkyAndMusicDelay = 1.5f;
     public const float ChangeoverDelay = 1f;
@@ -53,7 +53,7 @@ public sealed class SwitchEnvironment : Component
     public bool ChangeAudio;
     public AudioSource? BgMusic;
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Player")) return;
         if (switchskybox) Invoke(nameof(SetSkyBox), SkyAndMusicDelay);
@@ -104,7 +104,7 @@ public sealed class SwitchEnvironment : Component
 /// mesh renderer; child 0 is the wreck effect (inactive). <see cref="Force"/> is in newtons over
 /// one physics step of 1/100 s: a 2,000 kg boat thrown up at 5 m/s needs 1,000,000.
 /// </remarks>
-public sealed class BoatDestroy : Component
+public sealed class BoatDestroy : Component, IContactListener
 {
     /// <summary>The wreck's materials.</summary>
     public Material[] Black_Mat = [];
@@ -117,7 +117,7 @@ public sealed class BoatDestroy : Component
 
     protected override void Start() => Boat = GetComponent<Rigidbody>();
 
-    protected override void OnCollisionEnter(Collision collision)
+    public void OnCollisionEnter(Collision collision)
     {
         // The player's vehicle is tagged on its root; its collider may sit on one of its parts.
         var other = collision.Collider;
