@@ -35,6 +35,8 @@ internal static class Program
             using var session = new GameSession(options, store, dataDir);
             session.Start();
             if (options.Headless) return session.RunHeadless();
+            // A window shows every stall: what the first level runs is compiled while the menus show.
+            CodeWarmup.Start();
             return WindowedHost.Run(session, options);
         }
         catch (Exception e)
@@ -174,6 +176,8 @@ internal static class WindowedHost
             Log.Error("No display to open the game window on (is DISPLAY set?); use --headless, or run under xvfb-run");
             return 1;
         }
+        // Frames are drawn at real time here: scenes asked for ahead are built a slice a frame.
+        session.Runtime.Scenes.Pacer = new FrameSlicePacer(FrameSlicePacer.Slice);
         var hostOptions = new Backend.Raylib.Host.RaylibHostOptions
         {
             Width = options.WindowWidth,
@@ -201,4 +205,17 @@ internal static class WindowedHost
         }
         return session.ExitCode();
     }
+}
+
+/// <summary>Gives scene building a few milliseconds of each drawn frame, measured on the wall clock.</summary>
+internal sealed class FrameSlicePacer(TimeSpan slice) : IBuildPacer
+{
+    /// <summary>What a frame spends on building ahead: small beside the 50 ms a frame may take in all.</summary>
+    public static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(6);
+
+    private long _start;
+
+    public void BeginSlice() => _start = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    public bool SliceSpent => System.Diagnostics.Stopwatch.GetElapsedTime(_start) >= slice;
 }

@@ -71,10 +71,13 @@ public static class LevelScene
         };
         var ride = mode.Ride;
         var environment = environmentOverride ?? data?.Environment ?? "city";
+        // The surfaces are painted once a run; beside the loop when the level is built ahead.
+        SceneBuild.Offload(() => _ = new LevelMaterials(environment));
         var look = new LevelMaterials(environment);
 
         scene.Environment.Skybox = LevelSkies.Material(sky);
         var sun = Lighting(scene, sky);
+        SceneBuild.Checkpoint();
 
         // Level groups: only the selected one is filled in.
         var root = new GameObject("Levels");
@@ -100,6 +103,7 @@ public static class LevelScene
             runtime.Target = target;
         }
         if (data is null) Backdrop(look);
+        SceneBuild.Checkpoint();
 
         var vehicle = ride switch
         {
@@ -122,11 +126,14 @@ public static class LevelScene
         vehicle.AddComponent<Game.Presentation.TyreMarks>();
 
         var (carCam, orbit) = Cameras(vehicle, ride);
+        SceneBuild.Checkpoint();
         var hud = GameplayHud.Build(mode.Hud);
         session.Screen = hud;
+        SceneBuild.Checkpoint();
         var levelGroup = index >= 0 && index < levels.Count ? levels[index] : null;
         LevelAids.Add(hud.Canvas.Transform, vehicle, target, levelGroup, closeCamera: mode.Ride == Ride.Bike);
         SceneDressing.Add(levelGroup, target, mode.Target, mode.Number * 100 + index, vehicle, look);
+        SceneBuild.Checkpoint();
 
         // The autopilot and the hint (H) drive and plan with the same level file the lot is built from.
         var pilot = new GameObject("Autopilot").AddComponent<AutopilotDriver>();

@@ -100,20 +100,24 @@ public static class LevelWorld
     /// <summary>Everything of the level but its marked spot (the transport yards mark their spots on the carrier).</summary>
     public static void BuildGround(LevelData level, Transform group, Transform scenery, LevelMaterials look)
     {
+        // Built ahead of its switch, the level may stop for a frame after any piece.
         Ground(level, scenery, look);
+        SceneBuild.Checkpoint();
         Fence(level, scenery, look);
+        SceneBuild.Checkpoint();
         PaintLines(level, scenery, look);
+        SceneBuild.Checkpoint();
         // At most what the format allows of each list, whether or not the file met the lint.
         var n = 0;
-        foreach (var o in level.Obstacles.Take(LevelLimits.MaxObstacles)) Obstacle(o, group, look, n++);
+        foreach (var o in level.Obstacles.Take(LevelLimits.MaxObstacles)) { Obstacle(o, group, look, n++); SceneBuild.Checkpoint(); }
         n = 0;
-        foreach (var b in level.Barriers.Take(LevelLimits.MaxBarriers)) Barrier(b, group, look, n++);
+        foreach (var b in level.Barriers.Take(LevelLimits.MaxBarriers)) { Barrier(b, group, look, n++); SceneBuild.Checkpoint(); }
         n = 0;
-        foreach (var p in level.Pickups.Take(LevelLimits.MaxPickups)) Pickup(p, group, n++);
-        foreach (var z in level.FailZones.Take(LevelLimits.MaxZones)) FailZone(z, group, look);
-        foreach (var r in level.Ramps.Take(LevelLimits.MaxRamps)) Ramp(r, group, look, level.Environment);
-        foreach (var h in level.Hills.Take(LevelLimits.MaxHills)) Hill(h, group, look);
-        foreach (var d in level.Decor.Take(LevelLimits.MaxDecor)) DecorPiece(d, scenery, look, level.Environment);
+        foreach (var p in level.Pickups.Take(LevelLimits.MaxPickups)) { Pickup(p, group, n++); SceneBuild.Checkpoint(); }
+        foreach (var z in level.FailZones.Take(LevelLimits.MaxZones)) { FailZone(z, group, look); SceneBuild.Checkpoint(); }
+        foreach (var r in level.Ramps.Take(LevelLimits.MaxRamps)) { Ramp(r, group, look, level.Environment); SceneBuild.Checkpoint(); }
+        foreach (var h in level.Hills.Take(LevelLimits.MaxHills)) { Hill(h, group, look); SceneBuild.Checkpoint(); }
+        foreach (var d in level.Decor.Take(LevelLimits.MaxDecor)) { DecorPiece(d, scenery, look, level.Environment); SceneBuild.Checkpoint(); }
     }
 
     private static GameObject Piece(string name, Transform parent, float x, float y, float z, float heading = 0)

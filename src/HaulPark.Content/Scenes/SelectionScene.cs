@@ -57,19 +57,24 @@ public static class SelectionScene
         menu.buttonsound_Selection = Sound("ButtonSoundSelection", MenuSounds.Select);
         menu.buttonsound_Selection.SetActive(false);
 
+        SceneBuild.Checkpoint();
         var canvas = Canvas("Canvas").Transform;
         Picture(Fill("Backdrop", canvas), MenuBackdrops.Selection).RaycastTarget = false;
         CashBadge(canvas);
+        SceneBuild.Checkpoint();
 
         var modes = BuildModeSelection(canvas, menu, out var home, out var modeButtons, out var toast);
+        SceneBuild.Checkpoint();
         var grids = new List<GameObject>();
         var gridBacks = new List<Button>();
         for (var m = 1; m <= 5; m++)
         {
             grids.Add(BuildGrid(canvas, menu, m, modes, out var gridBack));
             gridBacks.Add(gridBack);
+            SceneBuild.Checkpoint();
         }
         var offroadWorlds = BuildOffroadWorlds(canvas, menu, worlds, grids[4], modes, out var worldsBack, out var firstWorld);
+        SceneBuild.Checkpoint();
 
         // Each mode button stores its mode and name, animates, then opens what its mode leads to.
         for (var i = 0; i < 7; i++)
@@ -243,6 +248,7 @@ public static class SelectionScene
         var style = MenuCardArt.StyleOf(mode);
         for (var level = 0; level < m.LevelCount; level++)
         {
+            SceneBuild.Checkpoint();
             var card = Node("Level" + (level + 1), content.Transform, Center, new Vector2(260, 340));
             var frame = Picture(card, MenuArt.CardFrame, MenuArt.CardBorder);
             var b = card.AddComponent<Button>();

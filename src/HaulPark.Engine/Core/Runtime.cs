@@ -468,6 +468,8 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        // A scene still being built ahead lets its helper thread go.
+        Scenes.DiscardPrepared();
         if (ReferenceEquals(_current, this)) _current = null;
         foreach (var m in _modules) (m as IDisposable)?.Dispose();
         (Settings as IDisposable)?.Dispose();

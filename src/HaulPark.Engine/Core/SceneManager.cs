@@ -29,6 +29,19 @@ public sealed class SceneManager
     /// <summary>Raised after a scene whose builder failed has opened empty; the game decides where to go instead.</summary>
     public event Action<Scene, Exception>? SceneFailed;
 
+    /// <summary>
+    /// Set by a host that draws frames at real time: scenes asked for ahead (<see cref="Prepare"/>,
+    /// <see cref="LoadSceneAsync(string)"/>) are then built a slice a frame before their switch.
+    /// Null (headless runs, tests) builds every scene in one go at its switch.
+    /// </summary>
+    public IBuildPacer? Pacer { get; set; }
+
+    /// <summary>The scene being built ahead of its switch, if any (tests look at it).</summary>
+    public Scene? PreparedScene => _prepared?.Scene;
+
+    /// <summary>True once the scene built ahead is complete and still matches what a build at its switch would make.</summary>
+    public bool PreparedSceneReady => _prepared is { Done: true, Stale: false, Cancelled: false };
+
     public Scene ActiveScene => _active;
     public Scene PersistentScene => _persistent;
     public int SceneCountInBuildSettings => _buildList.Count;
@@ -77,6 +90,8 @@ public sealed class SceneManager
         }
         var op = new AsyncOperation(name, index);
         _async.Add(op);
+        // The frames the load waits anyway build the scene behind the old one.
+        if (_prepared is null && _prepareAsked is null) Prepare(name);
         return op;
     }
 
@@ -90,15 +105,46 @@ public sealed class SceneManager
         return LoadSceneAsync(_buildList[buildIndex].Name);
     }
 
-    /// <summary>End-of-frame work: advance background loads, then carry out the load asked for.</summary>
+    /// <summary>
+    /// Starts building <paramref name="name"/> ahead, a slice a frame from the end of this frame,
+    /// so that a later <see cref="LoadScene(string)"/> of it switches without building. The
+    /// scene stays inactive and unwoken until then; Awake, OnEnable and Start run at the switch as
+    /// they would after a build there. A setting written meanwhile (outside the builder) makes the
+    /// switch build afresh, as does a load of another scene. Without a <see cref="Pacer"/> nothing
+    /// is built ahead.
+    /// </summary>
+    public void Prepare(string name)
+    {
+        if (Pacer is null) return;
+        var index = IndexOf(name);
+        if (index < 0) return;
+        if (_prepared is { Stale: false, Cancelled: false } p && p.Scene.Name == name) return;
+        DiscardPrepared();
+        _prepareAsked = (name, index);
+    }
+
+    /// <summary>End-of-frame work: a slice of the scene built ahead, background loads, then the load asked for.</summary>
     internal void EndOfFrame()
     {
+        if (_prepareAsked is { } ask && Pacer is { } pacer)
+        {
+            _prepareAsked = null;
+            var scene = new Scene(ask.Name, ask.Index) { IsBuilding = true };
+            _prepared = new SteppedBuild(_rt, scene, _buildList[ask.Index].Build, pacer);
+            _watched = _rt.Settings;
+            _watched.Written += OnSettingWritten;
+        }
+        // A load asked for this frame takes the build as it stands (or calls it off).
+        if (_prepared is { Done: false } building && _pendingLoad is null) RunPreparedSlice(building, toEnd: false);
+
         AsyncOperation? activate = null;
         foreach (var op in _async)
         {
             if (op.Cancelled) continue;
             op.FramesLoaded++;
-            op.Progress = Math.Min(0.9f, 0.9f * op.FramesLoaded / AsyncLoadFrames);
+            // Built ahead, the load waits at its last step until the scene is whole.
+            var cap = _prepared is { Done: false } p && p.Scene.Name == op.SceneName ? 0.85f : 0.9f;
+            op.Progress = Math.Min(cap, 0.9f * op.FramesLoaded / AsyncLoadFrames);
             if (op.Progress >= 0.9f && op.AllowSceneActivation && activate is null) activate = op;
         }
         if (_pendingLoad is { } load)
@@ -127,6 +173,7 @@ public sealed class SceneManager
 
     private void Load(string name, int index)
     {
+        var prepared = TakePrepared(name);
         // Background loads of the old scene die with it, as a replaced loading screen's would.
         foreach (var op in _async) op.Cancelled = true;
         _async.Clear();
@@ -142,25 +189,39 @@ public sealed class SceneManager
         old.IsLoaded = false;
         _rt.OnSceneUnloaded(old);
 
-        var scene = new Scene(name, index);
-        _active = scene;
-        scene.IsBuilding = true;
-        _building = scene;
-        _persistedWhileBuilding.Clear();
+        Scene scene;
         Exception? failure = null;
-        try
+        if (prepared is not null)
         {
-            // Nothing wakes while the builder runs, not even what it marks to survive loads.
-            using (_rt.Lifecycle.Suspend()) _buildList[index].Build(scene);
-        }
-        catch (Exception e) when (!_rt.RethrowScriptErrors)
-        {
-            failure = e;
-        }
-        finally
-        {
-            _building = null;
+            // Built ahead: whatever is left of it is built now, behind the old scene's exit.
+            scene = prepared.Scene;
+            _active = scene;
+            RunPreparedSlice(prepared, toEnd: true);
             scene.IsBuilding = false;
+            failure = prepared.Failure;
+            if (failure is not null && _rt.RethrowScriptErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
+        else
+        {
+            scene = new Scene(name, index);
+            _active = scene;
+            scene.IsBuilding = true;
+            _building = scene;
+            _persistedWhileBuilding.Clear();
+            try
+            {
+                // Nothing wakes while the builder runs, not even what it marks to survive loads.
+                using (_rt.Lifecycle.Suspend()) _buildList[index].Build(scene);
+            }
+            catch (Exception e) when (!_rt.RethrowScriptErrors)
+            {
+                failure = e;
+            }
+            finally
+            {
+                _building = null;
+                scene.IsBuilding = false;
+            }
         }
         if (failure is not null)
         {
@@ -184,6 +245,78 @@ public sealed class SceneManager
     }
 
     private readonly List<GameObject> _persistedWhileBuilding = [];
+
+    // ---- scenes built ahead ----------------------------------------------------------------
+
+    private SteppedBuild? _prepared;
+    private (string Name, int Index)? _prepareAsked;
+    private Storage.ISettingsStore? _watched;
+
+    /// <summary>One slice of the build ahead: its objects go into its scene, and nothing wakes.</summary>
+    private void RunPreparedSlice(SteppedBuild build, bool toEnd)
+    {
+        _building = build.Scene;
+        try
+        {
+            using (_rt.Lifecycle.Suspend()) build.RunSlice(toEnd);
+        }
+        finally
+        {
+            _building = null;
+        }
+    }
+
+    /// <summary>The build ahead when it is of <paramref name="name"/> and still good; any other is discarded.</summary>
+    private SteppedBuild? TakePrepared(string name)
+    {
+        _prepareAsked = null;
+        if (_prepared is { Stale: false, Cancelled: false } p && p.Scene.Name == name)
+        {
+            _prepared = null;
+            StopWatching();
+            return p;
+        }
+        DiscardPrepared();
+        return null;
+    }
+
+    /// <summary>Calls off the build ahead; what it made goes, unwoken.</summary>
+    internal void DiscardPrepared()
+    {
+        _prepareAsked = null;
+        if (_prepared is not { } build) return;
+        _prepared = null;
+        StopWatching();
+        if (!build.Done)
+        {
+            _building = build.Scene;
+            try
+            {
+                using (_rt.Lifecycle.Suspend()) build.Cancel();
+            }
+            finally
+            {
+                _building = null;
+            }
+        }
+        foreach (var root in build.Scene.Roots.ToArray()) _rt.DestroyNow(root);
+        foreach (var root in _persistedWhileBuilding) _rt.DestroyNow(root);
+        build.Scene.RemoveDestroyedRoots();
+        _persistent.RemoveDestroyedRoots();
+        _persistedWhileBuilding.Clear();
+    }
+
+    private void StopWatching()
+    {
+        if (_watched is not null) _watched.Written -= OnSettingWritten;
+        _watched = null;
+    }
+
+    // The builder's own writes are part of what it builds; anyone else's may change what it read.
+    private void OnSettingWritten(string key, object value)
+    {
+        if (_prepared is { } p && Environment.CurrentManagedThreadId != p.WorkerThreadId) p.Stale = true;
+    }
 
     // ---- object bookkeeping ----------------------------------------------------------------
 

@@ -143,6 +143,8 @@ public sealed class MainMenuManager_23 : Component
         HideSmallBannar();
         // The level loads whether or not an ad came up; the player never waits on the network.
         Invoke(loader, 5f);
+        // The wait builds the level behind the menu, so its switch does not stand still.
+        Runtime.Current.Scenes.Prepare(mode.GameplayScene);
     }
 
     public void delay() => Runtime.Current.Scenes.LoadScene(Modes.CarTransport.GameplayScene);
