@@ -250,7 +250,7 @@ public sealed class SceneManager
 
     private SteppedBuild? _prepared;
     private (string Name, int Index)? _prepareAsked;
-    private Storage.ISettingsStore? _watched;
+    private ISettingsStore? _watched;
 
     /// <summary>One slice of the build ahead: its objects go into its scene, and nothing wakes.</summary>
     private void RunPreparedSlice(SteppedBuild build, bool toEnd)
