@@ -14,6 +14,9 @@ public record GameHostOptions : TestHostOptions
     /// <summary>The stand-in ad, consent and analytics services; null: none. Their data folder defaults to the host's.</summary>
     public SdkOptions? Sdks { get; init; }
 
+    /// <summary>Whether the services keep their files (consent.json) in the host's data folder; false: in memory only.</summary>
+    public bool SdkFiles { get; init; } = true;
+
     /// <summary>Files an earlier launch left in the data folder (name and text), written before the services start.</summary>
     public IReadOnlyList<(string Name, string Text)> DataFiles { get; init; } = [];
 
@@ -45,7 +48,7 @@ public class GameHost : TestHost
         {
             StandInSdks.Install(Rt, sdks with
             {
-                DataFolder = sdks.DataFolder ?? DataDir,
+                DataFolder = sdks.DataFolder ?? (o.SdkFiles ? DataDir : null),
                 Creatives = sdks.Creatives.Count > 0 ? sdks.Creatives : Modes.Adverts,
             });
         }

@@ -206,6 +206,12 @@ public class TestHost : IDisposable, ITraceSink
         Frames(1);
     }
 
+    /// <summary>Presses the button on the active object of that name, as a click lands on it, without running a frame; it must be usable.</summary>
+    public static void Press(string buttonName)
+    {
+        if (!Find<Button>(buttonName).Press()) throw new HostException($"{buttonName} could not be pressed");
+    }
+
     /// <summary>Presses the button at <paramref name="path"/> under the object <paramref name="parent"/>; then one frame runs.</summary>
     public void Click(string parent, string path)
     {

@@ -1,59 +1,40 @@
 using HaulPark.Game.Autopilot;
 using HaulPark.Game.Levels;
-using HaulPark.Content.Tests.Startup;
 using HaulPark.Engine.Core;
-using HaulPark.Engine.Device;
 using HaulPark.Engine.Physics;
-using HaulPark.Engine.Storage;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Game.Level;
 using HaulPark.Game.Objectives;
 using HaulPark.Game.State;
+using HaulPark.Testing;
 
 namespace HaulPark.Content.Tests.Levels;
 
 /// <summary>One level of a parking-type mode opened the way a level pick opens it, in a fresh headless launch.</summary>
-public sealed class LevelRun : IDisposable
+public sealed class LevelRun : GameHost
 {
-    public const float Frame = 1f / 60f;
-
-    public static readonly IReadOnlyDictionary<string, (string Scene, string Key)> Scenes = new Dictionary<string, (string, string)>
+    public LevelRun(string mode, int index) : base(new GameHostOptions
     {
-        ["parking"] = ("GPParking_KLO", Keys.SelectedLevelIndexParking),
-        ["bikeparking"] = ("GPBikeParking_KLO", Keys.SelectedLevelIndexBikeParking),
-        ["offroad"] = ("Offroad_GP_KLO", Keys.SelectedLevelIndex_Offroad),
-        ["cartransport"] = ("GPCarTransport_KLO", Keys.SelectedLevelIndex),
-        ["biketransport"] = ("GPBikeTransport_KLO", Keys.SelectedLevelIndexBike),
-    };
-
-    private readonly IDisposable _sink;
-
-    public LevelRun(string mode, int index)
+        Settings = [(ModeOf(mode).SelectedLevelKey, index)],
+        BuildList = GameContent.Register,
+    })
     {
         Mode = mode;
         Index = index;
-        GameRun.Begin();
-        Store = new MemorySettingsStore();
-        Rt = new Runtime(new RuntimeOptions { Settings = Store, RethrowScriptErrors = true });
-        DeviceServices.Install(Rt, new DeviceOptions { Online = false });
-        _sink = Rt.AddLogSink((_, text) => Logs.Add(text));
-        GameContent.Register(Rt.Scenes);
-        Store.SetInt(Scenes[mode].Key, index);
-        Rt.Scenes.LoadNow(Scenes[mode].Scene);
+        Load(ModeOf(mode).GameplayScene);
         // The transport modes count no knocks of their own: the run counts them on every vehicle.
-        if (Modes.ByFolder(mode)?.Target == TargetKind.Transport)
+        if (ModeOf(mode).Target == TargetKind.Transport)
             foreach (var v in EngineObject.FindObjectsOfType<WheeledVehicle>(includeInactive: true))
                 v.GameObject.AddComponent<KnockCounter>().Counts = _knocks;
-        Rt.Frame(Frame);
+        Frames(1);
     }
+
+    private static GameMode ModeOf(string folder) => Modes.ByFolder(folder) ?? throw new ArgumentException($"no mode with the level folder '{folder}'", nameof(folder));
 
     private readonly KnockCounter.Tally _knocks = new();
 
     public string Mode { get; }
     public int Index { get; }
-    public Runtime Rt { get; }
-    public MemorySettingsStore Store { get; }
-    public List<string> Logs { get; } = [];
 
     public LevelHud Hud => Mode switch
     {
@@ -93,12 +74,6 @@ public sealed class LevelRun : IDisposable
         var start = Rt.Time.ScaledTime;
         while (!Won && !Lost && Rt.Time.ScaledTime - start < limitSeconds) Rt.Frame(Frame);
         return (float)(Rt.Time.ScaledTime - start);
-    }
-
-    public void Dispose()
-    {
-        _sink.Dispose();
-        Rt.Dispose();
     }
 }
 

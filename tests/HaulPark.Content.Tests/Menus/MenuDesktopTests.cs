@@ -29,7 +29,7 @@ public sealed class MenuDesktopTests
         Assert.True(run.Shown("SettingsPanel"));
         run.Pad(GamepadButton.FaceRight);
         Assert.True(run.Shown("MainPanel"));
-        Assert.Equal(["MainMenu_Exit_", "MainMenu_ExitNo_"], run.Events.Select(e => e.Name));
+        Assert.Equal(["MainMenu_Exit_", "MainMenu_ExitNo_"], run.Events);
         Assert.False(run.Rt.QuitRequested);
     }
 
@@ -101,7 +101,7 @@ public sealed class MenuDesktopTests
             Assert.False(run.Shown("ExitPanel"));
             Assert.True(run.Shown("MainPanel"));
             Assert.False(run.Rt.QuitRequested);
-            Assert.Equal(["MainMenu_Exit_", "MainMenu_ExitNo_"], run.Events.Select(e => e.Name));
+            Assert.Equal(["MainMenu_Exit_", "MainMenu_ExitNo_"], run.Events);
         }
     }
 

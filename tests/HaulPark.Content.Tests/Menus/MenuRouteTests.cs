@@ -26,7 +26,7 @@ public sealed class MenuRouteTests
         // Later modes open with progress in earlier ones; that progress is all the store holds.
         using var run = new MenuRun(null, opener is null ? [] : [(opener, opener == Keys.UnlockedLevelsBike ? 20 : 50)]);
         run.WaitForScene(SceneNames.MainMenu);
-        Assert.Equal(["Splash", "Loading", "MainMenu"], run.Loads.Select(l => l.Scene));
+        Assert.Equal(["Splash", "Loading", "MainMenu"], run.Loads.Select(l => l.Name));
 
         run.Click("PlayButton");
         run.WaitForScene(SceneNames.CarSelection_KLO);
@@ -40,11 +40,11 @@ public sealed class MenuRouteTests
         Assert.True(run.Shown("Loading"));
         run.WaitForScene(m.GameplayScene);
 
-        Assert.Equal(5.0, run.Loads[^1].Time - picked, 1);
+        Assert.Equal(5.0, run.Loads[^1].UnscaledTime - picked, 1);
         // Every level announces its start; car transport has its own word for it.
         string[] played = [mode == 1 ? $"Level_Start_Mode_{name}_Level_0" : $"Start_Mode_{name}_Level_0"];
-        Assert.Equal(["Start_Button", modeEvent, .. played], run.Events.Select(e => e.Name));
-        var writes = run.Settings.Select(s => (s.Key, s.Value)).ToList();
+        Assert.Equal(["Start_Button", modeEvent, .. played], run.Events);
+        var writes = run.Writes.Select(s => (s.Key, s.Value)).ToList();
         Assert.Contains((Keys.Mode_Select, (object)mode), writes);
         Assert.Contains((Keys.Mode_, (object)name), writes);
         Assert.Contains((m.SelectedLevelKey, (object)0), writes);
@@ -75,7 +75,7 @@ public sealed class MenuRouteTests
         Assert.True(run.Shown(SelectionScene.GridName(5)));
         Assert.False(run.Shown("ModeSelection"));
         Assert.Equal((5, "Offroad", 3), (run.Store.GetInt(Keys.Mode_Select), run.Store.GetString(Keys.Mode_), run.Store.GetInt(Keys.modeselect)));
-        Assert.Equal(["OffRoad_Selected"], run.Events.Select(e => e.Name));
+        Assert.Equal(["OffRoad_Selected"], run.Events);
         run.Click("Level4");
         run.WaitForScene(SceneNames.Offroad_GP_KLO);
         Assert.Equal(3, run.Store.GetInt(Keys.SelectedLevelIndex_Offroad));
@@ -102,7 +102,7 @@ public sealed class MenuRouteTests
         run.WaitForScene(SceneNames.CarSelection_KLO);
         Assert.True(run.Shown(SelectionScene.GridName(mode)));
         Assert.Equal(mode, run.Store.GetInt(Keys.Mode_Select));
-        Assert.Contains(run.Events, e => e.Name == (mode == 1 ? "CarTransport_Mode_Selected" : "CarParking_Mode_Selected"));
+        Assert.Contains(mode == 1 ? "CarTransport_Mode_Selected" : "CarParking_Mode_Selected", run.Events);
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public sealed class AdBreakTests
         var closed = false;
         Assert.True(rig.Until(() => closed |= CloseAds(rig), 10f), "the interstitial never offered its close button");
         Assert.True(rig.Until(() => rig.Loads.Count > loads, 3f), "the level never loaded after the break");
-        Assert.Equal(SceneNames.GPParking_KLO, rig.Loads[^1]);
+        Assert.Equal(SceneNames.GPParking_KLO, rig.Loads[^1].Name);
         Assert.Equal(button == "NextButton" ? 4 : 3, rig.Store.GetInt(Keys.SelectedLevelIndexParking));
     }
 

@@ -43,7 +43,7 @@ public sealed class LoadingScreenTests
 
         // One frame's wait, then a tenth of the bar per second: 10 s of frames to fill.
         Assert.InRange(fullAt - entered, 600, 602);
-        Assert.Equal((SceneNames.MainMenu, 2, fullAt), run.Loads[^1]);
+        Assert.Equal((SceneNames.MainMenu, 2, fullAt), run.LastLoad);
         Assert.Equal("<size=55>100%</size>", label.Value);
     }
 
@@ -53,7 +53,7 @@ public sealed class LoadingScreenTests
         var (run, _, _, _) = AtLoadingScreen();
         using var _ = run;
         run.FramesUntil(() => run.ActiveScene == "MainMenu");
-        StartupRun.Click("PlayButton");
+        StartupRun.Press("PlayButton");
         run.FramesUntil(() => run.ActiveScene == SceneNames.CarSelection_KLO, 60);
     }
 }

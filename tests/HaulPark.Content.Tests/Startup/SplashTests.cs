@@ -44,7 +44,7 @@ public sealed class SplashTests
         var timeline = Watch(run, 700);
 
         Assert.Equal([(240, "fadein"), (420, "fadeout"), (420, "picture TitleArt"), (660, "fadein")], timeline);
-        Assert.Equal(("Loading", 1, 660L), run.Loads[^1]);
+        Assert.Equal(("Loading", 1, 660L), run.LastLoad);
         Assert.Equal(2, run.Loads.Count);
     }
 
@@ -61,7 +61,7 @@ public sealed class SplashTests
         Assert.Empty(PictureAnimator().TriggerHistory);
         run.Frames(1);
 
-        Assert.Equal(("Loading", 1, run.FrameCount), run.Loads[^1]);
+        Assert.Equal(("Loading", 1, run.FrameCount), run.LastLoad);
         Assert.Same(sounds, SoundsManager.Instance);
         Assert.Single(EngineObject.FindObjectsOfType<SoundsManager>());
         Assert.Single(EngineObject.FindObjectsOfType<SetQuality>());
@@ -72,7 +72,7 @@ public sealed class SplashTests
     {
         using var run = new StartupRun();
         run.Frames(120);
-        StartupRun.Click("PrivacyNoticeButton");
+        StartupRun.Press("PrivacyNoticeButton");
         Assert.True(GameObject.Find("PrivacyPanel"));
         Assert.False(GameObject.Find("StartImage"));
 
@@ -80,7 +80,7 @@ public sealed class SplashTests
         Assert.Equal("Splash", run.ActiveScene);
         Assert.False(run.Store.HasKey(Keys.GDPRConsentAd));
 
-        StartupRun.Click("AgreeButton");
+        StartupRun.Press("AgreeButton");
         var pressed = run.FrameCount;
         Assert.Equal(1, Settings.GetInt(Keys.GDPRConsentAd));
         Assert.False(GameObject.Find("PrivacyPanel"));
@@ -89,20 +89,20 @@ public sealed class SplashTests
         var timeline = Watch(run, 700);
         Assert.Equal([(pressed + 180, "fadein"), (pressed + 360, "fadeout"), (pressed + 360, "picture TitleArt"), (pressed + 600, "fadein")],
             timeline);
-        Assert.Equal(("Loading", 1, pressed + 600), run.Loads[^1]);
+        Assert.Equal(("Loading", 1, pressed + 600), run.LastLoad);
     }
 
     [Fact]
     public void The_privacy_button_opens_the_policy_page_and_refuses_anything_but_https()
     {
         using var run = new StartupRun();
-        StartupRun.Click("PrivacyNoticeButton");
-        StartupRun.Click("PrivacyPolicyButton");
+        StartupRun.Press("PrivacyNoticeButton");
+        StartupRun.Press("PrivacyPolicyButton");
         Assert.Equal([new Uri(Scenes.SplashScene.PrivacyPolicyUrl)], run.Browser.Opened);
 
         var splash = EngineObject.FindObjectOfType<StartImagecontroller>()!;
         splash.privacyPolicyUrl = "file:///etc/passwd";
-        StartupRun.Click("PrivacyPolicyButton");
+        StartupRun.Press("PrivacyPolicyButton");
         Assert.Single(run.Browser.Opened);
         Assert.Contains("Web page not opened: 'file:///etc/passwd' is not an https address", run.Logs);
     }
@@ -111,18 +111,18 @@ public sealed class SplashTests
     public void A_hammered_privacy_button_opens_the_page_once_every_few_seconds()
     {
         using var run = new StartupRun();
-        StartupRun.Click("PrivacyNoticeButton");
-        for (var i = 0; i < 50; i++) StartupRun.Click("PrivacyPolicyButton");
+        StartupRun.Press("PrivacyNoticeButton");
+        for (var i = 0; i < 50; i++) StartupRun.Press("PrivacyPolicyButton");
         Assert.Single(run.Browser.Opened);
 
         // Unscaled game time: the splash holds its pictures at a time scale that stops nothing here.
         run.Frames((int)(WebBrowser.SecondsBetweenOpens * 60) - 6);
-        StartupRun.Click("PrivacyPolicyButton");
+        StartupRun.Press("PrivacyPolicyButton");
         Assert.Single(run.Browser.Opened);
 
         run.Frames(6);
-        StartupRun.Click("PrivacyPolicyButton");
-        StartupRun.Click("PrivacyPolicyButton");
+        StartupRun.Press("PrivacyPolicyButton");
+        StartupRun.Press("PrivacyPolicyButton");
         Assert.Equal(2, run.Browser.Opened.Count);
     }
 

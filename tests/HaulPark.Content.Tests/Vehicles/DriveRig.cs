@@ -3,15 +3,15 @@ using HaulPark.Content.Prefabs;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Physics;
 using HaulPark.Engine.Vehicles;
+using HaulPark.Testing;
 
 namespace HaulPark.Content.Tests.Vehicles;
 
 /// <summary>A headless proving ground: flat tarmac, the real vehicle prefabs, fixed 1/60 s frames.</summary>
-public sealed class DriveRig : IDisposable
+public sealed class DriveRig : TestHost
 {
     public DriveRig(BehaviorType handling = BehaviorType.Simulator, bool ground = true)
     {
-        Runtime = new Runtime(new RuntimeOptions { RethrowScriptErrors = true });
         VehicleSettings.BehaviorType = handling;
         if (ground)
         {
@@ -21,9 +21,8 @@ public sealed class DriveRig : IDisposable
         }
     }
 
-    public Runtime Runtime { get; }
-
-    public float Seconds { get; private set; }
+    /// <summary>Seconds driven so far.</summary>
+    public float Elapsed { get; private set; }
 
     public static T Place<T>(GameObject go, Vector3 position, float yaw = 0f) where T : WheeledVehicle
     {
@@ -50,23 +49,25 @@ public sealed class DriveRig : IDisposable
         var frames = (int)MathF.Round(seconds * 60f);
         for (var i = 0; i < frames; i++)
         {
-            if (each is not null && each()) { Runtime.Frame(1 / 60f); Seconds += 1 / 60f; return; }
-            Runtime.Frame(1 / 60f);
-            Seconds += 1 / 60f;
+            var last = each is not null && each();
+            Step();
+            if (last) return;
         }
     }
 
     /// <summary>Runs until <paramref name="done"/> holds (or the time limit); the seconds it took.</summary>
     public float RunUntil(Func<bool> done, float limit)
     {
-        var start = Seconds;
+        var start = Elapsed;
         var frames = (int)(limit * 60f);
-        for (var i = 0; i < frames && !done(); i++)
-        {
-            Runtime.Frame(1 / 60f);
-            Seconds += 1 / 60f;
-        }
-        return Seconds - start;
+        for (var i = 0; i < frames && !done(); i++) Step();
+        return Elapsed - start;
+    }
+
+    private void Step()
+    {
+        Frames(1);
+        Elapsed += Frame;
     }
 
     /// <summary>Simple cruise control through the gas and brake pedals.</summary>
@@ -76,6 +77,4 @@ public sealed class DriveRig : IDisposable
         v.GasInput = Math.Clamp(err * 0.15f, 0f, 1f);
         v.BrakeInput = err < -3f ? Math.Clamp(-err * 0.05f, 0f, 1f) : 0f;
     }
-
-    public void Dispose() => Runtime.Dispose();
 }

@@ -45,7 +45,7 @@ public sealed class HandlingTests
         rig.Run(40f, () =>
         {
             DriveRig.HoldSpeed(car, 5f);
-            if (rig.Seconds > 12f)
+            if (rig.Elapsed > 12f)
             {
                 var p = car.Transform.Position;
                 minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X);

@@ -61,7 +61,7 @@ public sealed class ObstacleDepthTests(ITestOutputHelper output)
         rig.Run(3f, () =>
         {
             var (d, part) = Depth(v, min, max);
-            if (d > deepest) { deepest = d; where = $"{part} at {rig.Seconds:0.00} s, {v.Speed:0} km/h"; }
+            if (d > deepest) { deepest = d; where = $"{part} at {rig.Elapsed:0.00} s, {v.Speed:0} km/h"; }
             if (speedAtFace == 0f && v.Transform.Position.Z < face + 6f) speedAtFace = v.Speed;
             return false;
         });

@@ -89,7 +89,7 @@ public sealed class PrefabTests
         rig.Run(0.1f);
         Assert.True(engine.Volume <= 0.09f + 1e-4f);
 
-        var listener = rig.Runtime.Module<AudioMixer>().Listener;
+        var listener = rig.Rt.Module<AudioMixer>().Listener;
         Assert.True(engine.Audible(listener));
         car.Transform.GetChild(7).GameObject.SetActive(false);
         Assert.False(engine.Audible(listener));
