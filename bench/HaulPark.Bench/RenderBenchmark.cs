@@ -16,7 +16,10 @@ using System.Diagnostics;
 // --no-ui (the scene's canvases are switched off: the game draws its world alone, as the bare loop),
 // --no-canvas-pictures (every canvas painted afresh each frame instead of copied while it stands still),
 // --canvas-pictures-ab (the game takes turns every 20 frames with and without kept canvas pictures),
-// --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after).
+// --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after),
+// --fence (the game alone, each pass of its frame ended with glFinish and timed: logic, shadow map,
+// camera pictures such as the minimap, the off-screen world, the world onto the window or its scaled
+// copy, the UI, the swap; no bare loops).
 //
 // First the game runs the scene in its real window host, vsync off, no sound, no physical input;
 // then, from the mesh renderers of its last frame, bare raylib windows draw the same meshes at the
@@ -56,9 +59,10 @@ internal static class RenderBenchmark
         public bool NoCanvasPictures { get; init; }
         public bool CanvasPicturesAb { get; init; }
         public string? Screenshot { get; init; }
+        public bool Fence { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--screenshot FILE]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--screenshot FILE] [--fence]";
 
     public static int Run(string[] args)
     {
@@ -81,19 +85,22 @@ internal static class RenderBenchmark
         var bare = FrameTimes.WithCpu();
         var samePasses = FrameTimes.WithCpu();
         var split = new FrameSplit();
+        var passClock = o.Fence ? new PassClock() : null;
         var ratios = new List<double>();
         var passRatios = new List<double>();
         RenderSnapshot? snap = null;
         var gl = "unknown";
         for (var round = 0; round < o.Rounds; round++)
         {
-            var (times, taken) = RunGame(o, split);
+            var (times, taken) = RunGame(o, split, passClock);
             snap = taken;
+            game.AddAll(times);
+            // Fenced frames are slower than free ones: no bare loop to compare them with.
+            if (o.Fence) continue;
             var preset = QualitySettings.Presets.First(p => p.Name == taken.Quality);
             var passes = new BarePasses(preset.Shadows ? preset.ShadowMapSize : 0, preset.ShadowDistance, preset.ResolutionScale, preset.Antialiasing);
             var withPasses = BareRaylibLoop.Run(taken, o.Width, o.Height, o.Warmup, o.Frames, o.Unindexed, out _, passes);
             var plain = BareRaylibLoop.Run(taken, o.Width, o.Height, o.Warmup, o.Frames, o.Unindexed, out gl);
-            game.AddAll(times);
             bare.AddAll(plain);
             samePasses.AddAll(withPasses);
             ratios.Add(times.Mean / plain.Mean);
@@ -102,6 +109,20 @@ internal static class RenderBenchmark
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: game {times.Mean:F2} ms, bare with the same passes {withPasses.Mean:F2} ms (ratio {passRatios[^1]:F2}), plain bare {plain.Mean:F2} ms (ratio {ratios[^1]:F2})"));
         }
 
+        if (passClock is not null)
+        {
+            if (!passClock.Available)
+            {
+                Console.Error.WriteLine("render: --fence needs glFinish from libGL.so.1, which could not be found");
+                return 1;
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"scene {o.Scene}, {o.Width}x{o.Height}, quality {snap!.Quality}, {o.Frames} frames × {o.Rounds} round(s); game frame {game.Mean:F2} ms with every pass fenced by glFinish"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game draw calls per frame: {split.DrawCalls / (double)Math.Max(1, split.Frames):F0} ({split.InstancedBatches / (double)Math.Max(1, split.Frames):F0} instanced batches)"));
+            foreach (var (name, mean, share) in passClock.Report())
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-10} {mean,8:F2} ms  {share,6:P0}"));
+            return 0;
+        }
         Report(o, snap!, gl, game, split, bare, ratios, samePasses, passRatios);
         if (o.CanvasPicturesAb)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -114,7 +135,7 @@ internal static class RenderBenchmark
     private static long _lastFrame;
 
     /// <summary>The scene in the game's own window host, as a player would run it, measured frame by frame.</summary>
-    private static (FrameTimes, RenderSnapshot) RunGame(Options o, FrameSplit split)
+    private static (FrameTimes, RenderSnapshot) RunGame(Options o, FrameSplit split, PassClock? passClock)
     {
         var dataDir = Directory.CreateTempSubdirectory("haulpark-render-").FullName;
         try
@@ -147,7 +168,7 @@ internal static class RenderBenchmark
                 KeepRunning = () => frame < total && session.KeepRunning(),
                 BeforeFrame = () =>
                 {
-                    if (rt.Renderer is RaylibRenderer inner) rt.Renderer = timed = new TimedRenderer(inner, split);
+                    if (rt.Renderer is RaylibRenderer inner) rt.Renderer = timed = new TimedRenderer(inner, split, passClock);
                     // Taking turns every 20 frames, so both halves see the same load and the same play.
                     timed!.Inner.CanvasPictures = o.CanvasPicturesAb ? frame / 20 % 2 == 0 : !o.NoCanvasPictures;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
@@ -222,6 +243,7 @@ internal static class RenderBenchmark
             if (name == "--no-ui") { o = o with { NoUi = true }; continue; }
             if (name == "--no-canvas-pictures") { o = o with { NoCanvasPictures = true }; continue; }
             if (name == "--canvas-pictures-ab") { o = o with { CanvasPicturesAb = true }; continue; }
+            if (name == "--fence") { o = o with { Fence = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];
             switch (name)

@@ -5,15 +5,28 @@ using HaulPark.Engine.Core;
 namespace HaulPark.Bench.Render;
 
 /// <summary>Stands between the loop and the game's renderer and times its two calls of a frame.</summary>
-internal sealed class TimedRenderer(RaylibRenderer inner, FrameSplit split) : IFrameRenderer
+internal sealed class TimedRenderer(RaylibRenderer inner, FrameSplit split, PassClock? passes = null) : IFrameRenderer
 {
     public RaylibRenderer Inner => inner;
 
     /// <summary>False during warm-up frames.</summary>
-    public bool Keep { get; set; }
+    public bool Keep
+    {
+        get;
+        set
+        {
+            field = value;
+            passes?.Keep = value;
+        }
+    }
 
     public void Draw(Runtime runtime)
     {
+        if (passes is not null)
+        {
+            inner.PassDone ??= passes.Pass;
+            passes.FrameStart();
+        }
         var start = Stopwatch.GetTimestamp();
         inner.Draw(runtime);
         if (!Keep) return;

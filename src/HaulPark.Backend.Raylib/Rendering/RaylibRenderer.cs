@@ -111,6 +111,20 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// </summary>
     public bool CanvasPictures { get; set; } = true;
 
+    /// <summary>
+    /// Called with a pass's name as each pass of a frame has been handed to the driver ("shadow",
+    /// "pictures", "world", "compose", "ui", "present"): a measurement can wait for the pixels there
+    /// and time each pass on its own.
+    /// </summary>
+    internal Action<string>? PassDone { get; set; }
+
+    private void EndPass(string name)
+    {
+        if (PassDone is not { } done) return;
+        Rlgl.DrawRenderBatchActive();
+        done(name);
+    }
+
     /// <summary>Draw calls of the last frame, instanced batches counted once.</summary>
     public int DrawCalls { get; private set; }
     public int InstancedBatches { get; private set; }
@@ -150,6 +164,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         frame.Set(env, sun, preset);
         if (preset.Shadows && shadowCamera is not null) DrawShadowMap(frame, shadowCamera, renderers);
         else frame.ShadowOn = false;
+        EndPass("shadow");
 
         foreach (var cam in cameras)
         {
@@ -162,6 +177,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             DrawCamera(frame, cam, renderers, target.Texture.Width, target.Texture.Height);
             Rl.EndTextureMode();
         }
+        EndPass("pictures");
 
         // At full resolution without anti-aliasing the world goes straight onto the window: an
         // off-screen picture and its copy would cost a full-screen pass for nothing.
@@ -181,9 +197,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.BeginDrawing();
         _drawing = true;
         Rl.ClearBackground(RlColor.Black);
+        EndPass("world");
         if (_direct) DrawWindowCameras(w, h);
         else ComposeWorld(_antialias, w, h);
+        EndPass("compose");
         UiPainter.Paint(runtime, w, h, CanvasPictures ? UiPainter.CacheUse.Refresh : UiPainter.CacheUse.None);
+        EndPass("ui");
         _runtime = runtime;
         _framePainted = false;
     }
@@ -203,6 +222,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         UiPainter.PaintGui(gui, Rl.GetScreenWidth(), Rl.GetScreenHeight());
         _gui = gui;
         Rl.EndDrawing();
+        EndPass("present");
         _drawing = false;
         if (++_frames % 120 == 0) GpuResources.Collect();
     }

@@ -7,7 +7,10 @@ namespace HaulPark.Engine.Rendering;
 /// <summary>One mesh drawn once with one material.</summary>
 public readonly record struct DrawItem(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 World, Vector3 Center, float Radius, float Distance);
 
-/// <summary>The same mesh with the same material at many places (fences, cones, trees): one instanced draw.</summary>
+/// <summary>
+/// The same mesh (or meshes of one shape, see <see cref="MeshTwins"/>) with the same material at
+/// several places (cones, trees, a car's wheels): one instanced draw of <see cref="Mesh"/>.
+/// </summary>
 public sealed class DrawBatch(Mesh mesh, Material material)
 {
     public Mesh Mesh { get; private set; } = mesh;
@@ -33,13 +36,18 @@ public readonly record struct BlobShadow(Vector3 Position, float Radius);
 /// </summary>
 public sealed class DrawList
 {
-    /// <summary>Fewer copies than this are not worth an instanced draw.</summary>
-    public const int InstanceThreshold = 4;
+    /// <summary>
+    /// A prop drawn this many times or more is drawn instanced: every repeat, down to a pair, so the
+    /// shadow pass and the map draw each repeated shape once too.
+    /// </summary>
+    public const int InstanceThreshold = 2;
 
     private readonly Dictionary<(Mesh, Material), List<DrawItem>> _groups = [];
     // Batches of earlier frames, handed out again so a steady frame allocates none.
     private readonly List<DrawBatch> _batchPool = [];
     private readonly List<(Mesh, Material)> _stale = [];
+    // Props built apart with the same shape (the four wheels of a car) are grouped as one mesh.
+    private readonly MeshTwins _twins = new();
     private readonly Vector4[] _planes = new Vector4[6];
 
     public List<DrawBatch> Batches { get; } = [];
@@ -137,13 +145,15 @@ public sealed class DrawList
                     continue;
                 }
                 // Instanced copies light their normals with their own matrix: only turned and
-                // evenly scaled ones may share a batch; a stretched one is drawn on its own.
-                if (!instancing || !EvenlyScaled(world))
+                // evenly scaled ones may share a lit batch; a stretched one is drawn on its own.
+                // Depth and unlit colour need no normal, so there any copy may share.
+                if (!instancing || (!shadowCastersOnly && m.Shader != Shaders.Unlit && !EvenlyScaled(world)))
                 {
                     Opaque.Add(item);
                     continue;
                 }
-                if (!_groups.TryGetValue((mesh, m), out var group)) _groups[(mesh, m)] = group = [];
+                var shape = _twins.Of(mesh);
+                if (!_groups.TryGetValue((shape, m), out var group)) _groups[(shape, m)] = group = [];
                 group.Add(item);
             }
         }
@@ -177,6 +187,7 @@ public sealed class DrawList
             foreach (var key in _stale) _groups.Remove(key);
             _stale.Clear();
         }
+        if (_twins.Count > 4 * (renderers.Count + 16)) _twins.Clear();
     }
 
     private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);

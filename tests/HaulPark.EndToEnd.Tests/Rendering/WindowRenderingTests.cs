@@ -43,6 +43,16 @@ public sealed class WindowRenderingTests
             return sq / n - mean * mean;
         }
 
+        /// <summary>Pixels whose colour differs by more than <paramref name="threshold"/> in some channel.</summary>
+        public int DifferingPixels(Shot other, int threshold)
+        {
+            var n = 0;
+            for (var i = 0; i < Width * Height; i++)
+                if (Math.Abs(Rgba[4 * i] - other.Rgba[4 * i]) > threshold || Math.Abs(Rgba[4 * i + 1] - other.Rgba[4 * i + 1]) > threshold
+                    || Math.Abs(Rgba[4 * i + 2] - other.Rgba[4 * i + 2]) > threshold) n++;
+            return n;
+        }
+
         public double MeanDifference(Shot other)
         {
             long d = 0;
@@ -133,6 +143,68 @@ public sealed class WindowRenderingTests
         // The same mesh drawn singly after the batch, in flat magenta, is there on every frame.
         var (r, g, b) = instanced.At((int)instanced.Marker.X, (int)instanced.Marker.Y);
         Assert.True(r > 150 && b > 150 && g < 120, $"the marker drawn after the instanced posts is missing: ({r}, {g}, {b})");
+    }
+
+    /// <summary>
+    /// Wheels, each built as its own mesh of one shape and turned its own way, a pair of crates,
+    /// and a look-alike wheel one rim taller: as a car's parts and a level's props are built.
+    /// </summary>
+    private static readonly Color WheelColor = new(0.55f, 0.25f, 0.85f);
+    private static readonly Vector3[] WheelPositions = [new(-4.6f, 0.6f, 8f), new(-3.2f, 0.6f, 8f), new(-4.6f, 0.6f, 9.6f), new(-3.2f, 0.6f, 9.6f)];
+    private static readonly Vector3 TallWheelPosition = new(7.5f, 0.6f, 6f);
+
+    private static Mesh WheelShape(float radius) => new MeshBuilder().Cylinder(Vector3.Zero, radius, 0.35f, 12).Build("Wheel");
+
+    private static void RepeatedParts(Scene _)
+    {
+        var paint = new Material(name: "Wheel") { Color = WheelColor };
+        for (var i = 0; i < WheelPositions.Length; i++)
+        {
+            var wheel = new GameObject($"Wheel {i}").AddComponent<MeshRenderer>();
+            wheel.Mesh = WheelShape(0.6f);
+            wheel.Material = paint;
+            wheel.Transform.Position = WheelPositions[i];
+            // Turned as rolling wheels are: the sun lights each face by its own normal.
+            wheel.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f * i, 0.7f * i, 0.3f);
+        }
+        var tall = new GameObject("Tall wheel").AddComponent<MeshRenderer>();
+        tall.Mesh = WheelShape(1.4f);
+        tall.Material = paint;
+        tall.Transform.Position = TallWheelPosition + new Vector3(0, 0.8f, 0);
+        var crate = new MeshBuilder().Box(new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f)).Build("Crate");
+        var wood = new Material(name: "Crate") { Color = new Color(0.7f, 0.5f, 0.3f) };
+        foreach (var x in new[] { 4.5f, 5.6f })
+        {
+            var c = new GameObject("Crate").AddComponent<MeshRenderer>();
+            c.Mesh = crate;
+            c.Material = wood;
+            c.Transform.Position = new Vector3(x, 0f, 7f);
+        }
+    }
+
+    [WindowFact]
+    public void Parts_built_apart_in_one_shape_and_pairs_are_instanced_and_look_as_drawn_singly()
+    {
+        Vector2[] at = [];
+        void Project() => at = [.. WheelPositions.Append(TallWheelPosition + new Vector3(0, 1.7f, 0))
+            .Select(p => Camera.Main!.WorldToScreenPoint(p, W, H)).Select(s => new Vector2(s.X, s.Y))];
+        var instanced = Render(quality: 2, instancing: true, ShotPath("yard-parts-instanced.png"), extra: RepeatedParts, inspect: Project);
+        var single = Render(quality: 2, instancing: false, ShotPath("yard-parts-single.png"), extra: RepeatedParts);
+        var plain = Render(quality: 2, instancing: true, png: null);
+
+        // The wheels (four meshes of one shape) and the pair of crates each add a batch.
+        Assert.Equal(0, single.Batches);
+        Assert.True(instanced.Batches >= plain.Batches + 2, $"{instanced.Batches} batches against {plain.Batches} without the wheels and crates");
+        Assert.True(instanced.DrawCalls < single.DrawCalls);
+        Assert.True(instanced.MeanDifference(single) < 1.0, $"instancing changed the picture (mean difference {instanced.MeanDifference(single):0.00})");
+        var differing = instanced.DifferingPixels(single, 40);
+        Assert.True(differing < 30, $"{differing} pixels differ plainly between the instanced and the single picture");
+        // Every wheel is drawn where it stands, and the taller look-alike keeps its own shape.
+        foreach (var p in at)
+        {
+            var (r, g, b) = instanced.At((int)p.X, (int)p.Y);
+            Assert.True(b > r + 20 && r > g + 10, $"no wheel at {p}: ({r}, {g}, {b})");
+        }
     }
 
     [WindowFact]

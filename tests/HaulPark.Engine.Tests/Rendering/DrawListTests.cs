@@ -111,6 +111,54 @@ public sealed class DrawListTests : IDisposable
 
         Assert.Equal(DrawList.InstanceThreshold, Assert.Single(list.Batches).Worlds.Count);
         Assert.Equal([stretched, sheared], list.Opaque.Select(i => i.Renderer).OrderBy(r => r == sheared));
+
+        // The shadow map needs only where each copy is: all of them share one batch there.
+        var shadows = Build(shadows: true);
+        Assert.Equal(DrawList.InstanceThreshold + 2, Assert.Single(shadows.Batches).Worlds.Count);
+        Assert.Empty(shadows.Opaque);
+    }
+
+    [Fact]
+    public void Stretched_copies_of_an_unlit_prop_share_a_batch()
+    {
+        // Map icons: flat shapes stretched to the size of what they stand for, in plain colour.
+        var icon = new Material(Shaders.Unlit, "MapIcon");
+        for (var i = 0; i < 3; i++) Prop(new Vector3(i - 1, 0, -5), icon).Transform.LocalScale = new Vector3(1f + i, 1f, 2f);
+
+        var list = Build();
+
+        Assert.Equal(3, Assert.Single(list.Batches).Worlds.Count);
+        Assert.Empty(list.Opaque);
+    }
+
+    [Fact]
+    public void Parts_built_apart_in_one_shape_share_a_batch_until_one_of_them_is_reshaped()
+    {
+        static Mesh Wheel(float radius) => new MeshBuilder().Cylinder(Vector3.Zero, radius, 0.3f, 10).Build("Wheel");
+        var trim = new Material(name: "Trim");
+        var wheels = Enumerable.Range(0, 4).Select(i => Prop(new Vector3(i - 2, 0, -5), trim, Wheel(0.4f))).ToList();
+        var bigger = Prop(new Vector3(3, 0, -5), trim, Wheel(0.5f));
+        var list = new DrawList();
+        void Frame() => list.Build(DrawList.CollectRenderers(_rt), _cam.ViewMatrix * _cam.ProjectionMatrix(16 / 9f, 300f), _cam.Transform.Position);
+
+        Frame();
+        var batch = Assert.Single(list.Batches);
+        Assert.Equal(wheels.Select(w => w.Transform.LocalToWorld), batch.Worlds);
+        Assert.Contains(batch.Mesh, wheels.Select(w => w.Mesh));
+        Assert.Same(bigger, Assert.Single(list.Opaque).Renderer);
+
+        // The wheel whose mesh the batch draws is bent in place: it goes its own way, and the
+        // others still share one mesh that has their shape.
+        var bent = wheels[0].Mesh!;
+        bent.Vertices[0] += new Vector3(0, 0.2f, 0);
+        bent.MarkChanged();
+        Frame();
+
+        batch = Assert.Single(list.Batches);
+        Assert.Equal(wheels.Skip(1).Select(w => w.Transform.LocalToWorld), batch.Worlds);
+        Assert.NotSame(bent, batch.Mesh);
+        Assert.Equal(wheels[1].Mesh!.Vertices, batch.Mesh.Vertices);
+        Assert.Equal([wheels[0], bigger], list.Opaque.Select(i => i.Renderer).OrderBy(r => r == bigger));
     }
 
     [Fact]

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace HaulPark.Bench.Render;
+
+/// <summary>
+/// Times each pass of the game's frame on its own: at every pass end the renderer reports, the
+/// driver is made to finish (glFinish) before the clock is read, so a pass's pixels count in that
+/// pass and not in whichever later call happens to wait for them. Fencing serialises the frame, so
+/// a fenced frame is slower than a free one: read the shares, not the sum.
+/// </summary>
+internal sealed unsafe class PassClock
+{
+    private readonly delegate* unmanaged[Cdecl]<void> _finish;
+    private readonly Dictionary<string, List<double>> _passes = [];
+    private readonly List<string> _order = [];
+    private long _last;
+
+    public PassClock()
+    {
+        if (NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glFinish", out var finish))
+            _finish = (delegate* unmanaged[Cdecl]<void>)finish;
+    }
+
+    public bool Available => _finish != null;
+
+    /// <summary>Kept passes only (the warm-up is not counted).</summary>
+    public bool Keep { get; set; }
+
+    /// <summary>The frame's first pass starts now: everything since the last pass end is the loop's own work.</summary>
+    public void FrameStart() => Pass("logic");
+
+    public void Pass(string name)
+    {
+        if (_finish != null) _finish();
+        var now = Stopwatch.GetTimestamp();
+        if (Keep && _last != 0)
+        {
+            if (!_passes.TryGetValue(name, out var list))
+            {
+                _passes[name] = list = [];
+                _order.Add(name);
+            }
+            list.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+        }
+        _last = now;
+    }
+
+    /// <summary>Each pass's mean and its share of the fenced frame, in the frame's order.</summary>
+    public IEnumerable<(string Name, double MeanMs, double Share)> Report()
+    {
+        var total = _order.Sum(n => _passes[n].Average());
+        foreach (var n in _order)
+        {
+            var mean = _passes[n].Average();
+            yield return (n, mean, total > 0 ? mean / total : 0);
+        }
+    }
+}
