@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.Engine.Rendering;
 

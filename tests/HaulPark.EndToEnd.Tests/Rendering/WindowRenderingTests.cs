@@ -2,6 +2,7 @@ using System.Numerics;
 using HaulPark.Engine.Core;
 using HaulPark.Backend.Raylib.Host;
 using HaulPark.Engine.Rendering;
+using HaulPark.Engine.Geometry;
 
 namespace HaulPark.EndToEnd.Tests.Rendering;
 
