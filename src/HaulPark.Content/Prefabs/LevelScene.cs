@@ -99,7 +99,6 @@ public static class LevelScene
             start.Transform.Position = new Vector3(data.Start.X, 0.05f, data.Start.Z);
             start.Transform.Rotation = LevelWorld.Yaw(data.Start.Heading);
             runtime = group.AddComponent<LevelRuntime>();
-            runtime.Data = data;
             runtime.Target = target;
         }
         if (data is null) Backdrop(look);
@@ -116,8 +115,8 @@ public static class LevelScene
             vehicle.Transform.Position = starts[index].Transform.Position;
             vehicle.Transform.Rotation = starts[index].Transform.Rotation;
         }
-        runtime?.Player = vehicle;
         session.Vehicles = [vehicle];
+        session.Vehicle = vehicle;
         var knock = vehicle.AddComponent<AudioSource>();
         knock.Clip = LevelSounds.Hit;
         knock.PlayOnAwake = false;

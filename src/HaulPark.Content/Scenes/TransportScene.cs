@@ -136,13 +136,12 @@ public static class TransportScene
         {
             var group = levels[index];
             LevelWorld.BuildGround(data, group.Transform, scenery.Transform, look);
-            var runtime = group.AddComponent<LevelRuntime>();
-            runtime.Data = data;
+            group.AddComponent<LevelRuntime>();
             carrier = Carriers.Build(plan.Carrier, group.Transform, index, plankDown: bikeMode);
             var n = 0;
             foreach (var p in plan.Pieces) pieces.Add(RoutePieces.Build(p, group.Transform, n++));
             var first = plan.Vehicles[0];
-            runtime.Player = vehicles[first.Number];
+            session.Vehicle = vehicles[first.Number];
             // Each parking vehicle's spot on the carrier, marked like a bay, with its volume inside.
             foreach (var v in everyone)
             {

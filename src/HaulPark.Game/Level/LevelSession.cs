@@ -27,8 +27,8 @@ public sealed class LevelSession : Component
     /// <summary>Every vehicle the level hands the player, by vehicle number (one in the parking modes).</summary>
     public List<GameObject> Vehicles { get; set; } = [];
 
-    /// <summary>The player's vehicle the level starts with.</summary>
-    public GameObject? Vehicle => Vehicles.Count > 0 ? Vehicles[0] : null;
+    /// <summary>The player's vehicle the level starts with (in the transport modes, the first of the chain).</summary>
+    public GameObject? Vehicle { get; set; }
 
     /// <summary>The level's screen, once its builder has made it.</summary>
     public LevelScreen? Screen { get; set; }

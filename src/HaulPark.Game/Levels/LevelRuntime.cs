@@ -1,18 +1,24 @@
-using System.Numerics;
 using HaulPark.Engine.Core;
+using HaulPark.Game.Level;
 
 namespace HaulPark.Game.Levels;
 
 /// <summary>
-/// Sits on a level's object group: the level's data as its file gave it, the vehicle that plays it
-/// and the marked spot. The autopilot and the hint key start from here.
+/// Sits on the object group of the level played: its data as its file gave it, the vehicle that
+/// plays it (both the scene's level session's unless set) and the marked spot.
 /// </summary>
 public sealed class LevelRuntime : Component
 {
-    public LevelData? Data { get; set; }
+    private LevelData? _data;
+    private GameObject? _player;
+    private LevelSession? _session;
+
+    private LevelSession? Session => _session ??= LevelSession.Of(this);
+
+    public LevelData? Data { get => _data ?? Session?.Data; set => _data = value; }
 
     /// <summary>The player's vehicle (its root object).</summary>
-    public GameObject? Player { get; set; }
+    public GameObject? Player { get => _player ?? Session?.Vehicle; set => _player = value; }
 
     /// <summary>The detector of the marked spot.</summary>
     public GameObject? Target { get; set; }

@@ -32,7 +32,11 @@ public sealed class LevelSessionSceneTests
         // The player drives the session's vehicle, and the display, the manager and the countdown show its screen.
         var manager = rig.One<LevelGameManager>();
         Assert.Same(session.Vehicles, manager.vehicles);
-        Assert.Contains(VehicleRegistry.ActivePlayerVehicle?.GameObject ?? rig.One<BikeCamera>().Target!.GameObject, session.Vehicles);
+        var driven = VehicleRegistry.ActivePlayerVehicle?.GameObject ?? rig.One<BikeCamera>().Target!.GameObject;
+        Assert.Same(session.Vehicle, driven);
+        Assert.Contains(driven, session.Vehicles);
+        Assert.Same(driven, rig.One<LevelRuntime>().Player);
+        Assert.Same(session.Data, rig.One<LevelRuntime>().Data);
         var screen = session.Screen!;
         var hud = rig.One<LevelHud>();
         Assert.Same(screen.Pause, hud.Pause);

@@ -207,6 +207,7 @@ internal sealed class LevelRig : GameHost
 
         // The session gets the vehicles and the screen; the display, the manager and the countdown read them there.
         session.Vehicles = vehicles;
+        if (VehicleCount(mode) == 1) session.Vehicle = vehicles[0];
         session.Screen = new LevelScreen
         {
             Pause = pause, Timer = timer, Clock = clock, TimesUpBanner = timesUpBanner, TimesUpText = timesUp, ParkingImage = banner,
