@@ -121,6 +121,7 @@ public class TestHost : IDisposable, ITraceSink
 
     public IEnumerable<TraceLine> Lines(string kind) => Trace.Where(l => l.Kind == kind);
 
+    public SceneManager Scenes => Rt.Scenes;
     public EventSystem Ui => Rt.EventSystem;
     public string ActiveScene => Rt.Scenes.ActiveScene.Name;
     public long FrameCount => Rt.Time.FrameCount;

@@ -84,21 +84,21 @@ public sealed class InputActionsTests
         var store = new MemorySettingsStore();
         using (var f = new PhysicsFixture())
         {
-            f.Runtime.Settings = store;
+            f.Rt.Settings = store;
             TestVehicles.Ground();
             var car = TestVehicles.Car();
             new GameObject("CarController").AddComponent<DrivingControls>();
-            Assert.True(f.Runtime.Actions.Bind(InputAction.Gas, BindingSlot.Key, (int)Key.J).Ok);
+            Assert.True(f.Rt.Actions.Bind(InputAction.Gas, BindingSlot.Key, (int)Key.J).Ok);
 
-            f.Runtime.Input.SetKey(Key.Up, true);
+            f.Rt.Input.SetKey(Key.Up, true);
             f.Frames(2);
             Assert.Equal(0f, car.GasInput); // the old key is free now
-            f.Runtime.Input.SetKey(Key.Up, false);
-            f.Runtime.Input.SetKey(Key.J, true);
+            f.Rt.Input.SetKey(Key.Up, false);
+            f.Rt.Input.SetKey(Key.J, true);
             f.Frames(2);
             Assert.Equal(1f, car.GasInput);
-            f.Runtime.Input.SetKey(Key.J, false);
-            f.Runtime.Input.SetKey(Key.W, true); // the second key was left alone
+            f.Rt.Input.SetKey(Key.J, false);
+            f.Rt.Input.SetKey(Key.W, true); // the second key was left alone
             f.Frames(2);
             Assert.Equal(1f, car.GasInput);
         }

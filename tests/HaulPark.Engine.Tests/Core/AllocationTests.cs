@@ -53,9 +53,9 @@ public class AllocationTests
         using var game = new Game();
         game.Start(_ =>
         {
-            for (var i = 0; i < 300; i++) Game.Object($"Prop{i}", null).AddComponent<Blinker>();
+            for (var i = 0; i < 300; i++) new GameObject($"Prop{i}", null).AddComponent<Blinker>();
         });
-        var rt = game.Runtime;
+        var rt = game.Rt;
         EngineObject.Destroy(EngineObject.FindObjectOfType<Blinker>()!.GameObject, 100f); // a pending timed destroy
         game.Run(120);
 

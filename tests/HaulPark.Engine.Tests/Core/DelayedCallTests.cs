@@ -20,7 +20,7 @@ public class DelayedCallTests
     public void Invoke_by_name_and_by_method_group_fire_once_after_scaled_seconds(float delay, long frame)
     {
         var (game, p) = Loaded();
-        using var _ = game.Runtime;
+        using var _ = game.Rt;
         p.Invoke(nameof(Probe.Ping), delay);
         p.Invoke(p.Pong, delay);
         Assert.True(p.IsInvoking(nameof(Probe.Ping)));
@@ -35,7 +35,7 @@ public class DelayedCallTests
     public void Calls_due_in_the_same_frame_run_in_the_order_they_were_asked_for()
     {
         var (game, p) = Loaded();
-        using var _ = game.Runtime;
+        using var _ = game.Rt;
         var order = new List<int>();
         for (var i = 0; i < 40; i++)
         {
@@ -50,7 +50,7 @@ public class DelayedCallTests
     public void Invoke_repeating_fires_at_its_rate_until_cancelled_by_name()
     {
         var (game, p) = Loaded();
-        using var _ = game.Runtime;
+        using var _ = game.Rt;
         p.InvokeRepeating(nameof(Probe.Ping), 1f, 0.5f);
         p.Invoke(nameof(Probe.Pong), 10f);
         game.Run(60 + 30 * 3);
@@ -71,7 +71,7 @@ public class DelayedCallTests
     public void A_fast_repeat_fires_once_a_frame_and_stops_the_moment_time_stops()
     {
         var (game, p) = Loaded();
-        using var _ = game.Runtime;
+        using var _ = game.Rt;
         p.InvokeRepeating(nameof(Probe.Ping), 0f, 0.001f);
         game.Run(10);
         Assert.Equal(10, p.Calls);
@@ -84,7 +84,7 @@ public class DelayedCallTests
     public void A_repeat_rate_of_zero_does_not_run_while_time_stands_still()
     {
         var (game, p) = Loaded();
-        using var _ = game.Runtime;
+        using var _ = game.Rt;
         p.InvokeRepeating(nameof(Probe.Ping), 0.1f, 0f);
         game.Run(10);
         var before = p.Calls;
@@ -117,7 +117,7 @@ public class DelayedCallTests
         Assert.False(timer.IsInvoking());
 
         var (g2, p) = Loaded();
-        using var __ = g2.Runtime;
+        using var __ = g2;
         p.Invoke(nameof(Probe.Ping), 0.2f);
         EngineObject.Destroy(p);
         g2.Run(60);
@@ -128,7 +128,7 @@ public class DelayedCallTests
     public void Calls_keep_running_on_a_disabled_component_and_an_inactive_object()
     {
         var (game, p) = Loaded();
-        using var _ = game.Runtime;
+        using var _ = game.Rt;
         p.Invoke(nameof(Probe.Ping), 0.1f);
         p.Invoke(nameof(Probe.Pong), 0.2f);
         p.Enabled = false;
@@ -142,27 +142,27 @@ public class DelayedCallTests
     public void Invoking_an_operation_that_does_not_exist_is_a_clear_error()
     {
         var (game, p) = Loaded();
-        using var _ = game.Runtime;
+        using var _ = game.Rt;
         var e = Assert.Throws<MissingMethodException>(() => p.Invoke("Sucessfunc", 1f));
         Assert.Contains("Sucessfunc", e.Message, StringComparison.Ordinal);
 
         // A player's build logs it and goes on, as the game's other faults do.
-        game.Runtime.RethrowScriptErrors = false;
+        game.Rt.RethrowScriptErrors = false;
         p.Invoke("Sucessfunc", 1f);
         Assert.False(p.IsInvoking());
-        Assert.Contains(game.Runtime.ScriptErrors, l => l.Contains("Sucessfunc", StringComparison.Ordinal));
+        Assert.Contains(game.Rt.ScriptErrors, l => l.Contains("Sucessfunc", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_call_that_throws_is_logged_and_the_others_still_run()
     {
         var (game, p) = Loaded();
-        using var _ = game.Runtime;
-        game.Runtime.RethrowScriptErrors = false;
+        using var _ = game.Rt;
+        game.Rt.RethrowScriptErrors = false;
         p.Invoke(() => throw new InvalidOperationException("boom"), 0.1f);
         p.Invoke(nameof(Probe.Ping), 0.1f);
         game.Run(10);
         Assert.Equal(1, p.Calls);
-        Assert.Contains(game.Runtime.ScriptErrors, l => l.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains(game.Rt.ScriptErrors, l => l.Contains("boom", StringComparison.Ordinal));
     }
 }

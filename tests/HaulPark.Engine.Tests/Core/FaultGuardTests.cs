@@ -37,9 +37,9 @@ public class FaultGuardTests
     private static (Game Game, List<string> Errors) Player()
     {
         var game = new Game();
-        game.Runtime.RethrowScriptErrors = false;
+        game.Rt.RethrowScriptErrors = false;
         var errors = new List<string>();
-        game.Runtime.AddLogSink((level, text) => { if (level == LogLevel.Error) errors.Add(text); });
+        game.Rt.AddLogSink((level, text) => { if (level == LogLevel.Error) errors.Add(text); });
         return (game, errors);
     }
 
@@ -62,7 +62,7 @@ public class FaultGuardTests
     {
         var (game, errors) = Player();
         using var _ = game;
-        var rt = game.Runtime;
+        var rt = game.Rt;
         var after = new Counting();
         rt.AddModule(after);
         game.Start(_ =>
@@ -72,7 +72,7 @@ public class FaultGuardTests
         });
         rt.Scenes.Register("Broken", _ =>
         {
-            Game.Object("HalfBuilt");
+            new GameObject("HalfBuilt");
             throw new InvalidOperationException("builder");
         });
         var failing = place.StartsWith("module ", StringComparison.Ordinal) ? new Failing(place["module ".Length..]) : null;
@@ -81,7 +81,7 @@ public class FaultGuardTests
         {
             case "queued callback": rt.Post(() => throw new InvalidOperationException("posted")); break;
             case "tween completion":
-                Tween.LocalMove(Game.Object("Door").Transform, System.Numerics.Vector3.One, 0f).OnComplete(() => throw new InvalidOperationException("tween"));
+                Tween.LocalMove(new GameObject("Door").Transform, System.Numerics.Vector3.One, 0f).OnComplete(() => throw new InvalidOperationException("tween"));
                 break;
             case "UI listener":
                 var click = new UiEvent();
@@ -116,8 +116,8 @@ public class FaultGuardTests
         using var _ = game;
         game.Start(_ => Game.Probe("P").OnUpdate = _ => throw new InvalidOperationException("again"));
         game.Run(Runtime.MaxKeptScriptErrors + 2000);
-        Assert.Equal(Runtime.MaxKeptScriptErrors + 2000, game.Runtime.ScriptErrorCount);
-        Assert.Equal(Runtime.MaxKeptScriptErrors, game.Runtime.ScriptErrors.Count);
+        Assert.Equal(Runtime.MaxKeptScriptErrors + 2000, game.Rt.ScriptErrorCount);
+        Assert.Equal(Runtime.MaxKeptScriptErrors, game.Rt.ScriptErrors.Count);
         Assert.Equal(Runtime.MaxKeptScriptErrors + 2, errors.Count);
         Assert.StartsWith("1000 faults so far; the latest: Probe.Update on 'P' failed", errors[^2], StringComparison.Ordinal);
     }

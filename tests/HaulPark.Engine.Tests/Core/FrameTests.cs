@@ -24,8 +24,8 @@ public class FrameTests
     public void A_frame_runs_input_fixed_steps_update_delayed_late_draw_gui_in_that_order()
     {
         using var game = new Game();
-        game.Runtime.AddModule(new Stage("physics"));
-        game.Runtime.Renderer = new Painter();
+        game.Rt.AddModule(new Stage("physics"));
+        game.Rt.Renderer = new Painter();
         Probe p = null!;
         var keySeenInFixed = false;
         game.Start(_ => p = Game.Probe("P"));
@@ -33,8 +33,8 @@ public class FrameTests
         p.OnFixed = _ => keySeenInFixed |= Runtime.Current.Input.GetKeyDown(Key.Space);
         p.Invoke(nameof(Probe.Ping), 0.001f);
         p.StartCoroutine(p.Ticker());
-        game.Runtime.Post(() => Runtime.Current.Module<Journal>().Add("posted"));
-        game.Runtime.Input.SetKey(Key.Space, true);
+        game.Rt.Post(() => Runtime.Current.Module<Journal>().Add("posted"));
+        game.Rt.Input.SetKey(Key.Space, true);
         game.Journal.Clear();
 
         game.Run();
@@ -103,10 +103,10 @@ public class FrameTests
         game.Start(_ =>
         {
             p = Game.Probe("PausePanel");
-            var canvas = Game.Object("Canvas");
+            var canvas = new GameObject("Canvas");
             canvas.AddComponent<Canvas>();
             canvas.AddComponent<RectTransform>().Stretch();
-            var button = Game.Object("Resume", canvas.Transform);
+            var button = new GameObject("Resume", canvas.Transform);
             button.AddComponent<RectTransform>().Stretch();
             button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
         });
@@ -120,7 +120,7 @@ public class FrameTests
         var scaledBefore = Time.TimeSinceStart;
 
         game.Run(300);
-        var input = game.Runtime.Input;
+        var input = game.Rt.Input;
         input.SetPointer(new Vector2(640, 360));
         input.SetMouseButton(0, true);
         game.Run();
@@ -172,7 +172,7 @@ public class FrameTests
         var ran = new List<(int Thread, long Frame)>();
         var posters = Enumerable.Range(0, 8).Select(_ => new Thread(() =>
         {
-            for (var i = 0; i < 50; i++) game.Runtime.Post(() => ran.Add((Environment.CurrentManagedThreadId, Time.FrameCount)));
+            for (var i = 0; i < 50; i++) game.Rt.Post(() => ran.Add((Environment.CurrentManagedThreadId, Time.FrameCount)));
         })).ToList();
         posters.ForEach(t => t.Start());
         posters.ForEach(t => t.Join());
@@ -194,7 +194,7 @@ public class FrameTests
             frames.Add(Time.FrameCount);
             Runtime.Current.Post(Poll); // an SDK callback that checks again next frame
         }
-        game.Runtime.Post(Poll);
+        game.Rt.Post(Poll);
         game.Run(3);
         Assert.Equal([1L, 2L, 3L], frames);
     }
@@ -204,9 +204,9 @@ public class FrameTests
     {
         using var game = new Game();
         game.Start(_ => { });
-        game.Runtime.AddModule(new Spawner());
+        game.Rt.AddModule(new Spawner());
         game.Run(2);
-        Assert.NotNull(game.Runtime.FindModule<Stage2>());
+        Assert.NotNull(game.Rt.FindModule<Stage2>());
     }
 
     private sealed class Spawner : IRuntimeModule
@@ -224,6 +224,6 @@ public class FrameTests
         game.Start(_ => p = Game.Probe("Car"));
         game.Run(600);
         Assert.Equal(1000, game.Journal.Of("FixedUpdate").Count);
-        Assert.Equal(10.0, game.Runtime.Time.FixedTime, 6);
+        Assert.Equal(10.0, game.Rt.Time.FixedTime, 6);
     }
 }

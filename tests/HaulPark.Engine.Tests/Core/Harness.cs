@@ -1,5 +1,6 @@
 using HaulPark.Engine.Core;
 using System.Collections;
+using HaulPark.Testing;
 
 namespace HaulPark.Engine.Tests.Core;
 
@@ -81,41 +82,34 @@ public sealed class Spinner : Component
 }
 
 /// <summary>
-/// A headless game loop with a build list made of lambdas, run at fixed 1/60 s frames. Script
-/// faults fail the test instead of being logged.
+/// A headless game loop with a build list made of lambdas, run at fixed 1/60 s frames (or a step a
+/// test chooses), with the journal every probe writes to. Script faults fail the test instead of
+/// being logged.
 /// </summary>
-public sealed class Game : IDisposable
+public sealed class Game : TestHost
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = Frame;
 
-    public Game(ulong seed = 1)
-    {
-        Runtime = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, Seed = seed });
-        Journal = Runtime.Module<Journal>();
-    }
+    public Game(ulong seed = 1) : base(new TestHostOptions { Seed = seed }) => Journal = Rt.Module<Journal>();
 
-    public Runtime Runtime { get; }
     public Journal Journal { get; }
-    public SceneManager Scenes => Runtime.Scenes;
-    public long Frame => Runtime.Time.FrameCount;
 
     public Game Scene(string name, Action<Scene> build)
     {
-        Scenes.Register(name, build);
+        Register(name, build);
         return this;
     }
 
     /// <summary>Registers a scene and loads it at once, as the host does at start-up.</summary>
     public Game Start(Action<Scene> build, string name = "Test")
     {
-        Scene(name, build);
-        Scenes.LoadNow(name);
+        Open(build, name);
         return this;
     }
 
     public void Run(int frames = 1, float dt = Dt)
     {
-        for (var i = 0; i < frames; i++) Runtime.Frame(dt);
+        for (var i = 0; i < frames; i++) Rt.Frame(dt);
     }
 
     /// <summary>Runs frames until the condition holds; fails after <paramref name="limit"/> frames.</summary>
@@ -123,14 +117,12 @@ public sealed class Game : IDisposable
     {
         for (var i = 0; i < limit; i++)
         {
-            Runtime.Frame(dt);
-            if (done()) return Runtime.Time.FrameCount;
+            Rt.Frame(dt);
+            if (done()) return Rt.Time.FrameCount;
         }
         Assert.Fail($"condition not reached in {limit} frames");
         return -1;
     }
-
-    public static GameObject Object(string name, Transform? parent = null) => new(name, parent);
 
     public static Probe Probe(string name, Transform? parent = null, bool active = true)
     {
@@ -139,6 +131,4 @@ public sealed class Game : IDisposable
         if (!active) go.SetActive(false);
         return p;
     }
-
-    public void Dispose() => Runtime.Dispose();
 }

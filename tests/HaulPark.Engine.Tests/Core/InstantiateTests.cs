@@ -26,10 +26,10 @@ public class InstantiateTests
 
     private static GameObject BuildCard(GameObject grid)
     {
-        var card = Game.Object("Card");
+        var card = new GameObject("Card");
         var c = card.AddComponent<Card>();
-        var lockIcon = Game.Object("Lock", card.Transform);
-        var star = Game.Object("Star", card.Transform);
+        var lockIcon = new GameObject("Lock", card.Transform);
+        var star = new GameObject("Star", card.Transform);
         c.Level = 7;
         c.Lock = lockIcon.Transform;
         c.Grid = grid;
@@ -54,7 +54,7 @@ public class InstantiateTests
         GameObject card = null!, grid = null!;
         game.Start(_ =>
         {
-            grid = Game.Object("Grid");
+            grid = new GameObject("Grid");
             card = BuildCard(grid);
         });
         game.Run();
@@ -83,7 +83,7 @@ public class InstantiateTests
     {
         using var game = new Game();
         GameObject card = null!;
-        game.Start(_ => card = BuildCard(Game.Object("Grid")));
+        game.Start(_ => card = BuildCard(new GameObject("Grid")));
         var copy = EngineObject.Instantiate(card);
         var src = card.GetComponent<Card>()!;
         var dup = copy.GetComponent<Card>()!;
@@ -114,7 +114,7 @@ public class InstantiateTests
     {
         using var game = new Game();
         GameObject card = null!;
-        game.Start(_ => card = BuildCard(Game.Object("Grid")));
+        game.Start(_ => card = BuildCard(new GameObject("Grid")));
         game.Journal.Clear();
         var dup = EngineObject.Instantiate(card.GetComponent<Card>()!);
         Assert.Equal(["Card.Awake"], game.Journal.Lines);
@@ -135,10 +135,10 @@ public class InstantiateTests
         var seenGridAtAwake = new List<bool>();
         game.Start(_ =>
         {
-            var template = Game.Object("Template");
+            var template = new GameObject("Template");
             template.AddComponent<Probe>().OnAwake = _ => seenGridAtAwake.Add(GameObject.Find("Grid") is not null);
             EngineObject.Instantiate(template);
-            Game.Object("Grid");
+            new GameObject("Grid");
         });
         Assert.Equal([true, true], seenGridAtAwake);
     }

@@ -122,7 +122,7 @@ public class LifecycleTests
         GameObject root = null!;
         game.Start(_ =>
         {
-            root = Game.Object("Root");
+            root = new GameObject("Root");
             root.SetActive(false);
             Game.Probe("Shown", root.Transform);
             Game.Probe("Hidden", root.Transform, active: false);
@@ -233,7 +233,7 @@ public class LifecycleTests
     {
         using var game = new Game();
         var lines = new List<string>();
-        using var _ = game.Runtime.AddLogSink((_, t) => lines.Add(t));
+        using var _ = game.Rt.AddLogSink((_, t) => lines.Add(t));
         Probe p = null!;
         game.Start(_ => p = Game.Probe("Car"));
         EngineObject.Destroy(p.Transform);
@@ -253,8 +253,8 @@ public class LifecycleTests
     public void A_class_wide_instance_of_an_unloaded_scene_stays_set_but_tests_absent()
     {
         using var game = new Game();
-        game.Scene("Level", _ => Game.Object("Hud").AddComponent<Registry>())
-            .Scene("Menu", _ => Game.Object("Menu"));
+        game.Scene("Level", _ => new GameObject("Hud").AddComponent<Registry>())
+            .Scene("Menu", _ => new GameObject("Menu"));
         game.Scenes.LoadNow("Level");
         var first = Registry.instance;
         Assert.True(first);

@@ -13,10 +13,10 @@ public class LookupTests
         Timer disabled = null!, hidden = null!;
         game.Start(_ =>
         {
-            var hud = Game.Object("Hud");
-            hidden = Game.Object("Hidden", hud.Transform).AddComponent<Timer>();
+            var hud = new GameObject("Hud");
+            hidden = new GameObject("Hidden", hud.Transform).AddComponent<Timer>();
             hidden.GameObject.SetActive(false);
-            disabled = Game.Object("Timer", hud.Transform).AddComponent<Timer>();
+            disabled = new GameObject("Timer", hud.Transform).AddComponent<Timer>();
             disabled.Enabled = false;
         });
         Assert.Same(disabled, EngineObject.FindObjectOfType<Timer>());
@@ -32,9 +32,9 @@ public class LookupTests
     public void Lookups_cover_the_scene_that_survives_loads_and_skip_destroyed_objects()
     {
         using var game = new Game();
-        game.Scene("A", _ => Game.Object("Level").AddComponent<Timer>()).Scene("B", _ => { });
+        game.Scene("A", _ => new GameObject("Level").AddComponent<Timer>()).Scene("B", _ => { });
         game.Scenes.LoadNow("A");
-        var ads = Game.Object("AdsManager");
+        var ads = new GameObject("AdsManager");
         ads.Tag = "Manager";
         var timer = ads.AddComponent<Timer>();
         EngineObject.DontDestroyOnLoad(ads);
@@ -57,10 +57,10 @@ public class LookupTests
         GameObject car = null!;
         game.Start(_ =>
         {
-            car = Game.Object("Car");
-            var audio = Game.Object("All Audio Sources", car.Transform);
-            Game.Object("Horn", audio.Transform).AddComponent<Timer>();
-            var off = Game.Object("Off", audio.Transform);
+            car = new GameObject("Car");
+            var audio = new GameObject("All Audio Sources", car.Transform);
+            new GameObject("Horn", audio.Transform).AddComponent<Timer>();
+            var off = new GameObject("Off", audio.Transform);
             off.AddComponent<Timer>();
             off.SetActive(false);
         });

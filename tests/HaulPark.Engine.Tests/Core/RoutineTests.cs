@@ -46,7 +46,7 @@ public class RoutineTests
     {
         var game = new Game();
         Loader l = null!;
-        game.Start(_ => l = Game.Object("Loading").AddComponent<Loader>());
+        game.Start(_ => l = new GameObject("Loading").AddComponent<Loader>());
         game.Run();
         return (game, l);
     }
@@ -55,7 +55,7 @@ public class RoutineTests
     public void A_routine_runs_to_its_first_wait_at_once_then_one_step_per_wait()
     {
         var (game, l) = Loaded();
-        using var _ = game.Runtime;
+        using var _ = game.Rt;
         var handle = l.StartCoroutine(l.Fill());
         Assert.Equal(["fill 1"], l.Steps);
         game.Run(40);                 // frames 2..41: next frame, then 0.5 s (30 frames) after frame 2
@@ -74,7 +74,7 @@ public class RoutineTests
     public void StopCoroutine_by_method_name_stops_only_that_routine()
     {
         var (game, l) = Loaded();
-        using var _ = game.Runtime;
+        using var _ = game.Rt;
         l.StartCoroutine(nameof(Loader.Blink));
         l.StartCoroutine(l.Fill());
         game.Run(2);
@@ -105,8 +105,8 @@ public class RoutineTests
         GameObject parent = null!;
         game.Scene("Level", _ =>
         {
-            parent = Game.Object("Hud");
-            l = Game.Object("Loading", parent.Transform).AddComponent<Loader>();
+            parent = new GameObject("Hud");
+            l = new GameObject("Loading", parent.Transform).AddComponent<Loader>();
         }).Scene("Menu", _ => { });
         game.Scenes.LoadNow("Level");
         var handle = l.StartCoroutine(l.Blink());
@@ -136,7 +136,7 @@ public class RoutineTests
     public void A_routine_keeps_running_when_only_its_component_is_disabled()
     {
         var (game, l) = Loaded();
-        using var _ = game.Runtime;
+        using var _ = game.Rt;
         l.StartCoroutine(l.Blink());
         l.Enabled = false;
         game.Run(5);
@@ -147,32 +147,32 @@ public class RoutineTests
     public void A_routine_cannot_start_on_an_inactive_object()
     {
         var (game, l) = Loaded();
-        using var _ = game.Runtime;
-        game.Runtime.RethrowScriptErrors = false;
+        using var _ = game.Rt;
+        game.Rt.RethrowScriptErrors = false;
         l.GameObject.SetActive(false);
         var handle = l.StartCoroutine(l.Blink());
         game.Run(3);
         Assert.Empty(l.Steps);
         Assert.True(handle.IsFinished);
-        Assert.Contains(game.Runtime.ScriptErrors, e => e.Contains("inactive", StringComparison.Ordinal));
+        Assert.Contains(game.Rt.ScriptErrors, e => e.Contains("inactive", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Starting_a_routine_by_a_name_that_does_not_exist_is_a_clear_error()
     {
         var (game, l) = Loaded();
-        using var _ = game.Runtime;
+        using var _ = game.Rt;
         Assert.Throws<MissingMethodException>(() => l.StartCoroutine("Fil"));
-        game.Runtime.RethrowScriptErrors = false;
+        game.Rt.RethrowScriptErrors = false;
         Assert.True(l.StartCoroutine("Fil").IsFinished);
-        Assert.Contains(game.Runtime.ScriptErrors, e => e.Contains("Fil()", StringComparison.Ordinal));
+        Assert.Contains(game.Rt.ScriptErrors, e => e.Contains("Fil()", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Waits_for_real_seconds_run_on_while_the_game_is_paused()
     {
         var (game, l) = Loaded();
-        using var _ = game.Runtime;
+        using var _ = game.Rt;
         Time.TimeScale = 0f;
         long scaled = 0, real = 0;
         l.StartCoroutine(Wait(new WaitForSeconds(1f), f => scaled = f));
@@ -192,15 +192,15 @@ public class RoutineTests
     public void A_routine_that_throws_is_logged_and_ends_without_stopping_the_frame()
     {
         var (game, l) = Loaded();
-        using var _ = game.Runtime;
-        game.Runtime.RethrowScriptErrors = false;
+        using var _ = game.Rt;
+        game.Rt.RethrowScriptErrors = false;
         var checks = 0;
         l.StartCoroutine(Faulty());
         l.StartCoroutine(Waiting());
         l.StartCoroutine(l.Blink());
         game.Run(5);
         Assert.Equal(6, l.Steps.Count);
-        Assert.Equal(2, game.Runtime.ScriptErrors.Count);
+        Assert.Equal(2, game.Rt.ScriptErrors.Count);
         Assert.Equal(2, checks);
 
         static IEnumerator Faulty()

@@ -180,7 +180,7 @@ public class SceneBuildAheadTests
     {
         var game = new Game();
         using var owner = game;
-        game.Runtime.RethrowScriptErrors = false;
+        game.Rt.RethrowScriptErrors = false;
         game.Scene("Menu", _ => Game.Probe("Menu"))
             .Scene("Level", _ =>
             {
@@ -202,7 +202,7 @@ public class SceneBuildAheadTests
         game.Run();
         Assert.Equal(["Level: level-07.json: line 3: bad heading"], failed);
         Assert.Empty(game.Scenes.ActiveScene.RootObjects);
-        Assert.Contains(game.Runtime.ScriptErrors, e => e.StartsWith("Building scene Level failed", StringComparison.Ordinal));
+        Assert.Contains(game.Rt.ScriptErrors, e => e.StartsWith("Building scene Level failed", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Journal.Lines, l => l.StartsWith("Ground.", StringComparison.Ordinal));
     }
 

@@ -70,7 +70,7 @@ public class SceneLoadTests
     {
         using var game = Splash_Loading_Menu();
         var lines = new List<string>();
-        using var sink = game.Runtime.AddLogSink((_, t) => lines.Add(t));
+        using var sink = game.Rt.AddLogSink((_, t) => lines.Add(t));
         game.Scenes.LoadNow("Splash");
         if (name is not null)
         {
@@ -98,7 +98,7 @@ public class SceneLoadTests
         Assert.Equal("Splash", game.Scenes.ActiveScene.Name);
         game.Run();
         Assert.Equal("Loading", game.Scenes.ActiveScene.Name);
-        Assert.Equal(1, game.Frame);
+        Assert.Equal(1, game.FrameCount);
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public class SceneLoadTests
         game.RunUntil(() => game.Scenes.ActiveScene.Name == "MainMenu");
 
         Assert.Equal(0.9f, progressWhenAllowed);
-        Assert.InRange(game.Frame, 60, 62);
+        Assert.InRange(game.FrameCount, 60, 62);
 
         System.Collections.IEnumerator Load()
         {
@@ -264,8 +264,8 @@ public class SceneLoadTests
         using var game = new Game();
         AdsManager.Instance = null;
         AdsManager.AllStarts = 0;
-        game.Scene("Splash", _ => Game.Object("AdsManager").AddComponent<AdsManager>())
-            .Scene("Menu", _ => Game.Object("AdsManager").AddComponent<AdsManager>());
+        game.Scene("Splash", _ => new GameObject("AdsManager").AddComponent<AdsManager>())
+            .Scene("Menu", _ => new GameObject("AdsManager").AddComponent<AdsManager>());
         game.Scenes.LoadNow("Splash");
         var first = AdsManager.Instance!;
         game.Run();
@@ -293,7 +293,7 @@ public class SceneLoadTests
             sounds.OnAwake = _ => canvasSeenAtAwake.Add(GameObject.Find("Canvas") is not null);
             EngineObject.DontDestroyOnLoad(sounds.GameObject);
             Game.Probe("Music", sounds.Transform);   // built after the move: still asleep
-            Game.Object("Canvas");
+            new GameObject("Canvas");
         });
         game.Scenes.LoadNow("Boot");
         game.Run();

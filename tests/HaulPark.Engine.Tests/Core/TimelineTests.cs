@@ -37,14 +37,14 @@ public class TimelineTests
     public void The_splash_chain_lands_on_the_frame_of_its_due_time(int fps, float scale, int warmUp)
     {
         using var game = new Game();
-        game.Scene("Warm", _ => { }).Scene("Splash", _ => Game.Object("Splash").AddComponent<SplashChain>());
+        game.Scene("Warm", _ => { }).Scene("Splash", _ => new GameObject("Splash").AddComponent<SplashChain>());
         game.Scenes.LoadNow("Warm");
         var dt = 1f / fps;
         Time.TimeScale = scale;
         game.Run(warmUp, dt);
         game.Scenes.LoadScene("Splash");
         game.Run(1, dt);
-        var start = game.Frame;
+        var start = game.FrameCount;
         var chain = GameObject.Find("Splash")!.GetComponent<SplashChain>()!;
 
         game.Run((int)Math.Ceiling(12 * fps / scale), dt);
@@ -58,7 +58,7 @@ public class TimelineTests
     public void At_sixty_frames_a_second_the_splash_ends_on_frame_660()
     {
         using var game = new Game();
-        game.Scene("Splash", _ => Game.Object("Splash").AddComponent<SplashChain>())
+        game.Scene("Splash", _ => new GameObject("Splash").AddComponent<SplashChain>())
             .Scene("Loading", _ => { });
         game.Scenes.LoadNow("Splash");
         var chain = GameObject.Find("Splash")!.GetComponent<SplashChain>()!;

@@ -24,7 +24,7 @@ public class TransformTests
     {
         using var game = new Game();
         game.Start(_ => { });
-        var t = Game.Object("Ramp").Transform;
+        var t = new GameObject("Ramp").Transform;
         t.EulerAngles = new Vector3(x, y, z);
         Near(new Vector3(x, y, z), t.EulerAngles, 0.02f);
         t.LocalEulerAngles = new Vector3(-x, -y, -z);
@@ -59,9 +59,9 @@ public class TransformTests
     {
         using var game = new Game();
         game.Start(_ => { });
-        var cam = Game.Object("Camera").Transform;
+        var cam = new GameObject("Camera").Transform;
         cam.Position = new Vector3(0, 5, 10);
-        var car = Game.Object("Car").Transform;
+        var car = new GameObject("Car").Transform;
         car.Position = new Vector3(10, 0, -10);
         cam.LookAt(car);
         Near(Vector3.Normalize(car.Position - cam.Position), cam.Forward);
@@ -78,7 +78,7 @@ public class TransformTests
     {
         using var game = new Game();
         game.Start(_ => { });
-        var car = Game.Object("Car").Transform;
+        var car = new GameObject("Car").Transform;
         car.Rotate(0, 90, 0);                         // face -X
         car.Translate(0, 0, -2);                      // two metres forward, own axes
         Near(new Vector3(-2, 0, 0), car.Position);
@@ -100,17 +100,17 @@ public class TransformTests
     {
         using var game = new Game();
         game.Start(_ => { });
-        var truck = Game.Object("Truck").Transform;
+        var truck = new GameObject("Truck").Transform;
         truck.Position = new Vector3(10, 0, 0);
         truck.EulerAngles = new Vector3(0, 90, 0);
         truck.LocalScale = new Vector3(2, 2, 2);
-        var ramp = Game.Object("Ramp", truck).Transform;
+        var ramp = new GameObject("Ramp", truck).Transform;
         ramp.LocalPosition = new Vector3(0, 0, -1);   // one unit ahead of the truck, scaled by two
         Near(new Vector3(8, 0, 0), ramp.Position);
         Near(truck.Forward, ramp.Forward);
         Near(new Vector3(0, 0, -1), ramp.InverseTransformPoint(ramp.Position) + new Vector3(0, 0, -1));
 
-        var car = Game.Object("Car").Transform;
+        var car = new GameObject("Car").Transform;
         car.Position = new Vector3(3, 1, 4);
         car.EulerAngles = new Vector3(0, 30, 0);
         car.SetParent(ramp);                          // driving onto the carrier
@@ -129,9 +129,9 @@ public class TransformTests
         GameObject vehicle = null!;
         game.Start(_ =>
         {
-            vehicle = Game.Object("Vehicle");
+            vehicle = new GameObject("Vehicle");
             foreach (var name in new[] { "Body", "Wheels", "All Audio Sources", "Lights", "Camera" })
-                Game.Object(name, vehicle.Transform);
+                new GameObject(name, vehicle.Transform);
         });
         var t = vehicle.Transform;
         Assert.Equal(["Body", "Wheels", "All Audio Sources", "Lights", "Camera"], t.Children.Select(c => c.Name));
@@ -139,7 +139,7 @@ public class TransformTests
 
         EngineObject.Destroy(t.GetChild(1).GameObject);
         game.Run();
-        var extra = Game.Object("Spoiler").Transform;
+        var extra = new GameObject("Spoiler").Transform;
         extra.SetParent(t);
         Assert.Equal(["Body", "All Audio Sources", "Lights", "Camera", "Spoiler"], t.Children.Select(c => c.Name));
         extra.SetSiblingIndex(0);
@@ -154,9 +154,9 @@ public class TransformTests
     {
         using var game = new Game();
         game.Start(_ => { });
-        var truck = Game.Object("Truck").Transform;
-        var bed = Game.Object("Bed", truck).Transform;
-        var car = Game.Object("Car", bed).Transform;
+        var truck = new GameObject("Truck").Transform;
+        var bed = new GameObject("Bed", truck).Transform;
+        var car = new GameObject("Car", bed).Transform;
         var before = car.Version;
         truck.Position += Vector3.UnitX;
         Assert.NotEqual(before, car.Version);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Physics;
+using HaulPark.Testing;
 
 namespace HaulPark.Engine.Tests.Physics;
 
@@ -31,18 +32,9 @@ public sealed class ContactRecorder : Component, IContactListener
 }
 
 /// <summary>A headless loop with a few builders for boxes, floors and volumes.</summary>
-public sealed class PhysicsFixture : IDisposable
+public sealed class PhysicsFixture : TestHost
 {
-    public PhysicsFixture() => Runtime = new Runtime(new RuntimeOptions { RethrowScriptErrors = true });
-
-    public Runtime Runtime { get; }
-
-    public PhysicsWorld World => PhysicsWorld.Of(Runtime);
-
-    public void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) Runtime.Frame(1 / 60f);
-    }
+    public PhysicsWorld World => PhysicsWorld.Of(Rt);
 
     public static GameObject Floor(float y = 0f, float size = 200f)
     {
@@ -62,6 +54,4 @@ public sealed class PhysicsFixture : IDisposable
         if (mass is { } m) go.AddComponent<Rigidbody>().Mass = m;
         return go;
     }
-
-    public void Dispose() => Runtime.Dispose();
 }

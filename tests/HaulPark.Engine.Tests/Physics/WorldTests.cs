@@ -235,11 +235,11 @@ public sealed class BodyTests
     {
         using var f = new PhysicsFixture();
         var crate = PhysicsFixture.Box("Crate", new Vector3(0, 10, 0), Vector3.One, mass: 10);
-        f.Runtime.Time.TimeScale = 0f;
+        f.Rt.Time.TimeScale = 0f;
         f.Frames(60);
         Assert.Equal(10f, crate.Transform.Position.Y);
         Assert.Equal(0, f.World.StepCount);
-        f.Runtime.Time.TimeScale = 0.3f;
+        f.Rt.Time.TimeScale = 0.3f;
         f.Frames(60);
         Assert.Equal(30, f.World.StepCount); // 1 s at 0.3 is 0.3 s of steps
     }
@@ -352,7 +352,7 @@ public sealed class InterpolationTests
         rb.Interpolate = interpolate;
         rb.Velocity = new Vector3(10, 0, 0);
         var recorder = new Recorder(car.Transform);
-        f.Runtime.Renderer = recorder;
+        f.Rt.Renderer = recorder;
         f.Frames(31);
         return (recorder.Drawn, car.Transform.Position.X, rb.WorldCenterOfMass.X);
     }

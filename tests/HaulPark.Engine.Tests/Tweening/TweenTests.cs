@@ -43,10 +43,10 @@ public sealed class TweenTests
         Tween.LocalScaleY(ramp.Transform, 2.68f, 4f).SetDelay(1f).SetEase(Ease.Linear);
         f.Frames(60);
         Assert.Equal(1f, ramp.Transform.LocalScale.Y, 3);
-        f.Runtime.Time.TimeScale = 0f;
+        f.Rt.Time.TimeScale = 0f;
         f.Frames(600);
         Assert.Equal(1f, ramp.Transform.LocalScale.Y, 3);
-        f.Runtime.Time.TimeScale = 1f;
+        f.Rt.Time.TimeScale = 1f;
         f.Frames(120);
         Assert.Equal(1f + 1.68f * 0.5f, ramp.Transform.LocalScale.Y, 2);
         f.Frames(125);
@@ -102,7 +102,7 @@ public sealed class TweenTests
         EngineObject.Destroy(car);
         f.Frames(300);
         Assert.False(done);
-        Assert.Equal(0, Tweener.Of(f.Runtime).Count);
+        Assert.Equal(0, Tweener.Of(f.Rt).Count);
     }
 
     [Fact]

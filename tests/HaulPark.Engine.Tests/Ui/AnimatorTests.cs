@@ -17,7 +17,7 @@ public class AnimatorTests
             .State(new AnimationClip("Hide", 1f, Alpha: (1f, 0f), Ease: AnimationEase.Linear, Unscaled: unscaled))
             .On(null, "Show", trigger: "fadeout")
             .On(null, "Hide", trigger: "fadein");
-        ui.Frame();
+        ui.Frames();
         return (animator, picture.GetComponent<CanvasGroup>()!);
     }
 
@@ -30,12 +30,12 @@ public class AnimatorTests
         Assert.Equal(0f, group.Alpha);
         animator.SetTrigger("fadeout");
         Assert.Equal("Show", animator.CurrentState);
-        ui.Frame(30);
+        ui.Frames(30);
         Assert.Equal(0.5f, group.Alpha, 0.02f);
-        ui.Frame(40);
+        ui.Frames(40);
         Assert.Equal(1f, group.Alpha);
         animator.SetTrigger("fadein");
-        ui.Frame(60);
+        ui.Frames(60);
         Assert.Equal(0f, group.Alpha, 0.001f);
         Assert.Equal(["fadeout", "fadein"], animator.TriggerHistory);
     }
@@ -49,7 +49,7 @@ public class AnimatorTests
         var (animator, group) = Splash(ui, unscaled);
         ui.Rt.Time.TimeScale = 0;
         animator.SetTrigger("fadeout");
-        ui.Frame(30);
+        ui.Frames(30);
         Assert.Equal(alphaAfterHalfASecond, group.Alpha, 0.02f);
     }
 
@@ -59,10 +59,10 @@ public class AnimatorTests
         using var ui = new UiFixture();
         var (animator, group) = Splash(ui);
         animator.SetTrigger("fadeout");
-        ui.Frame(30);
+        ui.Frames(30);
         animator.Enabled = false;
         var held = group.Alpha;
-        ui.Frame(30);
+        ui.Frames(30);
         Assert.Equal(held, group.Alpha);
         animator.SetTrigger("fadein");
         Assert.Equal("Show", animator.CurrentState);
@@ -82,17 +82,17 @@ public class AnimatorTests
             .State(new AnimationClip("Pulse", 1f, Scale: (Vector3.One, Vector3.One * 1.2f), Loop: true, PingPong: true))
             .On("Up", "Down", boolName: "slide")
             .On("Down", "Up", boolName: "slide", boolValue: false);
-        ui.Frame();
+        ui.Frames();
         Assert.Equal("Up", animator.CurrentState);
         animator.SetBool("slide", true);
         Assert.Equal("Down", animator.CurrentState);
-        ui.Frame(40);
+        ui.Frames(40);
         Assert.Equal(0f, plank.Transform.LocalEulerAngles.X, 0.1f);
         animator.SetBool("slide", false);
         Assert.Equal("Up", animator.CurrentState);
 
         animator.Play("Pulse");
-        ui.Frame(90); // one and a half seconds: back on the way down
+        ui.Frames(90); // one and a half seconds: back on the way down
         Assert.Equal(1.1f, plank.Transform.LocalScale.X, 0.02f);
         animator.Play("Nowhere");
         Assert.Equal("Pulse", animator.CurrentState);

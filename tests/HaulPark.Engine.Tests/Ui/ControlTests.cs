@@ -54,9 +54,9 @@ public class ControlTests
                 UiFixture.Panel("Fader", ui.Canvas("Overlay", sortOrder: 10), Mid, new Vector2(1920, 1080));
                 break;
         }
-        ui.Frame();
+        ui.Frames();
 
-        ui.Click(new Vector2(960, 540));
+        ui.ClickAt(new Vector2(960, 540));
         Assert.Equal(clickWorks ? 1 : 0, clicks);
         Assert.Equal(pressWorks, button.Press());
         Assert.Equal((clickWorks ? 1 : 0) + (pressWorks ? 1 : 0), clicks);
@@ -78,10 +78,10 @@ public class ControlTests
         other.OnClick.AddListener(() => otherClicks++);
 
         ui.PointerTo(new Vector2(downX, downY));
-        ui.Down();
-        Assert.True(ui.Events.IsPressed(play) == (downX == 960));
+        ui.MouseDown();
+        Assert.True(ui.Ui.IsPressed(play) == (downX == 960));
         ui.PointerTo(new Vector2(upX, upY));
-        ui.Up();
+        ui.MouseUp();
         Assert.Equal(expected, playClicks);
         Assert.Equal(0, otherClicks);
     }
@@ -94,12 +94,12 @@ public class ControlTests
         var clicks = 0;
         play.OnClick.AddListener(() => clicks++);
         ui.Rt.Input.Blocked = true;
-        ui.Click(new Vector2(960, 540));
-        Assert.Null(ui.Events.Hovered);
+        ui.ClickAt(new Vector2(960, 540));
+        Assert.Null(ui.Ui.Hovered);
         ui.Rt.Input.Blocked = false;
-        ui.Click(new Vector2(960, 540));
+        ui.ClickAt(new Vector2(960, 540));
         Assert.Equal(1, clicks);
-        Assert.Same(play, ui.Events.LastClicked);
+        Assert.Same(play, ui.Ui.LastClicked);
     }
 
     [Fact]
@@ -112,11 +112,11 @@ public class ControlTests
         locked.Interactable = false;
         var image = play.GetComponent<Image>()!;
         ui.PointerTo(new Vector2(960, 540));
-        ui.Frame(20);
+        ui.Frames(20);
         Assert.Equal(SelectionState.Highlighted, play.State);
         Assert.Equal(play.HighlightedTint, image.Tint);
-        ui.Down();
-        ui.Frame(20);
+        ui.MouseDown();
+        ui.Frames(20);
         Assert.Equal(play.PressedTint, image.Tint);
         Assert.Equal(locked.DisabledTint, locked.GetComponent<Image>()!.Tint);
     }
@@ -215,11 +215,11 @@ public class ControlTests
         var slider = UiFixture.Panel("Music", ui.Canvas(), Mid, new Vector2(1000, 40)).AddComponent<Slider>();
         slider.OnValueChanged.Bind(menu, nameof(MenuTarget.Volume));
         ui.PointerTo(new Vector2(460, 540));
-        ui.Down();
+        ui.MouseDown();
         Assert.Equal(0f, slider.Value);
         ui.PointerTo(new Vector2(1210, 540));
         ui.PointerTo(new Vector2(9999, 540));
-        ui.Up();
+        ui.MouseUp();
         Assert.Equal(1f, slider.Value);
         Assert.Equal(["volume 0.75", "volume 1"], menu.Calls);
         slider.SetValueWithoutNotify(0.3f);
@@ -236,9 +236,9 @@ public class ControlTests
         toggle.Checkmark = tick;
         var seen = new List<bool>();
         toggle.OnValueChanged.AddListener(seen.Add);
-        ui.Frame();
+        ui.Frames();
         Assert.False(tick.Enabled);
-        ui.Click(new Vector2(960, 540));
+        ui.ClickAt(new Vector2(960, 540));
         Assert.True(toggle.IsOn);
         Assert.True(tick.Enabled);
         Assert.Equal([true], seen);
@@ -254,12 +254,12 @@ public class ControlTests
         UiFixture.Button("Hidden", canvas, Mid, new Vector2(300, 100)).GameObject.SetActive(false);
         UiFixture.Panel("Backdrop", canvas, Mid, new Vector2(10, 10));
 
-        Assert.NotNull(ui.Events.FindButton("Play"));
-        Assert.Null(ui.Events.WhyNotClickable("Play"));
-        Assert.Contains("not interactable", ui.Events.WhyNotClickable("Locked"));
-        Assert.Null(ui.Events.FindButton("Hidden"));
-        Assert.Contains("not active", ui.Events.WhyNotClickable("Hidden"));
-        Assert.Contains("no button", ui.Events.WhyNotClickable("Backdrop"));
-        Assert.Contains("no object", ui.Events.WhyNotClickable("Nope"));
+        Assert.NotNull(ui.Ui.FindButton("Play"));
+        Assert.Null(ui.Ui.WhyNotClickable("Play"));
+        Assert.Contains("not interactable", ui.Ui.WhyNotClickable("Locked"));
+        Assert.Null(ui.Ui.FindButton("Hidden"));
+        Assert.Contains("not active", ui.Ui.WhyNotClickable("Hidden"));
+        Assert.Contains("no button", ui.Ui.WhyNotClickable("Backdrop"));
+        Assert.Contains("no object", ui.Ui.WhyNotClickable("Nope"));
     }
 }

@@ -44,12 +44,12 @@ public class FocusPanelTests
         foreach (var k in new[] { Key.Tab, Key.Left, Key.Right, Key.Up, Key.Enter })
         {
             ui.Tap(k);
-            Assert.Null(ui.Events.Focused);
+            Assert.Null(ui.Ui.Focused);
         }
         // A click leaves no focus behind for Enter.
-        ui.Click(UiFixture.CentreOf(d.Reset));
+        ui.ClickAt(UiFixture.CentreOf(d.Reset));
         Assert.Equal(1, resets);
-        Assert.Null(ui.Events.Focused);
+        Assert.Null(ui.Ui.Focused);
         ui.Tap(Key.Enter);
         Assert.Equal(1, resets);
     }
@@ -64,26 +64,26 @@ public class FocusPanelTests
         var resumes = 0;
         d.Resume.OnClick.AddListener(() => { resumes++; d.Dialog.SetActive(false); });
         d.Dialog.SetActive(true);
-        ui.Frame();
-        Assert.Same(d.Resume, ui.Events.Focused);
-        Assert.True(ui.Events.FocusVisible);
-        Assert.Same(d.Dialog.GetComponent<FocusPanel>(), ui.Events.OpenPanel);
+        ui.Frames();
+        Assert.Same(d.Resume, ui.Ui.Focused);
+        Assert.True(ui.Ui.FocusVisible);
+        Assert.Same(d.Dialog.GetComponent<FocusPanel>(), ui.Ui.OpenPanel);
         var seen = new List<string>();
         for (var i = 0; i < 4; i++)
         {
             ui.Tap(Key.Tab);
-            seen.Add(ui.Events.Focused!.Name);
+            seen.Add(ui.Ui.Focused!.Name);
         }
         Assert.Equal(["Home", "Resume", "Home", "Resume"], seen);
         ui.Tap(Key.Enter);
         Assert.Equal(1, resumes);
-        ui.Frame();
-        Assert.Null(ui.Events.OpenPanel);
-        if (keysOnlyInPanels) Assert.Null(ui.Events.Focused);
+        ui.Frames();
+        Assert.Null(ui.Ui.OpenPanel);
+        if (keysOnlyInPanels) Assert.Null(ui.Ui.Focused);
         else
         {
             ui.Tap(Key.Tab);
-            Assert.Contains(ui.Events.Focused!.Name, new[] { "Pause", "Reset" });
+            Assert.Contains(ui.Ui.Focused!.Name, new[] { "Pause", "Reset" });
         }
     }
 
@@ -97,10 +97,10 @@ public class FocusPanelTests
         UiFixture.Button("Yes", quit, Mid, new Vector2(200, 100), new Vector2(150, 0));
         quit.AddComponent<FocusPanel>().Default = no;
         d.Dialog.SetActive(true);
-        ui.Frame();
-        Assert.Same(no, ui.Events.Focused);
+        ui.Frames();
+        Assert.Same(no, ui.Ui.Focused);
         quit.SetActive(false);
-        ui.Frame();
-        Assert.Same(d.Resume, ui.Events.Focused);
+        ui.Frames();
+        Assert.Same(d.Resume, ui.Ui.Focused);
     }
 }

@@ -26,28 +26,28 @@ public class GuiTests
     {
         using var ui = new UiFixture();
         var probe = new GameObject("Overlay").AddComponent<GuiProbe>();
-        ui.Frame();
+        ui.Frames();
         var label = Gui.Commands[0];
         Assert.Equal((GuiCommandKind.Label, 24, "16.7 ms (60 fps)"), (label.Kind, label.FontSize, label.Text));
         Assert.Equal(Color.Yellow, label.Color);
 
-        ui.Click(new Vector2(120, 120));
+        ui.ClickAt(new Vector2(120, 120));
         Assert.Equal(1, probe.Clicks);
         ui.PointerTo(new Vector2(10, 10));
-        ui.Down();
+        ui.MouseDown();
         ui.PointerTo(new Vector2(120, 120));
-        ui.Up();
+        ui.MouseUp();
         Assert.Equal(1, probe.Clicks);
 
         ui.PointerTo(new Vector2(320, 120));
-        ui.Down();
-        ui.Frame(4);
+        ui.MouseDown();
+        ui.Frames(4);
         Assert.True(Gui.Commands[2].Held);
-        ui.Up();
+        ui.MouseUp();
         Assert.Equal(5, probe.HeldFrames);
 
         ui.Rt.Input.Blocked = true;
-        ui.Click(new Vector2(120, 120));
+        ui.ClickAt(new Vector2(120, 120));
         Assert.Equal(1, probe.Clicks);
     }
 }

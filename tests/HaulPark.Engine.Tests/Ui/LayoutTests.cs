@@ -161,7 +161,7 @@ public class LayoutTests
 
         shed.SetActive(false);
         EngineObject.Destroy(late.GameObject);
-        ui.Frame();
+        ui.Frames();
         Assert.Equal("Early Inner InInner Hud", Names());
 
         shed.SetActive(true);

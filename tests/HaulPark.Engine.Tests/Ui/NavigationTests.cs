@@ -32,10 +32,10 @@ public class NavigationTests
         for (var i = 0; i < 5; i++)
         {
             ui.Tap(Key.Tab);
-            seen.Add(ui.Events.Focused!.Name);
+            seen.Add(ui.Ui.Focused!.Name);
         }
         Assert.Equal(["Play", "Shop", "Options", "Quit", "Play"], seen);
-        Assert.True(ui.Events.FocusVisible);
+        Assert.True(ui.Ui.FocusVisible);
         Assert.Equal(SelectionState.Selected, m.Play.State);
     }
 
@@ -48,20 +48,20 @@ public class NavigationTests
         m.Quit.OnClick.AddListener(() => quits++);
 
         ui.Tap(Key.Right); // the first press shows the focus on the first button
-        Assert.Same(m.Play, ui.Events.Focused);
+        Assert.Same(m.Play, ui.Ui.Focused);
         ui.Tap(Key.Right);
-        Assert.Same(m.Shop, ui.Events.Focused);
+        Assert.Same(m.Shop, ui.Ui.Focused);
         ui.Tap(Key.Right); // only the greyed-out button lies further right
-        Assert.Same(m.Shop, ui.Events.Focused);
+        Assert.Same(m.Shop, ui.Ui.Focused);
         ui.Rt.Input.SetGamepadButton(GamepadButton.DpadDown, true);
-        ui.Frame();
+        ui.Frames();
         ui.Rt.Input.SetGamepadButton(GamepadButton.DpadDown, false);
-        ui.Frame();
-        Assert.Same(m.Quit, ui.Events.Focused);
+        ui.Frames();
+        Assert.Same(m.Quit, ui.Ui.Focused);
         ui.Tap(Key.Enter);
         Assert.Equal(1, quits);
         ui.Rt.Input.SetGamepadButton(GamepadButton.FaceDown, true);
-        ui.Frame();
+        ui.Frames();
         Assert.Equal(2, quits);
     }
 
@@ -73,10 +73,10 @@ public class NavigationTests
         var dialog = UiFixture.Panel("Exit", ui.Canvas("Dialog", 5), Mid, new Vector2(1920, 1080), color: new Color(0, 0, 0, 0.6f));
         var yes = UiFixture.Button("Yes", dialog, Mid, new Vector2(200, 90));
         ui.Tap(Key.Tab);
-        Assert.Same(yes, ui.Events.Focused);
+        Assert.Same(yes, ui.Ui.Focused);
         ui.Tap(Key.Tab);
-        Assert.Same(yes, ui.Events.Focused);
-        Assert.DoesNotContain(m.Play, ui.Events.UsableControls());
+        Assert.Same(yes, ui.Ui.Focused);
+        Assert.DoesNotContain(m.Play, ui.Ui.UsableControls());
     }
 
     [Fact]
@@ -86,16 +86,16 @@ public class NavigationTests
         var m = Menu(ui);
         var plays = 0;
         m.Play.OnClick.AddListener(() => plays++);
-        ui.Click(UiFixture.CentreOf(m.Play));
+        ui.ClickAt(UiFixture.CentreOf(m.Play));
         Assert.Equal(1, plays);
-        Assert.Same(m.Play, ui.Events.Focused);
-        Assert.False(ui.Events.FocusVisible);
+        Assert.Same(m.Play, ui.Ui.Focused);
+        Assert.False(ui.Ui.FocusVisible);
         ui.Tap(Key.Enter);
         Assert.Equal(1, plays);
 
-        ui.Events.ArrowNavigation = false;
+        ui.Ui.ArrowNavigation = false;
         ui.Tap(Key.Down);
-        Assert.False(ui.Events.FocusVisible);
+        Assert.False(ui.Ui.FocusVisible);
     }
 
     [Fact]
@@ -106,14 +106,14 @@ public class NavigationTests
         var slider = bar.AddComponent<Slider>();
         slider.Value = 0.5f;
         ui.Tap(Key.Tab);
-        Assert.Same(slider, ui.Events.Focused);
+        Assert.Same(slider, ui.Ui.Focused);
         ui.Tap(Key.Right);
         Assert.Equal(0.6f, slider.Value, 0.001f);
         ui.Tap(Key.Left);
         ui.Tap(Key.Left);
         Assert.Equal(0.4f, slider.Value, 0.001f);
         bar.SetActive(false);
-        ui.Frame();
-        Assert.Null(ui.Events.Focused);
+        ui.Frames();
+        Assert.Null(ui.Ui.Focused);
     }
 }

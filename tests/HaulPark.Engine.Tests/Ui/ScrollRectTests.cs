@@ -48,7 +48,7 @@ public class ScrollRectTests
         g.Next.OnClick.Bind(g.Strip, nameof(ScrollRect.Next));
         g.Strip.PreviousButton = g.Prev;
         g.Strip.NextButton = g.Next;
-        ui.Frame(60);
+        ui.Frames(60);
         return g;
     }
 
@@ -62,14 +62,14 @@ public class ScrollRectTests
 
         g.Strip.SnapTo(3, instant: true);
         Assert.Equal(-600f, g.Strip.Position, 0.01f);
-        ui.Click(UiFixture.CentreOf(g.Next));
-        ui.Frame(60);
+        ui.ClickAt(UiFixture.CentreOf(g.Next));
+        ui.Frames(60);
         Assert.Equal(4, g.Strip.CurrentIndex);
         Assert.Equal(-950f, g.Strip.Position, 0.01f);
         Assert.Equal(960f, UiFixture.CentreOf(g.Cards[4]).X, 0.5f);
 
         for (var i = 0; i < 8; i++) g.Strip.Next();
-        ui.Frame(90);
+        ui.Frames(90);
         Assert.Equal(9, g.Strip.CurrentIndex);
         Assert.Equal(450f - 350 * 9, g.Strip.Position, 0.01f);
         Assert.False(g.Next.Interactable);
@@ -83,13 +83,13 @@ public class ScrollRectTests
         using var ui = new UiFixture();
         var g = Build(ui);
         ui.PointerTo(new Vector2(960, 540));
-        ui.Down();
+        ui.MouseDown();
         for (var i = 1; i <= 10; i++) ui.PointerTo(new Vector2(960 - 40 * i, 540));
         Assert.True(g.Strip.IsDragging);
         Assert.Equal(50f, g.Strip.Position, 0.5f);
-        ui.Frame(20); // held still: no fling
-        ui.Up();
-        ui.Frame(60);
+        ui.Frames(20); // held still: no fling
+        ui.MouseUp();
+        ui.Frames(60);
         Assert.Equal(1, g.Strip.CurrentIndex);
         Assert.Equal(100f, g.Strip.Position, 0.01f);
         Assert.Empty(g.Picked);
@@ -101,15 +101,15 @@ public class ScrollRectTests
         using var ui = new UiFixture();
         var g = Build(ui);
         ui.PointerTo(new Vector2(960, 540));
-        ui.Down();
+        ui.MouseDown();
         ui.PointerTo(new Vector2(935, 540));
         ui.PointerTo(new Vector2(900, 540));
-        ui.Up();
-        ui.Frame(60);
+        ui.MouseUp();
+        ui.Frames(60);
         Assert.Equal(1, g.Strip.CurrentIndex);
         Assert.Empty(g.Picked);
 
-        ui.Click(new Vector2(960, 540));
+        ui.ClickAt(new Vector2(960, 540));
         Assert.Equal([1], g.Picked);
     }
 
@@ -120,19 +120,19 @@ public class ScrollRectTests
         var g = Build(ui);
         var hidden = UiFixture.CentreOf(g.Cards[2]); // at x ≈ 1660, past the window's right edge
         Assert.True(hidden.X > 1560);
-        ui.Click(hidden);
+        ui.ClickAt(hidden);
         Assert.Empty(g.Picked);
 
         ui.PointerTo(new Vector2(960, 540));
         ui.Rt.Input.ScrollDelta = -1;
-        ui.Frame(60);
+        ui.Frames(60);
         Assert.Equal(1, g.Strip.CurrentIndex);
 
         ui.Tap(Key.Tab);
-        while (!ReferenceEquals(ui.Events.Focused, g.Cards[0])) ui.Tap(Key.Tab);
+        while (!ReferenceEquals(ui.Ui.Focused, g.Cards[0])) ui.Tap(Key.Tab);
         for (var i = 0; i < 5; i++) ui.Tap(Key.Right);
-        Assert.Same(g.Cards[5], ui.Events.Focused);
-        ui.Frame(60);
+        Assert.Same(g.Cards[5], ui.Ui.Focused);
+        ui.Frames(60);
         Assert.Equal(5, g.Strip.CurrentIndex);
         ui.Tap(Key.Enter);
         Assert.Equal([5], g.Picked);
@@ -144,7 +144,7 @@ public class ScrollRectTests
         using var ui = new UiFixture();
         var g = Build(ui);
         g.Strip.SideScale = 0.8f;
-        ui.Frame(2);
+        ui.Frames(2);
         Assert.Equal(1f, g.Cards[0].GetComponent<RectTransform>()!.AnimatedScale.X, 0.01f);
         Assert.Equal(0.8f, g.Cards[1].GetComponent<RectTransform>()!.AnimatedScale.X, 0.01f);
     }

@@ -1,21 +1,13 @@
-using HaulPark.Engine.Core;
 using System.Numerics;
+using HaulPark.Engine.Core;
 using HaulPark.Engine.Ui;
-using HaulPark.Engine.Input;
+using HaulPark.Testing;
 
 namespace HaulPark.Engine.Tests.Ui;
 
 /// <summary>A headless loop with a screen of a chosen size and helpers to build and poke a canvas.</summary>
-internal sealed class UiFixture : IDisposable
+internal sealed class UiFixture(int width = 1920, int height = 1080) : TestHost(new TestHostOptions { ScreenWidth = width, ScreenHeight = height })
 {
-    public UiFixture(int width = 1920, int height = 1080)
-    {
-        Rt = new Runtime(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, RethrowScriptErrors = true });
-    }
-
-    public Runtime Rt { get; }
-    public EventSystem Events => Rt.EventSystem;
-
     public GameObject Canvas(string name = "Canvas", int sortOrder = 0)
     {
         var go = new GameObject(name);
@@ -35,45 +27,5 @@ internal sealed class UiFixture : IDisposable
     public static Button Button(string name, GameObject parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
         => Panel(name, parent, anchor, size, offset, Color.White).AddComponent<Button>();
 
-    public void Frame(int count = 1)
-    {
-        for (var i = 0; i < count; i++) Rt.Frame(1 / 60f);
-    }
-
-    public void PointerTo(Vector2 p)
-    {
-        Rt.Input.SetPointer(p);
-        Frame();
-    }
-
-    public void Down()
-    {
-        Rt.Input.SetMouseButton(0, true);
-        Frame();
-    }
-
-    public void Up()
-    {
-        Rt.Input.SetMouseButton(0, false);
-        Frame();
-    }
-
-    public void Click(Vector2 p)
-    {
-        PointerTo(p);
-        Down();
-        Up();
-    }
-
-    public void Tap(Input.Key key)
-    {
-        Rt.Input.SetKey(key, true);
-        Frame();
-        Rt.Input.SetKey(key, false);
-        Frame();
-    }
-
     public static Vector2 CentreOf(Component c) => c.GetComponent<RectTransform>()!.ScreenRect.Center;
-
-    public void Dispose() => Rt.Dispose();
 }

@@ -23,7 +23,7 @@ public sealed class ControlsTests
     {
         var (f, car, controls) = Scene();
         using var _ = f;
-        f.Runtime.Input.SetKey(Key.W, true);
+        f.Rt.Input.SetKey(Key.W, true);
         f.Frames(2);
         Assert.Equal(1f, car.GasInput);
 
@@ -66,12 +66,12 @@ public sealed class ControlsTests
     {
         var (f, car, controls) = Scene();
         using var _ = f;
-        f.Runtime.Settings.SetFloat(DrivingControls.SteerSpeedKey, rate);
-        f.Runtime.Input.SetKey(Key.Right, true);
+        f.Rt.Settings.SetFloat(DrivingControls.SteerSpeedKey, rate);
+        f.Rt.Input.SetKey(Key.Right, true);
         f.Frames((int)(seconds * 60));
         Assert.Equal(expected, controls.Steer, 2);
         Assert.Equal(controls.Steer, car.SteerInput, 3);
-        f.Runtime.Input.SetKey(Key.Right, false);
+        f.Rt.Input.SetKey(Key.Right, false);
         f.Frames(600);
         Assert.Equal(0f, car.SteerInput);
     }
@@ -81,7 +81,7 @@ public sealed class ControlsTests
     {
         var (f, car, controls) = Scene();
         using var _ = f;
-        var input = f.Runtime.Input;
+        var input = f.Rt.Input;
         input.GamepadConnected = true;
         input.SetGamepadAxis(GamepadAxis.RightTrigger, 0.6f);
         input.SetGamepadAxis(GamepadAxis.LeftX, -0.5f);
@@ -102,12 +102,12 @@ public sealed class ControlsTests
         canvas.AddComponent<HaulPark.Engine.Ui.Canvas>();
         controls.BuildOnScreenButtons(canvas.Transform);
         var gas = controls.GasButton!.GetComponent<HaulPark.Engine.Ui.RectTransform>()!.ScreenRect;
-        f.Runtime.Input.SetPointer(gas.Center);
-        f.Runtime.Input.SetMouseButton(0, true);
+        f.Rt.Input.SetPointer(gas.Center);
+        f.Rt.Input.SetMouseButton(0, true);
         f.Frames(3);
         Assert.True(controls.GasButton.IsHeld);
         Assert.Equal(1f, car.GasInput);
-        f.Runtime.Input.SetMouseButton(0, false);
+        f.Rt.Input.SetMouseButton(0, false);
         f.Frames(3);
         Assert.Equal(0f, car.GasInput);
     }
@@ -120,7 +120,7 @@ public sealed class ControlsTests
         var car = TestVehicles.Car();
         var bike = TestVehicles.Build<BikeController>("Bike", new Vector3(5, 0.05f, 0), wheels: 2);
         new GameObject("BikeController").AddComponent<DrivingControls>().Kind = DrivingControlsKind.Bike;
-        f.Runtime.Input.SetKey(Key.Up, true);
+        f.Rt.Input.SetKey(Key.Up, true);
         f.Frames(2);
         Assert.Equal(1f, bike.GasInput);
         Assert.Equal(0f, car.GasInput);

@@ -120,7 +120,7 @@ public sealed class VehicleTests
         using var f = new PhysicsFixture();
         VehicleSettings.BehaviorIndex = 4;
         Assert.Equal(BehaviorType.Fun, VehicleSettings.BehaviorType);
-        Assert.True(VehicleSettings.Of(f.Runtime).Handling.FrontGrip > 1.2f);
+        Assert.True(VehicleSettings.Of(f.Rt).Handling.FrontGrip > 1.2f);
         VehicleSettings.BehaviorIndex = 0;
         Assert.Equal(BehaviorType.Simulator, VehicleSettings.BehaviorType);
     }
@@ -129,16 +129,16 @@ public sealed class VehicleTests
     public void The_registry_holds_the_players_car_until_its_scene_goes()
     {
         using var f = new PhysicsFixture();
-        f.Runtime.Scenes.Register("Level", _ => TestVehicles.Car());
-        f.Runtime.Scenes.Register("Menu", _ => { });
-        f.Runtime.Scenes.LoadNow("Level");
+        f.Rt.Scenes.Register("Level", _ => TestVehicles.Car());
+        f.Rt.Scenes.Register("Menu", _ => { });
+        f.Rt.Scenes.LoadNow("Level");
         var car = EngineObject.FindObjectOfType<VehicleController>()!;
         VehicleController? seen = null;
-        VehicleRegistry.Of(f.Runtime).ActiveChanged += v => seen = v;
+        VehicleRegistry.Of(f.Rt).ActiveChanged += v => seen = v;
         VehicleRegistry.RegisterPlayerVehicle(car);
         Assert.Same(car, VehicleRegistry.ActivePlayerVehicle);
         Assert.Same(car, seen);
-        f.Runtime.Scenes.LoadNow("Menu");
+        f.Rt.Scenes.LoadNow("Menu");
         Assert.Null(VehicleRegistry.ActivePlayerVehicle);
     }
 
