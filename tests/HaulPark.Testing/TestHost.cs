@@ -187,7 +187,9 @@ public class TestHost : IDisposable, ITraceSink
     public void FramesUntil(Func<bool> done, int limit = 5000)
     {
         for (var i = 0; i < limit && !done(); i++) Rt.Frame(Frame);
-        if (!done()) throw new HostException($"still waiting after {limit} frames, in scene {ActiveScene}");
+        if (done()) return;
+        var errors = LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        throw new HostException($"still waiting after {limit} frames, in scene {ActiveScene}" + (errors.Count > 0 ? "; errors: " + string.Join(" | ", errors) : ""));
     }
 
     /// <summary>Runs until the scene has loaded and its first frame (every Start) has run.</summary>

@@ -3,33 +3,29 @@ using HaulPark.Content.Scenes;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Input;
 using HaulPark.Engine.Vehicles;
+using HaulPark.Testing;
 
 namespace HaulPark.Content.Tests.Vehicles;
 
 /// <summary>The drive-test scene as a player uses it, through the keyboard.</summary>
 public sealed class DriveTestSceneTests
 {
-    private static Runtime Load(List<string>? log = null)
+    private static TestHost Load()
     {
-        var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, Seed = 9 });
-        if (log is not null) rt.AddLogSink((_, line) => log.Add(line));
-        GameContent.Register(rt.Scenes);
-        rt.Scenes.LoadNow("DriveTest");
-        return rt;
-    }
-
-    private static void Frames(Runtime rt, float seconds)
-    {
-        for (var i = 0; i < (int)(seconds * 60); i++) rt.Frame(1 / 60f);
+        var host = new TestHost(new TestHostOptions { Seed = 9 });
+        GameContent.Register(host.Scenes);
+        host.Load("DriveTest");
+        return host;
     }
 
     [Fact]
     public void Holding_up_drives_the_car_up_the_ramp_onto_the_deck_with_the_camera_behind()
     {
-        using var rt = Load();
+        using var host = Load();
+        var rt = host.Rt;
         var car = GameObject.Find("Car")!;
         var cam = GameObject.Find("Main Camera")!;
-        Frames(rt, 0.1f);
+        host.Seconds(0.1f);
         Assert.Same(car.GetComponent<VehicleController>(), VehicleRegistry.ActivePlayerVehicle);
         rt.Input.SetKey(Key.Up, true);
         for (var i = 0; i < 600 && car.Transform.Position.Z > DriveTestScene.RampStartZ - 3f; i++) rt.Frame(1 / 60f);
@@ -37,7 +33,7 @@ public sealed class DriveTestSceneTests
         rt.Input.SetKey(Key.Up, false);
         for (var i = 0; i < 600 && car.Transform.Position.Z > DriveTestScene.RampStartZ - 9f; i++) rt.Frame(1 / 60f);
         rt.Input.SetKey(Key.Down, true);
-        Frames(rt, 1.5f);
+        host.Seconds(1.5f);
         rt.Input.SetKey(Key.Down, false);
         Assert.True(car.Transform.Position.Z < DriveTestScene.RampStartZ - 9f, $"car at {car.Transform.Position}");
         Assert.InRange(car.Transform.Position.Y, DriveTestScene.DeckHeight - 0.1f, DriveTestScene.DeckHeight + 0.3f);
@@ -48,11 +44,11 @@ public sealed class DriveTestSceneTests
     [Fact]
     public void V_hands_the_controls_to_the_bike_and_the_gate_logs_it_riding_through_once()
     {
-        var log = new List<string>();
-        using var rt = Load(log);
-        Frames(rt, 0.2f);
+        using var host = Load();
+        var rt = host.Rt;
+        host.Seconds(0.2f);
         rt.Input.SetKey(Key.V, true);
-        Frames(rt, 0.1f);
+        host.Seconds(0.1f);
         rt.Input.SetKey(Key.V, false);
         Assert.True(GameObject.Find("BikeController") is not null);
         Assert.Null(GameObject.Find("CarController"));
@@ -61,22 +57,23 @@ public sealed class DriveTestSceneTests
         var car = GameObject.Find("Car")!;
         var carAt = car.Transform.Position;
         rt.Input.SetKey(Key.Up, true);
-        Frames(rt, 5f);
-        Assert.Equal(["Drive test gate: Bike entered", "Drive test gate: Bike left"], log.Where(l => l.StartsWith("Drive test gate", StringComparison.Ordinal)));
+        host.Seconds(5f);
+        Assert.Equal(["Drive test gate: Bike entered", "Drive test gate: Bike left"], host.Logs.Where(l => l.StartsWith("Drive test gate", StringComparison.Ordinal)));
         Assert.True(bike.Transform.Position.Z < -12f);
         Assert.True(Vector3.Distance(carAt, car.Transform.Position) < 0.05f, "the car stayed parked");
     }
 
     private static Vector3[] Drive()
     {
-        using var rt = Load();
+        using var host = Load();
+        var rt = host.Rt;
         rt.Input.SetKey(Key.Up, true);
-        Frames(rt, 3f);
+        host.Seconds(3f);
         rt.Input.SetKey(Key.Right, true);
-        Frames(rt, 1.5f);
+        host.Seconds(1.5f);
         rt.Input.SetKey(Key.Right, false);
         rt.Input.SetKey(Key.Space, true);
-        Frames(rt, 1.5f);
+        host.Seconds(1.5f);
         return [.. rt.Scenes.ActiveScene.RootObjects.Where(g => g.GetComponent<Engine.Physics.Rigidbody>() is not null).Select(g => g.Transform.Position)];
     }
 

@@ -8,6 +8,7 @@ using HaulPark.Engine.Sdk.Consent;
 using HaulPark.EndToEnd.Tests.Rendering;
 using HaulPark.Game.Ads;
 using HaulPark.Game.State;
+using HaulPark.Testing;
 using HaulPark.Engine.Input;
 using HaulPark.Engine.Ui;
 
@@ -55,17 +56,21 @@ public sealed class AdScreenshotTests
     /// A first-time player's menu, online: the services object the splash places, then a menu over
     /// which the house network and the consent service draw.
     /// </summary>
-    private static Runtime MenuWithServices(string data)
+    private static GameHost MenuWithServices()
     {
-        var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
-        DeviceServices.Install(rt, new DeviceOptions { Online = true, MemoryMb = 4096 });
-        StandInSdks.Install(rt, new SdkOptions { DataFolder = data, AdsLatency = 0.3, Creatives = Modes.Adverts });
-        rt.Scenes.Register("Boot", _ => ServicesPrefab.Create());
-        rt.Scenes.Register("Menu", s => PlaceholderScene.Build(s, "Main Menu"));
-        rt.Scenes.LoadNow("Boot");
-        rt.Frame(1 / 60f);
-        rt.Scenes.LoadNow("Menu");
-        return rt;
+        var host = new GameHost(new GameHostOptions
+        {
+            ScreenWidth = W,
+            ScreenHeight = H,
+            Device = new DeviceOptions { Online = true, MemoryMb = 4096 },
+            Sdks = new SdkOptions { AdsLatency = 0.3 },
+        });
+        host.Register("Boot", _ => ServicesPrefab.Create());
+        host.Register("Menu", s => PlaceholderScene.Build(s, "Main Menu"));
+        host.Load("Boot");
+        host.Frames(1);
+        host.Load("Menu");
+        return host;
     }
 
     /// <summary>Pixels of the focus ring's gold in the band just outside <paramref name="r"/>.</summary>
@@ -86,150 +91,134 @@ public sealed class AdScreenshotTests
     [WindowFact]
     public void The_focus_ring_of_the_screen_behind_a_consent_form_is_not_drawn_over_the_form()
     {
-        GameRun.Begin();
-        var data = Directory.CreateTempSubdirectory("haulpark-adshots-").FullName;
-        try
+        using var host = MenuWithServices();
+        var rt = host.Rt;
+        var consent = rt.FindModule<ConsentService>()!;
+        var home = rt.EventSystem.FindButton("HomeButton")!;
+        WindowRenderingTests.Shot? underForm = null, afterForm = null;
+        Rect homeRect = default;
+        var frames = 0;
+        var settled = 0;
+        RaylibHost.Run(rt, new RaylibHostOptions
         {
-            using var rt = MenuWithServices(data);
-            var consent = rt.FindModule<ConsentService>()!;
-            var home = rt.EventSystem.FindButton("HomeButton")!;
-            WindowRenderingTests.Shot? underForm = null, afterForm = null;
-            Rect homeRect = default;
-            var frames = 0;
-            var settled = 0;
-            RaylibHost.Run(rt, new RaylibHostOptions
+            Width = W,
+            Height = H,
+            Audio = false,
+            Vsync = true,
+            PhysicalInput = false,
+            KeepRunning = () => afterForm is null && frames < 60 * 20,
+            AfterFrame = () =>
             {
-                Width = W,
-                Height = H,
-                Audio = false,
-                Vsync = true,
-                PhysicalInput = false,
-                KeepRunning = () => afterForm is null && frames < 60 * 20,
-                AfterFrame = () =>
+                frames++;
+                // The menu behind has its button focused, as a keyboard player leaves it.
+                if (rt.EventSystem.Focused != home) rt.EventSystem.Focus(home);
+                settled = underForm is null ? (consent.ShowingForm is not null ? settled + 1 : 0) : settled + 1;
+                if (settled < 3) return;
+                var (rgba, w, h) = RaylibHost.Renderer!.ReadFrame();
+                var shot = new WindowRenderingTests.Shot(rgba, w, h, 0, 0, default, []);
+                homeRect = home.GetComponent<Engine.Ui.RectTransform>()!.ScreenRect;
+                if (underForm is null)
                 {
-                    frames++;
-                    // The menu behind has its button focused, as a keyboard player leaves it.
-                    if (rt.EventSystem.Focused != home) rt.EventSystem.Focus(home);
-                    settled = underForm is null ? (consent.ShowingForm is not null ? settled + 1 : 0) : settled + 1;
-                    if (settled < 3) return;
-                    var (rgba, w, h) = RaylibHost.Renderer!.ReadFrame();
-                    var shot = new WindowRenderingTests.Shot(rgba, w, h, 0, 0, default, []);
-                    homeRect = home.GetComponent<Engine.Ui.RectTransform>()!.ScreenRect;
-                    if (underForm is null)
-                    {
-                        underForm = shot;
-                        settled = 0;
-                        rt.EventSystem.FindButton("ConsentDeclineButton")!.Press();
-                    }
-                    else if (consent.ShowingForm is null && settled > 6) afterForm = shot;
-                },
-            });
-            Assert.NotNull(underForm);
-            Assert.NotNull(afterForm);
-            Assert.Equal(0, RingPixels(underForm, homeRect));
-            Assert.True(RingPixels(afterForm, homeRect) > 20, "no focus ring once the form was answered");
-        }
-        finally
-        {
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+                    underForm = shot;
+                    settled = 0;
+                    rt.EventSystem.FindButton("ConsentDeclineButton")!.Press();
+                }
+                else if (consent.ShowingForm is null && settled > 6) afterForm = shot;
+            },
+        });
+        Assert.NotNull(underForm);
+        Assert.NotNull(afterForm);
+        Assert.Equal(0, RingPixels(underForm, homeRect));
+        Assert.True(RingPixels(afterForm, homeRect) > 20, "no focus ring once the form was answered");
     }
 
     [WindowFact]
     public void Consent_form_small_banner_medium_banner_and_interstitial_are_drawn_where_they_belong()
     {
-        GameRun.Begin();
-        var data = Directory.CreateTempSubdirectory("haulpark-adshots-").FullName;
-        try
-        {
-            using var rt = MenuWithServices(data);
-            var consent = rt.FindModule<ConsentService>()!;
-            AdmobAdsManager Ads() => AdmobAdsManager.Instance!;
-            Rect smallRect = default, mediumRect = default;
+        using var host = MenuWithServices();
+        var rt = host.Rt;
+        var consent = rt.FindModule<ConsentService>()!;
+        AdmobAdsManager Ads() => AdmobAdsManager.Instance!;
+        Rect smallRect = default, mediumRect = default;
 
-            var steps = new Queue<Step>(
-            [
-                new("consent-form.png", () => consent.ShowingForm is not null,
-                    () => rt.EventSystem.FindButton("ConsentAgreeButton")!.Press()),
-                new(null, () => Ads().IsSmallBannerReady() && Ads().IsMediumBannerReady() && Ads().IsInterstitialAdReady(),
-                    () => Ads().ShowSmallBanner(BannerPosition.Top)),
-                new("ad-small-banner-top.png", () => Ads().banner!.IsOnScreen, () =>
-                {
-                    smallRect = Ads().banner!.ScreenRect;
-                    Ads().HideSmallBannerEvent();
-                    Ads().ShowMediumBanner(BannerPosition.BottomLeft);
-                }),
-                new("ad-medium-banner-bottom-left.png", () => Ads().mediumbanner!.IsOnScreen, () =>
-                {
-                    mediumRect = Ads().mediumbanner!.ScreenRect;
-                    Ads().HideMediumBannerEvent();
-                    Ads().ShowInterstitial();
-                }),
-                // The network starts again once consent is answered and may replace the
-                // interstitial it had loaded; like the game's show-or-retry callers, show again
-                // whenever one is ready until its close button is up.
-                new("ad-interstitial.png", () =>
-                {
-                    if (rt.EventSystem.FindButton("AdCloseButton") is not null) return true;
-                    if (Ads().IsInterstitialAdReady()) Ads().ShowInterstitial();
-                    return false;
-                },
-                    () => rt.EventSystem.FindButton("AdCloseButton")!.Press()),
-            ]);
-            var shots = new Dictionary<string, WindowRenderingTests.Shot>();
-            var settled = 0;
-            var frames = 0;
-            RaylibHost.Run(rt, new RaylibHostOptions
+        var steps = new Queue<Step>(
+        [
+            new("consent-form.png", () => consent.ShowingForm is not null,
+                () => rt.EventSystem.FindButton("ConsentAgreeButton")!.Press()),
+            new(null, () => Ads().IsSmallBannerReady() && Ads().IsMediumBannerReady() && Ads().IsInterstitialAdReady(),
+                () => Ads().ShowSmallBanner(BannerPosition.Top)),
+            new("ad-small-banner-top.png", () => Ads().banner!.IsOnScreen, () =>
             {
-                Width = W,
-                Height = H,
-                Audio = false,
-                Vsync = true,
-                PhysicalInput = false,
-                KeepRunning = () => steps.Count > 0 && frames < 60 * 30,
-                AfterFrame = () =>
-                {
-                    frames++;
-                    var step = steps.Peek();
-                    // A step is due once its condition has held for three drawn frames.
-                    settled = step.Due() ? settled + 1 : 0;
-                    if (settled < 3) return;
-                    settled = 0;
-                    if (step.Shot is { } name)
-                    {
-                        var (rgba, w, h) = RaylibHost.Renderer!.ReadFrame();
-                        shots[name] = new WindowRenderingTests.Shot(rgba, w, h, 0, 0, default, []);
-                        RaylibHost.SaveScreenshot(ShotPath(name));
-                    }
-                    step.Act();
-                    steps.Dequeue();
-                },
-            });
-
-            Assert.Empty(steps);
-            var form = shots["consent-form.png"];
-            var (r, g, b) = form.At(W / 2, H / 2 - 100);
-            Assert.True(r > 200 && g > 200 && b > 200, $"the form's card is not drawn: ({r}, {g}, {b})");
-
-            Assert.Equal(new Rect((W - 320) / 2f, 0, 320, 50), smallRect);
-            var small = shots["ad-small-banner-top.png"];
-            Assert.True(Busyness(small, smallRect) > 200, "no advert drawn in the small banner's place");
-            Assert.True(Busyness(small, new Rect(0, 0, smallRect.X - 10, 50)) < 50, "the small banner spills beyond its place");
-
-            var medium = shots["ad-medium-banner-bottom-left.png"];
-            Assert.Equal(new Rect(0, H - 250, 300, 250), mediumRect);
-            Assert.True(Busyness(medium, mediumRect) > 200, "no advert drawn in the medium banner's place");
-            Assert.True(Busyness(medium, smallRect) < 50, "the hidden small banner is still drawn");
-
-            var inter = shots["ad-interstitial.png"];
-            Assert.True(Busyness(inter, new Rect(W * 0.1f, H * 0.2f, W * 0.8f, H * 0.6f)) > 200, "no advert across the screen");
-            var edge = inter.At(5, H / 2);
-            Assert.True(edge.R + edge.G + edge.B < 60, $"the menu shows through beside the interstitial: {edge}");
-            Assert.False(rt.Input.Blocked); // closed again: the game has its input back
-        }
-        finally
+                smallRect = Ads().banner!.ScreenRect;
+                Ads().HideSmallBannerEvent();
+                Ads().ShowMediumBanner(BannerPosition.BottomLeft);
+            }),
+            new("ad-medium-banner-bottom-left.png", () => Ads().mediumbanner!.IsOnScreen, () =>
+            {
+                mediumRect = Ads().mediumbanner!.ScreenRect;
+                Ads().HideMediumBannerEvent();
+                Ads().ShowInterstitial();
+            }),
+            // The network starts again once consent is answered and may replace the
+            // interstitial it had loaded; like the game's show-or-retry callers, show again
+            // whenever one is ready until its close button is up.
+            new("ad-interstitial.png", () =>
+            {
+                if (rt.EventSystem.FindButton("AdCloseButton") is not null) return true;
+                if (Ads().IsInterstitialAdReady()) Ads().ShowInterstitial();
+                return false;
+            },
+                () => rt.EventSystem.FindButton("AdCloseButton")!.Press()),
+        ]);
+        var shots = new Dictionary<string, WindowRenderingTests.Shot>();
+        var settled = 0;
+        var frames = 0;
+        RaylibHost.Run(rt, new RaylibHostOptions
         {
-            Directory.Delete(data, true);
-        }
+            Width = W,
+            Height = H,
+            Audio = false,
+            Vsync = true,
+            PhysicalInput = false,
+            KeepRunning = () => steps.Count > 0 && frames < 60 * 30,
+            AfterFrame = () =>
+            {
+                frames++;
+                var step = steps.Peek();
+                // A step is due once its condition has held for three drawn frames.
+                settled = step.Due() ? settled + 1 : 0;
+                if (settled < 3) return;
+                settled = 0;
+                if (step.Shot is { } name)
+                {
+                    var (rgba, w, h) = RaylibHost.Renderer!.ReadFrame();
+                    shots[name] = new WindowRenderingTests.Shot(rgba, w, h, 0, 0, default, []);
+                    RaylibHost.SaveScreenshot(ShotPath(name));
+                }
+                step.Act();
+                steps.Dequeue();
+            },
+        });
+
+        Assert.Empty(steps);
+        var form = shots["consent-form.png"];
+        var (r, g, b) = form.At(W / 2, H / 2 - 100);
+        Assert.True(r > 200 && g > 200 && b > 200, $"the form's card is not drawn: ({r}, {g}, {b})");
+
+        Assert.Equal(new Rect((W - 320) / 2f, 0, 320, 50), smallRect);
+        var small = shots["ad-small-banner-top.png"];
+        Assert.True(Busyness(small, smallRect) > 200, "no advert drawn in the small banner's place");
+        Assert.True(Busyness(small, new Rect(0, 0, smallRect.X - 10, 50)) < 50, "the small banner spills beyond its place");
+
+        var medium = shots["ad-medium-banner-bottom-left.png"];
+        Assert.Equal(new Rect(0, H - 250, 300, 250), mediumRect);
+        Assert.True(Busyness(medium, mediumRect) > 200, "no advert drawn in the medium banner's place");
+        Assert.True(Busyness(medium, smallRect) < 50, "the hidden small banner is still drawn");
+
+        var inter = shots["ad-interstitial.png"];
+        Assert.True(Busyness(inter, new Rect(W * 0.1f, H * 0.2f, W * 0.8f, H * 0.6f)) > 200, "no advert across the screen");
+        var edge = inter.At(5, H / 2);
+        Assert.True(edge.R + edge.G + edge.B < 60, $"the menu shows through beside the interstitial: {edge}");
+        Assert.False(rt.Input.Blocked); // closed again: the game has its input back
     }
 }

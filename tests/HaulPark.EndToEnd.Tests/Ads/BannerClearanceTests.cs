@@ -8,6 +8,7 @@ using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Ads;
 using HaulPark.Game.State;
+using HaulPark.Testing;
 
 namespace HaulPark.EndToEnd.Tests.Ads;
 
@@ -20,49 +21,44 @@ public sealed class BannerClearanceTests
     [InlineData(1920, 1080)]
     public void The_countdown_steps_down_below_the_top_banner_while_it_shows(int w, int h)
     {
-        GameRun.Begin();
-        var data = Directory.CreateTempSubdirectory("haulpark-banner-").FullName;
-        try
+        using var host = new GameHost(new GameHostOptions
         {
-            var store = new MemorySettingsStore();
-            store.SetInt(Keys.SelectedLevelIndexParking, 3);
-            store.SetInt(Keys.UnlockedLevelsParking, 3);
-            using var rt = new Runtime(new RuntimeOptions { Settings = store, ScreenWidth = w, ScreenHeight = h });
-            DeviceServices.Install(rt, new DeviceOptions { Online = true, MemoryMb = 4096 });
-            StandInSdks.Install(rt, new SdkOptions { DataFolder = data, AdsLatency = 0.2, AdsFill = 1, Creatives = Modes.Adverts });
-            GameContent.Register(rt.Scenes);
-            rt.Scenes.Register("Boot", _ => ServicesPrefab.Create());
-            rt.Scenes.LoadNow("Boot");
+            ScreenWidth = w,
+            ScreenHeight = h,
+            RethrowScriptErrors = false,
+            Settings = [(Keys.SelectedLevelIndexParking, 3), (Keys.UnlockedLevelsParking, 3)],
+            Device = new DeviceOptions { Online = true, MemoryMb = 4096 },
+            Sdks = new SdkOptions { AdsLatency = 0.2, AdsFill = 1 },
+            BuildList = GameContent.Register,
+        });
+        var rt = host.Rt;
+        host.Register("Boot", _ => ServicesPrefab.Create());
+        host.Load("Boot");
+        rt.Frame(1 / 60f);
+        rt.Scenes.LoadNow(SceneNames.GPParking_KLO);
+        var consent = rt.FindModule<ConsentService>()!;
+        RectTransform? timer = null;
+        for (var i = 0; i < 60 * 20; i++)
+        {
             rt.Frame(1 / 60f);
-            rt.Scenes.LoadNow(SceneNames.GPParking_KLO);
-            var consent = rt.FindModule<ConsentService>()!;
-            RectTransform? timer = null;
-            for (var i = 0; i < 60 * 20; i++)
-            {
-                rt.Frame(1 / 60f);
-                if (consent.ShowingForm is not null) rt.EventSystem.FindButton("ConsentAgreeButton")?.Press();
-                timer ??= rt.Scenes.AllObjects(includeInactive: false).FirstOrDefault(g => g.Name == "TimerDisplay")?.GetComponent<RectTransform>();
-                // The level asked for the banner before consent let the network load one; it shows it
-                // as the level's own show-or-load does once one is ready (after a pause, say).
-                if (AdmobAdsManager.Instance is { } ads && ads.IsSmallBannerReady() && ads.banner is not { IsOnScreen: true })
-                    ads.ShowSmallBanner(BannerPosition.Top);
-                if (timer is not null && AdmobAdsManager.Instance?.banner is { IsOnScreen: true }) break;
-            }
-            var banner = AdmobAdsManager.Instance?.banner;
-            Assert.True(banner is { IsOnScreen: true }, "no small banner came up in the level");
-            rt.Frame(1 / 60f);
-            var b = banner!.ScreenRect;
-            var t = timer!.ScreenRect;
-            Assert.True(t.Y >= b.YMax, $"the countdown {t} lies under the banner {b}");
-            Assert.True(t.Y - b.YMax < 20, $"the countdown {t} went further down than it needs below the banner {b}");
+            if (consent.ShowingForm is not null) rt.EventSystem.FindButton("ConsentAgreeButton")?.Press();
+            timer ??= rt.Scenes.AllObjects(includeInactive: false).FirstOrDefault(g => g.Name == "TimerDisplay")?.GetComponent<RectTransform>();
+            // The level asked for the banner before consent let the network load one; it shows it
+            // as the level's own show-or-load does once one is ready (after a pause, say).
+            if (AdmobAdsManager.Instance is { } ads && ads.IsSmallBannerReady() && ads.banner is not { IsOnScreen: true })
+                ads.ShowSmallBanner(BannerPosition.Top);
+            if (timer is not null && AdmobAdsManager.Instance?.banner is { IsOnScreen: true }) break;
+        }
+        var banner = AdmobAdsManager.Instance?.banner;
+        Assert.True(banner is { IsOnScreen: true }, "no small banner came up in the level");
+        rt.Frame(1 / 60f);
+        var b = banner!.ScreenRect;
+        var t = timer!.ScreenRect;
+        Assert.True(t.Y >= b.YMax, $"the countdown {t} lies under the banner {b}");
+        Assert.True(t.Y - b.YMax < 20, $"the countdown {t} went further down than it needs below the banner {b}");
 
-            banner.Hide();
-            rt.Frame(1 / 60f);
-            Assert.True(timer.ScreenRect.Y < t.Y, "the countdown did not go back up when the banner went");
-        }
-        finally
-        {
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+        banner.Hide();
+        rt.Frame(1 / 60f);
+        Assert.True(timer.ScreenRect.Y < t.Y, "the countdown did not go back up when the banner went");
     }
 }

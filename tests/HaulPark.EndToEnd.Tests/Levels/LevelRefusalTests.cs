@@ -8,6 +8,7 @@ using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Menus;
 using HaulPark.Game.State;
+using HaulPark.Testing;
 
 namespace HaulPark.EndToEnd.Tests.Levels;
 
@@ -171,36 +172,11 @@ public class LevelRefusalTests
     }
 
     /// <summary>The real build list in a headless loop over a memory store; faults throw, as in every test.</summary>
-    private sealed class InProcessRun : IDisposable
+    private sealed class InProcessRun : GameHost
     {
-        public InProcessRun(bool register = true)
-        {
-            GameRun.Begin();
-            Rt = new Runtime(new RuntimeOptions { Settings = Store, RethrowScriptErrors = true });
-            DeviceServices.Install(Rt, new DeviceOptions { Online = false });
-            Rt.AddLogSink((level, text) => { if (level == LogLevel.Error) Errors.Add(text); });
-            if (register) GameContent.Register(Rt.Scenes);
-        }
+        public InProcessRun(bool register = true) : base(new GameHostOptions { BuildList = register ? GameContent.Register : null })
+            => Rt.AddLogSink((level, text) => { if (level == LogLevel.Error) Errors.Add(text); });
 
-        public Runtime Rt { get; }
-        public MemorySettingsStore Store { get; } = new();
         public List<string> Errors { get; } = [];
-
-        public void Frames(int n)
-        {
-            for (var i = 0; i < n; i++) Rt.Frame(1f / 60f);
-        }
-
-        public void FramesUntil(Func<bool> done, int limit = 600)
-        {
-            for (var i = 0; i < limit && !done(); i++) Rt.Frame(1f / 60f);
-            Assert.True(done(), $"still waiting after {limit} frames, in {Rt.Scenes.ActiveScene.Name}; errors: {string.Join(" | ", Errors)}");
-        }
-
-        public GameObject Object(string name)
-            => Rt.Scenes.AllObjects(includeInactive: true).FirstOrDefault(g => g.Name == name)
-               ?? throw new InvalidOperationException($"no object '{name}'");
-
-        public void Dispose() => Rt.Dispose();
     }
 }

@@ -7,6 +7,7 @@ using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Storage;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.State;
+using HaulPark.Testing;
 
 namespace HaulPark.EndToEnd.Tests.Rendering;
 
@@ -21,13 +22,14 @@ public sealed class DrivingAidsWindowTests
     /// <summary>Plays car parking level 6 in a window, gas held from frame 5, and keeps the frames asked for.</summary>
     private static Dictionary<int, Frame> Play(int frames, int[] keep, bool gas, params (string Key, int Value)[] settings)
     {
-        GameRun.Begin();
-        var store = new MemorySettingsStore();
-        store.SetInt(Keys.SelectedLevelIndexParking, 5);
-        store.SetInt(Keys.UnlockedLevelsParking, 5);
-        foreach (var (k, v) in settings) store.SetInt(k, v);
-        using var rt = new Runtime(new RuntimeOptions { Settings = store, ScreenWidth = W, ScreenHeight = H });
-        DeviceServices.Install(rt, new DeviceOptions { Online = false });
+        using var host = new GameHost(new GameHostOptions
+        {
+            ScreenWidth = W,
+            ScreenHeight = H,
+            RethrowScriptErrors = false,
+            Settings = [(Keys.SelectedLevelIndexParking, 5), (Keys.UnlockedLevelsParking, 5), .. settings.Select(s => (s.Key, (object)s.Value))],
+        });
+        var rt = host.Rt;
         GameContent.Register(rt.Scenes);
         rt.Scenes.LoadNow("GPParking_KLO");
         var got = new Dictionary<int, Frame>();

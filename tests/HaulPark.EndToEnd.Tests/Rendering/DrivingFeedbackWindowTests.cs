@@ -6,6 +6,7 @@ using HaulPark.Engine.Input;
 using HaulPark.Engine.Storage;
 using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
+using HaulPark.Testing;
 
 namespace HaulPark.EndToEnd.Tests.Rendering;
 
@@ -22,12 +23,14 @@ public sealed class DrivingFeedbackWindowTests
     /// <summary>The same, running until <paramref name="stop"/> and keeping the frames <paramref name="keep"/> picks.</summary>
     private static Dictionary<int, WindowRenderingTests.Shot> Play(Func<Runtime, int, bool> stop, Func<Runtime, int, bool> keep, Action<Runtime, int> act)
     {
-        GameRun.Begin();
-        var store = new MemorySettingsStore();
-        store.SetInt(Keys.SelectedLevelIndexParking, 3);
-        store.SetInt(Keys.UnlockedLevelsParking, 5);
-        using var rt = new Runtime(new RuntimeOptions { Settings = store, ScreenWidth = W, ScreenHeight = H });
-        DeviceServices.Install(rt, new DeviceOptions { Online = false });
+        using var host = new GameHost(new GameHostOptions
+        {
+            ScreenWidth = W,
+            ScreenHeight = H,
+            RethrowScriptErrors = false,
+            Settings = [(Keys.SelectedLevelIndexParking, 3), (Keys.UnlockedLevelsParking, 5)],
+        });
+        var rt = host.Rt;
         // A plain lot with a long straight run up to the bay, so the car can get up to speed.
         var lot = new Game.Levels.LevelData
         {
