@@ -192,51 +192,43 @@ public sealed class Runtime : IDisposable
         for (var i = 0; i < _logSinks.Count; i++) _logSinks[i](level, text);
     }
 
-    internal void Guard(Component c, string what, Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e) when (!RethrowScriptErrors)
-        {
-            ReportScriptError(c, what, e);
-        }
-    }
-
-    internal void Guard(Component c, string what, Action<Component> hook)
-    {
-        try
-        {
-            hook(c);
-        }
-        catch (Exception e) when (!RethrowScriptErrors)
-        {
-            ReportScriptError(c, what, e);
-        }
-    }
-
-    internal void ReportScriptError(Component c, string what, Exception e) =>
-        ReportFault($"{c.GetType().Name}.{what} on '{c.Name}'", e);
+    // ---- the fault guard ---------------------------------------------------------------------
 
     /// <summary>
-    /// Runs one piece of the game's work under the loop's fault guard: a fault is reported (see
-    /// <see cref="ReportFault"/>) and the game goes on with the next piece. Tests that ask for
-    /// <see cref="RethrowScriptErrors"/> get the exception instead.
+    /// The one guard around the game's code wherever the loop runs it — component hooks, modules,
+    /// calls posted from other threads, contact callbacks, tween completions, UI operations and
+    /// listeners: a fault is reported (see <see cref="ReportFault"/>) and the loop goes on with the
+    /// next piece. <paramref name="where"/> names the place, and runs only when it failed. Tests that
+    /// ask for <see cref="RethrowScriptErrors"/> get the exception instead.
     /// </summary>
-    public bool Guarded(string where, Action action)
+    public bool Guard<TState>(TState state, Action<TState> call, Func<TState, string> where)
     {
         try
         {
-            action();
+            call(state);
             return true;
         }
         catch (Exception e) when (!RethrowScriptErrors)
         {
-            ReportFault(where, e);
+            ReportFault(where(state), e);
             return false;
         }
     }
+
+    /// <summary>Runs <paramref name="action"/> under the fault guard, named <paramref name="where"/> if it fails.</summary>
+    public bool Guarded(string where, Action action)
+        => Guard((where, action), static s => s.action(), static s => s.where);
+
+    internal void Guard(Component c, string what, Action action)
+        => Guard((c, what, action), static s => s.action(), static s => Where(s.c, s.what));
+
+    internal void Guard(Component c, string what, Action<Component> hook)
+        => Guard((c, what, hook), static s => s.hook(s.c), static s => Where(s.c, s.what));
+
+    /// <summary>How a component's part in a fault is named: "Type.Hook on 'Object'".</summary>
+    internal static string Where(Component c, string what) => $"{c.GetType().Name}.{what} on '{c.Name}'";
+
+    internal void ReportScriptError(Component c, string what, Exception e) => ReportFault(Where(c, what), e);
 
     /// <summary>
     /// The one place a fault of the game's own code is told: counted, kept with its stack (up to
@@ -304,17 +296,7 @@ public sealed class Runtime : IDisposable
                 clock.DeltaTime = GameClock.FixedStep;
                 clock.FixedTime += GameClock.FixedStep;
                 Lifecycle.RunFixedUpdate();
-                for (var i = 0; i < _modules.Count; i++)
-                {
-                    try
-                    {
-                        _modules[i].FixedStep(GameClock.FixedStep);
-                    }
-                    catch (Exception e) when (!RethrowScriptErrors)
-                    {
-                        ReportFault($"{_modules[i].GetType().Name}.FixedStep", e);
-                    }
-                }
+                RunModules(ModulePhase.FixedStep, GameClock.FixedStep);
                 clock.InFixedStep = false;
                 clock.DeltaTime = dt;
             }
@@ -340,31 +322,28 @@ public sealed class Runtime : IDisposable
         RunModules(ModulePhase.FrameEnded, dt);
     }
 
-    private enum ModulePhase { FrameBegun, InputPass, Update, LateUpdate, GuiBegun, FrameDrawn, FrameEnded }
+    private enum ModulePhase { FrameBegun, InputPass, FixedStep, Update, LateUpdate, GuiBegun, FrameDrawn, FrameEnded }
 
     /// <summary>One phase of every module, each under the fault guard: a failing ad network or tween list stops only itself.</summary>
     private void RunModules(ModulePhase phase, float dt)
     {
         for (var i = 0; i < _modules.Count; i++)
+            Guard((Module: _modules[i], Phase: phase, Dt: dt), static s => RunPhase(s.Module, s.Phase, s.Dt),
+                static s => $"{s.Module.GetType().Name}.{s.Phase}");
+    }
+
+    private static void RunPhase(IRuntimeModule m, ModulePhase phase, float dt)
+    {
+        switch (phase)
         {
-            var m = _modules[i];
-            try
-            {
-                switch (phase)
-                {
-                    case ModulePhase.FrameBegun: m.FrameBegun(); break;
-                    case ModulePhase.InputPass: m.InputPass(); break;
-                    case ModulePhase.Update: m.Update(dt); break;
-                    case ModulePhase.LateUpdate: m.LateUpdate(); break;
-                    case ModulePhase.GuiBegun: m.GuiBegun(); break;
-                    case ModulePhase.FrameDrawn: m.FrameDrawn(); break;
-                    default: m.FrameEnded(); break;
-                }
-            }
-            catch (Exception e) when (!RethrowScriptErrors)
-            {
-                ReportFault($"{m.GetType().Name}.{phase}", e);
-            }
+            case ModulePhase.FrameBegun: m.FrameBegun(); break;
+            case ModulePhase.InputPass: m.InputPass(); break;
+            case ModulePhase.FixedStep: m.FixedStep(dt); break;
+            case ModulePhase.Update: m.Update(dt); break;
+            case ModulePhase.LateUpdate: m.LateUpdate(); break;
+            case ModulePhase.GuiBegun: m.GuiBegun(); break;
+            case ModulePhase.FrameDrawn: m.FrameDrawn(); break;
+            default: m.FrameEnded(); break;
         }
     }
 
@@ -382,16 +361,7 @@ public sealed class Runtime : IDisposable
     private void RunPosted()
     {
         for (var n = _mainThreadQueue.Count; n > 0 && _mainThreadQueue.TryDequeue(out var work); n--)
-        {
-            try
-            {
-                work();
-            }
-            catch (Exception e) when (!RethrowScriptErrors)
-            {
-                ReportFault("Queued callback", e);
-            }
-        }
+            Guard(work, static w => w(), static _ => "Queued callback");
     }
 
     // ---- destruction -----------------------------------------------------------------------

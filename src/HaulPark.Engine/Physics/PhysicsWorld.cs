@@ -660,14 +660,9 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         foreach (var c in targets)
         {
             if (c is not IContactListener listener || !c.IsActiveAndEnabled) continue;
-            try
-            {
-                hook(listener, other.Collider, collision);
-            }
-            catch (Exception ex) when (!rt.RethrowScriptErrors)
-            {
-                rt.ReportScriptError(c, collision is null ? "trigger callback" : "collision callback", ex);
-            }
+            rt.Guard((Listener: listener, Component: c, Hook: hook, Other: other.Collider, Collision: collision),
+                static s => s.Hook(s.Listener, s.Other, s.Collision),
+                static s => Runtime.Where(s.Component, s.Collision is null ? "trigger callback" : "collision callback"));
         }
     }
 

@@ -143,14 +143,8 @@ public sealed class Tweener : IRuntimeModule
             Apply(h, TweenHandle.Evaluate(h.Ease, t), t >= 1f, dt);
             if (t < 1f) continue;
             h.IsDone = true;
-            try
-            {
-                h.Completed?.Invoke();
-            }
-            catch (Exception e) when (!Runtime.Current.RethrowScriptErrors)
-            {
-                Runtime.Current.ReportFault($"Tween completion on '{h.Target.Name}'", e);
-            }
+            if (h.Completed is not null)
+                Runtime.Current.Guard(h, static h => h.Completed!(), static h => $"Tween completion on '{h.Target.Name}'");
         }
         _running.RemoveAll(static h => h.IsDone || h.Cancelled);
     }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.ExceptionServices;
 
 namespace HaulPark.Engine.Ui;
 
@@ -66,24 +65,25 @@ public abstract class UiEventBase
     {
         if (!b.Target) return;
         object?[]? args = b.Dynamic ? [value] : b.Arg is null ? null : [b.Arg];
-        Guard(b.Target, b.Method, () => b.Info.Invoke(b.Target, args));
+        var rt = Runtime.CurrentOrNull;
+        // The operation's own exception, not the reflection wrapper round it.
+        if (rt is null) Call(b, args);
+        else rt.Guard((Binding: b, Args: args), static s => Call(s.Binding, s.Args), static s => Where(s.Binding.Target, s.Binding.Method));
     }
 
-    private protected static void Guard(EngineObject? target, string what, Action call)
+    private static void Call(Binding b, object?[]? args)
+        => b.Info.Invoke(b.Target, BindingFlags.DoNotWrapExceptions, null, args, null);
+
+    /// <summary>A listener from code, under the loop's fault guard (outside a loop its fault is the caller's).</summary>
+    private protected static void Guard<TState>(TState state, Action<TState> call)
     {
         var rt = Runtime.CurrentOrNull;
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
-            if (rt is null || rt.RethrowScriptErrors) ExceptionDispatchInfo.Capture(inner).Throw();
-            if (target is Component c) rt.ReportScriptError(c, what, inner);
-            else rt.ReportFault($"UI operation {what} on '{target?.Name}'", inner);
-        }
+        if (rt is null) call(state);
+        else rt.Guard((State: state, Call: call), static s => s.Call(s.State), static _ => Where(null, "listener"));
     }
+
+    private static string Where(EngineObject? target, string what)
+        => target is Component c ? Runtime.Where(c, what) : $"UI operation {what} on '{target?.Name}'";
 
     /// <summary>
     /// The event of <paramref name="owner"/>. A copied control (a card made from a prefab) starts
@@ -120,7 +120,7 @@ public sealed class UiEvent : UiEventBase
     public void Invoke()
     {
         foreach (var b in BoundList.ToArray()) CallBound(b, null);
-        foreach (var l in _listeners.ToArray()) Guard(null, "listener", l);
+        foreach (var l in _listeners.ToArray()) Guard(l, static l => l());
     }
 
     private protected override UiEventBase CopyForOwner()
@@ -150,7 +150,7 @@ public sealed class UiEvent<T> : UiEventBase
     public void Invoke(T value)
     {
         foreach (var b in BoundList.ToArray()) CallBound(b, value);
-        foreach (var l in _listeners.ToArray()) Guard(null, "listener", () => l(value));
+        foreach (var l in _listeners.ToArray()) Guard((Listener: l, Value: value), static s => s.Listener(s.Value));
     }
 
     private protected override UiEventBase CopyForOwner()

@@ -1,4 +1,7 @@
+using System.Numerics;
 using HaulPark.Engine.Core;
+using HaulPark.Engine.Physics;
+using HaulPark.Engine.Tests.Physics;
 using HaulPark.Engine.Tweening;
 using HaulPark.Engine.Ui;
 
@@ -34,6 +37,13 @@ public class FaultGuardTests
         public void Update(float dt) => Updates++;
     }
 
+    /// <summary>A trigger volume whose script fails when something drives in, and a button operation that fails.</summary>
+    public sealed class Broken : Component, IContactListener
+    {
+        public void OnTriggerEnter(Collider other) => throw new InvalidOperationException("contact");
+        public void Press() => throw new InvalidOperationException("operation");
+    }
+
     private static (Game Game, List<string> Errors) Player()
     {
         var game = new Game();
@@ -52,6 +62,8 @@ public class FaultGuardTests
         { "queued callback", "Queued callback failed: InvalidOperationException: posted" },
         { "tween completion", "Tween completion on 'Door' failed: InvalidOperationException: tween" },
         { "UI listener", "UI operation listener on '' failed: InvalidOperationException: click" },
+        { "UI operation", "Broken.Press on 'Panel' failed: InvalidOperationException: operation" },
+        { "contact callback", "Broken.trigger callback on 'Volume' failed: InvalidOperationException: contact" },
         { "component Update", "Probe.Update on 'P' failed: InvalidOperationException: update" },
         { "scene builder", "Building scene Broken failed: InvalidOperationException: builder" },
     };
@@ -89,6 +101,15 @@ public class FaultGuardTests
                 rt.Post(click.Invoke);
                 break;
             case "scene builder": rt.Scenes.LoadNow("Broken"); break;
+            case "UI operation":
+                var press = new UiEvent();
+                press.Bind(new GameObject("Panel").AddComponent<Broken>(), nameof(Broken.Press));
+                rt.Post(press.Invoke);
+                break;
+            case "contact callback":
+                PhysicsFixture.Box("Volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true).AddComponent<Broken>();
+                PhysicsFixture.Box("Crate", Vector3.Zero, Vector3.One, mass: 1f);
+                break;
         }
         var updatesBefore = after.Updates;
 
