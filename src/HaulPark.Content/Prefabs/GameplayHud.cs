@@ -8,7 +8,7 @@ using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
 using static HaulPark.Content.Prefabs.MenuWidgets;
 
-namespace HaulPark.Content.Scenes;
+namespace HaulPark.Content.Prefabs;
 
 /// <summary>
 /// Everything on the screen of a level: the parts the level's scripts switch or fill in

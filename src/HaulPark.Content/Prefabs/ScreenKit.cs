@@ -1,7 +1,7 @@
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
 
-namespace HaulPark.Content.Art;
+namespace HaulPark.Content.Prefabs;
 
 /// <summary>
 /// Builders for the start-up screens' furniture: a camera, a canvas, labels, panels and buttons,

@@ -4,7 +4,7 @@ using HaulPark.Engine.Ui;
 using HaulPark.Game.Presentation;
 using static HaulPark.Content.Prefabs.MenuWidgets;
 
-namespace HaulPark.Content.Scenes;
+namespace HaulPark.Content.Prefabs;
 
 /// <summary>What the transport screens add to a level's screen.</summary>
 public sealed class TransportHud

@@ -11,8 +11,9 @@ using HaulPark.Game.Objectives;
 using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
 using HaulPark.Engine.Geometry;
+using HaulPark.Content.Prefabs;
 
-namespace HaulPark.Content.Prefabs;
+namespace HaulPark.Content.Scenes;
 
 /// <summary>The pieces of a built gameplay scene that its mode's builder wires up and tests look at.</summary>
 public sealed class LevelSceneParts

@@ -1,6 +1,7 @@
 using HaulPark.Content.Art;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.State;
+using HaulPark.Content.Prefabs;
 
 namespace HaulPark.Content.Scenes;
 
