@@ -1055,7 +1055,10 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         public void TeleportToTransform()
         {
             var t = Owner.Transform;
-            Body.Position = t.Position + Vector3.Transform(CenterOfMassLocal, t.Rotation);
+            // The position goes straight into the body's data and the orientation through its
+            // setter: each setter re-files every shape of the body in the broad phase, and once,
+            // with the whole new pose, is enough.
+            Body.Data.Position = t.Position + Vector3.Transform(CenterOfMassLocal, t.Rotation);
             Body.Orientation = t.Rotation;
             Version = t.Version;
             Body.SetActivationState(true);

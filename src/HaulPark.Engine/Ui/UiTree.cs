@@ -146,14 +146,15 @@ public static class UiTree
         bool interactable, bool blocks, Rect? clip, int depth, bool isRoot = false)
     {
         if (go.IsDestroyed || !go.ActiveSelf) return;
-        if (!isRoot && go.GetComponent<Canvas>() is { Enabled: false }) return;
+        var (canvas, rectTransform, group, mask) = UiParts(go);
+        if (!isRoot && canvas is { Enabled: false }) return;
 
         Rect local;
         UiFrame frame;
         if (isRoot) (local, frame) = (parentRect, parentFrame);
-        else (local, frame) = UiLayout.Child(parentFrame, parentRect, go.GetComponent<RectTransform>());
+        else (local, frame) = UiLayout.Child(parentFrame, parentRect, rectTransform);
 
-        if (go.GetComponent<CanvasGroup>() is { Enabled: true } g)
+        if (group is { Enabled: true } g)
         {
             var a = Math.Clamp(g.Alpha, 0f, 1f);
             alpha = g.IgnoreParentGroups ? a : alpha * a;
@@ -164,11 +165,38 @@ public static class UiTree
         var screen = UiLayout.ToScreen(frame.Map(local), ctx.Scale, ctx.ScreenH);
         ctx.Into.Add(new UiNode(go, ctx.Canvas, local, screen, frame.Scale * ctx.Scale, alpha, interactable, blocks, clip, depth));
 
-        if (go.GetComponent<RectMask2D>() is { Enabled: true })
+        if (mask is { Enabled: true })
             clip = clip is { } c ? Intersect(c, screen) : screen;
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
             Visit(ctx, children[i].GameObject, frame, local, alpha, interactable, blocks, clip, depth + 1);
+    }
+
+    /// <summary>
+    /// The first live canvas, rect transform, canvas group and mask of an object, as
+    /// <c>GetComponent</c> of each would find them, in one pass over its components: the tree is
+    /// walked every frame, and four typed look-ups per object were a tenth of a headless frame.
+    /// </summary>
+    private static (Canvas?, RectTransform?, CanvasGroup?, RectMask2D?) UiParts(GameObject go)
+    {
+        Canvas? canvas = null;
+        RectTransform? rectTransform = null;
+        CanvasGroup? group = null;
+        RectMask2D? mask = null;
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Canvas x: canvas ??= x; break;
+                case RectTransform x: rectTransform ??= x; break;
+                case CanvasGroup x: group ??= x; break;
+                case RectMask2D x: mask ??= x; break;
+            }
+        }
+        return (canvas, rectTransform, group, mask);
     }
 
     public static Rect Intersect(Rect a, Rect b)
