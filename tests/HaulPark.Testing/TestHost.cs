@@ -266,6 +266,19 @@ public class TestHost : IDisposable, ITraceSink
         Rt.Input.SetKey(key, false);
     }
 
+    /// <summary>One tap of the key the player has bound to <paramref name="action"/> now (its first key, else its second).</summary>
+    public void Tap(InputAction action) => Tap(KeyOf(action));
+
+    /// <summary>Holds the key bound to <paramref name="action"/> for <paramref name="seconds"/>, then lets it go.</summary>
+    public void Hold(InputAction action, double seconds) => Hold(KeyOf(action), seconds);
+
+    private Key KeyOf(InputAction action)
+    {
+        var b = Rt.Actions.Binding(action);
+        var key = b.Key != Key.None ? b.Key : b.AltKey;
+        return key != Key.None ? key : throw new HostException($"no key is bound to {action}");
+    }
+
     /// <summary>One pad button press: down for a frame, then up for a frame.</summary>
     public void Pad(GamepadButton button)
     {

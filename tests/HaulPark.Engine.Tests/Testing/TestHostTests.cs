@@ -101,4 +101,22 @@ public sealed class TestHostTests
         }
         Assert.False(Directory.Exists(folder));
     }
+
+    [Fact]
+    public void An_action_is_pressed_with_the_key_the_player_bound_to_it()
+    {
+        using var host = new TestHost();
+        var held = new List<bool>();
+        host.Open(_ => new GameObject("Watcher").AddComponent<ActionWatcher>().Seen = held, "Drive");
+        Assert.True(host.Rt.Actions.Bind(InputAction.Gas, BindingSlot.Key, (int)Key.J).Ok);
+        host.Hold(InputAction.Gas, 0.05);
+        host.Frames(1);
+        Assert.Equal([true, true, true, false], held);
+    }
+
+    private sealed class ActionWatcher : Component
+    {
+        public List<bool> Seen = [];
+        protected internal override void Update() => Seen.Add(Runtime.Current.Actions.Held(InputAction.Gas) && Runtime.Current.Input.GetKey(Key.J));
+    }
 }
