@@ -17,7 +17,7 @@ namespace HaulPark.Backend.Raylib.Rendering;
 
 /// <summary>
 /// Draws the loaded scenes through raylib: every enabled camera by depth into its viewport (or its
-/// target texture), the sky, opaque meshes (repeated ones instanced), then transparent ones, lit by
+/// target texture), opaque meshes (repeated ones instanced), the sky behind them, then transparent ones, lit by
 /// the scene's sun with ambient and fog; shadow maps on Medium and High, blob shadows on Low. The
 /// world is drawn at the quality level's resolution and scaled up; the UI goes on top at full size.
 /// Needs an open raylib window.
@@ -523,8 +523,6 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
 
         BeginView(view, proj);
-        if (cam.ClearFlags == CameraClear.Skybox) DrawSky(eye, far, sky, frame.SunDirection);
-
         _lit.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
         _instanced.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
         if (frame.ShadowOn) BindShadowMap();
@@ -532,6 +530,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _list.Build(renderers, view * proj, eye, UseInstancing && InstancingAvailable, cullingMask: cam.CullingMask);
         DrawOpaque(_list, eye);
         if (!frame.Preset.Shadows) DrawBlobShadows(renderers, view * proj);
+        // The sky after the solid world: only the pixels nothing covers are shaded as sky.
+        if (cam.ClearFlags == CameraClear.Skybox) DrawSky(eye, far, sky, frame.SunDirection);
         DrawTransparent(_list);
 
         if (frame.ShadowOn) UnbindShadowMap();
@@ -550,6 +550,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private static void EndView() => Rl.EndMode3D();
 
+    /// <summary>
+    /// The sky dome on the far plane, drawn once the solid world is in: the depth test leaves it
+    /// only the pixels nothing else covers, so the rest cost no sky shading.
+    /// </summary>
     private void DrawSky(Vector3 eye, float far, (Vector3 Top, Vector3 Horizon, Vector3 Ground, Vector3 Sun) sky, Vector3 sunDir)
     {
         SetVec3(_sky, _skyLocs[0], eye);
@@ -559,14 +563,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         SetVec3(_sky, _skyLocs[4], sky.Sun);
         SetVec3(_sky, _skyLocs[5], sunDir);
         if (GpuResources.Mesh(_skyDome) is not { } dome) return;
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var r = far * 0.5f;
         Rl.DrawMesh(dome, _skyMaterial, Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(eye)));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     private void DrawOpaque(DrawList list, Vector3 eye)

@@ -8,8 +8,9 @@ namespace HaulPark.Engine.Rendering;
 public readonly record struct DrawItem(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 World, Vector3 Center, float Radius, float Distance);
 
 /// <summary>
-/// The same mesh (or meshes of one shape, see <see cref="MeshTwins"/>) with the same material at
-/// several places (cones, trees, a car's wheels): one instanced draw of <see cref="Mesh"/>.
+/// The same mesh (or meshes of one shape, see <see cref="MeshTwins"/>) with the same material (or
+/// materials that draw alike, see <see cref="MaterialTwins"/>) at several places (cones, trees, a
+/// car's wheels, the trim of every parked car): one instanced draw of <see cref="Mesh"/> with <see cref="Material"/>.
 /// </summary>
 public sealed class DrawBatch(Mesh mesh, Material material)
 {
@@ -48,6 +49,8 @@ public sealed class DrawList
     private readonly List<(Mesh, Material)> _stale = [];
     // Props built apart with the same shape (the four wheels of a car) are grouped as one mesh.
     private readonly MeshTwins _twins = new();
+    // ... and so are the same parts of vehicles that each have their own, alike, materials.
+    private readonly MaterialTwins _looks = new();
     private readonly Vector4[] _planes = new Vector4[6];
 
     public List<DrawBatch> Batches { get; } = [];
@@ -152,8 +155,8 @@ public sealed class DrawList
                     Opaque.Add(item);
                     continue;
                 }
-                var shape = _twins.Of(mesh);
-                if (!_groups.TryGetValue((shape, m), out var group)) _groups[(shape, m)] = group = [];
+                var key = (_twins.Of(mesh), _looks.Of(m));
+                if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = [];
                 group.Add(item);
             }
         }
@@ -188,6 +191,7 @@ public sealed class DrawList
             _stale.Clear();
         }
         if (_twins.Count > 4 * (renderers.Count + 16)) _twins.Clear();
+        if (_looks.Count > 4 * (renderers.Count + 16)) _looks.Clear();
     }
 
     private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);

@@ -147,8 +147,9 @@ public sealed class WindowRenderingTests
     }
 
     /// <summary>
-    /// Wheels, each built as its own mesh of one shape and turned its own way, a pair of crates,
-    /// and a look-alike wheel one rim taller: as a car's parts and a level's props are built.
+    /// Wheels, each built as its own mesh of one shape with its own material of one colour and
+    /// turned its own way, a pair of crates, and a look-alike wheel one rim taller: as cars' parts
+    /// and a level's props are built.
     /// </summary>
     private static readonly Color WheelColor = new(0.55f, 0.25f, 0.85f);
     private static readonly Vector3[] WheelPositions = [new(-4.6f, 0.6f, 8f), new(-3.2f, 0.6f, 8f), new(-4.6f, 0.6f, 9.6f), new(-3.2f, 0.6f, 9.6f)];
@@ -158,19 +159,19 @@ public sealed class WindowRenderingTests
 
     private static void RepeatedParts(Scene _)
     {
-        var paint = new Material(name: "Wheel") { Color = WheelColor };
         for (var i = 0; i < WheelPositions.Length; i++)
         {
             var wheel = new GameObject($"Wheel {i}").AddComponent<MeshRenderer>();
             wheel.Mesh = WheelShape(0.6f);
-            wheel.Material = paint;
+            // Every vehicle paints its own wheels, alike.
+            wheel.Material = new Material(name: "Wheel") { Color = WheelColor };
             wheel.Transform.Position = WheelPositions[i];
             // Turned as rolling wheels are: the sun lights each face by its own normal.
             wheel.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f * i, 0.7f * i, 0.3f);
         }
         var tall = new GameObject("Tall wheel").AddComponent<MeshRenderer>();
         tall.Mesh = WheelShape(1.4f);
-        tall.Material = paint;
+        tall.Material = new Material(name: "Wheel") { Color = WheelColor };
         tall.Transform.Position = TallWheelPosition + new Vector3(0, 0.8f, 0);
         var crate = new MeshBuilder().Box(new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f)).Build("Crate");
         var wood = new Material(name: "Crate") { Color = new Color(0.7f, 0.5f, 0.3f) };

@@ -71,9 +71,9 @@ public sealed class DrawListTests : IDisposable
     {
         var cone = new Material(name: "Cone");
         for (var i = 0; i < DrawList.InstanceThreshold + 2; i++) Prop(new Vector3(i - 3, 0, -5), cone);
-        var far = Prop(new Vector3(0, 0, -50), new Material());
-        var near = Prop(new Vector3(0, 0, 2), new Material());
-        Prop(new Vector3(3, 0, -5), new Material()); // same mesh, own material: drawn alone
+        var far = Prop(new Vector3(0, 0, -50), new Material { Color = Color.Red });
+        var near = Prop(new Vector3(0, 0, 2), new Material { Color = Color.Black });
+        Prop(new Vector3(3, 0, -5), new Material { Color = new Color(0f, 0f, 1f) }); // same mesh, own look: drawn alone
 
         var list = Build();
 
@@ -162,10 +162,54 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void The_same_part_of_vehicles_with_alike_materials_shares_a_batch_until_one_is_repainted()
+    {
+        // Each car makes its own white trim and its own paint.
+        var trims = Enumerable.Range(0, 3).Select(_ => new Material(name: "Trim") { Color = Color.White }).ToList();
+        var racks = trims.Select((t, i) => Prop(new Vector3(i * 3 - 3, 0, -5), t)).ToList();
+        var textured = Prop(new Vector3(4, 0, -5), new Material(name: "Trim") { Color = Color.White, MainTexture = new Texture(2, 2) });
+        var list = new DrawList();
+        void Frame() => list.Build(DrawList.CollectRenderers(_rt), _cam.ViewMatrix * _cam.ProjectionMatrix(16 / 9f, 300f), _cam.Transform.Position);
+
+        Frame();
+        var batch = Assert.Single(list.Batches);
+        Assert.Equal(racks.Select(r => r.Transform.LocalToWorld), batch.Worlds);
+        Assert.Same(textured, Assert.Single(list.Opaque).Renderer);
+
+        // The trim the batch was drawn with turns red on its car alone: the other two stay a pair.
+        trims[0].Color = Color.Red;
+        Frame();
+        batch = Assert.Single(list.Batches);
+        Assert.Equal(racks.Skip(1).Select(r => r.Transform.LocalToWorld), batch.Worlds);
+        Assert.Equal(Color.White, batch.Material.Color);
+        Assert.Contains(list.Opaque, i => i.Renderer == racks[0]);
+    }
+
+    [Fact]
+    public void A_material_that_keeps_changing_stands_for_itself()
+    {
+        var twins = new MaterialTwins();
+        var pulse = new Material(name: "Glow") { Color = Color.White };
+        var plain = new Material(name: "Glow") { Color = Color.White };
+        Assert.Same(pulse, twins.Of(pulse));
+        for (var i = 0; i < 100; i++)
+        {
+            pulse.Color = new Color(i / 100f, 1f, 1f);
+            Assert.Same(pulse, twins.Of(pulse));
+        }
+        // Back on white, a material of that look is not drawn as the pulsing one.
+        pulse.Color = Color.White;
+        twins.Of(pulse);
+        plain.Color = new Color(0.5f, 1f, 1f);
+        Assert.Same(plain, twins.Of(plain));
+        Assert.Equal(2, twins.Count);
+    }
+
+    [Fact]
     public void A_list_built_again_next_frame_holds_only_what_that_frame_draws()
     {
-        var cone = new Material(name: "Cone");
-        var fence = new Material(name: "Fence");
+        var cone = new Material(name: "Cone") { Color = new Color(1f, 0.5f, 0f) };
+        var fence = new Material(name: "Fence") { Color = new Color(0.5f, 0.5f, 0.5f) };
         var cones = Enumerable.Range(0, DrawList.InstanceThreshold + 1).Select(i => Prop(new Vector3(i - 3, 0, -5), cone)).ToList();
         var fences = Enumerable.Range(0, DrawList.InstanceThreshold).Select(i => Prop(new Vector3(i - 3, 0, -8), fence)).ToList();
         var list = new DrawList();
@@ -198,7 +242,8 @@ public sealed class DrawListTests : IDisposable
         var caster = Prop(new Vector3(1, 0, -6));
 
         var list = Build();
-        Assert.Empty(list.Batches);
+        Assert.DoesNotContain(list.Batches, b => b.Material.Shader == Shaders.Transparent);
+        Assert.Equal(DrawList.InstanceThreshold + 2, list.Transparent.Count);
         Assert.Same(far, list.Transparent[0].Renderer);
         Assert.Same(near, list.Transparent[^1].Renderer);
 
