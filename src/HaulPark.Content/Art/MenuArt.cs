@@ -14,16 +14,14 @@ public enum MenuButtonStyle
 /// </summary>
 public static class MenuArt
 {
-    private static readonly Dictionary<string, Texture> Cache = [];
-    private static readonly object Gate = new();
+    // One lazy picture per key: a screen built ahead may paint a big backdrop on a pool thread
+    // while the loop asks for a button it already has, and must not wait on it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Texture>> Cache = new();
 
     internal static Texture Cached(string key, Func<Texture> draw)
     {
-        lock (Gate)
-        {
-            if (!Cache.TryGetValue(key, out var t)) Cache[key] = t = draw();
-            return t;
-        }
+        if (Cache.TryGetValue(key, out var made)) return made.Value;
+        return Cache.GetOrAdd(key, _ => new Lazy<Texture>(draw, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
     /// <summary>Corner size of the button texture, in texture pixels, for nine-slicing.</summary>

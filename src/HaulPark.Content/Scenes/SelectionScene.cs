@@ -57,7 +57,12 @@ public static class SelectionScene
         menu.buttonsound_Selection = Sound("ButtonSoundSelection", MenuSounds.Select);
         menu.buttonsound_Selection.SetActive(false);
 
-        SceneBuild.Checkpoint();
+        // The screen's big pictures are painted once a run; beside the loop when it is built ahead.
+        SceneBuild.Offload(() =>
+        {
+            _ = MenuBackdrops.Selection;
+            foreach (var mode in ButtonModes) _ = MenuCardArt.Mode(Modes.ByNumber(mode) is not null ? mode : 0);
+        });
         var canvas = Canvas("Canvas").Transform;
         Picture(Fill("Backdrop", canvas), MenuBackdrops.Selection).RaycastTarget = false;
         CashBadge(canvas);
