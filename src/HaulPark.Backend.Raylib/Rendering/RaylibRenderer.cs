@@ -143,6 +143,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var h = Math.Max(1, Rl.GetScreenHeight());
         var preset = QualitySettings.Of(runtime).Current;
         EnsureTargets(w, h, preset);
+        var warmOntoWindow = WarmSceneAhead(runtime, preset, direct: preset.ResolutionScale >= 1f && !(Antialiasing ?? preset.Antialiasing), w, h);
 
         DrawList.Collect(runtime, _renderers, _cameras, _lights);
         var renderers = _renderers;
@@ -196,6 +197,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (_drawing) Rl.EndDrawing();
         Rl.BeginDrawing();
         _drawing = true;
+        // Drawn into a corner the frame clears at once: never seen.
+        if (warmOntoWindow) WarmView(_warmState, _warmRenderers, w, h);
         Rl.ClearBackground(RlColor.Black);
         EndPass("world");
         if (_direct) DrawWindowCameras(w, h);
@@ -426,6 +429,155 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             top *= tint; horizon *= tint; ground *= tint;
         }
         return (top, horizon, ground, sun);
+    }
+
+    // ---- a scene built ahead of its switch ---------------------------------------------------------
+
+    /// <summary>Side of the picture a scene built ahead is drawn into: every pass runs, next to no pixels.</summary>
+    private const int WarmSize = 64;
+
+    /// <summary>Upload time a frame may spend on a scene built ahead.</summary>
+    private const double WarmUploadMs = 4;
+
+    private enum WarmStage { Uploads, Shadows, World, Pictures, Done }
+
+    private Scene? _warmScene;
+    private WarmStage _warmStage;
+    private int _warmNext;
+    private readonly List<MeshRenderer> _warmRenderers = [];
+    private readonly List<Camera> _warmCameras = [];
+    private readonly List<Light> _warmLights = [];
+    private readonly Dictionary<EngineMesh, int> _warmUses = new(ReferenceEqualityComparer.Instance);
+    private readonly FrameState _warmState = new();
+
+    /// <summary>
+    /// A scene built ahead of its switch goes to the graphics card a step a frame while the old one
+    /// shows: its meshes and textures uploaded (a few milliseconds a frame), then drawn once, small and
+    /// unseen, through the shadow map, the world pass and its cameras' pictures, so that the software
+    /// rasteriser has compiled what those passes need and the first frame after the switch draws as a
+    /// steady one does. Its objects are not awake yet and may be switched off (a level's group waits for
+    /// its game manager), so every renderer of it counts. True when this frame's step is the world pass
+    /// onto the window, which <see cref="Draw"/> makes right after the frame begins.
+    /// </summary>
+    private bool WarmSceneAhead(Runtime runtime, QualityPreset preset, bool direct, int w, int h)
+    {
+        var scenes = runtime.Scenes;
+        var scene = scenes.PreparedSceneReady ? scenes.PreparedScene : null;
+        if (!ReferenceEquals(scene, _warmScene))
+        {
+            _warmScene = scene;
+            _warmStage = WarmStage.Uploads;
+            _warmNext = 0;
+            _warmRenderers.Clear();
+            _warmCameras.Clear();
+            _warmLights.Clear();
+            _warmUses.Clear();
+            if (scene is null) return false;
+            foreach (var root in scene.RootObjects) CollectAhead(root);
+            foreach (var r in _warmRenderers) _warmUses[r.Mesh!] = _warmUses.GetValueOrDefault(r.Mesh!) + 1;
+        }
+        if (scene is null || _warmStage == WarmStage.Done) return false;
+        _warmState.Set(scene.Environment, FindSun(_warmLights), preset);
+        switch (_warmStage)
+        {
+            case WarmStage.Uploads:
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                var instancing = UseInstancing && InstancingAvailable;
+                while (_warmNext < _warmRenderers.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < WarmUploadMs)
+                {
+                    var r = _warmRenderers[_warmNext++];
+                    if (r.IsDestroyed || r.Mesh is not { } mesh) continue;
+                    GpuResources.Mesh(mesh);
+                    if (instancing && _warmUses[mesh] >= DrawList.InstanceThreshold) GpuResources.InstancedMesh(mesh);
+                    foreach (var m in r.Materials)
+                        if (m?.MainTexture is { } t) GpuResources.Texture(t);
+                }
+                if (_warmNext >= _warmRenderers.Count) _warmStage = WarmStage.Shadows;
+                return false;
+            case WarmStage.Shadows:
+                _warmStage = WarmStage.World;
+                // The frame's own shadow pass draws the map again after this.
+                if (preset.Shadows && Camera.PickMain(_warmCameras) is { } main) DrawShadowMap(_warmState, main, _warmRenderers);
+                return false;
+            case WarmStage.World:
+                _warmStage = WarmStage.Pictures;
+                _warmState.ShadowOn = preset.Shadows && _shadowMap.Id != 0;
+                if (direct) return true;
+                Rl.BeginTextureMode(_world);
+                WarmView(_warmState, _warmRenderers, _world.Texture.Width, _world.Texture.Height);
+                Rl.EndTextureMode();
+                return false;
+            default:
+                _warmStage = WarmStage.Done;
+                _warmState.ShadowOn = false;
+                foreach (var cam in _warmCameras)
+                {
+                    if (cam.TargetTexture is not { } picture) continue;
+                    var target = GpuResources.Target(picture);
+                    Rl.BeginTextureMode(target);
+                    WarmView(_warmState, _warmRenderers, target.Texture.Width, target.Texture.Height);
+                    Rl.EndTextureMode();
+                }
+                Rlgl.Viewport(0, 0, w, h);
+                return false;
+        }
+    }
+
+    /// <summary>Every renderer with triangles, camera and light of a scene not yet awake, switched-off branches included.</summary>
+    private void CollectAhead(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var c in go.Components)
+        {
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case MeshRenderer { Mesh.Vertices.Length: > 0 } mr: _warmRenderers.Add(mr); break;
+                case Camera cam: _warmCameras.Add(cam); break;
+                case Light light: _warmLights.Add(light); break;
+            }
+        }
+        foreach (var child in go.Transform.Children) CollectAhead(child.GameObject);
+    }
+
+    /// <summary>
+    /// The renderers drawn once into a <see cref="WarmSize"/>-pixel corner of the bound target, from
+    /// high above the middle of them and wide enough to see them all: sky, opaque (single and
+    /// instanced), blob shadows on Low, glass.
+    /// </summary>
+    private void WarmView(FrameState frame, List<MeshRenderer> renderers, int targetW, int targetH)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in renderers)
+        {
+            if (r.IsDestroyed || !DrawList.WorldSphere(r.Mesh!, r.Transform.LocalToWorld, out var c, out var radius)) continue;
+            min = Vector3.Min(min, c - new Vector3(radius));
+            max = Vector3.Max(max, c + new Vector3(radius));
+        }
+        if (min.X > max.X) return;
+        var centre = (min + max) / 2f;
+        var half = Math.Clamp(Vector3.Distance(min, max) / 2f, 1f, 5000f);
+        var eye = centre + Vector3.UnitY * (half + 10f);
+        var far = 2f * half + 20f;
+        var view = Matrix4x4.CreateLookAt(eye, centre, -Vector3.UnitZ);
+        var proj = Projection.Orthographic(half, 1f, 0.5f, far);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, Math.Min(WarmSize, targetW), Math.Min(WarmSize, targetH));
+        BeginView(view, proj);
+        DrawSky(eye, far, SkyColors(frame.Env, frame.SunColor != Vector3.Zero), frame.SunDirection);
+        var fogColor = ToVec3(frame.Env.FogColor);
+        _lit.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, far, far + 1f, _shadowSize);
+        _instanced.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, far, far + 1f, _shadowSize);
+        if (frame.ShadowOn) BindShadowMap();
+        _list.Build(renderers, view * proj, eye, UseInstancing && InstancingAvailable);
+        DrawOpaque(_list, eye);
+        if (!frame.Preset.Shadows) DrawBlobShadows(renderers, view * proj);
+        DrawTransparent(_list);
+        if (frame.ShadowOn) UnbindShadowMap();
+        EndView();
+        Rlgl.Viewport(0, 0, targetW, targetH);
     }
 
     // ---- shadows ---------------------------------------------------------------------------------
