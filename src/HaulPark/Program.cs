@@ -30,14 +30,9 @@ internal static class Program
         try
         {
             Log.Info(GameLogging.StartLine(dataDir));
-            if (!options.Headless) StartEarly(options);
-            var store = SettingsStores.Open(dataDir);
-            using var session = new GameSession(options, store, dataDir);
-            session.Start();
-            if (options.Headless) return session.RunHeadless();
-            // A window shows every stall: what the first level runs is compiled while the menus show.
-            CodeWarmup.Start();
-            return WindowedHost.Run(session, options);
+            if (!options.Headless) return WindowedHost.Run(options, dataDir);
+            using var session = OpenSession(options, dataDir);
+            return session.RunHeadless();
         }
         catch (Exception e)
         {
@@ -52,12 +47,29 @@ internal static class Program
         }
     }
 
+    /// <summary>The saved game opened, the run's session made on it and its first scene built.</summary>
+    internal static GameSession OpenSession(HostOptions options, string dataDir)
+    {
+        var store = SettingsStores.Open(dataDir);
+        var session = new GameSession(options, store, dataDir);
+        try
+        {
+            session.Start();
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        return session;
+    }
+
     /// <summary>
     /// What the first frame needs and nothing before it does, started on workers so that it runs
     /// while the settings open and the window comes up: the font lookup, and the splash's art when
     /// the run starts at the splash.
     /// </summary>
-    private static void StartEarly(HostOptions options)
+    internal static void StartEarly(HostOptions options)
     {
         Backend.Raylib.Host.RaylibHost.PrepareEarly();
         if (options.Scene is null) _ = Task.Run(Content.Scenes.SplashScene.MakeArt);
@@ -169,15 +181,38 @@ internal static class SettingsStores
 /// <summary>The windowed host: the raylib window draws every frame at real frame time.</summary>
 internal static class WindowedHost
 {
-    public static int Run(GameSession session, HostOptions options)
+    public static int Run(HostOptions options, string dataDir)
     {
+        Program.StartEarly(options);
+        // The saved game opens and the first scene is built on a worker while this thread brings
+        // the window up: the two take about as long, and neither needs the other. The loop only
+        // starts once both are done, so the session's objects are never used by two threads at once.
+        var opening = Task.Run(() => Program.OpenSession(options, dataDir));
         if (!Backend.Raylib.Host.RaylibWindow.DisplayAvailable)
         {
-            Log.Error("No display to open the game window on (is DISPLAY set?); use --headless, or run under xvfb-run");
+            using (Opened(opening)) Log.Error("No display to open the game window on (is DISPLAY set?); use --headless, or run under xvfb-run");
             return 1;
         }
+        Backend.Raylib.Host.RaylibWindow window;
+        try
+        {
+            window = Backend.Raylib.Host.RaylibWindow.Open(new Backend.Raylib.Host.RaylibHostOptions
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                Fullscreen = options.Fullscreen,
+            });
+        }
+        catch (InvalidOperationException e) when (e.Source == typeof(Backend.Raylib.Host.RaylibHost).Assembly.GetName().Name)
+        {
+            // The window could not open (no OpenGL 3.3, no display): say so and stop cleanly.
+            using (Opened(opening)) Log.Error(e.Message);
+            return 1;
+        }
+        using var session = Opened(opening, window);
         // Frames are drawn at real time here: scenes asked for ahead are built a slice a frame.
         session.Runtime.Scenes.Pacer = new FrameSlicePacer(FrameSlicePacer.Slice);
+        Thread? warmup = null;
         var hostOptions = new Backend.Raylib.Host.RaylibHostOptions
         {
             Width = options.WindowWidth,
@@ -191,19 +226,44 @@ internal static class WindowedHost
             PhysicalInput = options.InputFile is null,
             KeepRunning = session.KeepRunning,
             BeforeFrame = session.BeforeFrame,
-            AfterFrame = session.AfterFrame,
+            AfterFrame = () =>
+            {
+                session.AfterFrame();
+                // A window shows every stall: what the first level runs is compiled while the menus
+                // show, from the first frame on (before it, the warm-up would only hold that frame up).
+                warmup ??= CodeWarmup.Start();
+            },
         };
         try
         {
-            Backend.Raylib.Host.RaylibHost.Run(session.Runtime, hostOptions);
+            Backend.Raylib.Host.RaylibHost.Run(session.Runtime, hostOptions, window);
         }
         catch (InvalidOperationException e) when (e.Source == typeof(Backend.Raylib.Host.RaylibHost).Assembly.GetName().Name)
         {
-            // The window could not open (no OpenGL 3.3, no display): say so and stop cleanly.
+            // The window's drawing could not be set up: say so and stop cleanly.
             Log.Error(e.Message);
             return 1;
         }
         return session.ExitCode();
+    }
+
+    /// <summary>
+    /// The session the worker opened, its loop made this thread's; a fault of the opening is thrown
+    /// here as itself (and closes <paramref name="window"/>).
+    /// </summary>
+    private static GameSession Opened(Task<GameSession> opening, IDisposable? window = null)
+    {
+        try
+        {
+            var session = opening.GetAwaiter().GetResult();
+            session.Runtime.MakeCurrent();
+            return session;
+        }
+        catch
+        {
+            window?.Dispose();
+            throw;
+        }
     }
 }
 

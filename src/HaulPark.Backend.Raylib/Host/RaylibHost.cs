@@ -17,10 +17,13 @@ public static class RaylibHost
     /// <summary>Work the window's first frame needs that can start before the window is open (the UI font lookup).</summary>
     public static void PrepareEarly() => Ui.UiFonts.FindFilesEarly();
 
-    /// <summary>Runs the game in a window; returns the number of frames drawn.</summary>
-    public static long Run(Runtime rt, RaylibHostOptions o)
+    /// <summary>
+    /// Runs the game in a window (<paramref name="opened"/>, or one opened now with the options' size)
+    /// and closes it at the end; returns the number of frames drawn.
+    /// </summary>
+    public static long Run(Runtime rt, RaylibHostOptions o, RaylibWindow? opened = null)
     {
-        using var window = RaylibWindow.Open(o);
+        using var window = opened ?? RaylibWindow.Open(o);
         using var renderer = new RaylibRenderer();
         using var audio = o.Audio ? RaylibAudioDevice.Open() : null;
         var previous = rt.Renderer;
