@@ -26,14 +26,17 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private const int ShadowSlot = 7;
 
+    // Each world shader twice: with the shadow map's lookups, and without for frames that have none.
     private readonly WorldShader _lit;
     private readonly WorldShader _instanced;
+    private readonly WorldShader _litFlat;
+    private readonly WorldShader _instancedFlat;
+    private WorldShader _single;
+    private WorldShader _batched;
     private readonly Shader _sky;
     private readonly Shader _fxaa;
     private readonly Shader _depth;
     private readonly Shader _depthInstanced;
-    private readonly RlMaterial _litMaterial;
-    private readonly RlMaterial _instancedMaterial;
     private readonly RlMaterial _depthMaterial;
     private readonly RlMaterial _depthInstancedMaterial;
     private readonly RlMaterial _skyMaterial;
@@ -64,8 +67,11 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RaylibRenderer()
     {
-        _lit = new WorldShader(Rl.LoadShaderFromMemory(ShaderSources.WorldVertex(false), ShaderSources.WorldFragment));
-        _instanced = new WorldShader(Rl.LoadShaderFromMemory(ShaderSources.WorldVertex(true), ShaderSources.WorldFragment));
+        _lit = new WorldShader(ShaderSources.WorldVertex(false), ShaderSources.WorldFragment(shadows: true));
+        _instanced = new WorldShader(ShaderSources.WorldVertex(true), ShaderSources.WorldFragment(shadows: true));
+        _litFlat = new WorldShader(ShaderSources.WorldVertex(false), ShaderSources.WorldFragment(shadows: false));
+        _instancedFlat = new WorldShader(ShaderSources.WorldVertex(true), ShaderSources.WorldFragment(shadows: false));
+        (_single, _batched) = (_litFlat, _instancedFlat);
         _sky = Rl.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _fxaa = Rl.LoadShaderFromMemory(null, ShaderSources.FxaaFragment);
         _depth = Rl.LoadShaderFromMemory(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment);
@@ -78,16 +84,14 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         // mesh's own position and normal attributes and every later draw of that mesh vanishes.
         var instanceAttr = Rl.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
         unsafe { _instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceAttr; }
+        var flatInstanceAttr = Rl.GetShaderLocationAttrib(_instancedFlat.Shader, "instanceTransform");
+        unsafe { _instancedFlat.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = flatInstanceAttr; }
         var depthInstanceAttr = Rl.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
         unsafe { _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = depthInstanceAttr; }
-        InstancingAvailable = instanceAttr >= 0 && Rl.IsShaderValid(_instanced.Shader);
+        InstancingAvailable = instanceAttr >= 0 && flatInstanceAttr >= 0 && Rl.IsShaderValid(_instanced.Shader) && Rl.IsShaderValid(_instancedFlat.Shader);
         if (!InstancingAvailable) Log.Warning("Instanced drawing is unavailable; repeated props are drawn one by one");
-        if (!Rl.IsShaderValid(_lit.Shader)) Log.Error("The world shader failed to build; the picture will be wrong");
+        if (!Rl.IsShaderValid(_lit.Shader) || !Rl.IsShaderValid(_litFlat.Shader)) Log.Error("The world shader failed to build; the picture will be wrong");
 
-        _litMaterial = Rl.LoadMaterialDefault();
-        _litMaterial.Shader = _lit.Shader;
-        _instancedMaterial = Rl.LoadMaterialDefault();
-        _instancedMaterial.Shader = _instanced.Shader;
         _skyMaterial = Rl.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _depthMaterial = Rl.LoadMaterialDefault();
@@ -675,8 +679,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
 
         BeginView(view, proj);
-        _lit.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
-        _instanced.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
+        (_single, _batched) = frame.ShadowOn ? (_lit, _instanced) : (_litFlat, _instancedFlat);
+        _single.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
+        _batched.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
         if (frame.ShadowOn) BindShadowMap();
 
         _list.Build(renderers, view * proj, eye, UseInstancing && InstancingAvailable, cullingMask: cam.CullingMask);
@@ -729,7 +734,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         {
             if (GpuResources.InstancedMesh(batch.Mesh) is not { } mesh) continue;
             var n = FillInstances(batch);
-            var mat = Prepare(_instancedMaterial, _instanced, batch.Material);
+            var mat = Prepare(_batched, batch.Material);
             Rl.DrawMeshInstanced(mesh, mat, _instanceBuffer, n);
             DrawCalls++;
             InstancedBatches++;
@@ -784,7 +789,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private void DrawSingle(EngineMesh engineMesh, EngineMaterial material, Matrix4x4 world)
     {
         if (GpuResources.Mesh(engineMesh) is not { } mesh) return;
-        var mat = Prepare(_litMaterial, _lit, material);
+        var mat = Prepare(_single, material);
         Rl.DrawMesh(mesh, mat, Matrix4x4.Transpose(world));
         DrawCalls++;
     }
@@ -829,8 +834,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>Loads the game material's colour, texture and offset into the raylib material of the shader.</summary>
-    private static unsafe RlMaterial Prepare(RlMaterial target, WorldShader shader, EngineMaterial m)
+    private static unsafe RlMaterial Prepare(WorldShader shader, EngineMaterial m)
     {
+        var target = shader.Material;
         var tex = m.MainTexture;
         target.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = tex is null ? WhiteTexture : GpuResources.Texture(tex);
@@ -868,6 +874,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (_shadowMap.Id != 0) UnloadShadowMap();
         Rl.UnloadShader(_lit.Shader);
         Rl.UnloadShader(_instanced.Shader);
+        Rl.UnloadShader(_litFlat.Shader);
+        Rl.UnloadShader(_instancedFlat.Shader);
         Rl.UnloadShader(_sky);
         Rl.UnloadShader(_fxaa);
         Rl.UnloadShader(_depth);
@@ -877,20 +885,27 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>The world shader's uniform locations, and the per-draw values last sent (sent again only on change).</summary>
     private sealed class WorldShader
     {
-        private readonly int _uv, _unlit, _sunDir, _sunColor, _ambSky, _ambGround, _viewPos, _fogColor, _fogRange, _shadowOn, _shadowMap, _lightVP, _shadowTexel;
+        private readonly int _uv, _unlit, _sunDir, _sunColor, _ambSky, _ambGround, _viewPos, _fogColor, _fogRange, _shadowMap, _lightVP, _shadowTexel;
         private Vector4 _lastUv = new(float.NaN);
         private int _lastUnlit = -1;
 
-        public WorldShader(Shader shader)
+        public WorldShader(string vertex, string fragment)
         {
+            var shader = Rl.LoadShaderFromMemory(vertex, fragment);
             Shader = shader;
+            var material = Rl.LoadMaterialDefault();
+            material.Shader = shader;
+            Material = material;
             int L(string n) => Rl.GetShaderLocation(shader, n);
             (_uv, _unlit, _sunDir, _sunColor) = (L("uvTransform"), L("unlit"), L("sunDirection"), L("sunColor"));
             (_ambSky, _ambGround, _viewPos, _fogColor, _fogRange) = (L("ambientSky"), L("ambientGround"), L("viewPos"), L("fogColor"), L("fogRange"));
-            (_shadowOn, _shadowMap, _lightVP, _shadowTexel) = (L("shadowOn"), L("shadowMap"), L("lightVP"), L("shadowTexel"));
+            (_shadowMap, _lightVP, _shadowTexel) = (L("shadowMap"), L("lightVP"), L("shadowTexel"));
         }
 
         public Shader Shader { get; }
+
+        /// <summary>A raylib material drawing with this shader; its colour and texture are set per draw.</summary>
+        public RlMaterial Material { get; }
 
         public void SetMaterial(Vector4 uv, bool unlit)
         {
@@ -917,7 +932,6 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             Rl.SetShaderValue(Shader, _viewPos, eye, ShaderUniformDataType.Vec3);
             Rl.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
             Rl.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
-            Rl.SetShaderValue(Shader, _shadowOn, frame.ShadowOn ? 1 : 0, ShaderUniformDataType.Int);
             Rl.SetShaderValue(Shader, _shadowMap, ShadowSlot, ShaderUniformDataType.Int);
             if (frame.ShadowOn)
             {

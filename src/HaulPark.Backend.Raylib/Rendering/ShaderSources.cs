@@ -77,8 +77,15 @@ internal static class ShaderSources
         void main() { finalColor = vec4(1.0); }
         """;
 
-    public const string WorldFragment = """
-        #version 330
+    /// <summary>
+    /// The world's surfaces, with or without the shadow map's lookups. A software rasteriser runs
+    /// both sides of a branch for every pixel, so a frame without shadows draws with a shader that
+    /// has no lookups at all rather than one that skips them on a switch.
+    /// </summary>
+    public static string WorldFragment(bool shadows)
+        => "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + WorldFragmentBody;
+
+    private const string WorldFragmentBody = """
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragUv;
@@ -94,16 +101,16 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform int unlit;
-        uniform int shadowOn;
+
+        out vec4 finalColor;
+
+        #ifdef SHADOWS
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
         uniform float shadowTexel;
 
-        out vec4 finalColor;
-
         float sunVisibility(vec3 n, float ndl)
         {
-            if (shadowOn == 0) return 1.0;
             // Push the lookup off the surface along its normal: no acne on the ground plane.
             vec4 lp = lightVP * vec4(fragWorld + n * (0.04 + 0.08 * (1.0 - ndl)), 1.0);
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
@@ -118,6 +125,9 @@ internal static class ShaderSources
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
             return mix(1.0, lit, fade);
         }
+        #else
+        float sunVisibility(vec3 n, float ndl) { return 1.0; }
+        #endif
 
         void main()
         {
