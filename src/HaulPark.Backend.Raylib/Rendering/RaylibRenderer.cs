@@ -570,14 +570,13 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, Math.Min(WarmSize, targetW), Math.Min(WarmSize, targetH));
         BeginView(view, proj);
-        DrawSky(eye, far, SkyColors(frame.Env, frame.SunColor != Vector3.Zero), frame.SunDirection);
         var fogColor = ToVec3(frame.Env.FogColor);
-        _lit.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, far, far + 1f, _shadowSize);
-        _instanced.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, far, far + 1f, _shadowSize);
+        UseWorldShaders(eye, frame, fogColor, far, far + 1f);
         if (frame.ShadowOn) BindShadowMap();
         _list.Build(renderers, view * proj, eye, UseInstancing && InstancingAvailable);
         DrawOpaque(_list, eye);
         if (!frame.Preset.Shadows) DrawBlobShadows(renderers, view * proj);
+        DrawSky(eye, far, SkyColors(frame.Env, frame.SunColor != Vector3.Zero), frame.SunDirection);
         DrawTransparent(_list);
         if (frame.ShadowOn) UnbindShadowMap();
         EndView();
@@ -679,9 +678,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
 
         BeginView(view, proj);
-        (_single, _batched) = frame.ShadowOn ? (_lit, _instanced) : (_litFlat, _instancedFlat);
-        _single.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
-        _batched.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
+        UseWorldShaders(eye, frame, fogColor, fogStart, fogEnd);
         if (frame.ShadowOn) BindShadowMap();
 
         _list.Build(renderers, view * proj, eye, UseInstancing && InstancingAvailable, cullingMask: cam.CullingMask);
@@ -695,6 +692,14 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         EndView();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    /// <summary>The world shaders a view of this frame draws with (with shadow lookups or without), given the view's light and fog.</summary>
+    private void UseWorldShaders(Vector3 eye, FrameState frame, Vector3 fogColor, float fogStart, float fogEnd)
+    {
+        (_single, _batched) = frame.ShadowOn ? (_lit, _instanced) : (_litFlat, _instancedFlat);
+        _single.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
+        _batched.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
     }
 
     private static void BeginView(Matrix4x4 view, Matrix4x4 proj)
