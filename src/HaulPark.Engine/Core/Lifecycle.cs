@@ -288,7 +288,7 @@ internal sealed class Lifecycle
                 }
                 return;
             }
-            catch (Exception e) when (!_rt.RethrowScriptErrors)
+            catch (Exception e) when (_rt.Catches(e))
             {
                 _rt.ReportScriptError(list[i], T.Name, e);
                 i++;

@@ -208,12 +208,20 @@ public sealed class Runtime : IDisposable
             call(state);
             return true;
         }
-        catch (Exception e) when (!RethrowScriptErrors)
+        catch (Exception e) when (Catches(e))
         {
             ReportFault(where(state), e);
             return false;
         }
     }
+
+    /// <summary>
+    /// The guard's filter, for the loops that run thousands of hooks a frame (the per-frame hook
+    /// walks, routines, scene builders): they guard in place, with no call of their own per hook —
+    /// <c>catch (Exception e) when (rt.Catches(e)) { rt.ReportFault(where, e); }</c> — and so take
+    /// the same faults the guard takes and tell them the same way.
+    /// </summary>
+    public bool Catches(Exception e) => !RethrowScriptErrors;
 
     /// <summary>Runs <paramref name="action"/> under the fault guard, named <paramref name="where"/> if it fails.</summary>
     public bool Guarded(string where, Action action)
@@ -257,7 +265,7 @@ public sealed class Runtime : IDisposable
     /// <summary>A misuse found by the engine itself: thrown in tests, logged for players.</summary>
     internal void ScriptFault(Component c, string what, Exception e)
     {
-        if (RethrowScriptErrors) throw e;
+        if (!Catches(e)) throw e;
         ReportScriptError(c, what, e);
     }
 

@@ -199,7 +199,7 @@ public sealed class SceneManager
             RunPreparedSlice(prepared, toEnd: true);
             scene.IsBuilding = false;
             failure = prepared.Failure;
-            if (failure is not null && _rt.RethrowScriptErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            if (failure is not null && !_rt.Catches(failure)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         }
         else
         {
@@ -213,7 +213,7 @@ public sealed class SceneManager
                 // Nothing wakes while the builder runs, not even what it marks to survive loads.
                 using (_rt.Lifecycle.Suspend()) _buildList[index].Build(scene);
             }
-            catch (Exception e) when (!_rt.RethrowScriptErrors)
+            catch (Exception e) when (_rt.Catches(e))
             {
                 failure = e;
             }

@@ -259,7 +259,7 @@ internal sealed class Scheduler
         {
             return condition() == want;
         }
-        catch (Exception e) when (!_rt.RethrowScriptErrors)
+        catch (Exception e) when (_rt.Catches(e))
         {
             _rt.ReportScriptError(r.Handle.Owner, r.Handle.Name, e);
             Finish(r);
@@ -283,7 +283,7 @@ internal sealed class Scheduler
             {
                 moved = top.MoveNext();
             }
-            catch (Exception e) when (!_rt.RethrowScriptErrors)
+            catch (Exception e) when (_rt.Catches(e))
             {
                 _rt.ReportScriptError(owner, r.Handle.Name, e);
                 Finish(r);

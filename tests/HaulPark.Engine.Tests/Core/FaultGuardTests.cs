@@ -44,6 +44,22 @@ public class FaultGuardTests
         public void Press() => throw new InvalidOperationException("operation");
     }
 
+    /// <summary>Routines that fail a frame after they start: in a step, and in the condition they wait on.</summary>
+    private static class Routines
+    {
+        public static System.Collections.IEnumerator Broken()
+        {
+            yield return null;
+            throw new InvalidOperationException("step");
+        }
+
+        public static System.Collections.IEnumerator Waiting()
+        {
+            var checks = 0;
+            yield return new WaitUntil(() => ++checks > 1 ? throw new InvalidOperationException("condition") : false);
+        }
+    }
+
     private static (Game Game, List<string> Errors) Player()
     {
         var game = new Game();
@@ -65,6 +81,8 @@ public class FaultGuardTests
         { "UI operation", "Broken.Press on 'Panel' failed: InvalidOperationException: operation" },
         { "contact callback", "Broken.trigger callback on 'Volume' failed: InvalidOperationException: contact" },
         { "component Update", "Probe.Update on 'P' failed: InvalidOperationException: update" },
+        { "routine step", "Probe.Broken on 'P' failed: InvalidOperationException: step" },
+        { "routine condition", "Probe.Waiting on 'P' failed: InvalidOperationException: condition" },
         { "scene builder", "Building scene Broken failed: InvalidOperationException: builder" },
     };
 
@@ -81,6 +99,8 @@ public class FaultGuardTests
         {
             var p = Game.Probe("P");
             if (place == "component Update") p.OnUpdate = _ => throw new InvalidOperationException("update");
+            if (place == "routine step") p.StartCoroutine(Routines.Broken());
+            if (place == "routine condition") p.StartCoroutine(Routines.Waiting());
         });
         rt.Scenes.Register("Broken", _ =>
         {
@@ -141,5 +161,27 @@ public class FaultGuardTests
         Assert.Equal(Runtime.MaxKeptScriptErrors, game.Rt.ScriptErrors.Count);
         Assert.Equal(Runtime.MaxKeptScriptErrors + 2, errors.Count);
         Assert.StartsWith("1000 faults so far; the latest: Probe.Update on 'P' failed", errors[^2], StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string> GuardedInPlace() => ["component Update", "routine step", "scene builder"];
+
+    /// <summary>The loops that guard in place ask the guard too: a test that wants the fault gets it from each.</summary>
+    [Theory]
+    [MemberData(nameof(GuardedInPlace))]
+    public void A_test_that_wants_faults_thrown_gets_them_from_the_loops_that_guard_in_place(string place)
+    {
+        var game = new Game();
+        using var _ = game;
+        game.Rt.RethrowScriptErrors = true;
+        game.Start(_ =>
+        {
+            var p = Game.Probe("P");
+            if (place == "component Update") p.OnUpdate = _ => throw new InvalidOperationException("update");
+            if (place == "routine step") p.StartCoroutine(Routines.Broken());
+        });
+        game.Rt.Scenes.Register("Broken", _ => throw new InvalidOperationException("builder"));
+        if (place == "scene builder") Assert.Throws<InvalidOperationException>(() => game.Rt.Scenes.LoadNow("Broken"));
+        else Assert.Throws<InvalidOperationException>(() => game.Run(3));
+        Assert.Equal(0, game.Rt.ScriptErrorCount);
     }
 }
