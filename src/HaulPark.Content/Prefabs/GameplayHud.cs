@@ -20,7 +20,6 @@ public sealed class HudParts : LevelScreen
     public Button? ResetButton { get; init; }
     public required Button PauseButton { get; init; }
     public required List<GameObject> Stars { get; init; }
-    public required Button CloseInstructions { get; init; }
     public required GameObject HitEffect { get; init; }
     public required GameObject FailEffect { get; init; }
     public required GameObject CoinPopup { get; init; }
@@ -108,7 +107,7 @@ public static class GameplayHud
         var controls = DrivingControlsFor(t, style.Controls);
         var speedometer = SpeedDial(controls.Transform);
         var hintButton = HintButton(controls.Transform);
-        var buttons = new List<(string, Button)>();
+        var buttons = new List<(string Panel, Button Button)>();
         var instructions = Instructions(t, style, out var close);
         var pausePanel = ResultPanel(t, "PausePanel", "PAUSED", MenuPalette.Text, "Take a breath, then finish the job.", buttons, 700f, 20f,
             ("HomeButton", "HOME", MenuIcon.Home, MenuButtonStyle.Slate), ("RestartButton", "RESTART", MenuIcon.Back, MenuButtonStyle.Blue),
@@ -138,6 +137,7 @@ public static class GameplayHud
         {
             Canvas = canvas, LevelNumber = number, Timer = timer, Clock = clock, Pause = pause.GameObject, PauseButton = pause,
             ResetButton = reset, ParkingImage = banner, Stars = stars, Instructions = instructions, CloseInstructions = close,
+            NextButton = buttons.First(x => x.Panel == "CompletePanel" && x.Button.Name == "NextButton").Button,
             TimesUpBanner = timesUp, TimesUpText = timesUpText, PausePanel = pausePanel, CompletePanel = complete, FailPanel = fail,
             StarEffect = starFx, StartEffect = start, HitEffect = hit, FailEffect = failFx, CoinPopup = coin, HealthPopup = health,
             GiftPopup = gift, Controls = controls, Click = click, PanelButtons = buttons, Cash = cash, Knocks = knocks,

@@ -135,15 +135,8 @@ public static class LevelScene
         SceneDressing.Add(levelGroup, target, mode.Target, mode.Number * 100 + index, vehicle, look);
         SceneBuild.Checkpoint();
 
-        // The autopilot and the hint (H) drive and plan with the same level file the lot is built from.
+        // The autopilot and the hint (H) drive the session's vehicle and plan with the level file the lot is built from.
         var pilot = new GameObject("Autopilot").AddComponent<AutopilotDriver>();
-        pilot.Level = data;
-        pilot.Vehicle = vehicle.GetComponent<WheeledVehicle>();
-        pilot.Controls = hud.Controls;
-        pilot.Instructions = hud.Instructions;
-        pilot.CloseInstructions = hud.CloseInstructions;
-        pilot.CompletePanel = hud.CompletePanel;
-        pilot.NextButton = hud.PanelButtons.FirstOrDefault(x => x.Panel == "CompletePanel" && x.Button.Name == "NextButton").Button;
         hud.Speedometer.vehicle = vehicle.GetComponent<WheeledVehicle>();
         hud.Tutorial.vehicle = vehicle.GetComponent<WheeledVehicle>();
         hud.Tutorial.target = target?.Transform;

@@ -228,18 +228,12 @@ public static class TransportScene
             pick.shipimage = extras.MarkerPopup;
         }
 
+        // The level, the vehicles and the screen's panels and controls are the session's; bike transport's car levels have their own controls.
         var pilot = new GameObject("Autopilot").AddComponent<TransportAutopilot>();
-        pilot.Level = data;
-        pilot.Vehicles = vehicles;
         pilot.Carrier = carrier;
-        pilot.CarControls = carControls;
-        pilot.BikeControls = bikeControls;
+        if (bikeMode) pilot.CarControls = carControls;
         pilot.BikeCamera = bikeCam;
         pilot.CarCamera = carCam;
-        pilot.Instructions = hud.Instructions;
-        pilot.CloseInstructions = hud.CloseInstructions;
-        pilot.CompletePanel = hud.CompletePanel;
-        pilot.NextButton = hud.PanelButtons.FirstOrDefault(x => x.Panel == "CompletePanel" && x.Button.Name == "NextButton").Button;
 
         return new TransportSceneParts
         {

@@ -6,6 +6,7 @@ using HaulPark.Engine.Input;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Vehicles;
 using HaulPark.Engine.Geometry;
+using HaulPark.Game.Level;
 using HaulPark.Game.State;
 using HaulPark.Engine.Ui;
 
@@ -27,11 +28,49 @@ public sealed class AutopilotDriver : Component
     /// <summary>The autopilot of the running level, if it has one.</summary>
     public static AutopilotDriver? Current { get => GameRun.One<AutopilotDriver>(); private set => GameRun.SetOne(value); }
 
-    public LevelData? Level;
-    public WheeledVehicle? Vehicle;
-    /// <summary>The level's driving controls: while they are off (paused, parked, failed) the autopilot keeps its feet off too.</summary>
-    public GameObject? Controls;
+    /// <summary>The level it plans on: the session's level file unless set (a transport chain hands it each stop's view).</summary>
+    public LevelData? Level { get => _level ?? (Chain is null ? Session?.Data : null); set => _level = value; }
+
+    /// <summary>The vehicle it drives: the session's vehicle in play unless set.</summary>
+    public WheeledVehicle? Vehicle { get => _vehicle ?? (Chain is null ? SessionVehicle : null); set => _vehicle = value; }
+
+    /// <summary>The level's driving controls: while they are off (paused, parked, failed) the autopilot keeps its feet off too. The screen's unless set.</summary>
+    public GameObject? Controls { get => _controls ?? (Chain is null ? Session?.Screen?.Controls : null); set => _controls = value; }
+
     public Material? HintMaterial;
+
+    /// <summary>
+    /// The transport autopilot this driver drives for: it hands over the vehicle, its controls and
+    /// the level as each stop sees it, stage by stage, so none of them comes from the session, and
+    /// the panels are the ones it presses on through.
+    /// </summary>
+    internal TransportAutopilot? Chain { get; set; }
+
+    private LevelData? _level;
+    private WheeledVehicle? _vehicle;
+    private GameObject? _controls, _instructions, _completePanel;
+    private Engine.Ui.Button? _closeInstructions, _nextButton;
+
+    private LevelSession.Lookup _session;
+    private LevelSession? Session => _session.For(this);
+
+    // The session's vehicle as a driven vehicle, looked up again only when the session hands over another.
+    private GameObject? _sessionVehicleObject;
+    private WheeledVehicle? _sessionVehicle;
+
+    private WheeledVehicle? SessionVehicle
+    {
+        get
+        {
+            var go = Session?.Vehicle;
+            if (!ReferenceEquals(go, _sessionVehicleObject))
+            {
+                _sessionVehicleObject = go;
+                _sessionVehicle = go is not null && go ? go.GetComponent<WheeledVehicle>() : null;
+            }
+            return _sessionVehicle;
+        }
+    }
 
     /// <summary>The vehicle's measures when the level's mode does not say (the transport chains mix cars and bikes).</summary>
     public VehicleShape? Shape;
@@ -43,13 +82,13 @@ public sealed class AutopilotDriver : Component
     private VehicleShape CurrentShape => Shape ?? (_modeShape ??= VehicleShape.For(Level!));
     private VehicleShape? _modeShape;
 
-    /// <summary>The first level's instruction card and its button.</summary>
-    public GameObject? Instructions;
-    public Engine.Ui.Button? CloseInstructions;
+    /// <summary>The first level's instruction card and its button: the screen's unless set.</summary>
+    public GameObject? Instructions { get => _instructions ?? (Chain is { } c ? c.Instructions : Session?.Screen?.Instructions); set => _instructions = value; }
+    public Engine.Ui.Button? CloseInstructions { get => _closeInstructions ?? (Chain is { } c ? c.CloseInstructions : Session?.Screen?.CloseInstructions); set => _closeInstructions = value; }
 
-    /// <summary>The complete panel and its button to the next level.</summary>
-    public GameObject? CompletePanel;
-    public Engine.Ui.Button? NextButton;
+    /// <summary>The complete panel and its button to the next level: the screen's unless set.</summary>
+    public GameObject? CompletePanel { get => _completePanel ?? (Chain is { } c ? c.CompletePanel : Session?.Screen?.CompletePanel); set => _completePanel = value; }
+    public Engine.Ui.Button? NextButton { get => _nextButton ?? (Chain is { } c ? c.NextButton : Session?.Screen?.NextButton); set => _nextButton = value; }
 
     /// <summary>Real seconds the complete panel stays up before the autopilot goes on to the next level.</summary>
     public const float NextLevelAfter = 1.5f;

@@ -2,6 +2,7 @@ using System.Numerics;
 using HaulPark.Engine.Core;
 using HaulPark.Game.Levels;
 using HaulPark.Engine.Vehicles;
+using HaulPark.Game.Level;
 
 namespace HaulPark.Game.Autopilot;
 
@@ -15,23 +16,38 @@ namespace HaulPark.Game.Autopilot;
 /// </summary>
 public sealed class TransportAutopilot : Component
 {
-    public LevelData? Level;
+    /// <summary>The level's file: the session's unless set.</summary>
+    public LevelData? Level { get => _level ?? Session?.Data; set => _level = value; }
 
-    /// <summary>The mode's vehicle slots, by vehicle number.</summary>
-    public List<GameObject> Vehicles = [];
+    /// <summary>The mode's vehicle slots, by vehicle number: the session's unless set.</summary>
+    public List<GameObject> Vehicles { get => _vehicles ?? Session?.Vehicles ?? (_vehicles = []); set => _vehicles = value; }
+
     public CarrierParts? Carrier;
-    public GameObject? CarControls;
-    public GameObject? BikeControls;
+
+    /// <summary>The on-screen controls of the car levels and of the bike levels: the screen's where they are of that kind, unless set (bike transport's car levels have their own).</summary>
+    public GameObject? CarControls { get => _carControls ?? ScreenControls(DrivingControlsKind.Car); set => _carControls = value; }
+    public GameObject? BikeControls { get => _bikeControls ?? ScreenControls(DrivingControlsKind.Bike); set => _bikeControls = value; }
+
     public GameObject? BikeCamera;
 
     /// <summary>The car camera: a fixed pair's second car is the one it follows, not the registry's.</summary>
     public GameObject? CarCamera;
 
-    /// <summary>The panels the autopilot presses on through, as the player would.</summary>
-    public GameObject? Instructions;
-    public Engine.Ui.Button? CloseInstructions;
-    public GameObject? CompletePanel;
-    public Engine.Ui.Button? NextButton;
+    /// <summary>The panels the autopilot presses on through, as the player would: the screen's unless set.</summary>
+    public GameObject? Instructions { get => _instructions ?? Session?.Screen?.Instructions; set => _instructions = value; }
+    public Engine.Ui.Button? CloseInstructions { get => _closeInstructions ?? Session?.Screen?.CloseInstructions; set => _closeInstructions = value; }
+    public GameObject? CompletePanel { get => _completePanel ?? Session?.Screen?.CompletePanel; set => _completePanel = value; }
+    public Engine.Ui.Button? NextButton { get => _nextButton ?? Session?.Screen?.NextButton; set => _nextButton = value; }
+
+    private LevelData? _level;
+    private List<GameObject>? _vehicles;
+    private GameObject? _carControls, _bikeControls, _instructions, _completePanel;
+    private Engine.Ui.Button? _closeInstructions, _nextButton;
+
+    private LevelSession.Lookup _session;
+    private LevelSession? Session => _session.For(this);
+
+    private GameObject? ScreenControls(DrivingControlsKind kind) => Session is { Screen: { } screen } s && s.Mode.Hud.Controls == kind ? screen.Controls : null;
 
     private AutopilotDriver? _driver;
     private WheeledVehicle? _vehicle;
@@ -46,10 +62,7 @@ public sealed class TransportAutopilot : Component
     protected override void Awake()
     {
         _driver = GameObject.AddComponent<AutopilotDriver>();
-        _driver.Instructions = Instructions;
-        _driver.CloseInstructions = CloseInstructions;
-        _driver.CompletePanel = CompletePanel;
-        _driver.NextButton = NextButton;
+        _driver.Chain = this;
     }
 
     protected override void Update()

@@ -41,8 +41,12 @@ public class LevelScreen
     /// <summary>The level badge's number.</summary>
     public required Text LevelNumber { get; init; }
 
-    /// <summary>The first level's instruction card.</summary>
+    /// <summary>The first level's instruction card and the button that closes it.</summary>
     public required GameObject Instructions { get; init; }
+    public required Button CloseInstructions { get; init; }
+
+    /// <summary>The complete panel's button to the next level.</summary>
+    public required Button NextButton { get; init; }
 
     /// <summary>The on-screen driving controls of the screen's vehicle.</summary>
     public required GameObject Controls { get; init; }

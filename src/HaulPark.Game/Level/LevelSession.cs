@@ -81,6 +81,23 @@ public sealed class LevelSession : Component
     }
 
     /// <summary>
+    /// A component's own look for its scene's session, made once: for scripts that read the session
+    /// every frame, where a scene no level builder made has none to find.
+    /// </summary>
+    public struct Lookup
+    {
+        private LevelSession? _session;
+        private bool _looked;
+
+        public LevelSession? For(Component owner)
+        {
+            if (_looked) return _session;
+            _looked = true;
+            return _session = Of(owner);
+        }
+    }
+
+    /// <summary>
     /// The level index of the scene <paramref name="owner"/> is in: its session's, or, in a scene
     /// no level builder made, the one the mode's level grid stored.
     /// </summary>

@@ -1,6 +1,7 @@
 using HaulPark.Content.Tests.Startup;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Vehicles;
+using HaulPark.Game.Autopilot;
 using HaulPark.Game.Level;
 using HaulPark.Game.Levels;
 using HaulPark.Game.State;
@@ -54,5 +55,47 @@ public sealed class LevelSessionSceneTests
         Assert.Equal(6, again.Index);
         Assert.Same(LevelLibrary.Get(mode.LevelFolder, 6), again.Data);
         Assert.Equal("7", again.Screen!.LevelNumber.Value);
+    }
+
+    /// <summary>
+    /// The autopilot reads the session too: it presses on through the screen's panels, and drives
+    /// the session's vehicle on its level with the screen's controls; in the transport modes the
+    /// chain hands its driver the vehicle in play stop by stop, with that vehicle's controls.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_autopilot_drives_and_presses_on_through_what_the_session_holds(string scene)
+    {
+        using var rig = new LevelSceneRig(scene, 4);
+        rig.Frames(2);
+        var session = rig.One<LevelSession>();
+        var screen = session.Screen!;
+        var driver = AutopilotDriver.Current!;
+        Assert.Same(screen.Instructions, driver.Instructions);
+        Assert.Same(screen.CloseInstructions, driver.CloseInstructions);
+        Assert.Same(screen.CompletePanel, driver.CompletePanel);
+        Assert.Same(screen.NextButton, driver.NextButton);
+        Assert.Equal("NextButton", driver.NextButton!.Name);
+
+        if (EngineObject.FindObjectOfType<TransportAutopilot>() is { } chain)
+        {
+            Assert.Same(session.Data, chain.Level);
+            Assert.Same(session.Vehicles, chain.Vehicles);
+            var bikes = session.Mode == Modes.BikeTransport;
+            Assert.Same(screen.Controls, bikes ? chain.BikeControls : chain.CarControls);
+            if (bikes) Assert.NotSame(screen.Controls, chain.CarControls);
+            else Assert.Null(chain.BikeControls);
+            // The driver drives the chain's vehicle in play, the one the session starts the level with.
+            Assert.Same(session.Vehicle, chain.Vehicle!.GameObject);
+            Assert.Same(chain.Vehicle, driver.Vehicle);
+            Assert.Same(chain.Vehicle is BikeController ? chain.BikeControls : chain.CarControls, driver.Controls);
+            Assert.NotSame(session.Data, driver.Level);
+        }
+        else
+        {
+            Assert.Same(session.Data, driver.Level);
+            Assert.Same(session.Vehicle, driver.Vehicle!.GameObject);
+            Assert.Same(screen.Controls, driver.Controls);
+        }
     }
 }

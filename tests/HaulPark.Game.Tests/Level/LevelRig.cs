@@ -101,6 +101,7 @@ internal sealed class LevelRig : GameHost
         var timer = Ui("TimerDisplay");
         var clock = timer.AddComponent<Text>();
         var complete = Ui("CompletePanel");
+        var next = Ui("NextButton", active: true, parent: complete).AddComponent<Button>();
         var failed = Ui("FailPanel");
         var banner = Ui("ParkingBanner");
         banner.AddComponent<Image>().FillAmount = 0f;
@@ -164,6 +165,7 @@ internal sealed class LevelRig : GameHost
         manager.CarCamera = Thing("CarCamera");
         manager.CarCamera.AddComponent<VehicleCamera>();
         var instructions = Thing("Instructions");
+        var closeInstructions = new GameObject("OkButton", instructions.Transform).AddComponent<Button>();
         manager.CoinsPartical = Thing("CoinsEffect");
         manager.HeartPartical = Thing("HeartEffect");
         manager.GiftPartical = Thing("GiftEffect");
@@ -212,7 +214,7 @@ internal sealed class LevelRig : GameHost
         {
             Pause = pause, Timer = timer, Clock = clock, TimesUpBanner = timesUpBanner, TimesUpText = timesUp, ParkingImage = banner,
             PausePanel = pausePanel, CompletePanel = complete, FailPanel = failed, StarEffect = stars, StartEffect = startEffect,
-            Click = click, LevelNumber = number, Instructions = instructions, Controls = controls,
+            Click = click, LevelNumber = number, Instructions = instructions, CloseInstructions = closeInstructions, NextButton = next, Controls = controls,
         };
         Session = session;
         Hud = hud;
