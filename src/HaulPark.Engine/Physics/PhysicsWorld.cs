@@ -65,6 +65,12 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         _rayPre = RayPre;
         _rayPost = RayPost;
         _pairTrim = PairTableTrim.For(_world);
+        // Jitter2 takes one leaf out of its tree and puts it back every step to keep the tree good
+        // for queries. A level's tree is nearly all still colliders placed once; what moves is
+        // filed again anyway each time it leaves its box. Measured over 30 s of play in each mode's
+        // busiest level, the tree's cost changed by under 3 % either way, while the reinsertion was
+        // a tenth of the physics step.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
     }
 
     public static PhysicsWorld Of(Runtime rt) => rt.Module<PhysicsWorld>();
