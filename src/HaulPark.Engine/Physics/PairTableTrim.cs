@@ -13,7 +13,7 @@ namespace HaulPark.Engine.Physics;
 /// the pairs it holds. What the table does stays the same; only how many empty slots it has:
 /// <list type="bullet">
 /// <item>it stays a power of two (slots are found by masking with its length − 1);</item>
-/// <item>it never gets fuller than a quarter, and the table grows again by itself past a half;</item>
+/// <item>it is grown here when it gets fuller than a quarter (the table grows by itself only past a half);</item>
 /// <item>at least 128 slots, so its pruning (1/128 of the slots each step) still visits every slot.</item>
 /// </list>
 /// A level's still props also leave a pair for everything they overlap when they are added (every
@@ -53,18 +53,46 @@ internal sealed class PairTableTrim
     /// <summary>The trim for the world's broad phase; null (the table left as it is) when this Jitter2 is not the one it was written for.</summary>
     public static PairTableTrim? For(World world) => Find(world, out var trim) is null ? trim : null;
 
-    /// <summary>Shrinks the table when it has more than twice the slots its pairs need.</summary>
+    /// <summary>
+    /// Steps a table must have had more than twice the slots its pairs need before it is shrunk.
+    /// A car driving over a ground of triangles gains and sheds pairs by the dozen from step to
+    /// step: shrunk at once, the table had to grow again a moment later, a new array each time.
+    /// </summary>
+    public const int ShrinkAfterSteps = 100;
+
+    private int _oversizedSteps;
+
+    /// <summary>
+    /// Before a step: grows the table to a quarter full when its pairs have risen past that, and
+    /// shrinks it once it has had more than twice the slots its pairs need for a while. Grown by
+    /// Jitter2 itself (past half full, inside the step) it would jump to its fixed minimum of
+    /// 16,384 slots, to be shrunk again here: a large new array every time a car met new ground.
+    /// </summary>
     public void Trim()
     {
         var (slots, pairs) = _tree.HashSetInfo;
         var want = SlotsFor(pairs);
-        if (slots > 2 * want) _resize(want);
+        if (slots < want)
+        {
+            _oversizedSteps = 0;
+            _resize(want);
+            return;
+        }
+        if (slots <= 2 * want)
+        {
+            _oversizedSteps = 0;
+            return;
+        }
+        if (++_oversizedSteps < ShrinkAfterSteps) return;
+        _oversizedSteps = 0;
+        _resize(want);
     }
 
-    /// <summary>Drops every pair whose two sides sleep or no longer overlap, then trims the table.</summary>
+    /// <summary>Drops every pair whose two sides sleep or no longer overlap, then trims the table at once.</summary>
     public void Sweep()
     {
         for (var i = 0; i < _pruneRounds; i++) _prune();
+        _oversizedSteps = ShrinkAfterSteps;
         Trim();
     }
 

@@ -74,4 +74,31 @@ public sealed class BroadPhaseTests
         f.Frames(200);
         Assert.True(f.World.PairTable.Slots <= PairTableTrim.MinimumSlots, $"{f.World.PairTable.Slots} slots left after the heap went");
     }
+
+    [Fact]
+    public void A_pair_table_filling_up_in_play_grows_in_small_steps()
+    {
+        using var f = new PhysicsFixture();
+        // A field of pegs, and a plate sliding in over it: its pairs climb a few a step, as a car's
+        // do while it drives onto a ground of triangles.
+        for (var x = 0; x < 40; x++)
+            for (var z = 0; z < 14; z++)
+                PhysicsFixture.Box($"Peg{x}_{z}", new Vector3(x, 0, z), new Vector3(0.3f, 0.3f, 0.3f));
+        var plate = PhysicsFixture.Box("Plate", new Vector3(-10, 0, 6.5f), new Vector3(14, 0.2f, 14), mass: 100);
+        plate.GetComponent<Rigidbody>()!.IsKinematic = true;
+        f.Frames(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            plate.Transform.Position += new Vector3(0.1f, 0, 0);
+            f.Frames(1);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (slots, pairs) = f.World.PairTable;
+        Assert.True(pairs > PairTableTrim.MinimumSlots / 2, $"only {pairs} pairs");
+        Assert.True(slots >= 2 * pairs, $"{pairs} pairs in {slots} slots");
+        // Left to grow by itself past half full, the table jumps to Jitter2's 16,384 slots (128 KB)
+        // and is shrunk again; grown here a step ahead, it takes the few sizes on the way.
+        Assert.True(allocated < 32 * 1024, $"{allocated} bytes allocated while the pairs climbed to {pairs}");
+    }
 }
