@@ -276,6 +276,8 @@ public sealed class SceneManager
             StopWatching();
             return p;
         }
+        if (_prepared is { Stale: true } stale && stale.Scene.Name == name)
+            Log.Info($"Scene {name} is built at its switch after all: a setting changed while it was built ahead");
         DiscardPrepared();
         return null;
     }

@@ -115,8 +115,11 @@ public class SceneBuildAheadTests
 
         Settings.SetInt("SelectedLevel", 4);
         Assert.False(game.Scenes.PreparedSceneReady);
+        var lines = new List<string>();
+        using var sink = game.Rt.AddLogSink((_, t) => lines.Add(t));
         game.Scenes.LoadScene("Level");
         game.Run();
+        Assert.Contains("Scene Level is built at its switch after all: a setting changed while it was built ahead", lines);
 
         Assert.Equal([3, 4], builds);
         Assert.Equal(["Level4"], game.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
