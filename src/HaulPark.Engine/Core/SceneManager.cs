@@ -9,6 +9,9 @@ public sealed class SceneManager
     /// <summary>Frames an asynchronous load takes to become ready (progress climbs to 0.9 over them).</summary>
     public const int AsyncLoadFrames = 6;
 
+    /// <summary>The most frames an asynchronous load waits for a scene built ahead before building the rest at its switch.</summary>
+    public const int MaxAsyncWaitFrames = 4 * AsyncLoadFrames;
+
     private readonly Runtime _rt;
     private readonly List<(string Name, Action<Scene> Build)> _buildList = [];
     private readonly List<AsyncOperation> _async = [];
@@ -142,8 +145,10 @@ public sealed class SceneManager
         {
             if (op.Cancelled) continue;
             op.FramesLoaded++;
-            // Built ahead, the load waits at its last step until the scene is whole.
-            var cap = _prepared is { Done: false } p && p.Scene.Name == op.SceneName ? 0.85f : 0.9f;
+            // Built ahead, the load waits at its last step until the scene is whole, but not for
+            // long: past a few times its usual frames the rest is built at the switch.
+            var waiting = _prepared is { Done: false } p && p.Scene.Name == op.SceneName && op.FramesLoaded < MaxAsyncWaitFrames;
+            var cap = waiting ? 0.85f : 0.9f;
             op.Progress = Math.Min(cap, 0.9f * op.FramesLoaded / AsyncLoadFrames);
             if (op.Progress >= 0.9f && op.AllowSceneActivation && activate is null) activate = op;
         }

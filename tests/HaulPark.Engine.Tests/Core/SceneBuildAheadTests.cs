@@ -179,6 +179,32 @@ public class SceneBuildAheadTests
     }
 
     [Fact]
+    public void An_asynchronous_load_waits_a_few_times_its_frames_at_most_then_builds_the_rest_at_its_switch()
+    {
+        var game = new Game();
+        using var owner = game;
+        var pieces = 0;
+        game.Scene("Menu", _ => Game.Probe("Menu"))
+            .Scene("Level", _ =>
+            {
+                for (var i = 0; i < 10 * SceneManager.MaxAsyncWaitFrames; i++)
+                {
+                    pieces++;
+                    SceneBuild.Checkpoint();
+                }
+                Game.Probe("Ground");
+            });
+        game.Scenes.Pacer = new EveryCheckpoint();
+        game.Scenes.LoadNow("Menu");
+        var op = game.Scenes.LoadSceneAsync("Level")!;
+        var frames = game.RunUntil(() => op.IsDone, limit: 10 * SceneManager.MaxAsyncWaitFrames);
+
+        Assert.Equal(SceneManager.MaxAsyncWaitFrames, frames);
+        Assert.Equal(10 * SceneManager.MaxAsyncWaitFrames, pieces);
+        Assert.Equal("Ground", game.Scenes.ActiveScene.RootObjects.Single().Name);
+    }
+
+    [Fact]
     public void A_builder_that_fails_ahead_fails_at_the_switch_as_a_build_there_would()
     {
         var game = new Game();
