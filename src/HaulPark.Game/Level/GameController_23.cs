@@ -1,4 +1,3 @@
-using System.Globalization;
 using HaulPark.Engine.Audio;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Storage;
@@ -39,8 +38,7 @@ public sealed class GameController_23 : TransportGameManager
 
     protected override void Start()
     {
-        Log.Info(Keys.SelectedLevelIndex + Settings.GetInt(Keys.SelectedLevelIndex).ToString(CultureInfo.InvariantCulture));
-        Log.Info(Keys.UnlockedLevels + Settings.GetInt(Keys.UnlockedLevels).ToString(CultureInfo.InvariantCulture));
+        UiManager_23.LogKeys(LevelSession.IndexFor(this, Modes.CarTransport));
         if (BackGroundMusic is not null) BackGroundMusic.Volume = 0.4f;
         NeverSleepScreen();
         LevelCheckForRotation();

@@ -295,19 +295,26 @@ public abstract class LevelHud : Component
         var mode = Mode;
         // The level being played; the store gets the next one.
         var stored = Level;
+        // The level the mode's key holds once this is done.
+        var selected = stored;
         var acts = stored >= 0 && stored < mode.NextLevelActsBelow;
         if (acts)
         {
             BeforeNextLevel();
             var next = stored + 1;
             Settings.SetInt(mode.SelectedLevelKey, next);
+            selected = next;
             Time.TimeScale = 1f;
             StaticVariable.count = 0;
             if (next >= mode.LevelCount)
             {
                 // After the last level: offroad starts over at its first level, the others hand
                 // the first level of another mode back to the player.
-                if (mode.SelectedAfterLast < mode.LevelCount) Settings.SetInt(mode.SelectedLevelKey, mode.SelectedAfterLast);
+                if (mode.SelectedAfterLast < mode.LevelCount)
+                {
+                    Settings.SetInt(mode.SelectedLevelKey, mode.SelectedAfterLast);
+                    selected = mode.SelectedAfterLast;
+                }
                 if (mode.ResetAfterLast is { } other) Settings.SetInt(other, 0);
                 Runtime.Current.Scenes.LoadScene(SceneNames.CarSelection_KLO);
             }
@@ -320,7 +327,7 @@ public abstract class LevelHud : Component
         {
             return;
         }
-        AfterNextLevel();
+        AfterNextLevel(selected);
         Send("Next_Level_Mode_");
     }
 
@@ -349,9 +356,9 @@ public abstract class LevelHud : Component
     /// <summary>Offroad's button sends nothing when it does not act.</summary>
     protected virtual bool NextLevelEventWhenIdle => true;
 
-    /// <summary>Extra log lines of a mode around its next-level step.</summary>
+    /// <summary>Extra log lines of a mode around its next-level step; after it, with the level the mode's key now holds.</summary>
     protected virtual void BeforeNextLevel() { }
-    protected virtual void AfterNextLevel() { }
+    protected virtual void AfterNextLevel(int selected) { }
 
     // ---- the results ---------------------------------------------------------------------------
 

@@ -38,7 +38,7 @@ public sealed class UiHandler_Offroad_23 : LevelHud
 
     protected override void ShowSuccess()
     {
-        Progress.GuardedIncrement(Modes.Offroad);
+        Progress.GuardedIncrement(Modes.Offroad, Level);
         CompletePannel?.SetActive(true);
         StarsAndLevelOff();
         Send("Success_Level_Mode_");

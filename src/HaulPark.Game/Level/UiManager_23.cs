@@ -51,21 +51,22 @@ public sealed class UiManager_23 : LevelHud
 
     protected override void BeforeNextLevel() => Log.Info("unlocklevel");
 
-    protected override void AfterNextLevel() => LogKeys();
+    protected override void AfterNextLevel(int selected) => LogKeys(selected);
 
     protected override void ShowSuccess()
     {
-        Progress.GuardedIncrement(Modes.CarTransport);
-        LogKeys();
+        Progress.GuardedIncrement(Modes.CarTransport, Level);
+        LogKeys(Level);
         StarsAndLevelOff();
         Send("Success_Level_Mode_");
     }
 
     public void TutorailStart() => Tutorial?.SetActive(true);
 
-    internal static void LogKeys()
+    /// <summary>The keys' log lines: the selected level as the level's session (or the next-level step) has it, and the unlocked count.</summary>
+    internal static void LogKeys(int selected)
     {
-        Log.Info(Keys.SelectedLevelIndex + Settings.GetInt(Keys.SelectedLevelIndex).ToString(CultureInfo.InvariantCulture));
+        Log.Info(Keys.SelectedLevelIndex + selected.ToString(CultureInfo.InvariantCulture));
         Log.Info(Keys.UnlockedLevels + Settings.GetInt(Keys.UnlockedLevels).ToString(CultureInfo.InvariantCulture));
     }
 }

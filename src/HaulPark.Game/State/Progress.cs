@@ -10,12 +10,16 @@ public static class Progress
 {
     /// <summary>
     /// Car transport and offroad: when the success panel opens, progress moves on by one only if the
-    /// level just won is the one at the progress mark. Returns the progress value afterwards.
+    /// level just won (the one the mode's key holds) is the one at the progress mark. Returns the
+    /// progress value afterwards.
     /// </summary>
-    public static int GuardedIncrement(GameMode mode)
+    public static int GuardedIncrement(GameMode mode) => GuardedIncrement(mode, Settings.GetInt(mode.SelectedLevelKey));
+
+    /// <summary>The same for <paramref name="wonLevel"/>, the level a scene's session played.</summary>
+    public static int GuardedIncrement(GameMode mode, int wonLevel)
     {
         var progress = Settings.GetInt(mode.ProgressKey);
-        if (Settings.GetInt(mode.SelectedLevelKey) != progress) return progress;
+        if (wonLevel != progress) return progress;
         var next = OneMore(progress);
         Settings.SetInt(mode.ProgressKey, next);
         return next;
@@ -36,7 +40,7 @@ public static class Progress
     /// <summary>Records a won level by the mode's own rule.</summary>
     public static int RecordWin(GameMode mode, int wonLevel) => mode.Rule switch
     {
-        ProgressRule.GuardedIncrement => GuardedIncrement(mode),
+        ProgressRule.GuardedIncrement => GuardedIncrement(mode, wonLevel),
         _ => CountingIncrement(mode, wonLevel),
     };
 

@@ -57,4 +57,25 @@ public sealed class LevelSessionTests
         rig.Hud.ResumeButton();
         Assert.False(own.ActiveSelf);
     }
+
+    /// <summary>
+    /// Car transport's key lines name the level played, as its session has it, and the win at the
+    /// progress mark moves it on, whatever the level's key holds meanwhile.
+    /// </summary>
+    [Fact]
+    public void Car_transport_key_lines_and_progress_follow_the_level_of_the_session()
+    {
+        using var rig = new LevelRig(Modes.CarTransport, level: 3);
+        rig.Store.SetInt(Keys.UnlockedLevels, 3);
+        rig.Open();
+        Assert.Contains("SelectedLevelIndex3", rig.Logs);
+        rig.Store.SetInt(Keys.SelectedLevelIndex, 9);
+        rig.Logs.Clear();
+
+        rig.Hud.SuccessPannel();
+        Assert.Equal(["SelectedLevelIndex3", "UnlockedLevels4"], rig.Logs.Take(2));
+        rig.Logs.Clear();
+        rig.Hud.NextLevelButton();
+        Assert.Equal(["unlocklevel", "SelectedLevelIndex4"], rig.Logs.Take(2));
+    }
 }
