@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using HaulPark.Game.Levels;
 
-namespace HaulPark.Content.Tests.Levels;
+namespace HaulPark.Game.Tests.Levels;
 
 /// <summary>
 /// The level reader against every kind of bad file: each required field missing, each field of the

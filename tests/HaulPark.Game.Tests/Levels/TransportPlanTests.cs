@@ -2,7 +2,7 @@ using System.Numerics;
 using HaulPark.Game.Autopilot;
 using HaulPark.Game.Levels;
 
-namespace HaulPark.Content.Tests.Levels;
+namespace HaulPark.Game.Tests.Levels;
 
 /// <summary>
 /// The way of every vehicle of every transport level can be planned: from its start to its first

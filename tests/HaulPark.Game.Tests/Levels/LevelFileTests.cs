@@ -1,6 +1,6 @@
 using HaulPark.Game.Levels;
 
-namespace HaulPark.Content.Tests.Levels;
+namespace HaulPark.Game.Tests.Levels;
 
 public class LevelFileTests
 {

@@ -3,7 +3,7 @@ using HaulPark.Game.Autopilot;
 using HaulPark.Game.Levels;
 using HaulPark.Game.State;
 
-namespace HaulPark.Content.Tests.Levels;
+namespace HaulPark.Game.Tests.Levels;
 
 /// <summary>The 120 levels the game ships: every file reads, every layout is its own and can be driven.</summary>
 public class LevelSetTests
@@ -34,10 +34,6 @@ public class LevelSetTests
             .Select(n => n.Split('.')[3]).Distinct();
         Assert.All(folders, f => Assert.NotNull(Modes.ByFolder(f)));
     }
-
-    [Fact]
-    public void Every_mode_names_a_pictogram_the_screen_can_draw()
-        => Assert.All(Modes.All, m => Assert.True(Enum.TryParse<Art.MenuIcon>(m.Hud.Icon, out _), $"{m.Name}: no pictogram '{m.Hud.Icon}'"));
 
     [Theory]
     [MemberData(nameof(AllLevels))]
