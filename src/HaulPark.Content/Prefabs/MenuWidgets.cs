@@ -1,6 +1,7 @@
 using HaulPark.Content.Art;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Ui;
+using HaulPark.Game.Presentation;
 
 namespace HaulPark.Content.Prefabs;
 
@@ -176,13 +177,32 @@ internal static class MenuWidgets
         return go;
     }
 
-    /// <summary>The title strip across the top of a screen, with a soft fade behind the words.</summary>
+    /// <summary>
+    /// The title strip across the top of a screen, with a soft fade behind the words; while the
+    /// ads' small banner shows over it, it steps down below the banner.
+    /// </summary>
     public static Text Title(Transform parent, string text, float y = -70f)
     {
         var strip = Node("TitleStrip", parent, Top, new Vector2(1200, 110), new Vector2(0, y), Center);
         Picture(strip, MenuArt.Fade, 0, new Color(0.02f, 0.05f, 0.12f, 0.7f)).RaycastTarget = false;
+        ClearOfTopBanner(strip);
         var t = Caption(strip.Transform, text, 64);
         t.Outline = true;
         return t;
+    }
+
+    /// <summary>A line under a title that steps down with it, so the banner never pushes the title onto it.</summary>
+    public static Text UnderTitle(Text title, Text line)
+    {
+        title.Transform.Parent!.GameObject.GetComponent<StepsClearOfTopBanner>()!.Band.Add(line.GetComponent<RectTransform>()!);
+        return line;
+    }
+
+    /// <summary>Words at the top of a screen that step down below the ads' small banner while it shows over them.</summary>
+    public static StepsClearOfTopBanner ClearOfTopBanner(GameObject band)
+    {
+        var clear = band.AddComponent<StepsClearOfTopBanner>();
+        clear.Band.Add(band.GetComponent<RectTransform>()!);
+        return clear;
     }
 }

@@ -90,6 +90,7 @@ public static class MainMenuScene
         var panel = Fill("MainPanel", canvas);
 
         var logo = Node("Logo", panel.Transform, TopLeft, new Vector2(1300, 260), new Vector2(110, -50), new Vector2(0, 1));
+        ClearOfTopBanner(logo);
         Icon(logo.Transform, MenuIcon.Truck, TopLeft, 130, new Vector2(70, -78), MenuPalette.Orange);
         var title = Label(logo.Transform, "Title", "HAUL & PARK", 130, TopLeft, new Vector2(1100, 170), new Vector2(170, 0),
             align: TextAnchor.MiddleLeft, bold: true, pivot: new Vector2(0, 1));

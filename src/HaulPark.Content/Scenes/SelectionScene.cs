@@ -231,8 +231,8 @@ public static class SelectionScene
         var m = Mode(mode);
         var panel = Fill(GridName(mode), canvas);
         panel.SetActive(false);
-        Title(panel.Transform, Title(mode));
-        Label(panel.Transform, "Subtitle", "SELECT LEVEL", 36, Top, new Vector2(600, 50), new Vector2(0, -140), MenuPalette.Gold, bold: true);
+        UnderTitle(Title(panel.Transform, Title(mode)),
+            Label(panel.Transform, "Subtitle", "SELECT LEVEL", 36, Top, new Vector2(600, 50), new Vector2(0, -140), MenuPalette.Gold, bold: true));
         var grid = panel.AddComponent<LevelGrid>();
         grid.PageStep = 5;
 

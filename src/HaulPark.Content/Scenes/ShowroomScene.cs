@@ -117,8 +117,8 @@ public static class ShowroomScene
         home.OnClick.Bind(route, nameof(MenuRoute.LoadScene), SceneNames.MainMenu_KLO);
         back.Steps = [new() { panel = canvas.GameObject, back = home }];
 
-        MenuWidgets.Title(canvas, "GARAGE");
-        showroom.carNameUI = Label(canvas, "CarName", "CAR 1", 56, Top, new Vector2(500, 70), new Vector2(0, -150), MenuPalette.Gold, bold: true);
+        showroom.carNameUI = MenuWidgets.UnderTitle(MenuWidgets.Title(canvas, "GARAGE"),
+            Label(canvas, "CarName", "CAR 1", 56, Top, new Vector2(500, 70), new Vector2(0, -150), MenuPalette.Gold, bold: true));
         showroom.carNameUI.Outline = true;
 
         var previous = IconButton(canvas, "PreviousCar", MenuIcon.ArrowLeft, MenuButtonStyle.Slate, Left, 130, new Vector2(50, -150), new Vector2(0, 0.5f));

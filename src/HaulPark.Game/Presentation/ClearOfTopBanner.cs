@@ -28,11 +28,9 @@ public sealed class ClearOfTopBanner : Component
             _homeKnown = true;
         }
         var down = 0f;
-        var banner = AdmobAdsManager.Instance is { } ads && ads ? ads.banner : null;
-        if (banner is { IsOnScreen: true })
+        if (SmallBannerOnScreen() is { } b)
         {
             rt.AnchoredPosition = _home;
-            var b = banner.ScreenRect;
             var mine = rt.ScreenRect;
             var overlaps = b.X < mine.XMax && mine.X < b.XMax && b.Y < mine.YMax && mine.Y < b.YMax;
             // Window pixels to the canvas's units: the read-out's own size on screen tells the scale.
@@ -41,4 +39,8 @@ public sealed class ClearOfTopBanner : Component
         var want = _home - new Vector2(0, Math.Max(0f, down));
         if (rt.AnchoredPosition != want) rt.AnchoredPosition = want;
     }
+
+    /// <summary>Where the ads' small banner covers the window now, in pixels (origin top-left); null while it is not drawn.</summary>
+    public static Rect? SmallBannerOnScreen()
+        => AdmobAdsManager.Instance is { } ads && ads && ads.banner is { IsOnScreen: true } banner ? banner.ScreenRect : null;
 }

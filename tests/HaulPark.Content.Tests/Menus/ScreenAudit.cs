@@ -1,3 +1,4 @@
+using System.Numerics;
 using HaulPark.Engine.Core;
 using HaulPark.Engine.Ui;
 using HaulPark.Engine.Vehicles;
@@ -25,22 +26,14 @@ internal static class ScreenAudit
         var nodes = UiTree.Build(rt);
         var screen = new Rect(0, 0, w, h);
 
-        // The last opaque full-screen picture hides everything drawn before it.
-        var firstSeen = 0;
-        for (var i = 0; i < nodes.Count; i++)
-        {
-            var n = nodes[i];
-            if (n.Object.GetComponent<Image>() is { Enabled: true } img && Opacity(n, img.Color) >= 0.5f && Covers(n.ScreenRect, screen, 0.95f))
-                firstSeen = i + 1;
-        }
+        var firstSeen = FirstSeen(nodes, screen);
 
         var items = new List<Item>();
         for (var i = firstSeen; i < nodes.Count; i++)
         {
             var n = nodes[i];
             var inStrip = InScrollStrip(n.Object);
-            if (n.Object.GetComponent<Text>() is { Enabled: true } text && text.VisibleText.Trim().Length > 0 && Opacity(n, text.Color) > 0.1f
-                && n.PixelScale.X > 0.01f && n.PixelScale.Y > 0.01f)
+            if (Readable(n) is { } text)
             {
                 foreach (var ink in Ink(n, text))
                     items.Add(new Item(n, i, ink, $"text \"{text.VisibleText.Replace('\n', ' ')}\" ({Path(n.Object)})", true, inStrip));
@@ -122,19 +115,47 @@ internal static class ScreenAudit
 
     /// <summary>One box per laid-out line: from just under the top of the tallest letters to the descenders.</summary>
     private static IEnumerable<Rect> Ink(UiNode n, Text text)
+        => TextInk.Lines(text, new Vector2(n.LocalRect.Width, n.LocalRect.Height), new Vector2(n.ScreenRect.X, n.ScreenRect.Y), n.PixelScale);
+
+    /// <summary>
+    /// Words a player can see whose letters lie under <paramref name="area"/> (where an overlay
+    /// such as an ad banner is drawn), leaving out the overlay's own words under <paramref name="overlay"/>.
+    /// </summary>
+    public static List<string> WordsUnder(Runtime rt, Rect area, GameObject overlay)
     {
-        var layout = text.Layout(n.LocalRect.Width, n.LocalRect.Height);
-        foreach (var line in layout.Lines)
+        var nodes = UiTree.Build(rt);
+        var words = new List<string>();
+        for (var i = FirstSeen(nodes, new Rect(0, 0, rt.Screen.Width, rt.Screen.Height)); i < nodes.Count; i++)
         {
-            if (line.Runs.Count == 0 || line.Text.Trim().Length == 0) continue;
-            var x0 = line.Runs.Min(r => r.X);
-            var x1 = line.Runs.Max(r => r.X + r.Width);
-            var top = line.Runs.Min(r => r.Y + r.Size * 0.1f);
-            var bottom = line.Runs.Max(r => r.Y + r.Size * 0.92f);
-            yield return new Rect(n.ScreenRect.X + x0 * n.PixelScale.X, n.ScreenRect.Y + top * n.PixelScale.Y,
-                (x1 - x0) * n.PixelScale.X, (bottom - top) * n.PixelScale.Y);
+            var n = nodes[i];
+            if (Readable(n) is not { } text || ReferenceEquals(n.Object, overlay) || IsAbove(overlay, n.Object)) continue;
+            var box = n.Clip is { } clip ? UiTree.Intersect(n.ScreenRect, clip) : n.ScreenRect;
+            foreach (var ink in Ink(n, text))
+            {
+                var seen = UiTree.Intersect(ink, box);
+                if (seen.Width > Slack && seen.Height > Slack && Overlap(seen, area)) words.Add($"text \"{text.VisibleText.Replace('\n', ' ')}\" ({Path(n.Object)}) at {Show(seen)}");
+            }
         }
+        return words.Distinct().ToList();
     }
+
+    /// <summary>The last opaque full-screen picture hides everything drawn before it: the first node a player sees.</summary>
+    private static int FirstSeen(List<UiNode> nodes, Rect screen)
+    {
+        var firstSeen = 0;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            if (n.Object.GetComponent<Image>() is { Enabled: true } img && Opacity(n, img.Color) >= 0.5f && Covers(n.ScreenRect, screen, 0.95f))
+                firstSeen = i + 1;
+        }
+        return firstSeen;
+    }
+
+    /// <summary>The node's label, if it shows words a player can read.</summary>
+    private static Text? Readable(UiNode n)
+        => n.Object.GetComponent<Text>() is { Enabled: true } text && text.VisibleText.Trim().Length > 0 && Opacity(n, text.Color) > 0.1f
+            && n.PixelScale.X > 0.01f && n.PixelScale.Y > 0.01f ? text : null;
 
     private static float Opacity(UiNode n, Color c) => n.Alpha * c.A;
 

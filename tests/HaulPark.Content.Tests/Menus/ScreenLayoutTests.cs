@@ -1,6 +1,7 @@
 using HaulPark.Content.Scenes;
 using HaulPark.Content.Tests.Startup;
 using HaulPark.Engine.Input;
+using HaulPark.Game.Ads;
 using HaulPark.Engine.Ui;
 using HaulPark.Game.Level;
 using HaulPark.Game.Objectives;
@@ -120,6 +121,11 @@ public sealed class ScreenLayoutTests
         Hud(r).OnTimesUp();
     }
 
+    /// <summary>The screens of the menus, where the small banner stays up at the top while the player is online.</summary>
+    public static TheoryData<string> MenuScreenNames => [.. Screens.Where(s => MenuScenes.Contains(s.Value.Scene)).Select(s => s.Key)];
+
+    private static readonly string[] MenuScenes = [SceneNames.MainMenu, SceneNames.CarSelection_KLO, SceneNames.Showroom];
+
     [Theory]
     [MemberData(nameof(ScreenNames))]
     public void Every_screen_lays_out_cleanly_at_every_window_size(string name)
@@ -128,15 +134,38 @@ public sealed class ScreenLayoutTests
         using var run = new MenuRun(screen.Scene, screen.Progress);
         run.Frames(2);
         screen.Open(run);
+        AtEverySize(name, run, () => ScreenAudit.Faults(run.Rt));
+    }
+
+    [Theory]
+    [MemberData(nameof(MenuScreenNames))]
+    public void Online_no_words_of_a_menu_lie_under_the_top_banner_and_the_screen_still_lays_out_cleanly(string name)
+    {
+        var screen = Screens[name];
+        using var run = MenuRun.WithTopBanner(screen.Scene, screen.Progress);
+        screen.Open(run);
+        AtEverySize(name, run, () =>
+        {
+            var banner = AdmobAdsManager.Instance?.banner;
+            // The launch brought the banner up; a screen that puts it away (the quit dialog) has nothing under it.
+            if (banner is not { IsOnScreen: true }) return [];
+            return [.. ScreenAudit.WordsUnder(run.Rt, banner.ScreenRect, banner.View).Select(w => $"{w} lies under the banner at {banner.ScreenRect}"),
+                .. ScreenAudit.Faults(run.Rt)];
+        });
+    }
+
+    /// <summary>Lets the screen come to rest, then lays it out at every window size and lists what <paramref name="faults"/> finds there.</summary>
+    private static void AtEverySize(string name, MenuRun run, Func<List<string>> faults)
+    {
         run.Seconds(1.2f); // pop-ins and slides come to rest
-        var faults = new List<string>();
+        var found = new List<string>();
         foreach (var (w, h) in Sizes)
         {
             run.Rt.Screen.Width = w;
             run.Rt.Screen.Height = h;
             run.Frames(3);
-            faults.AddRange(ScreenAudit.Faults(run.Rt).Select(f => $"{w}x{h}: {f}"));
+            found.AddRange(faults().Select(f => $"{w}x{h}: {f}"));
         }
-        Assert.True(faults.Count == 0, $"{name}:\n" + string.Join('\n', faults));
+        Assert.True(found.Count == 0, $"{name}:\n" + string.Join('\n', found));
     }
 }
