@@ -16,6 +16,7 @@ using System.Diagnostics;
 // --no-ui (the scene's canvases are switched off: the game draws its world alone, as the bare loop),
 // --no-canvas-pictures (every canvas painted afresh each frame instead of copied while it stands still),
 // --canvas-pictures-ab (the game takes turns every 20 frames with and without kept canvas pictures),
+// --instancing-ab (the same with repeated props drawn instanced and every prop drawn on its own),
 // --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after),
 // --fence (the game alone, each pass of its frame ended with glFinish and timed: logic, shadow map,
 // camera pictures such as the minimap, the off-screen world, the world onto the window or its scaled
@@ -58,11 +59,13 @@ internal static class RenderBenchmark
         public bool NoUi { get; init; }
         public bool NoCanvasPictures { get; init; }
         public bool CanvasPicturesAb { get; init; }
+        public bool InstancingAb { get; init; }
+        public bool TakingTurns => CanvasPicturesAb || InstancingAb;
         public string? Screenshot { get; init; }
         public bool Fence { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--screenshot FILE] [--fence]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--screenshot FILE] [--fence]";
 
     public static int Run(string[] args)
     {
@@ -124,12 +127,16 @@ internal static class RenderBenchmark
             return 0;
         }
         Report(o, snap!, gl, game, split, bare, ratios, samePasses, passRatios);
+        if (o.InstancingAb)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"repeated props instanced: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); every prop drawn on its own: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
         if (o.CanvasPicturesAb)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"canvases kept as pictures: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); painted afresh: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
         return 0;
     }
 
+    // Frame times of the two turns of an A/B run: the switch on, and off.
     private static readonly List<double> KeptFrames = [];
     private static readonly List<double> FreshFrames = [];
     private static long _lastFrame;
@@ -170,7 +177,9 @@ internal static class RenderBenchmark
                 {
                     if (rt.Renderer is RaylibRenderer inner) rt.Renderer = timed = new TimedRenderer(inner, split, passClock);
                     // Taking turns every 20 frames, so both halves see the same load and the same play.
-                    timed!.Inner.CanvasPictures = o.CanvasPicturesAb ? frame / 20 % 2 == 0 : !o.NoCanvasPictures;
+                    var firstTurn = frame / 20 % 2 == 0;
+                    timed!.Inner.CanvasPictures = o.CanvasPicturesAb ? firstTurn : !o.NoCanvasPictures;
+                    timed.Inner.UseInstancing = !o.InstancingAb || firstTurn;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed!.Keep = frame >= o.Warmup;
                     if (o.NoUi && (frame == 0 || frame == o.Warmup))
@@ -183,8 +192,8 @@ internal static class RenderBenchmark
                     times.Mark(keep: frame >= o.Warmup);
                     var now = Stopwatch.GetTimestamp();
                     // The first frame of each turn still carries the last one's switch.
-                    if (o.CanvasPicturesAb && frame >= o.Warmup && frame % 20 != 0)
-                        (timed!.Inner.CanvasPictures ? KeptFrames : FreshFrames).Add(Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds);
+                    if (o.TakingTurns && frame >= o.Warmup && frame % 20 != 0)
+                        (frame / 20 % 2 == 0 ? KeptFrames : FreshFrames).Add(Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds);
                     _lastFrame = now;
                     frame++;
                     if (frame == total)
@@ -243,6 +252,7 @@ internal static class RenderBenchmark
             if (name == "--no-ui") { o = o with { NoUi = true }; continue; }
             if (name == "--no-canvas-pictures") { o = o with { NoCanvasPictures = true }; continue; }
             if (name == "--canvas-pictures-ab") { o = o with { CanvasPicturesAb = true }; continue; }
+            if (name == "--instancing-ab") { o = o with { InstancingAb = true }; continue; }
             if (name == "--fence") { o = o with { Fence = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];
