@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -59,19 +60,72 @@ internal static class CodeWarmup
             }
         }
         Compiled = n;
+        RehearsePhysics();
+    }
+
+    /// <summary>
+    /// Half a second of a small world on a loop of its own: a ground slab, walls, a trigger and a few
+    /// falling bodies of each shape. What the physics does the first time it runs (its types set up,
+    /// the code of its generic collections compiled for its own value types, which no method above
+    /// compiles) is then done before a level's first step needs it. The loop and its world belong to
+    /// this thread alone; nothing of them touches the game's loop.
+    /// </summary>
+    private static void RehearsePhysics()
+    {
+        try
+        {
+            using var rt = new Engine.Core.Runtime(new Engine.Core.RuntimeOptions());
+            rt.Scenes.Register("Rehearsal", _ =>
+            {
+                var ground = new Engine.Core.GameObject("Ground");
+                ground.Transform.Position = new Vector3(0, -0.5f, 0);
+                ground.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(40, 1, 40);
+                for (var i = 0; i < 4; i++)
+                {
+                    var wall = new Engine.Core.GameObject($"Wall{i}");
+                    wall.Transform.Position = new Vector3(i * 3 - 4.5f, 0.5f, -3);
+                    wall.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(1, 1, 1);
+                }
+                var zone = new Engine.Core.GameObject("Zone");
+                zone.Transform.Position = new Vector3(0, 0.5f, 3);
+                var trigger = zone.AddComponent<Engine.Physics.BoxCollider>();
+                trigger.IsTrigger = true;
+                trigger.Size = new Vector3(4, 1, 4);
+                Body<Engine.Physics.BoxCollider>(new Vector3(-3, 2, 3));
+                Body<Engine.Physics.SphereCollider>(new Vector3(0, 3, 3));
+                Body<Engine.Physics.CapsuleCollider>(new Vector3(3, 2, 3));
+                Body<Engine.Physics.CylinderCollider>(new Vector3(0, 2, -3));
+            });
+            rt.Scenes.LoadNow("Rehearsal");
+            for (var i = 0; i < 30; i++) rt.Frame(1f / 60f);
+        }
+        catch (Exception)
+        {
+            // A rehearsal that fails costs the game nothing: the first level does the work itself.
+            // (On this thread an escaped fault would end the process.)
+        }
+    }
+
+    private static void Body<T>(Vector3 at) where T : Engine.Physics.Collider, new()
+    {
+        var go = new Engine.Core.GameObject(typeof(T).Name);
+        go.Transform.Position = at;
+        go.AddComponent<T>();
+        go.AddComponent<Engine.Physics.Rigidbody>();
     }
 
     private static bool Prepare(MethodBase method)
     {
-        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) return false;
         try
         {
+            if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null) return false;
             RuntimeHelpers.PrepareMethod(method.MethodHandle);
             return true;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException or InvalidOperationException)
+        catch (Exception)
         {
-            // A method the runtime will not compile alone (an odd signature) is compiled at its first call.
+            // A method the runtime will not compile alone (an odd signature) is compiled at its
+            // first call; on this thread an escaped fault would end the process.
             return false;
         }
     }

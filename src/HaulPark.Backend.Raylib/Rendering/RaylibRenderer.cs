@@ -443,7 +443,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Upload time a frame may spend on a scene built ahead.</summary>
     private const double WarmUploadMs = 4;
 
-    private enum WarmStage { Uploads, Shadows, World, Pictures, Done }
+    private enum WarmStage { Uploads, Shadows, World, Pictures, Fonts, Done }
 
     private Scene? _warmScene;
     private WarmStage _warmStage;
@@ -458,8 +458,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// A scene built ahead of its switch goes to the graphics card a step a frame while the old one
     /// shows: its meshes and textures uploaded (a few milliseconds a frame), then drawn once, small and
     /// unseen, through the shadow map, the world pass and its cameras' pictures, so that the software
-    /// rasteriser has compiled what those passes need and the first frame after the switch draws as a
-    /// steady one does. Its objects are not awake yet and may be switched off (a level's group waits for
+    /// rasteriser has compiled what those passes need; then the UI's text atlases not loaded yet, one
+    /// a frame. The first frame after the switch then draws as a steady one does. Its objects are not awake yet and may be switched off (a level's group waits for
     /// its game manager), so every renderer of it counts. True when this frame's step is the world pass
     /// onto the window, which <see cref="Draw"/> makes right after the frame begins.
     /// </summary>
@@ -511,8 +511,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
                 WarmView(_warmState, _warmRenderers, _world.Texture.Width, _world.Texture.Height);
                 Rl.EndTextureMode();
                 return false;
+            case WarmStage.Fonts:
+                // One text atlas a frame until every size is loaded.
+                if (!UiFonts.Instance.LoadNextAtlas()) _warmStage = WarmStage.Done;
+                return false;
             default:
-                _warmStage = WarmStage.Done;
+                _warmStage = WarmStage.Fonts;
                 _warmState.ShadowOn = false;
                 foreach (var cam in _warmCameras)
                 {

@@ -105,6 +105,19 @@ internal sealed class UiFonts : ITextMeasurer
 
     // ---- drawing ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// Loads one atlas that no text has asked for yet (bold first, largest first: those cost the
+    /// most) and returns true; false once every size of both faces is loaded. A screen built ahead
+    /// of its switch calls this a frame at a time, so its big titles and clocks find their atlas
+    /// ready instead of rasterising a hundred glyphs in its first frame.
+    /// </summary>
+    public bool LoadNextAtlas()
+    {
+        for (var i = Sizes.Length - 1; i >= 0; i--)
+            if (_bold.LoadIfMissing(Sizes[i]) || _regular.LoadIfMissing(Sizes[i])) return true;
+        return false;
+    }
+
     /// <summary>Draws one run with its top-left at <paramref name="pos"/>, <paramref name="size"/> pixels tall.</summary>
     public void Draw(string text, Vector2 pos, float size, bool bold, RlColor color)
     {
@@ -168,6 +181,15 @@ internal sealed class UiFonts : ITextMeasurer
                 _atlases[size] = font;
             }
             return font;
+        }
+
+        /// <summary>Loads the atlas of <paramref name="size"/> when it is not loaded yet; true when it loaded one.</summary>
+        public bool LoadIfMissing(int size)
+        {
+            if (_path is null || _atlases.ContainsKey(size)) return false;
+            var font = LoadAtlas(_path, size);
+            _atlases[size] = font.GlyphCount == 0 ? _metrics : font;
+            return true;
         }
 
         /// <summary>Advance of a character in pixels of a <see cref="MetricSize"/> line.</summary>
