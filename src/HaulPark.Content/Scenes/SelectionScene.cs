@@ -114,7 +114,6 @@ public static class SelectionScene
         var panel = Fill("ModeSelection", canvas);
         var screen = panel.AddComponent<modeselction>();
         var animator = panel.AddComponent<modeanimator>();
-        Title(panel.Transform, "SELECT MODE");
 
         var strip = Node("ModeStrip", panel.Transform, Center, new Vector2(1860, 660), new Vector2(0, -40));
         var intro = new AnimatorController()
@@ -175,6 +174,8 @@ public static class SelectionScene
         (animator.mode1, animator.mode2, animator.mode3, animator.mode4) =
             (buttons[0].GameObject, buttons[1].GameObject, buttons[2].GameObject, buttons[3].GameObject);
 
+        // The title is drawn after the cards: stepped down below the banner, it lies over the top of a highlight's glow, not under it.
+        Title(panel.Transform, "SELECT MODE");
         Label(panel.Transform, "Hint", "Win levels to open the next mode", 30, Bottom, new Vector2(1200, 50), new Vector2(0, 40), MenuPalette.TextDim);
 
         home = BackButton(panel.Transform, "HOME", MenuIcon.Home);

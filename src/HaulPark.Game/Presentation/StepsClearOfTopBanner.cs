@@ -18,15 +18,20 @@ public sealed class StepsClearOfTopBanner : Component
     public List<RectTransform> Band = [];
 
     private Vector2[] _home = [];
-    // The step is worked out again only when the banner or the window changes, or the band comes back into view.
-    private (Rect Banner, int W, int H)? _measuredFor;
+    private Text[]? _texts;
+    // The step is worked out again only when the banner, the window or the band's words change, or the band comes back into view.
+    private (Rect Banner, int W, int H, int Words)? _measuredFor;
     private float _stepPx;
 
     protected override void OnEnable() => _measuredFor = null;
 
     protected override void LateUpdate()
     {
-        if (_home.Length != Band.Count) _home = [.. Band.Select(b => b.AnchoredPosition)];
+        if (_home.Length != Band.Count)
+        {
+            _home = [.. Band.Select(b => b.AnchoredPosition)];
+            _texts = [.. Band.SelectMany(b => b.GetComponentsInChildren<Text>(includeInactive: true))];
+        }
         var banner = ClearOfTopBanner.SmallBannerOnScreen();
         if (banner is not { } b)
         {
@@ -35,7 +40,9 @@ public sealed class StepsClearOfTopBanner : Component
             return;
         }
         var screen = Runtime.Current.Screen;
-        var key = (b, screen.Width, screen.Height);
+        var words = 0;
+        foreach (var text in _texts!) words = HashCode.Combine(words, text.Value, Shown(text));
+        var key = (b, screen.Width, screen.Height, words);
         if (_measuredFor != key)
         {
             Place(0f);
@@ -49,10 +56,9 @@ public sealed class StepsClearOfTopBanner : Component
     private float StepBelow(Rect banner)
     {
         var step = 0f;
-        foreach (var member in Band)
-        foreach (var text in member.GetComponentsInChildren<Text>())
+        foreach (var text in _texts!)
         {
-            if (!text.Enabled || text.VisibleText.Trim().Length == 0) continue;
+            if (!Shown(text) || text.VisibleText.Trim().Length == 0) continue;
             foreach (var ink in TextInk.OnScreen(text))
             {
                 var under = ink.X < banner.XMax && banner.X < ink.XMax && ink.Y < banner.YMax && banner.Y < ink.YMax;
@@ -61,6 +67,8 @@ public sealed class StepsClearOfTopBanner : Component
         }
         return step;
     }
+
+    private static bool Shown(Text text) => text.Enabled && text.GameObject.ActiveInHierarchy;
 
     private void Place(float stepPx)
     {

@@ -45,6 +45,7 @@ public sealed class ScreenLayoutTests
         }),
         ["quit dialog"] = new(SceneNames.MainMenu, [], r => r.Tap(Key.Escape)),
         ["mode selection"] = new(SceneNames.CarSelection_KLO, [], r => r.Seconds(3)),
+        ["mode selection, bike parking next"] = new(SceneNames.CarSelection_KLO, [(Keys.UnlockedLevelsBike, 20), (Keys.UnlockedLevelsParking, 50)], r => r.Seconds(3)),
         ["mode selection, coming soon"] = new(SceneNames.CarSelection_KLO, [], r => { r.Seconds(3); r.Click("mode6"); }),
         ["car transport levels"] = new(SceneNames.CarSelection_KLO, [(Keys.UnlockedLevels, 4)], r => r.Click("mode1")),
         ["bike transport levels"] = new(SceneNames.CarSelection_KLO, [], r => r.Click("mode2")),
