@@ -219,6 +219,34 @@ public sealed class WindowRenderingTests
     }
 
     [WindowFact]
+    public void Without_shadow_maps_the_open_ground_is_lit_as_with_them()
+    {
+        // Low draws with the world shader that has no shadow lookups, Medium with the one that
+        // has them: where no shadow falls (the open ground in front) both light it alike.
+        var low = Render(quality: 0, instancing: true, ShotPath("yard-lit-low.png"));
+        var medium = Render(quality: 1, instancing: true, ShotPath("yard-lit-medium.png"));
+
+        static (double R, double G, double B) Mean(Shot s, int x0, int y0, int x1, int y1)
+        {
+            double r = 0, g = 0, b = 0;
+            var n = 0;
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++, n++)
+                {
+                    var (pr, pg, pb) = s.At(x, y);
+                    (r, g, b) = (r + pr, g + pg, b + pb);
+                }
+            return (r / n, g / n, b / n);
+        }
+        // A strip across the bottom of the picture, nearest the camera, away from every prop.
+        var a = Mean(low, W / 4, H - 24, 3 * W / 4, H - 4);
+        var c = Mean(medium, W / 4, H - 24, 3 * W / 4, H - 4);
+        Assert.True(a.G > 60, $"the ground at Low is dark: {a}");
+        Assert.True(Math.Abs(a.R - c.R) < 12 && Math.Abs(a.G - c.G) < 12 && Math.Abs(a.B - c.B) < 12,
+            $"the open ground is lit differently at Low {a} and Medium {c}");
+    }
+
+    [WindowFact]
     public void Drawn_straight_onto_the_window_the_yard_looks_as_drawn_off_screen()
     {
         // Full resolution without anti-aliasing skips the off-screen picture; the screenshot then
