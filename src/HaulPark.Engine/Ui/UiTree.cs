@@ -61,7 +61,7 @@ public static class UiTree
             var scale = canvas.ScaleFactorFor(screenW, screenH);
             var full = new Rect(0, 0, screenW / scale, screenH / scale);
             var ctx = new Context(canvas, scale, screenH, into);
-            Visit(in ctx, canvas.GameObject, UiFrame.Identity, full, 1f, true, true, null, 0, isRoot: true);
+            Visit(in ctx, canvas.GameObject, new Above(UiFrame.Identity, full, 1f, true, true, null, 0), isRoot: true);
         }
         canvases.Clear();
     }
@@ -142,8 +142,10 @@ public static class UiTree
         return a.Length.CompareTo(b.Length);
     }
 
-    private static void Visit(in Context ctx, GameObject go, UiFrame parentFrame, Rect parentRect, float alpha,
-        bool interactable, bool blocks, Rect? clip, int depth, bool isRoot = false)
+    // What a child takes from the objects above it: where its parent lies, and the canvas groups' and masks' say.
+    private readonly record struct Above(UiFrame Frame, Rect Rect, float Alpha, bool Interactable, bool Blocks, Rect? Clip, int Depth);
+
+    private static void Visit(in Context ctx, GameObject go, in Above above, bool isRoot = false)
     {
         if (go.IsDestroyed || !go.ActiveSelf) return;
         var (canvas, rectTransform, group, mask) = UiParts(go);
@@ -151,9 +153,12 @@ public static class UiTree
 
         Rect local;
         UiFrame frame;
-        if (isRoot) (local, frame) = (parentRect, parentFrame);
-        else (local, frame) = UiLayout.Child(parentFrame, parentRect, rectTransform);
+        if (isRoot) (local, frame) = (above.Rect, above.Frame);
+        else (local, frame) = UiLayout.Child(above.Frame, above.Rect, rectTransform);
 
+        var alpha = above.Alpha;
+        var interactable = above.Interactable;
+        var blocks = above.Blocks;
         if (group is { Enabled: true } g)
         {
             var a = Math.Clamp(g.Alpha, 0f, 1f);
@@ -163,13 +168,17 @@ public static class UiTree
         }
 
         var screen = UiLayout.ToScreen(frame.Map(local), ctx.Scale, ctx.ScreenH);
-        ctx.Into.Add(new UiNode(go, ctx.Canvas, local, screen, frame.Scale * ctx.Scale, alpha, interactable, blocks, clip, depth));
+        ctx.Into.Add(new UiNode(go, ctx.Canvas, local, screen, frame.Scale * ctx.Scale, alpha, interactable, blocks, above.Clip, above.Depth));
 
+        // Children by index on the transform itself: its read-only list view costs an interface call a child.
+        var t = go.Transform;
+        if (t.ChildCount == 0) return;
+        var clip = above.Clip;
         if (mask is { Enabled: true })
             clip = clip is { } c ? Intersect(c, screen) : screen;
-        var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-            Visit(ctx, children[i].GameObject, frame, local, alpha, interactable, blocks, clip, depth + 1);
+        var below = new Above(frame, local, alpha, interactable, blocks, clip, above.Depth + 1);
+        for (var i = 0; i < t.ChildCount; i++)
+            Visit(ctx, t.GetChild(i).GameObject, below);
     }
 
     /// <summary>
