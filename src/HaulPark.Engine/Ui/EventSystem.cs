@@ -149,7 +149,7 @@ public sealed class EventSystem : IRuntimeModule
     {
         FocusPanel? top = null;
         for (var i = nodes.Count - 1; i >= 0 && top is null; i--)
-            if (nodes[i].Object.GetComponent<FocusPanel>() is { Enabled: true } p) top = p;
+            if (PanelOf(nodes[i].Object) is { Enabled: true } p) top = p;
         if (!ReferenceEquals(top, _openPanel))
         {
             _openPanel = top;
@@ -170,6 +170,16 @@ public sealed class EventSystem : IRuntimeModule
             Focused = null;
             FocusVisible = false;
         }
+    }
+
+    // GetComponent<FocusPanel> by hand: a typed look-up on every HUD object each frame was a generic
+    // type test against each of its components; a sealed type's test is one compare.
+    private static FocusPanel? PanelOf(GameObject go)
+    {
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is FocusPanel { IsDestroyed: false } p) return p;
+        return null;
     }
 
     /// <summary>Whether the keys may reach an object: inside the open panel, or on a canvas that lends its controls to the keys.</summary>
