@@ -17,6 +17,8 @@ using System.Diagnostics;
 // --no-canvas-pictures (every canvas painted afresh each frame instead of copied while it stands still),
 // --canvas-pictures-ab (the game takes turns every 20 frames with and without kept canvas pictures),
 // --instancing-ab (the same with repeated props drawn instanced and every prop drawn on its own),
+// --fxaa-ab (the same with High's anti-aliasing on the edges only and on every pixel, as the
+// same-pass reference still runs it),
 // --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after),
 // --fence (the game alone, each pass of its frame ended with glFinish and timed: logic, shadow map,
 // camera pictures such as the minimap, the off-screen world, the world onto the window or its scaled
@@ -60,12 +62,13 @@ internal static class RenderBenchmark
         public bool NoCanvasPictures { get; init; }
         public bool CanvasPicturesAb { get; init; }
         public bool InstancingAb { get; init; }
-        public bool TakingTurns => CanvasPicturesAb || InstancingAb;
+        public bool FxaaAb { get; init; }
+        public bool TakingTurns => CanvasPicturesAb || InstancingAb || FxaaAb;
         public string? Screenshot { get; init; }
         public bool Fence { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--screenshot FILE] [--fence]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--screenshot FILE] [--fence]";
 
     public static int Run(string[] args)
     {
@@ -130,6 +133,9 @@ internal static class RenderBenchmark
         if (o.InstancingAb)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"repeated props instanced: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); every prop drawn on its own: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
+        if (o.FxaaAb)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"anti-aliasing on the edges only: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); on every pixel: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
         if (o.CanvasPicturesAb)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"canvases kept as pictures: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); painted afresh: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
@@ -180,6 +186,7 @@ internal static class RenderBenchmark
                     var firstTurn = frame / 20 % 2 == 0;
                     timed!.Inner.CanvasPictures = o.CanvasPicturesAb ? firstTurn : !o.NoCanvasPictures;
                     timed.Inner.UseInstancing = !o.InstancingAb || firstTurn;
+                    timed.Inner.EdgeOnlyAntialiasing = !o.FxaaAb || firstTurn;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed!.Keep = frame >= o.Warmup;
                     if (o.NoUi && (frame == 0 || frame == o.Warmup))
@@ -253,6 +260,7 @@ internal static class RenderBenchmark
             if (name == "--no-canvas-pictures") { o = o with { NoCanvasPictures = true }; continue; }
             if (name == "--canvas-pictures-ab") { o = o with { CanvasPicturesAb = true }; continue; }
             if (name == "--instancing-ab") { o = o with { InstancingAb = true }; continue; }
+            if (name == "--fxaa-ab") { o = o with { FxaaAb = true }; continue; }
             if (name == "--fence") { o = o with { Fence = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];

@@ -125,7 +125,7 @@ internal static class BareRaylibLoop
         var shadowed = passes is { ShadowMapSize: > 0 } && snap.SunColor != Vector3.Zero;
         var shader = shadowed ? Rl.LoadShaderFromMemory(ShadowedVertex, ShadowedFragment) : Rl.LoadShaderFromMemory(Vertex, Fragment);
         var depthShader = Rl.LoadShaderFromMemory(DepthVertex, DepthFragment);
-        var fxaa = Rl.LoadShaderFromMemory(null, Backend.Raylib.Rendering.ShaderSources.FxaaFragment);
+        var fxaa = Rl.LoadShaderFromMemory(null, Backend.Raylib.Rendering.ShaderSources.FxaaFullFragment);
         var shadowMap = shadowed ? ShadowTarget(passes!.ShadowMapSize) : default;
         var scale = Math.Clamp(passes?.ResolutionScale ?? 1f, 0.25f, 1f);
         var offScreen = passes is not null && (scale < 1f || passes.Antialias);

@@ -35,6 +35,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private WorldShader _batched;
     private readonly Shader _sky;
     private readonly Shader _fxaa;
+    private readonly Shader _fxaaFull;
     private readonly Shader _depth;
     private readonly Shader _depthInstanced;
     private readonly RlMaterial _depthMaterial;
@@ -56,6 +57,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private bool _disposed;
     private long _frames;
     private readonly int _fxaaTexel;
+    private readonly int _fxaaFullTexel;
     private readonly int[] _skyLocs;
     private bool _drawing;
     private bool _antialias;
@@ -76,7 +78,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _fxaa = Rl.LoadShaderFromMemory(null, ShaderSources.FxaaFragment);
         _depth = Rl.LoadShaderFromMemory(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment);
         _depthInstanced = Rl.LoadShaderFromMemory(ShaderSources.DepthVertex(true), ShaderSources.DepthFragment);
+        _fxaaFull = Rl.LoadShaderFromMemory(null, ShaderSources.FxaaFullFragment);
         _fxaaTexel = Rl.GetShaderLocation(_fxaa, "texel");
+        _fxaaFullTexel = Rl.GetShaderLocation(_fxaaFull, "texel");
         _skyLocs = [.. SkyUniforms.Select(n => Rl.GetShaderLocation(_sky, n))];
 
         // raylib 5.5 feeds the per-instance matrices to the attribute named by the shader's model
@@ -108,6 +112,13 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Anti-aliasing on or off whatever the quality level says (null: as it says); for comparing pictures and costs.</summary>
     public bool? Antialiasing { get; set; }
+
+    /// <summary>
+    /// Anti-aliasing of a full-size picture fetches whole texels and blends only the pixels on an
+    /// edge (on by default); off, every pixel reads through the filter and runs the whole blend, as
+    /// before (to compare pictures and costs).
+    /// </summary>
+    public bool EdgeOnlyAntialiasing { get; set; } = true;
 
     /// <summary>
     /// Canvases that stand still are copied from a picture painted once (on by default); off, every
@@ -360,9 +371,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         if (antialias)
         {
-            Rl.BeginShaderMode(_fxaa);
+            // The light pass reads whole texels: only for a picture as large as the window.
+            var oneToOne = _world.Texture.Width == w && _world.Texture.Height == h;
+            var (shader, loc) = EdgeOnlyAntialiasing && oneToOne ? (_fxaa, _fxaaTexel) : (_fxaaFull, _fxaaFullTexel);
+            Rl.BeginShaderMode(shader);
             var texel = new Vector2(1f / _world.Texture.Width, 1f / _world.Texture.Height);
-            Rl.SetShaderValue(_fxaa, _fxaaTexel, texel, ShaderUniformDataType.Vec2);
+            Rl.SetShaderValue(shader, loc, texel, ShaderUniformDataType.Vec2);
         }
         Blit(_world.Texture, w, h, opaque: true);
         if (antialias) Rl.EndShaderMode();
@@ -887,6 +901,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.UnloadShader(_instancedFlat.Shader);
         Rl.UnloadShader(_sky);
         Rl.UnloadShader(_fxaa);
+        Rl.UnloadShader(_fxaaFull);
         Rl.UnloadShader(_depth);
         Rl.UnloadShader(_depthInstanced);
     }

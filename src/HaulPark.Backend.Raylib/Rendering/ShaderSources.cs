@@ -186,8 +186,7 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Fast approximate anti-aliasing over the finished world picture (High quality).</summary>
-    public const string FxaaFragment = """
+    private const string FxaaHeader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -198,14 +197,45 @@ internal static class ShaderSources
         void main()
         {
             vec2 uv = fragTexCoord;
+
+        """;
+
+    // The centre and its four diagonal neighbours, their lumas and the range they span: what
+    // both anti-aliasing passes start from.
+    private const string FxaaRange = """
+            float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+
+        """;
+
+    // The five texels read through the filter: right however the picture is scaled.
+    private const string FxaaFilteredTaps = """
             vec3 m = texture(texture0, uv).rgb;
             vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
             vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
             vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
             vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
-            float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
-            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
-            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+
+        """;
+
+    // The five texels fetched whole, for a picture copied one texel to one pixel: the filtered
+    // lookup there lands on texel centres and reads the same colours, while a software rasteriser
+    // pays four reads and a blend for each.
+    private const string FxaaFetchedTaps = """
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 p = clamp(ivec2(uv / texel), ivec2(0), last);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb;
+            vec3 ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb;
+            vec3 sw = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb;
+            vec3 se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb;
+
+        """;
+
+    // The blend along the edge's direction: two lookups across it, two further out, the wider
+    // one kept unless it leaves the neighbours' luma range.
+    private const string FxaaBlend = """
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
@@ -213,7 +243,37 @@ internal static class ShaderSources
             vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = luma(b);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0) * fragColor;
+            c = (lb < lo || lb > hi) ? a : b;
+
+        """;
+
+    /// <summary>
+    /// Fast approximate anti-aliasing over the finished world picture, copied one texel to one
+    /// pixel (High quality). Its five texels are fetched whole; a pixel whose four diagonal
+    /// neighbours stay within a small luma range of it (open ground, sky, the flat sides of crates:
+    /// most of the picture) is no edge and is copied as it is, so a graphics card skips the blend's
+    /// four further lookups there. Edges are blended as before.
+    /// </summary>
+    public const string FxaaFragment = FxaaHeader + FxaaFetchedTaps + FxaaRange + """
+            vec3 c = m;
+            if (hi - lo >= max(1.0 / 32.0, hi * 0.125))
+            {
+
+        """ + FxaaBlend + """
+            }
+            finalColor = vec4(c, 1.0) * fragColor;
+        }
+        """;
+
+    /// <summary>
+    /// The same anti-aliasing run on every pixel, flat or not: the pass the game drew with before
+    /// the edge-only one, kept to compare pictures and costs.
+    /// </summary>
+    public const string FxaaFullFragment = FxaaHeader + FxaaFilteredTaps + FxaaRange + """
+            vec3 c;
+
+        """ + FxaaBlend + """
+            finalColor = vec4(c, 1.0) * fragColor;
         }
         """;
 }

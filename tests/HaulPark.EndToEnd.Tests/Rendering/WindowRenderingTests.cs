@@ -62,7 +62,7 @@ public sealed class WindowRenderingTests
         }
     }
 
-    internal static Shot Render(int quality, bool instancing, string? png, int frames = 3, Action<Scene>? extra = null, Action? inspect = null, bool? antialias = null)
+    internal static Shot Render(int quality, bool instancing, string? png, int frames = 3, Action<Scene>? extra = null, Action? inspect = null, bool? antialias = null, bool edgeOnly = true)
     {
         using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
         rt.Scenes.Register("Yard", scene =>
@@ -87,6 +87,7 @@ public sealed class WindowRenderingTests
             {
                 RaylibHost.Renderer!.UseInstancing = instancing;
                 RaylibHost.Renderer.Antialiasing = antialias;
+                RaylibHost.Renderer.EdgeOnlyAntialiasing = edgeOnly;
             },
             AfterFrame = () =>
             {
@@ -270,6 +271,24 @@ public sealed class WindowRenderingTests
         Assert.True(corner.R > 200 && corner.G < 60 && corner.B < 60, $"the inset camera is not in its corner: {corner}");
         var top = direct.At(W / 2, 2);
         Assert.True(top.B > top.R + 30, $"the sky is not at the top (the picture is upside down?): {top}");
+    }
+
+    [WindowFact]
+    public void Anti_aliasing_on_the_edges_only_smooths_them_as_the_full_pass_does()
+    {
+        var edges = Render(quality: 2, instancing: true, ShotPath("yard-aa-edges.png"), antialias: true, edgeOnly: true);
+        var full = Render(quality: 2, instancing: true, ShotPath("yard-aa-full.png"), antialias: true, edgeOnly: false);
+        var none = Render(quality: 2, instancing: true, ShotPath("yard-aa-none.png"), antialias: false);
+
+        // Flat pixels are copied as they are, so the two passes differ only in faint gradients.
+        Assert.True(edges.MeanDifference(full) < 0.3, $"the edge-only pass changed the picture (mean difference {edges.MeanDifference(full):0.00})");
+        var plain = edges.DifferingPixels(full, 24);
+        Assert.True(plain < 40, $"{plain} pixels differ plainly between the edge-only and the full pass");
+        // And the edges are still blended: nearly every pixel the full pass softens, this one does too.
+        var smoothedFull = full.DifferingPixels(none, 12);
+        var smoothedEdges = edges.DifferingPixels(none, 12);
+        Assert.True(smoothedFull > 200, $"the full pass smoothed only {smoothedFull} pixels: the yard has no edges?");
+        Assert.True(smoothedEdges >= smoothedFull * 0.9, $"the edge-only pass smoothed {smoothedEdges} pixels against the full pass's {smoothedFull}");
     }
 
     [WindowFact]
