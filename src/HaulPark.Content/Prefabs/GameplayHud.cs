@@ -94,6 +94,8 @@ public static class GameplayHud
             }
         }
 
+        // Built ahead of its switch, the screen may stop for a frame between its groups.
+        SceneBuild.Checkpoint();
         var banner = ParkingBanner(t);
         var start = StartEffect(t, style);
         var hit = HitEffect(t);
@@ -104,14 +106,17 @@ public static class GameplayHud
         var health = Popup(t, "HealthPopup", "HEALTH", MenuIcon.Check, MenuPalette.Green, 120);
         var gift = Popup(t, "GiftPopup", "GIFT!", MenuIcon.Trophy, MenuPalette.Purple, 0);
 
+        SceneBuild.Checkpoint();
         var controls = DrivingControlsFor(t, style.Controls);
         var speedometer = SpeedDial(controls.Transform);
         var hintButton = HintButton(controls.Transform);
         var buttons = new List<(string Panel, Button Button)>();
+        SceneBuild.Checkpoint();
         var instructions = Instructions(t, style, out var close);
         var pausePanel = ResultPanel(t, "PausePanel", "PAUSED", MenuPalette.Text, "Take a breath, then finish the job.", buttons, 700f, 20f,
             ("HomeButton", "HOME", MenuIcon.Home, MenuButtonStyle.Slate), ("RestartButton", "RESTART", MenuIcon.Back, MenuButtonStyle.Blue),
             ("ResumeButton", "RESUME", MenuIcon.Play, MenuButtonStyle.Green));
+        SceneBuild.Checkpoint();
         var complete = ResultPanel(t, "CompletePanel", "LEVEL COMPLETE!", MenuPalette.Gold, "Parked to perfection.", buttons, 880f, -10f,
             ("HomeButton", "HOME", MenuIcon.Home, MenuButtonStyle.Slate), ("RestartButton", "REPLAY", MenuIcon.Back, MenuButtonStyle.Blue),
             ("NextButton", "NEXT", MenuIcon.ArrowRight, MenuButtonStyle.Green));
@@ -119,11 +124,13 @@ public static class GameplayHud
         var countUp = CashRow(complete.Transform.GetChild(1), cash);
         var accuracy = AccuracyRow(complete.Transform.GetChild(1));
         var tutorial = MessageStrip(canvas, t);
+        SceneBuild.Checkpoint();
         var fail = ResultPanel(t, "FailPanel", "LEVEL FAILED", MenuPalette.Red, LevelFailReasons.Line(LevelFailReason.Unknown), buttons, 700f, 20f,
             ("HomeButton", "HOME", MenuIcon.Home, MenuButtonStyle.Slate), ("RestartButton", "RETRY", MenuIcon.Back, MenuButtonStyle.Orange));
         // Over the fail panel, below its card: the reason the level was lost.
         var (timesUp, timesUpText) = TimesUp(t);
         // Over every panel: the break covers the screen while the ad gets ready.
+        SceneBuild.Checkpoint();
         var nextBreak = AdBreak(t, "NextAdBreak", "Your next level is on its way", bottomBanner: false);
         var restartBreak = AdBreak(t, "RestartAdBreak", "The level starts again after a short break", bottomBanner: true);
         foreach (var p in new[] { pausePanel, complete, fail })
