@@ -25,6 +25,8 @@ internal static class Program
 
     internal static int Run(HostOptions options)
     {
+        // The store is the first thing the window waits for: SQLite loads and compiles while the log starts.
+        if (!options.Headless) _ = Task.Run(SqliteSettingsStore.WarmUp);
         var dataDir = DataDirectory(options.DataDir);
         var logging = GameLogging.Start(dataDir, options.Verbose);
         try

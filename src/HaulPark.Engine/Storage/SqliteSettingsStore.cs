@@ -79,6 +79,44 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         using (TakeLock()) Open();
     }
 
+    /// <summary>
+    /// Opens, fills, reads and copies a throwaway database in memory once, so that the first real
+    /// open finds SQLite's library loaded and its code compiled: the game calls this on a worker
+    /// while it starts its log, before it opens the store. Touches no file; safe from any thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            using var db = new SqliteConnection("Data Source=:memory:");
+            db.Open();
+            Execute(db, "PRAGMA synchronous = FULL");
+            Execute(db, "CREATE TABLE settings (key TEXT PRIMARY KEY, type TEXT NOT NULL, value)");
+            using (var upsert = db.CreateCommand())
+            {
+                upsert.CommandText = "INSERT INTO settings (key, type, value) VALUES ($key, $type, $value) ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value";
+                upsert.Parameters.Add("$key", SqliteType.Text).Value = "k";
+                upsert.Parameters.Add("$type", SqliteType.Text).Value = "int";
+                upsert.Parameters.Add("$value", SqliteType.Integer).Value = 1;
+                upsert.ExecuteNonQuery();
+            }
+            using (var read = db.CreateCommand())
+            {
+                read.CommandText = "SELECT key, type, value FROM settings";
+                using var r = read.ExecuteReader();
+                while (r.Read()) _ = (r.GetString(0), r.GetString(1), r.GetValue(2));
+            }
+            _ = Scalar(db, "PRAGMA integrity_check");
+            using var copy = new SqliteConnection("Data Source=:memory:");
+            copy.Open();
+            db.BackupDatabase(copy);
+        }
+        catch (SqliteException)
+        {
+            // Nothing was warmed; the real open does the work itself and says what is wrong.
+        }
+    }
+
     public string Folder { get; }
     public string FilePath { get; }
     public string BackupPath { get; }
