@@ -18,7 +18,9 @@ using System.Diagnostics;
 // --canvas-pictures-ab (the game takes turns every 20 frames with and without kept canvas pictures),
 // --instancing-ab (the same with repeated props drawn instanced and every prop drawn on its own),
 // --fxaa-ab (the same with High's anti-aliasing on the edges only and on every pixel, as the
-// same-pass reference still runs it),
+// same-pass reference still runs it), --kept-shadows-ab (the same with the still shadow casters kept
+// in a picture between frames and every caster drawn each frame; --no-kept-shadows: the latter for
+// the whole run),
 // --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after),
 // --fence (the game alone, each pass of its frame ended with glFinish and timed: logic, shadow map,
 // camera pictures such as the minimap, the off-screen world, the world onto the window or its scaled
@@ -63,12 +65,14 @@ internal static class RenderBenchmark
         public bool CanvasPicturesAb { get; init; }
         public bool InstancingAb { get; init; }
         public bool FxaaAb { get; init; }
-        public bool TakingTurns => CanvasPicturesAb || InstancingAb || FxaaAb;
+        public bool KeptShadowsAb { get; init; }
+        public bool NoKeptShadows { get; init; }
+        public bool TakingTurns => CanvasPicturesAb || InstancingAb || FxaaAb || KeptShadowsAb;
         public string? Screenshot { get; init; }
         public bool Fence { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--screenshot FILE] [--fence]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--no-kept-shadows] [--screenshot FILE] [--fence]";
 
     public static int Run(string[] args)
     {
@@ -133,6 +137,9 @@ internal static class RenderBenchmark
         if (o.InstancingAb)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"repeated props instanced: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); every prop drawn on its own: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
+        if (o.KeptShadowsAb)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"still shadow casters kept in a picture: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); every caster drawn each frame: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
         if (o.FxaaAb)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"anti-aliasing on the edges only: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); on every pixel: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
@@ -187,6 +194,7 @@ internal static class RenderBenchmark
                     timed!.Inner.CanvasPictures = o.CanvasPicturesAb ? firstTurn : !o.NoCanvasPictures;
                     timed.Inner.UseInstancing = !o.InstancingAb || firstTurn;
                     timed.Inner.EdgeOnlyAntialiasing = !o.FxaaAb || firstTurn;
+                    timed.Inner.KeepStillShadows = o.KeptShadowsAb ? firstTurn : !o.NoKeptShadows;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed!.Keep = frame >= o.Warmup;
                     if (o.NoUi && (frame == 0 || frame == o.Warmup))
@@ -261,6 +269,8 @@ internal static class RenderBenchmark
             if (name == "--canvas-pictures-ab") { o = o with { CanvasPicturesAb = true }; continue; }
             if (name == "--instancing-ab") { o = o with { InstancingAb = true }; continue; }
             if (name == "--fxaa-ab") { o = o with { FxaaAb = true }; continue; }
+            if (name == "--kept-shadows-ab") { o = o with { KeptShadowsAb = true }; continue; }
+            if (name == "--no-kept-shadows") { o = o with { NoKeptShadows = true }; continue; }
             if (name == "--fence") { o = o with { Fence = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];

@@ -22,7 +22,7 @@ namespace HaulPark.Backend.Raylib.Rendering;
 /// world is drawn at the quality level's resolution and scaled up; the UI goes on top at full size.
 /// Needs an open raylib window.
 /// </summary>
-public sealed class RaylibRenderer : IFrameRenderer, IDisposable
+public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private const int ShadowSlot = 7;
 
@@ -178,7 +178,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
         var frame = _frameState;
         frame.Set(env, sun, preset);
-        if (preset.Shadows && shadowCamera is not null) DrawShadowMap(frame, shadowCamera, renderers);
+        if (preset.Shadows && shadowCamera is not null) DrawShadowMap(frame, shadowCamera, renderers, keep: KeepStillShadows);
         else frame.ShadowOn = false;
         EndPass("shadow");
 
@@ -339,7 +339,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (size != _shadowSize)
         {
             if (_shadowMap.Id != 0) UnloadShadowMap();
-            if (size > 0) _shadowMap = LoadShadowMap(size);
+            UnloadKeptMap();
+            if (size > 0)
+            {
+                _shadowMap = LoadShadowMap(size);
+                LoadKeptMap(size);
+            }
             _shadowSize = size;
         }
     }
@@ -603,7 +608,11 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     // ---- shadows ---------------------------------------------------------------------------------
 
-    private void DrawShadowMap(FrameState frame, Camera cam, IReadOnlyList<MeshRenderer> renderers)
+    /// <summary>
+    /// The shadow map around the view; with <paramref name="keep"/> its still casters come from the
+    /// kept picture (the frame's own pass), without it every caster is drawn (a scene built ahead).
+    /// </summary>
+    private void DrawShadowMap(FrameState frame, Camera cam, IReadOnlyList<MeshRenderer> renderers, bool keep = false)
     {
         if (_shadowMap.Id == 0 || frame.SunColor == Vector3.Zero) { frame.ShadowOn = false; return; }
         var dist = Math.Max(10f, frame.Preset.ShadowDistance);
@@ -620,30 +629,48 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var cy = MathF.Round(Vector3.Dot(center, lup) / texel) * texel;
         var cz = Vector3.Dot(center, dir);
         center = right * cx + lup * cy + dir * cz;
+        if (keep && _keptMap.Id != 0)
+        {
+            DrawKeptShadowMap(frame, renderers, center, radius, up);
+            return;
+        }
 
+        frame.LightViewProjection = DrawCasters(renderers, _shadowMap, clear: true, center, dir, radius, up);
+        _shadowDepth = _shadowMap.Depth.Id;
+        // Drawn whole (a scene built ahead, or kept shadows off): the kept picture must be copied in again.
+        _shadowMapStale = true;
+        frame.ShadowOn = true;
+    }
+
+    /// <summary>
+    /// Draws the casters among <paramref name="renderers"/> as depth into <paramref name="target"/>
+    /// (cleared first or drawn over) from the sun looking at the box around <paramref name="center"/>;
+    /// returns the light's view and projection.
+    /// </summary>
+    private Matrix4x4 DrawCasters(IReadOnlyList<MeshRenderer> renderers, RenderTexture2D target, bool clear, Vector3 center, Vector3 dir, float radius, Vector3 up)
+    {
         // The light looks at the shaded area from one radius further up its beam: what stands that
         // far towards the sun can still throw a shadow into it; nothing beyond the area's far side can.
         var eye = center - dir * (radius * 2f);
         var view = Matrix4x4.CreateLookAt(eye, center, up);
         var proj = Projection.Orthographic(radius, 1f, 0.5f, radius * 3f);
-        frame.LightViewProjection = view * proj;
-
-        _shadowList.Build(renderers, frame.LightViewProjection, eye, UseInstancing && InstancingAvailable, shadowCastersOnly: true);
-
+        var lightViewProjection = view * proj;
+        _shadowList.Build(renderers, lightViewProjection, eye, UseInstancing && InstancingAvailable, shadowCastersOnly: true);
         UnbindShadowMap();
-        Rl.BeginTextureMode(_shadowMap);
-        Rl.ClearBackground(RlColor.White);
+        if (!clear && _shadowList.Batches.Count == 0 && _shadowList.Opaque.Count == 0) return lightViewProjection;
+        Rl.BeginTextureMode(target);
+        if (clear) Rl.ClearBackground(RlColor.White);
         BeginView(view, proj);
         DrawDepth(_shadowList);
         EndView();
         Rl.EndTextureMode();
-        frame.ShadowOn = true;
+        return lightViewProjection;
     }
 
     private void BindShadowMap()
     {
         Rlgl.ActiveTextureSlot(ShadowSlot);
-        Rlgl.EnableTexture(_shadowMap.Depth.Id);
+        Rlgl.EnableTexture(_shadowDepth);
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -819,15 +846,18 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void DrawBlobShadows(IReadOnlyList<MeshRenderer> renderers, Matrix4x4 viewProj)
     {
-        var blobs = DrawList.BlobShadows(renderers, static r => r.GetComponentInParent<Engine.Physics.Rigidbody>());
+        var blobs = _blobs;
+        DrawList.BlobShadows(renderers, static r => r.GetComponentInParent<Engine.Physics.Rigidbody>(), _blobBoxes, blobs);
         if (blobs.Count == 0) return;
-        var planes = Frustum.Planes(viewProj);
+        var planes = _blobPlanes;
+        Frustum.Planes(viewProj, planes);
         var material = BlobMaterial;
         material.MainTexture = _blobTexture;
         BeginGlassBlend();
         Rlgl.DisableDepthMask();
-        foreach (var b in blobs)
+        for (var i = 0; i < blobs.Count; i++)
         {
+            var b = blobs[i];
             if (!Frustum.Intersects(planes, b.Position, b.Radius)) continue;
             var world = Matrix4x4.CreateScale(b.Radius, 1f, b.Radius) * Matrix4x4.CreateTranslation(b.Position + new Vector3(0, 0.03f, 0));
             DrawSingle(_blobQuad, material, world);
@@ -835,6 +865,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableDepthMask();
         Rl.EndBlendMode();
     }
+
+    private readonly List<BlobShadow> _blobs = [];
+    private readonly Dictionary<Component, (Vector3 Min, Vector3 Max)> _blobBoxes = new(ReferenceEqualityComparer.Instance);
+    private readonly Vector4[] _blobPlanes = new Vector4[6];
 
     private static readonly EngineMaterial BlobMaterial = new(Shaders.Unlit, "Blob shadow") { Color = new EngineColor(0f, 0f, 0f, 0.6f) };
 
@@ -895,6 +929,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (_world.Id != 0) Rl.UnloadRenderTexture(_world);
         if (_frame.Id != 0) Rl.UnloadRenderTexture(_frame);
         if (_shadowMap.Id != 0) UnloadShadowMap();
+        UnloadKeptMap();
         Rl.UnloadShader(_lit.Shader);
         Rl.UnloadShader(_instanced.Shader);
         Rl.UnloadShader(_litFlat.Shader);

@@ -567,7 +567,7 @@ public static class UiPainter
         // Under a modal panel (the consent form, a full-screen ad) only the panel's own buttons can be
         // pressed, so a ring on the screen behind it would point at something Enter does not reach.
         if (runtime.FindModule<Engine.Sdk.Overlay.SdkOverlay>()?.TopModal is { } modal && !f.Transform.IsChildOf(modal.Transform)) return;
-        var node = Nodes.FirstOrDefault(x => ReferenceEquals(x.Object, f.GameObject));
+        var node = NodeOf(f.GameObject);
         if (node.Object is null) return;
         var pad = MathF.Max(4f, 8f * node.PixelScale.Y);
         var r = node.ScreenRect;
@@ -577,6 +577,17 @@ public static class UiPainter
         var thick = MathF.Max(2f, 5f * node.PixelScale.Y);
         Rl.DrawRectangleRoundedLinesEx(ToRl(ring), Roundness(ring, radius), Segments(radius), thick,
             ToRl(new EngineColor(1f, 0.84f, 0.25f, pulse)));
+    }
+
+    /// <summary>
+    /// The painted node of an object (default when it was not painted). A plain loop: a lookup
+    /// closing over the focused object would be allocated on every frame, focus shown or not.
+    /// </summary>
+    private static UiNode NodeOf(GameObject go)
+    {
+        for (var i = 0; i < Nodes.Count; i++)
+            if (ReferenceEquals(Nodes[i].Object, go)) return Nodes[i];
+        return default;
     }
 
     // ---- conversions -----------------------------------------------------------------------

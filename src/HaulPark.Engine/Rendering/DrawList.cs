@@ -216,9 +216,23 @@ public sealed class DrawList
     /// </summary>
     public static List<BlobShadow> BlobShadows(IReadOnlyList<MeshRenderer> renderers, Func<MeshRenderer, Component?> bodyOf)
     {
-        var boxes = new Dictionary<Component, (Vector3 Min, Vector3 Max)>();
-        foreach (var r in renderers)
+        var blobs = new List<BlobShadow>();
+        BlobShadows(renderers, bodyOf, new Dictionary<Component, (Vector3 Min, Vector3 Max)>(), blobs);
+        return blobs;
+    }
+
+    /// <summary>
+    /// The same into <paramref name="blobs"/>, with <paramref name="boxes"/> as the scratch table
+    /// (both cleared first), so a frame that draws blobs allocates nothing.
+    /// </summary>
+    public static void BlobShadows(IReadOnlyList<MeshRenderer> renderers, Func<MeshRenderer, Component?> bodyOf,
+        Dictionary<Component, (Vector3 Min, Vector3 Max)> boxes, List<BlobShadow> blobs)
+    {
+        boxes.Clear();
+        blobs.Clear();
+        for (var ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (!r.CastShadows) continue;
             var body = bodyOf(r);
             if (body is null) continue;
@@ -235,7 +249,6 @@ public sealed class DrawList
             }
             boxes[body] = boxes.TryGetValue(body, out var b) ? (Vector3.Min(b.Min, min), Vector3.Max(b.Max, max)) : (min, max);
         }
-        var blobs = new List<BlobShadow>(boxes.Count);
         foreach (var (min, max) in boxes.Values)
         {
             var size = max - min;
@@ -243,7 +256,8 @@ public sealed class DrawList
             if (radius <= 0f || !float.IsFinite(radius)) continue;
             blobs.Add(new BlobShadow(new Vector3((min.X + max.X) / 2, min.Y, (min.Z + max.Z) / 2), radius));
         }
-        return blobs;
+        // Forget the bodies of levels gone, so the table does not keep them alive.
+        boxes.Clear();
     }
 }
 

@@ -119,11 +119,13 @@ public sealed class Camera : Component
     public static Camera? Main => PickMain(EngineObject.FindObjectsOfType<Camera>());
 
     /// <summary>The main camera among <paramref name="cameras"/>: never one that draws into a picture.</summary>
-    public static Camera? PickMain(IEnumerable<Camera> cameras)
+    public static Camera? PickMain(IReadOnlyList<Camera> cameras)
     {
         Camera? best = null;
-        foreach (var c in cameras)
+        // An index loop: the renderer asks every frame, and a list's enumerator behind the interface is an allocation.
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var c = cameras[i];
             if (!c.IsActiveAndEnabled || c.TargetTexture is not null) continue;
             if (c.CompareTag("MainCamera")) return c;
             if (best is null || c.Depth >= best.Depth) best = c;

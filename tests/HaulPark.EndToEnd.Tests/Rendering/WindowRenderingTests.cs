@@ -3,6 +3,7 @@ using HaulPark.Engine.Core;
 using HaulPark.Backend.Raylib.Host;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Geometry;
+using HaulPark.EndToEnd.Tests.Menus;
 
 namespace HaulPark.EndToEnd.Tests.Rendering;
 
@@ -62,7 +63,11 @@ public sealed class WindowRenderingTests
         }
     }
 
-    internal static Shot Render(int quality, bool instancing, string? png, int frames = 3, Action<Scene>? extra = null, Action? inspect = null, bool? antialias = null, bool edgeOnly = true)
+    /// <summary>How often the last <see cref="Render"/> drew its still shadow casters again.</summary>
+    private static long KeptShadowRedraws;
+
+    internal static Shot Render(int quality, bool instancing, string? png, int frames = 3, Action<Scene>? extra = null, Action? inspect = null, bool? antialias = null, bool edgeOnly = true,
+        bool keptShadows = true, Action<int>? step = null)
     {
         using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
         rt.Scenes.Register("Yard", scene =>
@@ -88,11 +93,14 @@ public sealed class WindowRenderingTests
                 RaylibHost.Renderer!.UseInstancing = instancing;
                 RaylibHost.Renderer.Antialiasing = antialias;
                 RaylibHost.Renderer.EdgeOnlyAntialiasing = edgeOnly;
+                RaylibHost.Renderer.KeepStillShadows = keptShadows;
+                step?.Invoke(n);
             },
             AfterFrame = () =>
             {
                 if (++n < frames) return;
                 var r = RaylibHost.Renderer!;
+                KeptShadowRedraws = r.KeptShadowRedraws;
                 var (rgba, w, h) = r.ReadFrame();
                 Vector2 Screen(Vector3 p)
                 {
@@ -289,6 +297,70 @@ public sealed class WindowRenderingTests
         var smoothedEdges = edges.DifferingPixels(none, 12);
         Assert.True(smoothedFull > 200, $"the full pass smoothed only {smoothedFull} pixels: the yard has no edges?");
         Assert.True(smoothedEdges >= smoothedFull * 0.9, $"the edge-only pass smoothed {smoothedEdges} pixels against the full pass's {smoothedFull}");
+    }
+
+    /// <summary>
+    /// The yard over a dozen frames: the red box slides along (a caster that moves every frame),
+    /// then a post is moved once and the blue box switched off (kept casters that change), then
+    /// all stands still again.
+    /// </summary>
+    private static void ShiftingCasters(int frame)
+    {
+        if (frame is >= 2 and <= 5) GameObject.Find("Red box")!.Transform.Position = new Vector3(-2.5f - frame, 0f, 0f);
+        if (frame == 6) GameObject.Find("Post 3")!.Transform.Position = new Vector3(1f, 0f, 8f);
+        if (frame == 8) GameObject.Find("Blue box")!.SetActive(false);
+    }
+
+    [WindowTheory]
+    [InlineData(4)]   // while the red box is still sliding
+    [InlineData(12)]  // after everything has changed and stood still again
+    public void Kept_shadows_of_still_casters_follow_every_caster_that_moves_or_goes(int frames)
+    {
+        var kept = Render(quality: 2, instancing: true, ShotPath($"yard-kept-shadows-{frames}.png"), frames: frames, keptShadows: true, step: ShiftingCasters);
+        var redraws = KeptShadowRedraws;
+        var fresh = Render(quality: 2, instancing: true, ShotPath($"yard-fresh-shadows-{frames}.png"), frames: frames, keptShadows: false, step: ShiftingCasters);
+
+        // No stale shadow where a box stood or a post was, none missing under the sliding box.
+        Assert.True(kept.MeanDifference(fresh) < 0.2, $"the kept shadows differ (mean difference {kept.MeanDifference(fresh):0.000})");
+        var plain = kept.DifferingPixels(fresh, 24);
+        Assert.True(plain < 20, $"{plain} pixels differ plainly between kept and freshly drawn shadows");
+        // The still part was kept: drawn once, again when the red box first moved, and on each change after.
+        Assert.InRange(redraws, 1, frames == 4 ? 2 : 4);
+    }
+
+    /// <summary>Counts what the renderer it wraps allocates on this thread while it draws and presents.</summary>
+    private sealed class AllocationCountingRenderer(IFrameRenderer inner) : IFrameRenderer
+    {
+        public bool Counting { get; set; }
+        public long Allocated { get; private set; }
+
+        public void Draw(Runtime runtime) => Count(() => inner.Draw(runtime));
+        public void Present(Runtime runtime) => Count(() => inner.Present(runtime));
+
+        private void Count(Action pass)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            pass();
+            if (Counting) Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(0)]  // blob shadows under the bodies
+    [InlineData(2)]  // the shadow map, its kept still part and a caster moving over it
+    public void Steady_frames_of_the_yard_draw_without_allocating(int quality)
+    {
+        const int settle = 30, measured = 60;
+        AllocationCountingRenderer? counting = null;
+        Render(quality, instancing: true, png: null, frames: settle + measured, step: n =>
+        {
+            var rt = Runtime.Current;
+            if (counting is null) rt.Renderer = counting = new AllocationCountingRenderer(rt.Renderer!);
+            counting.Counting = n >= settle;
+            // The car rolls along: its blob or its shadow follows it, drawn every frame.
+            GameObject.Find("Car")!.Transform.Position = new Vector3(MathF.Sin(n * 0.05f), 0f, 3f);
+        });
+        Assert.True(counting!.Allocated == 0, $"the renderer allocated {counting.Allocated} bytes over {measured} steady frames at quality {quality}");
     }
 
     [WindowFact]
