@@ -77,10 +77,13 @@ public static class TransportScene
         var index = session.Index;
         var data = session.Data;
         var environment = data?.Environment ?? "city";
+        // The surfaces are painted once a run; beside the loop when the yard is built ahead.
+        SceneBuild.Offload(() => _ = new LevelMaterials(environment));
         var look = new LevelMaterials(environment);
         var sky = environment == "harbour" ? LevelSkies.CarPark[1] : LevelSkies.CarPark[index % 4 == 2 ? 2 : 0];
         scene.Environment.Skybox = LevelSkies.Material(sky);
         var sun = LevelScene.Lighting(scene, sky);
+        SceneBuild.Checkpoint();
 
         var root = new GameObject("Levels");
         var scenery = new GameObject("Scenery");
@@ -116,6 +119,7 @@ public static class TransportScene
                 slot.Transform.Position = new Vector3(driven.X, 0.05f, driven.Z);
                 slot.Transform.Rotation = LevelWorld.Yaw(driven.Heading);
                 slot.SetActive(!driven.Hidden && driven != plan!.Pair);
+                SceneBuild.Checkpoint();
             }
             vehicles.Add(slot);
             var end = new GameObject($"EndPosition{k}", spotsRoot.Transform);
@@ -138,8 +142,13 @@ public static class TransportScene
             LevelWorld.BuildGround(data, group.Transform, scenery.Transform, look);
             group.AddComponent<LevelRuntime>();
             carrier = Carriers.Build(plan.Carrier, group.Transform, index, plankDown: bikeMode);
+            SceneBuild.Checkpoint();
             var n = 0;
-            foreach (var p in plan.Pieces) pieces.Add(RoutePieces.Build(p, group.Transform, n++));
+            foreach (var p in plan.Pieces)
+            {
+                pieces.Add(RoutePieces.Build(p, group.Transform, n++));
+                SceneBuild.Checkpoint();
+            }
             var first = plan.Vehicles[0];
             session.Vehicle = vehicles[first.Number];
             // Each parking vehicle's spot on the carrier, marked like a bay, with its volume inside.
@@ -162,6 +171,7 @@ public static class TransportScene
             }
             if (plan.Pieces.FirstOrDefault(p => p.Kind == "switch") is { } sw)
                 (envFrom, envTo, fromGround, toGround, toSky, toMusic) = Worlds(data, sw, group.Transform, scenery.Transform);
+            SceneBuild.Checkpoint();
         }
         else
         {
@@ -179,6 +189,7 @@ public static class TransportScene
         var (carCam, bikeCam) = Cameras(bikeMode);
         var loadCam = Cinematic("LoadingCamera", carrier, data, new Vector3(9f, 4.5f, 4f), new Vector3(0, 1.2f, -6f));
         var shipCam = Cinematic("ShipCamera", carrier, data, new Vector3(-14f, 6f, 10f), new Vector3(0, 2.5f, -6f));
+        SceneBuild.Checkpoint();
 
         var hud = GameplayHud.Build(style);
         session.Vehicles = vehicles;
@@ -191,7 +202,9 @@ public static class TransportScene
             bikeControls = hud.Controls;
             carControls = GameplayHud.DrivingControlsFor(hud.Canvas.Transform, DrivingControlsKind.Car);
         }
+        SceneBuild.Checkpoint();
         var extras = TransportHud.Build(hud, bikeMode);
+        SceneBuild.Checkpoint();
         var inPlay = LevelAids.AddForChain(hud.Canvas.Transform, ends, bikeCam?.GetComponent<BikeCamera>(), index >= 0 && index < levels.Count ? levels[index] : null);
         if (carrier is not null) ResultCamera(carrier.Root.Transform, hud.CompletePanel);
         // The loading and ship cameras stand still and turn smoothly to keep the climbing vehicle in view.

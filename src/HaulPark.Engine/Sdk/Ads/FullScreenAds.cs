@@ -25,7 +25,31 @@ public abstract class FullScreenAd
         Kind = kind;
         AdUnitId = adUnitId;
         _creative = net.PickCreative();
+        // The picture is painted beside the loop when the ad loads, at the window's size then, so
+        // the frame that shows it (the click on a level, say) only lays it out.
+        if (Core.Runtime.CurrentOrNull is { } rt)
+        {
+            var (pw, ph) = PictureSize(ArtSize(rt.Screen));
+            var creative = _creative;
+            _ = Task.Run(() => HouseCreatives.Picture(creative, pw, ph));
+        }
     }
+
+    /// <summary>The picture keeps 16:9 inside 90 % of the window's width and 80 % of its height.</summary>
+    private static (float W, float H) ArtSize(Core.ScreenInfo screen)
+    {
+        var w = screen.Width * 0.9f;
+        var h = w * 9f / 16f;
+        if (h > screen.Height * 0.8f)
+        {
+            h = screen.Height * 0.8f;
+            w = h * 16f / 9f;
+        }
+        return (w, h);
+    }
+
+    /// <summary>The creative is painted at half the size it is shown at.</summary>
+    private static (int W, int H) PictureSize((float W, float H) art) => ((int)Math.Min(1024, art.W / 2), (int)Math.Min(1024, art.H / 2));
 
     private protected AdNetwork Network { get; }
     public string Kind { get; }
@@ -156,17 +180,11 @@ public abstract class FullScreenAd
         var panel = SdkOverlay.Panel(overlay.Root.Transform, "AdFullScreen", new Color(0.02f, 0.02f, 0.05f, 0.96f));
         panel.Name = "Ad" + char.ToUpperInvariant(Kind[0]) + Kind[1..];
 
-        // The picture keeps 16:9 inside 90 % of the window.
-        var w = screen.Width * 0.9f;
-        var h = w * 9f / 16f;
-        if (h > screen.Height * 0.8f)
-        {
-            h = screen.Height * 0.8f;
-            w = h * 16f / 9f;
-        }
+        var (w, h) = ArtSize(screen);
+        var (pw, ph) = PictureSize((w, h));
         var art = new GameObject("Creative", panel.Transform);
         art.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(w, h), new Vector2(0, -screen.Height * 0.03f));
-        art.AddComponent<Image>().Sprite = new Sprite(HouseCreatives.Picture(_creative, (int)Math.Min(1024, w / 2), (int)Math.Min(1024, h / 2)));
+        art.AddComponent<Image>().Sprite = new Sprite(HouseCreatives.Picture(_creative, pw, ph));
         art.AddComponent<Button>().OnClick.AddListener(Click);
         SdkOverlay.AdBadge(art.Transform, AdNetwork.IsTestUnit(AdUnitId), 1.6f * d);
 

@@ -1,0 +1,85 @@
+using System.Text;
+using HaulPark.Content.Tests.Startup;
+using HaulPark.Content.Scenes;
+using HaulPark.Engine.Core;
+using HaulPark.Game.State;
+using HaulPark.Testing;
+
+namespace HaulPark.Content.Tests.LevelScenes;
+
+/// <summary>
+/// Every gameplay scene built ahead during the pick's wait, stopped at every place its builder may
+/// stop: it is built over many frames, and what the player gets at the switch is the scene a build
+/// there makes, object for object.
+/// </summary>
+[Collection(LaunchCollection.Name)]
+public sealed class LevelBuiltAheadTests
+{
+    public static readonly TheoryData<string, int> Levels = new()
+    {
+        { SceneNames.GPCarTransport_KLO, 0 },
+        { SceneNames.GPCarTransport_KLO, 5 },
+        { SceneNames.GPBikeTransport_KLO, 2 },
+        { SceneNames.GPParking_KLO, 0 },
+        { SceneNames.GPBikeParking_KLO, 3 },
+        { SceneNames.Offroad_GP_KLO, 1 },
+    };
+
+    /// <summary>A slice ends at every checkpoint: the most a builder can be cut up.</summary>
+    private sealed class EveryCheckpoint : IBuildPacer
+    {
+        public int Slices;
+        public void BeginSlice() => Slices++;
+        public bool SliceSpent => true;
+    }
+
+    private static GameHost Launch(string scene, int level) => new(new GameHostOptions
+    {
+        Settings = [(Modes.ByScene(scene)!.SelectedLevelKey, (object)level)],
+        BuildList = GameContent.Register,
+    });
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_level_built_ahead_a_piece_a_frame_is_the_level_built_at_its_switch(string scene, int level)
+    {
+        string atSwitch;
+        using (var host = Launch(scene, level))
+        {
+            host.Open(_ => { }, "Wait");
+            host.Load(scene);
+            host.Frames(2);
+            atSwitch = Tree(host.Rt.Scenes.ActiveScene);
+        }
+
+        using var ahead = Launch(scene, level);
+        var pacer = new EveryCheckpoint();
+        ahead.Rt.Scenes.Pacer = pacer;
+        ahead.Open(_ => { }, "Wait");
+        ahead.Rt.Scenes.Prepare(scene);
+        Assert.True(ahead.Until(() => ahead.Rt.Scenes.PreparedSceneReady, 120), $"{scene} was not built ahead within two minutes of frames");
+        Assert.Equal("Wait", ahead.Rt.Scenes.ActiveScene.Name);
+        // The world, the vehicles and the screen are each built in pieces, a frame apart.
+        Assert.True(pacer.Slices >= 12, $"{scene} level {level + 1} was built in {pacer.Slices} slices");
+        ahead.Load(scene);
+        ahead.Frames(2);
+        Assert.Equal(atSwitch, Tree(ahead.Rt.Scenes.ActiveScene));
+    }
+
+    /// <summary>Every object of the scene, depth-first: its name, whether it is active, its components.</summary>
+    private static string Tree(Scene scene)
+    {
+        var sb = new StringBuilder();
+        foreach (var root in scene.RootObjects) Walk(root.Transform, 0);
+        return sb.ToString();
+
+        void Walk(Transform t, int depth)
+        {
+            var go = t.GameObject;
+            sb.Append(' ', depth).Append(go.Name).Append(go.ActiveSelf ? " +" : " -");
+            foreach (var c in go.Components) sb.Append(' ').Append(c.GetType().Name);
+            sb.Append('\n');
+            foreach (var child in t.Children) Walk(child, depth + 1);
+        }
+    }
+}
