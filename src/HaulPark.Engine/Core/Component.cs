@@ -43,6 +43,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            LayoutStamp.Bump();
             if (IsDestroyed || _gameObject is null || _gameObject.SceneIsBuilding) return;
             Runtime.Current.Lifecycle.OnEnabledChanged(this);
         }
@@ -58,7 +59,11 @@ public abstract class Component : EngineObject
         IsDestroyed = false;
     }
 
-    internal void SetEnabledSilently(bool value) => _enabled = value;
+    internal void SetEnabledSilently(bool value)
+    {
+        _enabled = value;
+        LayoutStamp.Bump();
+    }
 
     public T? GetComponent<T>() where T : class => _gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _gameObject.GetComponentInChildren<T>(includeInactive);

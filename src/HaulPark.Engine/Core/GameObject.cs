@@ -47,6 +47,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || IsDestroyed) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        LayoutStamp.Bump();
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive && !SceneIsBuilding)
             Runtime.Current.Lifecycle.OnHierarchyActiveChanged(this, nowActive);
@@ -71,11 +72,16 @@ public sealed class GameObject : EngineObject
     {
         c.Bind(this);
         _components.Add(c);
+        LayoutStamp.Bump();
         c.Attached();
         Runtime.Current.Lifecycle.OnComponentAdded(c);
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        _components.Remove(c);
+        LayoutStamp.Bump();
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -228,6 +228,7 @@ internal sealed class Lifecycle
         if (c.EnabledCalled && !IsSuspended) Disable(c);
         if (c.Awoken) _rt.Guard(c, "OnDestroy", OnDestroyCall);
         c.IsDestroyed = true;
+        LayoutStamp.Bump();
         _rt.Scheduler.ForgetOwner(c);
         _listsDirty = true;
     }

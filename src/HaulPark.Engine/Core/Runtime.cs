@@ -437,6 +437,7 @@ public sealed class Runtime : IDisposable
             if (comps[i] is not Transform) Lifecycle.Destroyed(comps[i]);
         go.Transform.IsDestroyed = true;
         go.IsDestroyed = true;
+        LayoutStamp.Bump();
     }
 
     internal void OnSceneUnloaded(Scene scene)

@@ -15,25 +15,29 @@ public sealed class Scene
     {
         _roots.Add(go);
         RootsVersion++;
+        LayoutStamp.Bump();
     }
 
     internal void InsertRoot(int index, GameObject go)
     {
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
         RootsVersion++;
+        LayoutStamp.Bump();
     }
 
     internal bool RemoveRoot(GameObject go)
     {
         if (!_roots.Remove(go)) return false;
         RootsVersion++;
+        LayoutStamp.Bump();
         return true;
     }
 
     internal int RemoveDestroyedRoots()
     {
         var n = _roots.RemoveAll(static r => r.IsDestroyed);
-        if (n > 0) RootsVersion++;
+        if (n > 0) { RootsVersion++; LayoutStamp.Bump(); }
+        LayoutStamp.Bump();
         return n;
     }
 

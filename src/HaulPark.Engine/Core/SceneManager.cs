@@ -201,6 +201,7 @@ public sealed class SceneManager
             // Built ahead: whatever is left of it is built now, behind the old scene's exit.
             scene = prepared.Scene;
             _active = scene;
+            LayoutStamp.Bump();
             RunPreparedSlice(prepared, toEnd: true);
             scene.IsBuilding = false;
             failure = prepared.Failure;
@@ -210,6 +211,7 @@ public sealed class SceneManager
         {
             scene = new Scene(name, index);
             _active = scene;
+            LayoutStamp.Bump();
             scene.IsBuilding = true;
             _building = scene;
             _persistedWhileBuilding.Clear();

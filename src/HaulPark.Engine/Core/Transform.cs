@@ -60,6 +60,7 @@ public sealed class Transform : Component
             return;
         }
         var list = Parent._children;
+        LayoutStamp.Bump();
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -99,6 +100,7 @@ public sealed class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        LayoutStamp.Bump();
         Runtime.Current.Scenes.OnParentChanged(GameObject);
         if (worldPositionStays)
         {
@@ -114,7 +116,7 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Touch(); }
+        set { if (PlacesUi && _localPosition != value) LayoutStamp.Bump(); _localPosition = value; Touch(); }
     }
 
     public Quaternion LocalRotation
@@ -126,7 +128,7 @@ public sealed class Transform : Component
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Touch(); }
+        set { if (PlacesUi && _localScale != value) LayoutStamp.Bump(); _localScale = value; Touch(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -216,7 +218,14 @@ public sealed class Transform : Component
         foreach (var c in _children) c.Touch();
     }
 
-    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child)
+    {
+        _children.Remove(child);
+        LayoutStamp.Bump();
+    }
+
+    /// <summary>True once a rect transform sits on the object: its local position and scale then place UI.</summary>
+    internal bool PlacesUi { get; set; }
 
     // ---- rotation helpers ------------------------------------------------------------------
 

@@ -28,11 +28,15 @@ public sealed class Canvas : Component
     internal override void Attached() => Runtime.Current.EventSystem.Canvases.Add(this);
 
     /// <summary>Higher sort orders draw later (on top) and get the pointer first.</summary>
-    public int SortOrder { get; set; }
-    public Vector2 ReferenceResolution { get; set; } = DefaultReference;
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
+    public int SortOrder { get => _sortOrder; set => LayoutStamp.Set(ref _sortOrder, value); }
+    private int _sortOrder;
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => LayoutStamp.Set(ref _referenceResolution, value); }
+    private Vector2 _referenceResolution = DefaultReference;
+    public CanvasScaleMode ScaleMode { get => _scaleMode; set => LayoutStamp.Set(ref _scaleMode, value); }
+    private CanvasScaleMode _scaleMode = CanvasScaleMode.Expand;
     /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 matches width, 1 matches height, 0.5 blends both (logarithmically).</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => LayoutStamp.Set(ref _matchWidthOrHeight, value); }
+    private float _matchWidthOrHeight = 0.5f;
 
     /// <summary>
     /// True: the keyboard and gamepad reach this canvas's controls only inside an open
@@ -66,17 +70,26 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    internal override void Attached() => Transform.PlacesUi = true;
+
+    public Vector2 AnchorMin { get => _anchorMin; set => LayoutStamp.Set(ref _anchorMin, value); }
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get => _anchorMax; set => LayoutStamp.Set(ref _anchorMax, value); }
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot { get => _pivot; set => LayoutStamp.Set(ref _pivot, value); }
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => LayoutStamp.Set(ref _anchoredPosition, value); }
+    private Vector2 _anchoredPosition;
+    public Vector2 SizeDelta { get => _sizeDelta; set => LayoutStamp.Set(ref _sizeDelta, value); }
+    private Vector2 _sizeDelta = new(100, 100);
 
     /// <summary>Offset added by animations (slides) on top of the authored position.</summary>
-    public Vector2 AnimatedOffset { get; set; }
+    public Vector2 AnimatedOffset { get => _animatedOffset; set => LayoutStamp.Set(ref _animatedOffset, value); }
+    private Vector2 _animatedOffset;
 
     /// <summary>Scale added by presentation (the centred level card grows) on top of the local scale.</summary>
-    public Vector2 AnimatedScale { get; set; } = Vector2.One;
+    public Vector2 AnimatedScale { get => _animatedScale; set => LayoutStamp.Set(ref _animatedScale, value); }
+    private Vector2 _animatedScale = Vector2.One;
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -163,13 +176,17 @@ public sealed class RectTransform : Component
 /// <summary>Fades and locks a whole branch of UI at once.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
+    public float Alpha { get => _alpha; set => LayoutStamp.Set(ref _alpha, value); }
+    private float _alpha = 1f;
     /// <summary>False: nothing inside can be pressed, by pointer, keyboard or gamepad.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => _interactable; set => LayoutStamp.Set(ref _interactable, value); }
+    private bool _interactable = true;
     /// <summary>False: the pointer passes through the branch to whatever lies below.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => LayoutStamp.Set(ref _blocksRaycasts, value); }
+    private bool _blocksRaycasts = true;
     /// <summary>True: groups above this one do not fade or lock it.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => LayoutStamp.Set(ref _ignoreParentGroups, value); }
+    private bool _ignoreParentGroups;
 }
 
 /// <summary>Clips everything inside the element to its rectangle (scrolling strips, windows).</summary>

@@ -134,10 +134,30 @@ public sealed class EventSystem : IRuntimeModule
             Hovered = null;
             return;
         }
-        UiTree.Build(Runtime.Current.Scenes.AllRoots(), Runtime.Current.Screen.Width, Runtime.Current.Screen.Height, _nodes);
+        LayOut(Runtime.Current);
         FollowPanels(_nodes);
         Pointer(input);
         Keys(input);
+    }
+
+    // What the kept tree was laid out from: the stamp and the screen. -1: nothing kept yet.
+    private long _laidOutAt = -1;
+    private (int W, int H) _laidOutFor;
+
+    /// <summary>
+    /// The flattened tree for this frame's pointer and keys, laid out again only when something it
+    /// is made of changed since the last one (see <see cref="LayoutStamp"/>) or the window was resized:
+    /// most frames of play move nothing in the HUD but its texts, which take no part in it.
+    /// </summary>
+    private void LayOut(Runtime rt)
+    {
+        var stamp = LayoutStamp.Now;
+        var screen = (rt.Screen.Width, rt.Screen.Height);
+        if (stamp == _laidOutAt && screen == _laidOutFor) return;
+        UiTree.Build(rt.Scenes.AllRoots(), screen.Width, screen.Height, _nodes);
+        // The stamp read before the walk: a change made while it ran is seen next frame.
+        _laidOutAt = stamp;
+        _laidOutFor = screen;
     }
 
     /// <summary>

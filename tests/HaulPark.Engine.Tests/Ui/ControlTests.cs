@@ -262,4 +262,60 @@ public class ControlTests
         Assert.Contains("no button", ui.Ui.WhyNotClickable("Backdrop"));
         Assert.Contains("no object", ui.Ui.WhyNotClickable("Nope"));
     }
+    // The pointer and key pass keeps the laid-out tree between frames while nothing it is made of
+    // changes: every change below, made while the pointer stands still over the button, must reach
+    // what lies under the pointer on the very next frame.
+    [Theory]
+    [InlineData("moved by its anchored position", false)]
+    [InlineData("shrunk by its size", false)]
+    [InlineData("its holder moved by the local position", false)]
+    [InlineData("its holder scaled down", false)]
+    [InlineData("its holder switched off", false)]
+    [InlineData("its holder's group lets the pointer through", false)]
+    [InlineData("a panel drawn over it", false)]
+    [InlineData("a panel over it sent behind it", true)]
+    [InlineData("a covering canvas lowered below it", true)]
+    [InlineData("a covering panel destroyed", true)]
+    [InlineData("moved under a hidden parent", false)]
+    [InlineData("the window resized", false)]
+    public void What_lies_under_a_still_pointer_follows_every_change_of_layout(string change, bool hoveredAfter)
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var holder = UiFixture.Panel("Holder", canvas, Mid, new Vector2(600, 400), color: Color.Clear);
+        var group = holder.AddComponent<CanvasGroup>();
+        var button = UiFixture.Button("Play", holder, Mid, new Vector2(300, 100));
+        var rect = button.GetComponent<RectTransform>()!;
+        GameObject? cover = change switch
+        {
+            "a panel over it sent behind it" or "a covering panel destroyed" => UiFixture.Panel("Cover", canvas, Mid, new Vector2(800, 800)),
+            "a covering canvas lowered below it" => UiFixture.Panel("Fader", ui.Canvas("Overlay", sortOrder: 10), Mid, new Vector2(1920, 1080)),
+            _ => null,
+        };
+        var hidden = new GameObject("Hidden", canvas.Transform);
+        hidden.AddComponent<RectTransform>().Stretch();
+        hidden.SetActive(false);
+        // Off the button's centre, so that shrinking it around its pivot uncovers the pointer.
+        ui.PointerTo(new Vector2(1060, 540));
+        ui.Frames(2);
+        Assert.Equal(cover is null ? button : null, ui.Rt.EventSystem.Hovered);
+
+        switch (change)
+        {
+            case "moved by its anchored position": rect.AnchoredPosition = new Vector2(500, 0); break;
+            case "shrunk by its size": rect.SizeDelta = new Vector2(10, 10); break;
+            case "its holder moved by the local position": holder.Transform.LocalPosition = new Vector3(0, 400, 0); break;
+            case "its holder scaled down": holder.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1); break;
+            case "its holder switched off": holder.SetActive(false); break;
+            case "its holder's group lets the pointer through": group.BlocksRaycasts = false; break;
+            case "a panel drawn over it": UiFixture.Panel("Dialog", canvas, Mid, new Vector2(800, 800)); break;
+            case "a panel over it sent behind it": cover!.Transform.SetAsFirstSibling(); break;
+            case "a covering canvas lowered below it": cover!.Transform.Parent!.GetComponent<Canvas>()!.SortOrder = -1; break;
+            case "a covering panel destroyed": EngineObject.DestroyImmediate(cover!); break;
+            case "moved under a hidden parent": button.Transform.SetParent(hidden.Transform, false); break;
+            case "the window resized": ui.Rt.Screen.Width = 3840; break;
+        }
+        ui.Frames(1);
+        Assert.Equal(hoveredAfter ? button : null, ui.Rt.EventSystem.Hovered);
+    }
 }
