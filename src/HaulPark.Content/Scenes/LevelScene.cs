@@ -123,7 +123,9 @@ public static class LevelScene
         knock.PlayOnAwake = false;
         knock.Volume = 0.8f;
         vehicle.AddComponent<Game.Presentation.KnockFeedback>();
-        vehicle.AddComponent<Game.Presentation.TyreMarks>();
+        // The ring of marks is made with the level, not in its first frame of play.
+        vehicle.AddComponent<Game.Presentation.TyreMarks>().MakeRing();
+        SceneBuild.Checkpoint();
 
         var (carCam, orbit) = Cameras(vehicle, ride);
         SceneBuild.Checkpoint();

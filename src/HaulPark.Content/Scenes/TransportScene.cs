@@ -231,9 +231,15 @@ public static class TransportScene
         foreach (var v in vehicles)
         {
             if (v.GetComponent<WheeledVehicle>() is null) continue;
-            // A hard bump is felt, and hard braking marks the yard (the ring is made when the vehicle first drives).
+            // A hard bump is felt, and hard braking marks the yard. The ring of marks is made with
+            // the yard for the vehicle driven first, and for the others when they first drive.
             v.AddComponent<Game.Presentation.KnockFeedback>();
-            v.AddComponent<Game.Presentation.TyreMarks>();
+            var marks = v.AddComponent<Game.Presentation.TyreMarks>();
+            if (v == session.Vehicle)
+            {
+                marks.MakeRing();
+                SceneBuild.Checkpoint();
+            }
             var pick = v.AddComponent<newpick>();
             pick.coinimg = hud.CoinPopup;
             pick.healthimg = hud.HealthPopup;

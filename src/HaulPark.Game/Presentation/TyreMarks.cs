@@ -60,6 +60,17 @@ public sealed class TyreMarks : Component
         var wheels = _vehicle?.Wheels.Count ?? 0;
         _last = new Vector3[wheels];
         _marking = new bool[wheels];
+        MakeRing();
+    }
+
+    /// <summary>
+    /// Makes the ring of quads, if it is not made yet. A level's builder calls it for the vehicle
+    /// that drives first, so a level built ahead has its ring before the switch and the first frame
+    /// of play does not make hundreds of objects; any other vehicle makes its own when it starts.
+    /// </summary>
+    public void MakeRing()
+    {
+        if (_quads.Length > 0) return;
         var material = MarkMaterial ?? new Material(Shaders.Unlit, "TyreMark") { Color = new Color(0.05f, 0.05f, 0.055f) };
         // The marks stay on the ground where they were laid, whatever the vehicle does next.
         _root = new GameObject("TyreMarks");

@@ -2,6 +2,7 @@ using System.Text;
 using HaulPark.Content.Tests.Startup;
 using HaulPark.Content.Scenes;
 using HaulPark.Engine.Core;
+using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
 using HaulPark.Testing;
 
@@ -61,6 +62,9 @@ public sealed class LevelBuiltAheadTests
         Assert.Equal("Wait", ahead.Rt.Scenes.ActiveScene.Name);
         // The world, the vehicles and the screen are each built in pieces, a frame apart.
         Assert.True(pacer.Slices >= 12, $"{scene} level {level + 1} was built in {pacer.Slices} slices");
+        // The driven vehicle's ring of tyre marks is part of the build, not of the first frame of play.
+        var ring = Assert.Single(ahead.Rt.Scenes.PreparedScene!.RootObjects, o => o.Name == "TyreMarks");
+        Assert.Equal(new TyreMarks().Capacity, ring.Transform.ChildCount);
         ahead.Load(scene);
         ahead.Frames(2);
         Assert.Equal(atSwitch, Tree(ahead.Rt.Scenes.ActiveScene));
