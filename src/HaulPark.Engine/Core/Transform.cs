@@ -157,6 +157,27 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Sets the world position and rotation as the two setters would, one after the other, but
+    /// tells the branch below once: the physics writes a moving body's pose each step, and each
+    /// setter on its own walks every child (a car's wheels and parts).
+    /// </summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Vector3 local;
+        if (Parent is null) local = position;
+        else
+        {
+            Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
+            local = Vector3.Transform(position, inv);
+        }
+        var localRotation = Parent is null ? rotation : Quaternion.Inverse(Parent.Rotation) * rotation;
+        if (PlacesUi && _localPosition != local) LayoutStamp.Bump();
+        _localPosition = local;
+        _localRotation = Quaternion.Normalize(localRotation);
+        Touch();
+    }
+
     public Vector3 EulerAngles
     {
         get => ToEuler(Rotation);

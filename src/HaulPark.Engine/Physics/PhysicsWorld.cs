@@ -927,8 +927,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             if (!Owner.Interpolate || !_hasPoses || Owner.IsKinematic) return;
             var t = Owner.Transform;
             if (t.Version != Version) return; // a script moved it since the step: show that
-            t.Rotation = Quaternion.Slerp(_prevRot, _currRot, alpha);
-            t.Position = Vector3.Lerp(_prevPos, _currPos, alpha);
+            t.SetPositionAndRotation(Vector3.Lerp(_prevPos, _currPos, alpha), Quaternion.Slerp(_prevRot, _currRot, alpha));
             _shownVersion = t.Version;
         }
 
@@ -938,8 +937,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             var t = Owner.Transform;
             if (t.Version == _shownVersion)
             {
-                t.Rotation = _currRot;
-                t.Position = _currPos;
+                t.SetPositionAndRotation(_currPos, _currRot);
                 Version = t.Version;
                 foreach (var cs in Colliders) cs.Version = cs.Collider.Transform.Version;
             }
@@ -1076,8 +1074,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             var t = Owner.Transform;
             Quaternion q = Body.Orientation;
             q = Quaternion.Normalize(q);
-            t.Rotation = q;
-            t.Position = (Vector3)Body.Position - Vector3.Transform(CenterOfMassLocal, q);
+            t.SetPositionAndRotation((Vector3)Body.Position - Vector3.Transform(CenterOfMassLocal, q), q);
             Version = t.Version;
             RecordPose(jumped: false);
             foreach (var cs in Colliders) cs.Version = cs.Collider.Transform.Version;

@@ -143,6 +143,7 @@ public sealed class EventSystem : IRuntimeModule
     // What the kept tree was laid out from: the stamp and the screen. -1: nothing kept yet.
     private long _laidOutAt = -1;
     private (int W, int H) _laidOutFor;
+    private FocusPanel? _topPanel;
 
     /// <summary>
     /// The flattened tree for this frame's pointer and keys, laid out again only when something it
@@ -155,6 +156,11 @@ public sealed class EventSystem : IRuntimeModule
         var screen = (rt.Screen.Width, rt.Screen.Height);
         if (stamp == _laidOutAt && screen == _laidOutFor) return;
         UiTree.Build(rt.Scenes.AllRoots(), screen.Width, screen.Height, _nodes);
+        // The topmost enabled panel depends only on what the stamp follows (objects on or off,
+        // components enabled or gone), so it is found with the tree, not every frame.
+        _topPanel = null;
+        for (var i = _nodes.Count - 1; i >= 0 && _topPanel is null; i--)
+            if (PanelOf(_nodes[i].Object) is { Enabled: true } p) _topPanel = p;
         // The stamp read before the walk: a change made while it ran is seen next frame.
         _laidOutAt = stamp;
         _laidOutFor = screen;
@@ -167,9 +173,7 @@ public sealed class EventSystem : IRuntimeModule
     /// </summary>
     private void FollowPanels(List<UiNode> nodes)
     {
-        FocusPanel? top = null;
-        for (var i = nodes.Count - 1; i >= 0 && top is null; i--)
-            if (PanelOf(nodes[i].Object) is { Enabled: true } p) top = p;
+        var top = _topPanel;
         if (!ReferenceEquals(top, _openPanel))
         {
             _openPanel = top;

@@ -528,11 +528,10 @@ public abstract class WheeledVehicle : Component
             w.SpinAngle = Transform.Wrap360(w.SpinAngle - w.SpinRate * dt * 180f / MathF.PI);
             if (w.Visual is not { } visual) continue;
             var centre = w.Mount - Vector3.UnitY * w.Length;
-            visual.Position = Transform.TransformPoint(centre);
             // Steering turns about the vehicle's up axis, rolling about the axle (local X).
             var rot = Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, -w.SteerAngle * MathF.PI / 180f)
                       * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle * MathF.PI / 180f);
-            visual.Rotation = rot;
+            visual.SetPositionAndRotation(Transform.TransformPoint(centre), rot);
         }
     }
 
