@@ -161,4 +161,33 @@ public class TransformTests
         truck.Position += Vector3.UnitX;
         Assert.NotEqual(before, car.Version);
     }
+    // The physics and the wheels set a pose in one call; it must land exactly where the two
+    // setters one after the other put it (replays depend on the very bits), under a turned,
+    // scaled and moved parent as at the top of the tree, and tell the children it moved.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Setting_position_and_rotation_together_is_the_two_setters_to_the_bit(bool underParent)
+    {
+        using var game = new Game();
+        game.Start(_ => { });
+        var parent = new GameObject("Carrier").Transform;
+        parent.Position = new Vector3(3, -2, 7);
+        parent.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, -0.2f, 0.1f);
+        parent.LocalScale = new Vector3(1.5f, 0.8f, 2f);
+        var two = new GameObject("Two", underParent ? parent : null).Transform;
+        var one = new GameObject("One", underParent ? parent : null).Transform;
+        var child = new GameObject("Wheel", one).Transform;
+        var pos = new Vector3(1.25f, 4.5f, -3.75f);
+        var rot = Quaternion.Normalize(new Quaternion(0.1f, 0.9f, -0.3f, 0.4f));
+
+        two.Position = pos;
+        two.Rotation = rot;
+        var childVersion = child.Version;
+        one.SetPositionAndRotation(pos, rot);
+
+        Assert.Equal(two.LocalPosition, one.LocalPosition);
+        Assert.Equal(two.LocalRotation, one.LocalRotation);
+        Assert.NotEqual(childVersion, child.Version);
+    }
 }
