@@ -27,7 +27,7 @@ public static class SceneBuild
     public static void Checkpoint() => SteppedBuild.Checkpoint();
 
     /// <summary>
-    /// Runs <paramref name="work"/> that touches no scene object (painting a level's textures into
+    /// Runs <paramref name="work"/> that touches no scene object and reads no setting (painting a level's textures into
     /// their caches) on a pool thread while the loop goes on drawing frames, when the scene is built
     /// ahead; right here otherwise. Returns when it is done; a fault it throws is the builder's.
     /// </summary>
@@ -84,6 +84,13 @@ internal sealed class SteppedBuild
     /// </summary>
     public bool Stale { get; set; }
 
+    /// <summary>
+    /// The settings the builder has read so far (on its own thread). Only a write of one of them
+    /// by someone else makes the build stale: the ad layer's bookkeeping during the pick's wait
+    /// changes nothing the level is built from.
+    /// </summary>
+    public HashSet<string> KeysRead { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The helper thread's id while it exists; writes it makes belong to the build.</summary>
     public int WorkerThreadId { get; private set; } = -1;
 
@@ -123,6 +130,7 @@ internal sealed class SteppedBuild
         WorkerThreadId = Environment.CurrentManagedThreadId;
         _rt.MakeCurrent();
         _running = this;
+        SettingsValues.ReadHere = KeysRead;
         try
         {
             _build(Scene);
@@ -138,6 +146,7 @@ internal sealed class SteppedBuild
         finally
         {
             _running = null;
+            SettingsValues.ReadHere = null;
             Done = true;
             _back.Release();
         }

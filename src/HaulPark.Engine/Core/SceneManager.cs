@@ -321,10 +321,11 @@ public sealed class SceneManager
         _watched = null;
     }
 
-    // The builder's own writes are part of what it builds; anyone else's may change what it read.
+    // The builder's own writes are part of what it builds; anyone else's may change what it read
+    // (a key it has not read yet it will read as written, as a build at the switch would).
     private void OnSettingWritten(string key, object value)
     {
-        if (_prepared is { } p && Environment.CurrentManagedThreadId != p.WorkerThreadId) p.Stale = true;
+        if (_prepared is { } p && Environment.CurrentManagedThreadId != p.WorkerThreadId && p.KeysRead.Contains(key)) p.Stale = true;
     }
 
     // ---- object bookkeeping ----------------------------------------------------------------

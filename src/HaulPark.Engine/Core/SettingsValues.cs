@@ -8,21 +8,47 @@ internal sealed class SettingsValues
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    /// <summary>
+    /// Keys read on this thread, when it is a scene's builder working ahead of the switch (null
+    /// on every other thread): a later write of one of them means the scene may not be what a
+    /// build at the switch would make.
+    /// </summary>
+    [ThreadStatic] internal static HashSet<string>? ReadHere;
+
+    private static void Noted(string key) => ReadHere?.Add(key);
+
+    public bool HasKey(string key)
+    {
+        Noted(key);
+        return _values.ContainsKey(key);
+    }
 
     public int GetInt(string key, int defaultValue)
-        => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    {
+        Noted(key);
+        return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
 
     public float GetFloat(string key, float defaultValue)
-        => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    {
+        Noted(key);
+        return _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    }
 
     public string GetString(string key, string defaultValue)
-        => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    {
+        Noted(key);
+        return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
 
     /// <summary>The value under <paramref name="key"/>: a boxed int, float or string.</summary>
     public object this[string key]
     {
-        get => _values[key];
+        get
+        {
+            Noted(key);
+            return _values[key];
+        }
         set => _values[key] = value;
     }
 

@@ -127,6 +127,42 @@ public class SceneBuildAheadTests
     }
 
     [Fact]
+    public void Only_a_write_of_a_setting_the_builder_has_read_makes_the_build_stale()
+    {
+        var game = new Game();
+        using var owner = game;
+        var builds = 0;
+        game.Scene("Menu", _ => Game.Probe("Menu"))
+            .Scene("Level", _ =>
+            {
+                builds++;
+                Game.Probe($"Level{Settings.GetInt("SelectedLevel")}");
+                SceneBuild.Checkpoint();
+                Game.Probe($"Sky{Settings.GetInt("Sky")}");
+            });
+        game.Scenes.Pacer = new EveryCheckpoint();
+        game.Scenes.LoadNow("Menu");
+        Settings.SetInt("SelectedLevel", 3);
+        game.Scenes.Prepare("Level");
+        game.Run();
+        // Half built: the level's index is read, its sky not yet.
+        Assert.False(game.Scenes.PreparedSceneReady);
+        Settings.SetInt("AdsShown", 1);
+        Settings.SetInt("Sky", 2);
+        game.Run(2);
+        Assert.True(game.Scenes.PreparedSceneReady, "a write of a key the builder had not read threw the build away");
+
+        Settings.SetInt("AdsShown", 2);
+        Assert.True(game.Scenes.PreparedSceneReady);
+        Settings.SetInt("Sky", 1);
+        Assert.False(game.Scenes.PreparedSceneReady);
+        game.Scenes.LoadScene("Level");
+        game.Run();
+        Assert.Equal(2, builds);
+        Assert.Equal(["Level3", "Sky1"], game.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
+    }
+
+    [Fact]
     public void Another_scene_asked_for_calls_the_build_off_and_what_it_made_never_wakes()
     {
         var (game, _, built) = Menu_and_level(paced: true);
