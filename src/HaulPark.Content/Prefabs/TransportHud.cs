@@ -66,6 +66,9 @@ public sealed class TransportHud
         warning.SetActive(false);
         var marker = GameplayHud.Popup(t, "CheckpointPopup", "CHECKPOINT", MenuIcon.Flag, MenuPalette.Green, -120);
         // The driving read-outs sit under the panels: behind the pause and result veils, not over them.
+        // Hung under the countdown, they step down with it while the top banner pushes it down.
+        var countdown = hud.Timer.GetComponent<Game.Presentation.ClearOfTopBanner>();
+        foreach (var go in new[] { siren, warning }) go.AddComponent<Game.Presentation.ClearOfTopBanner>().under = countdown;
         var under = hud.Timer.Transform.GetSiblingIndex() + 1;
         foreach (var go in new[] { siren, warning, marker, help.GameObject }) go.Transform.SetSiblingIndex(under++);
         return new TransportHud

@@ -253,6 +253,7 @@ public static class TransportScene
         if (bikeMode) pilot.CarControls = carControls;
         pilot.BikeCamera = bikeCam;
         pilot.CarCamera = carCam;
+        hud.Speedometer.bikeCamera = bikeCam?.GetComponent<BikeCamera>();
 
         return new TransportSceneParts
         {

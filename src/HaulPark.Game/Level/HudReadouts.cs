@@ -48,6 +48,8 @@ public static class CashText
 public sealed class Speedometer : Component
 {
     public WheeledVehicle? vehicle;
+    /// <summary>A yard's bike camera: while it follows a bike, that bike is the one in play.</summary>
+    public BikeCamera? bikeCamera;
     public Text? speedText;
     public Text? gearText;
 
@@ -56,12 +58,21 @@ public sealed class Speedometer : Component
 
     protected override void LateUpdate()
     {
-        // A scene that did not name its vehicle shows the one the player drives.
-        if (vehicle is null || !vehicle) vehicle = VehicleRegistry.ActivePlayerVehicle;
-        if (vehicle is null || !vehicle) return;
-        var kmh = MathF.Abs(vehicle.ForwardSpeed);
+        // A scene that names its vehicle shows that one. Otherwise the dial follows the vehicle the
+        // player drives now: in a transport yard that changes each time the chain hands over, so
+        // the first one seen must not stay on the dial.
+        var shown = vehicle is not null && vehicle ? vehicle : InPlay();
+        if (shown is null || !shown) return;
+        var kmh = MathF.Abs(shown.ForwardSpeed);
         if (speedText is not null) speedText.Value = ((int)MathF.Round(kmh)).ToString(CultureInfo.InvariantCulture);
-        if (gearText is not null) gearText.Value = Gear(vehicle);
+        if (gearText is not null) gearText.Value = Gear(shown);
+    }
+
+    private WheeledVehicle? InPlay()
+    {
+        if (bikeCamera is { } cam && cam && cam.IsActiveAndEnabled && cam.Target is { } bike && bike
+            && bike.GetComponent<WheeledVehicle>() is { } ridden) return ridden;
+        return VehicleRegistry.ActivePlayerVehicle;
     }
 
     /// <summary>"R" while the vehicle is in reverse or rolling backwards, else "D".</summary>

@@ -15,6 +15,15 @@ public sealed class ClearOfTopBanner : Component
     /// <summary>Window pixels between the banner's lower edge and the read-out.</summary>
     public const float Gap = 6f;
 
+    /// <summary>
+    /// The read-out this one hangs under (the police siren and the warning strip under the
+    /// countdown): it steps down as far as that one does, so the two never overlap.
+    /// </summary>
+    public ClearOfTopBanner? under;
+
+    /// <summary>How far this read-out stands below its place now, in canvas units.</summary>
+    public float Step { get; private set; }
+
     private Vector2 _home;
     private bool _homeKnown;
 
@@ -28,7 +37,8 @@ public sealed class ClearOfTopBanner : Component
             _homeKnown = true;
         }
         var down = 0f;
-        if (SmallBannerOnScreen() is { } b)
+        if (under is not null && under) down = under.Step;
+        else if (SmallBannerOnScreen() is { } b)
         {
             rt.AnchoredPosition = _home;
             var mine = rt.ScreenRect;
@@ -36,7 +46,8 @@ public sealed class ClearOfTopBanner : Component
             // Window pixels to the canvas's units: the read-out's own size on screen tells the scale.
             if (overlaps && mine.Height > 0 && rt.SizeDelta.Y > 0) down = (b.YMax + Gap - mine.Y) * rt.SizeDelta.Y / mine.Height;
         }
-        var want = _home - new Vector2(0, Math.Max(0f, down));
+        Step = Math.Max(0f, down);
+        var want = _home - new Vector2(0, Step);
         if (rt.AnchoredPosition != want) rt.AnchoredPosition = want;
     }
 
