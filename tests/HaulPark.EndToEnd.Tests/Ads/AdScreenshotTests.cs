@@ -99,15 +99,9 @@ public sealed class AdScreenshotTests
         Rect homeRect = default;
         var frames = 0;
         var settled = 0;
-        RaylibHost.Run(rt, new RaylibHostOptions
-        {
-            Width = W,
-            Height = H,
-            Audio = false,
-            Vsync = true,
-            PhysicalInput = false,
-            KeepRunning = () => afterForm is null && frames < 60 * 20,
-            AfterFrame = () =>
+        TestWindow.Run(rt, W, H,
+            keepRunning: () => afterForm is null && frames < 60 * 20,
+            afterFrame: () =>
             {
                 frames++;
                 // The menu behind has its button focused, as a keyboard player leaves it.
@@ -125,7 +119,7 @@ public sealed class AdScreenshotTests
                 }
                 else if (consent.ShowingForm is null && settled > 6) afterForm = shot;
             },
-        });
+            vsync: true);
         Assert.NotNull(underForm);
         Assert.NotNull(afterForm);
         Assert.Equal(0, RingPixels(underForm, homeRect));
@@ -173,15 +167,9 @@ public sealed class AdScreenshotTests
         var shots = new Dictionary<string, WindowRenderingTests.Shot>();
         var settled = 0;
         var frames = 0;
-        RaylibHost.Run(rt, new RaylibHostOptions
-        {
-            Width = W,
-            Height = H,
-            Audio = false,
-            Vsync = true,
-            PhysicalInput = false,
-            KeepRunning = () => steps.Count > 0 && frames < 60 * 30,
-            AfterFrame = () =>
+        TestWindow.Run(rt, W, H,
+            keepRunning: () => steps.Count > 0 && frames < 60 * 30,
+            afterFrame: () =>
             {
                 frames++;
                 var step = steps.Peek();
@@ -198,7 +186,7 @@ public sealed class AdScreenshotTests
                 step.Act();
                 steps.Dequeue();
             },
-        });
+            vsync: true);
 
         Assert.Empty(steps);
         var form = shots["consent-form.png"];

@@ -91,20 +91,14 @@ public sealed class CanvasPictureTests
         QualitySettings.Of(rt).SetQualityLevel(0);
         Frame? before = null, after = null;
         var n = 0;
-        RaylibHost.Run(rt, new RaylibHostOptions
-        {
-            Width = W,
-            Height = H,
-            Audio = false,
-            Vsync = false,
-            PhysicalInput = false,
-            KeepRunning = () => n < Frames,
-            BeforeFrame = () =>
+        TestWindow.Run(rt, W, H,
+            keepRunning: () => n < Frames,
+            beforeFrame: () =>
             {
                 RaylibHost.Renderer!.CanvasPictures = pictures;
                 if (n == ChangeAt) Change(change, hud);
             },
-            AfterFrame = () =>
+            afterFrame: () =>
             {
                 n++;
                 if (n != ChangeAt && n != Frames) return;
@@ -112,8 +106,7 @@ public sealed class CanvasPictureTests
                 var frame = new Frame(RaylibHost.Renderer!.ReadFrame().Rgba, copied);
                 if (n == ChangeAt) before = frame;
                 else after = frame;
-            },
-        });
+            });
         return (before ?? throw new InvalidOperationException("no frame before the change"), after ?? throw new InvalidOperationException("no frame after it"));
     }
 

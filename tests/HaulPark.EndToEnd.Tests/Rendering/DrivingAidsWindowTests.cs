@@ -34,16 +34,10 @@ public sealed class DrivingAidsWindowTests
         rt.Scenes.LoadNow("GPParking_KLO");
         var got = new Dictionary<int, Frame>();
         var n = 0;
-        RaylibHost.Run(rt, new RaylibHostOptions
-        {
-            Width = W,
-            Height = H,
-            Audio = false,
-            Vsync = false,
-            PhysicalInput = false,
-            KeepRunning = () => n < frames,
-            BeforeFrame = () => rt.Input.SetKey(Key.Up, gas && n >= 5),
-            AfterFrame = () =>
+        TestWindow.Run(rt, W, H,
+            keepRunning: () => n < frames,
+            beforeFrame: () => rt.Input.SetKey(Key.Up, gas && n >= 5),
+            afterFrame: () =>
             {
                 if (!keep.Contains(++n)) return;
                 var r = RaylibHost.Renderer!;
@@ -53,8 +47,7 @@ public sealed class DrivingAidsWindowTests
                 var rect = view.GetComponent<RectTransform>()!.ScreenRect;
                 got[n] = new Frame(new WindowRenderingTests.Shot(rgba, w, h, r.DrawCalls, r.InstancedBatches, default, []),
                     r.ReadTarget(picture), (rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
-            },
-        });
+            });
         return got;
     }
 

@@ -42,22 +42,15 @@ public sealed class DrivingFeedbackWindowTests
         rt.Scenes.LoadNow("GPParking_KLO");
         var got = new Dictionary<int, WindowRenderingTests.Shot>();
         var n = 0;
-        RaylibHost.Run(rt, new RaylibHostOptions
-        {
-            Width = W,
-            Height = H,
-            Audio = false,
-            Vsync = false,
-            PhysicalInput = false,
-            KeepRunning = () => !stop(rt, n),
-            BeforeFrame = () => act(rt, n + 1),
-            AfterFrame = () =>
+        TestWindow.Run(rt, W, H,
+            keepRunning: () => !stop(rt, n),
+            beforeFrame: () => act(rt, n + 1),
+            afterFrame: () =>
             {
                 if (!keep(rt, ++n)) return;
                 var (rgba, w, h) = RaylibHost.Renderer!.ReadFrame();
                 got[n] = new WindowRenderingTests.Shot(rgba, w, h, 0, 0, default, []);
-            },
-        });
+            });
         return got;
     }
 

@@ -40,15 +40,9 @@ public sealed class SceneAheadWindowTests
         var uploadsAtSwitch = -1;
         var ready = false;
         byte[]? picture = null;
-        RaylibHost.Run(rt, new RaylibHostOptions
-        {
-            Width = W,
-            Height = H,
-            Audio = false,
-            Vsync = false,
-            PhysicalInput = false,
-            KeepRunning = () => picture is null && n < 60,
-            BeforeFrame = () =>
+        TestWindow.Run(rt, W, H,
+            keepRunning: () => picture is null && n < 60,
+            beforeFrame: () =>
             {
                 if (n == 1 && ahead) rt.Scenes.Prepare("Yard");
                 // Enough menu frames for every step of the warm-up.
@@ -60,13 +54,12 @@ public sealed class SceneAheadWindowTests
                 }
                 if (n == switchAt + 1) uploadsBefore = GpuResources.MeshUploads;
             },
-            AfterFrame = () =>
+            afterFrame: () =>
             {
                 if (switchAt >= 0 && n == switchAt + 1) uploadsAtSwitch = GpuResources.MeshUploads - uploadsBefore;
                 if (switchAt >= 0 && n == switchAt + 3) picture = RaylibHost.Renderer!.ReadFrame().Rgba;
                 n++;
-            },
-        });
+            });
         return (uploadsAtSwitch, picture ?? throw new InvalidOperationException("no frame was drawn"), ready);
     }
 

@@ -79,16 +79,9 @@ public sealed class WindowRenderingTests
         QualitySettings.Of(rt).SetQualityLevel(quality);
         Shot? shot = null;
         var n = 0;
-        RaylibHost.Run(rt, new RaylibHostOptions
-        {
-            Width = W,
-            Height = H,
-            Audio = false,
-            Vsync = false,
-            PhysicalInput = false,
-            FinalScreenshot = png,
-            KeepRunning = () => n < frames,
-            BeforeFrame = () =>
+        TestWindow.Run(rt, W, H,
+            keepRunning: () => n < frames,
+            beforeFrame: () =>
             {
                 RaylibHost.Renderer!.UseInstancing = instancing;
                 RaylibHost.Renderer.Antialiasing = antialias;
@@ -96,7 +89,7 @@ public sealed class WindowRenderingTests
                 RaylibHost.Renderer.KeepStillShadows = keptShadows;
                 step?.Invoke(n);
             },
-            AfterFrame = () =>
+            afterFrame: () =>
             {
                 if (++n < frames) return;
                 var r = RaylibHost.Renderer!;
@@ -111,7 +104,7 @@ public sealed class WindowRenderingTests
                     TestWorld.PostPositions.Select(p => Screen(p + new Vector3(0, 0.6f, 0))).ToArray());
                 inspect?.Invoke();
             },
-        });
+            finalScreenshot: png);
         return shot ?? throw new InvalidOperationException("no frame was drawn");
     }
 
