@@ -57,13 +57,20 @@ internal sealed class SteppedBuild
     private volatile bool _cancel;
     private bool _toEnd;
 
-    public SteppedBuild(Runtime rt, Scene scene, Action<Scene> build, IBuildPacer pacer)
+    public SteppedBuild(Runtime rt, Scene scene, Action<Scene> build, IBuildPacer pacer, IReadOnlyDictionary<string, object>? assumed = null)
     {
         _rt = rt;
         Scene = scene;
         _build = build;
         _pacer = pacer;
+        Assumed = assumed;
     }
+
+    /// <summary>
+    /// Settings the builder reads as these values, not as stored: the switch it is built for
+    /// writes them first. The build is good only if the store holds them at the switch.
+    /// </summary>
+    public IReadOnlyDictionary<string, object>? Assumed { get; }
 
     public Scene Scene { get; }
 
@@ -131,6 +138,7 @@ internal sealed class SteppedBuild
         _rt.MakeCurrent();
         _running = this;
         SettingsValues.ReadHere = KeysRead;
+        SettingsValues.AssumedHere = Assumed;
         try
         {
             _build(Scene);
@@ -147,6 +155,7 @@ internal sealed class SteppedBuild
         {
             _running = null;
             SettingsValues.ReadHere = null;
+            SettingsValues.AssumedHere = null;
             Done = true;
             _back.Release();
         }

@@ -93,8 +93,9 @@ public sealed class SceneManager
         }
         var op = new AsyncOperation(name, index);
         _async.Add(op);
-        // The frames the load waits anyway build the scene behind the old one.
-        if (_prepared is null && _prepareAsked is null) Prepare(name);
+        // The frames the load waits anyway build the scene behind the old one (and a build of it
+        // ahead for settings the store does not hold, such as the next level's, is of no use to it).
+        if (_prepareAsked is null && (_prepared is null || (_prepared.Scene.Name == name && !AssumptionsHold(_prepared)))) Prepare(name);
         return op;
     }
 
@@ -116,14 +117,53 @@ public sealed class SceneManager
     /// switch build afresh, as does a load of another scene. Without a <see cref="Pacer"/> nothing
     /// is built ahead.
     /// </summary>
-    public void Prepare(string name)
+    public void Prepare(string name) => Prepare(name, null);
+
+    /// <summary>
+    /// Starts building <paramref name="name"/> ahead as it will be built once the settings in
+    /// <paramref name="assuming"/> are written: the builder reads those values instead of the
+    /// stored ones. The build is kept only if the store holds every one of them at the switch
+    /// (and, as ever, nothing else the builder read was written meanwhile); otherwise the switch
+    /// builds afresh. A level's complete panel builds the next level this way before its next
+    /// button writes the level's index.
+    /// </summary>
+    public void Prepare(string name, IReadOnlyDictionary<string, object>? assuming)
     {
         if (Pacer is null) return;
         var index = IndexOf(name);
         if (index < 0) return;
-        if (_prepared is { Stale: false, Cancelled: false } p && p.Scene.Name == name) return;
+        if (_prepared is { Stale: false, Cancelled: false } p && p.Scene.Name == name && SameAssumptions(p.Assumed, assuming)) return;
+        if (_prepareAsked is { } asked && asked.Name == name && SameAssumptions(asked.Assumed, assuming)) return;
         DiscardPrepared();
-        _prepareAsked = (name, index);
+        _prepareAsked = (name, index, assuming is null ? null : new Dictionary<string, object>(assuming, StringComparer.Ordinal));
+    }
+
+    private static bool SameAssumptions(IReadOnlyDictionary<string, object>? a, IReadOnlyDictionary<string, object>? b)
+    {
+        if ((a?.Count ?? 0) != (b?.Count ?? 0)) return false;
+        if (a is null || b is null) return true;
+        foreach (var (key, value) in a)
+            if (!b.TryGetValue(key, out var other) || !Equals(value, other)) return false;
+        return true;
+    }
+
+    /// <summary>The store holds every value the build ahead was made for (the loop thread reads them, unnoted).</summary>
+    private bool AssumptionsHold(SteppedBuild build)
+    {
+        if (build.Assumed is not { } assumed) return true;
+        var store = _rt.Settings;
+        foreach (var (key, value) in assumed)
+        {
+            var holds = store.HasKey(key) && value switch
+            {
+                int i => store.GetInt(key, ~i) == i,
+                float f => store.GetFloat(key, float.NaN).Equals(f),
+                string text => store.GetString(key, text + "?") == text,
+                _ => false,
+            };
+            if (!holds) return false;
+        }
+        return true;
     }
 
     /// <summary>End-of-frame work: a slice of the scene built ahead, background loads, then the load asked for.</summary>
@@ -133,7 +173,7 @@ public sealed class SceneManager
         {
             _prepareAsked = null;
             var scene = new Scene(ask.Name, ask.Index) { IsBuilding = true };
-            _prepared = new SteppedBuild(_rt, scene, _buildList[ask.Index].Build, pacer);
+            _prepared = new SteppedBuild(_rt, scene, _buildList[ask.Index].Build, pacer, ask.Assumed);
             _watched = _rt.Settings;
             _watched.Written += OnSettingWritten;
         }
@@ -256,7 +296,7 @@ public sealed class SceneManager
     // ---- scenes built ahead ----------------------------------------------------------------
 
     private SteppedBuild? _prepared;
-    private (string Name, int Index)? _prepareAsked;
+    private (string Name, int Index, IReadOnlyDictionary<string, object>? Assumed)? _prepareAsked;
     private ISettingsStore? _watched;
 
     /// <summary>One slice of the build ahead: its objects go into its scene, and nothing wakes.</summary>
@@ -277,7 +317,7 @@ public sealed class SceneManager
     private SteppedBuild? TakePrepared(string name)
     {
         _prepareAsked = null;
-        if (_prepared is { Stale: false, Cancelled: false } p && p.Scene.Name == name)
+        if (_prepared is { Stale: false, Cancelled: false } p && p.Scene.Name == name && AssumptionsHold(p))
         {
             _prepared = null;
             StopWatching();
@@ -285,6 +325,8 @@ public sealed class SceneManager
         }
         if (_prepared is { Stale: true } stale && stale.Scene.Name == name)
             Log.Info($"Scene {name} is built at its switch after all: a setting changed while it was built ahead");
+        else if (_prepared is { Cancelled: false } other && other.Scene.Name == name)
+            Log.Info($"Scene {name} is built at its switch after all: it was built ahead for settings the store does not hold");
         DiscardPrepared();
         return null;
     }

@@ -15,38 +15,37 @@ internal sealed class SettingsValues
     /// </summary>
     [ThreadStatic] internal static HashSet<string>? ReadHere;
 
-    private static void Noted(string key) => ReadHere?.Add(key);
+    /// <summary>
+    /// Values this thread reads in place of the stored ones, when it is a scene's builder working
+    /// ahead for a switch that will write them first (the next level's index, written by the
+    /// complete panel's next button): the scene is built as it will be read then. Null on every
+    /// other thread.
+    /// </summary>
+    [ThreadStatic] internal static IReadOnlyDictionary<string, object>? AssumedHere;
 
-    public bool HasKey(string key)
+    /// <summary>The value this thread reads under <paramref name="key"/>: an assumed one, else the stored one (noted).</summary>
+    private bool TryRead(string key, out object? value)
     {
-        Noted(key);
-        return _values.ContainsKey(key);
+        if (AssumedHere is { } assumed && assumed.TryGetValue(key, out value)) return true;
+        ReadHere?.Add(key);
+        return _values.TryGetValue(key, out value);
     }
 
-    public int GetInt(string key, int defaultValue)
-    {
-        Noted(key);
-        return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    }
+    public bool HasKey(string key) => TryRead(key, out _);
 
-    public float GetFloat(string key, float defaultValue)
-    {
-        Noted(key);
-        return _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    }
+    public int GetInt(string key, int defaultValue) => TryRead(key, out var v) && v is int i ? i : defaultValue;
 
-    public string GetString(string key, string defaultValue)
-    {
-        Noted(key);
-        return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    }
+    public float GetFloat(string key, float defaultValue) => TryRead(key, out var v) && v is float f ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue) => TryRead(key, out var v) && v is string s ? s : defaultValue;
 
     /// <summary>The value under <paramref name="key"/>: a boxed int, float or string.</summary>
     public object this[string key]
     {
+        // The store's own flush reads here: always the stored value, never an assumed one.
         get
         {
-            Noted(key);
+            ReadHere?.Add(key);
             return _values[key];
         }
         set => _values[key] = value;

@@ -172,6 +172,7 @@ public abstract class LevelHud : Component
 
     protected override void Update()
     {
+        BuildWhatFollowsAhead();
         if (_afterBreak is not null)
         {
             // The break screen holds the keys until it has closed and the ad it showed is gone.
@@ -290,18 +291,23 @@ public abstract class LevelHud : Component
         NextLevel();
     }
 
+    /// <summary>Whether the next button moves on from this level, and the index it then writes first.</summary>
+    private bool NextActs(out int next)
+    {
+        // The level being played; the store gets the next one.
+        var stored = Level;
+        next = stored + 1;
+        return stored >= 0 && stored < Mode.NextLevelActsBelow;
+    }
+
     private void NextLevel()
     {
         var mode = Mode;
-        // The level being played; the store gets the next one.
-        var stored = Level;
         // The level the mode's key holds once this is done.
-        var selected = stored;
-        var acts = stored >= 0 && stored < mode.NextLevelActsBelow;
-        if (acts)
+        var selected = Level;
+        if (NextActs(out var next))
         {
             BeforeNextLevel();
-            var next = stored + 1;
             Settings.SetInt(mode.SelectedLevelKey, next);
             selected = next;
             Time.TimeScale = 1f;
@@ -329,6 +335,37 @@ public abstract class LevelHud : Component
         }
         AfterNextLevel(selected);
         Send("Next_Level_Mode_");
+    }
+
+    // ---- building what follows ahead ---------------------------------------------------------------
+
+    private enum Ahead { None, Next, Restart }
+
+    private Ahead _ahead;
+
+    /// <summary>
+    /// In a window, a result panel on the screen starts building the scene its main button goes
+    /// to behind it: the complete panel the next level (read with the index its next button will
+    /// write), the fail panel this level again. The switch then only tears down and wakes; the
+    /// scene manager throws the build away if the index written is another or a setting it read
+    /// changes meanwhile. Headless runs build nothing ahead.
+    /// </summary>
+    private void BuildWhatFollowsAhead()
+    {
+        var scenes = Runtime.Current.Scenes;
+        if (scenes.Pacer is null) return;
+        if (_ahead != Ahead.Next && IsShown(CompletePannel))
+        {
+            _ahead = Ahead.Next;
+            // After the last level the button goes back to the car selection: nothing to build.
+            if (NextActs(out var next) && next < Mode.LevelCount)
+                scenes.Prepare(Mode.GameplayScene, new Dictionary<string, object>(StringComparer.Ordinal) { [Mode.SelectedLevelKey] = next });
+        }
+        else if (_ahead == Ahead.None && IsShown(FailPannel))
+        {
+            _ahead = Ahead.Restart;
+            scenes.Prepare(GameObject.Scene.Name);
+        }
     }
 
     // ---- the ad break ------------------------------------------------------------------------------
