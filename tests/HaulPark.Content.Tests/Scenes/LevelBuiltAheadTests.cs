@@ -2,6 +2,7 @@ using System.Text;
 using HaulPark.Content.Tests.Startup;
 using HaulPark.Content.Scenes;
 using HaulPark.Engine.Core;
+using HaulPark.Game.Level;
 using HaulPark.Game.Presentation;
 using HaulPark.Game.State;
 using HaulPark.Testing;
@@ -68,6 +69,78 @@ public sealed class LevelBuiltAheadTests
         ahead.Load(scene);
         ahead.Frames(2);
         Assert.Equal(atSwitch, Tree(ahead.Rt.Scenes.ActiveScene));
+    }
+
+    public static readonly TheoryData<string, int> NextLevels = new()
+    {
+        { SceneNames.GPCarTransport_KLO, 0 },
+        { SceneNames.GPBikeTransport_KLO, 2 },
+        { SceneNames.GPParking_KLO, 3 },
+        { SceneNames.GPBikeParking_KLO, 3 },
+        { SceneNames.Offroad_GP_KLO, 1 },
+        // The last level: its next button goes back to the car selection, and nothing is built.
+        { SceneNames.Offroad_GP_KLO, 19 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NextLevels))]
+    public void The_next_level_built_behind_the_complete_panel_is_the_next_level_built_at_its_switch(string scene, int level)
+    {
+        var atSwitch = AfterNext(scene, level, ahead: false);
+        Assert.Equal(atSwitch, AfterNext(scene, level, ahead: true));
+    }
+
+    [Fact]
+    public void A_restart_from_the_fail_panel_takes_the_level_built_behind_the_panel()
+    {
+        using var rig = new LevelSceneRig(SceneNames.GPParking_KLO, 3);
+        rig.Rt.Scenes.Pacer = new EveryCheckpoint();
+        rig.Frames(2);
+        rig.One<LevelHud>().OnFail();
+        rig.Frames(1);
+        Assert.True(rig.Until(() => rig.Rt.Scenes.PreparedSceneReady, 120), "the level was not built again behind the fail panel");
+        var prepared = rig.Rt.Scenes.PreparedScene;
+        rig.Click("RestartButton");
+        Assert.True(rig.Until(() => rig.Rt.Scenes.ActiveScene == prepared, 3), "the restart did not take the level built ahead");
+        Assert.Equal(3, rig.One<LevelHud>().Level);
+    }
+
+    /// <summary>The level won, its complete panel up for a while, then its next button: the scene the player gets.</summary>
+    private static string AfterNext(string scene, int level, bool ahead)
+    {
+        using var rig = new LevelSceneRig(scene, level);
+        var key = LevelSceneRig.ModeOf(scene).SelectedLevelKey;
+        var last = level + 1 >= LevelSceneRig.ModeOf(scene).LevelCount;
+        var pacer = new EveryCheckpoint();
+        if (ahead) rig.Rt.Scenes.Pacer = pacer;
+        rig.Frames(2);
+        var hud = rig.One<LevelHud>();
+        hud.SuccessPannel();
+        // The transport yards' parking spots put the panel up themselves.
+        hud.CompletePannel!.SetActive(true);
+        rig.Frames(1);
+        if (ahead && !last)
+        {
+            Assert.True(rig.Until(() => rig.Rt.Scenes.PreparedSceneReady, 120), $"the level after {scene} level {level + 1} was not built ahead");
+            Assert.True(pacer.Slices >= 12, $"built in {pacer.Slices} slices");
+            // Built reading the index the button will write; the store and the level in play are untouched.
+            Assert.Equal(level, rig.Store.GetInt(key));
+            Assert.Equal(level, rig.One<LevelHud>().Level);
+        }
+        else
+        {
+            rig.Seconds(0.5f);
+            Assert.Null(rig.Rt.Scenes.PreparedScene);
+        }
+        var prepared = rig.Rt.Scenes.PreparedScene;
+        rig.Click("NextButton");
+        rig.Frames(2);
+        if (last) return rig.Rt.Scenes.ActiveScene.Name;
+        Assert.Equal(level + 1, rig.Store.GetInt(key));
+        Assert.Equal(level + 1, rig.One<LevelHud>().Level);
+        // The switch took the build ahead rather than building afresh.
+        if (ahead) Assert.Same(prepared, rig.Rt.Scenes.ActiveScene);
+        return Tree(rig.Rt.Scenes.ActiveScene);
     }
 
     /// <summary>Every object of the scene, depth-first: its name, whether it is active, its components.</summary>

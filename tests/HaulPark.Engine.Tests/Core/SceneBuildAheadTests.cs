@@ -162,6 +162,89 @@ public class SceneBuildAheadTests
         Assert.Equal(["Level3", "Sky1"], game.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
     }
 
+    /// <summary>
+    /// The complete panel's case: the level being played is 3, and the next button will write 4
+    /// and then switch. The next level is built ahead reading 4, while the store still holds 3.
+    /// </summary>
+    public static TheoryData<int?, bool, int[], string> NextLevelCases => new()
+    {
+        // What is written before the switch; whether the level's sky changes meanwhile; the
+        // indexes the builder read, in order; the level the player gets.
+        { 4, false, [4], "Level4" },
+        // Another index than the one it was built for (or none, the level again): built afresh.
+        { 5, false, [4, 5], "Level5" },
+        { null, false, [4, 3], "Level3" },
+        // The index it was built for, but a setting it read changed on the way.
+        { 4, true, [4, 4], "Level4" },
+    };
+
+    /// <summary>A level scene of two pieces, its index and its sky read from the store, level 3 in play; the indexes each build read.</summary>
+    private static (Game Game, List<int> Builds) Playing_level_3()
+    {
+        var game = new Game();
+        var builds = new List<int>();
+        game.Scene("Level", _ =>
+        {
+            var index = Settings.GetInt("SelectedLevel");
+            builds.Add(index);
+            Game.Probe($"Level{index}");
+            SceneBuild.Checkpoint();
+            Game.Probe($"Sky{Settings.GetInt("Sky")}");
+        });
+        game.Scenes.Pacer = new EveryCheckpoint();
+        Settings.SetInt("SelectedLevel", 3);
+        game.Scenes.LoadNow("Level");
+        game.Run();
+        builds.Clear();
+        return (game, builds);
+    }
+
+    [Theory]
+    [MemberData(nameof(NextLevelCases))]
+    public void A_level_built_ahead_for_the_index_its_switch_writes_is_kept_only_if_that_index_is_written(int? written, bool skyChanges, int[] reads, string level)
+    {
+        var (game, builds) = Playing_level_3();
+        using var owner = game;
+        game.Scenes.Prepare("Level", new Dictionary<string, object> { ["SelectedLevel"] = 4 });
+        game.Run(3);
+        Assert.True(game.Scenes.PreparedSceneReady);
+        // The store is not touched by the assumption, and the level in play is the one stored.
+        Assert.Equal(3, Settings.GetInt("SelectedLevel"));
+        Assert.Equal("Level3", game.Scenes.ActiveScene.RootObjects[0].Name);
+        // The same build asked for again is the same build.
+        game.Scenes.Prepare("Level", new Dictionary<string, object> { ["SelectedLevel"] = 4 });
+        game.Run();
+
+        if (skyChanges) Settings.SetInt("Sky", 2);
+        if (written is { } w) Settings.SetInt("SelectedLevel", w);
+        var lines = new List<string>();
+        using var sink = game.Rt.AddLogSink((_, t) => lines.Add(t));
+        game.Scenes.LoadScene("Level");
+        game.Run();
+
+        Assert.Equal(reads, builds);
+        Assert.Equal([level, skyChanges ? "Sky2" : "Sky0"], game.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
+        Assert.Equal([$"{level}.Awake", skyChanges ? "Sky2.Awake" : "Sky0.Awake"], game.Journal.Of("Awake").TakeLast(2));
+        if (reads.Length == 2 && !skyChanges)
+            Assert.Contains("Scene Level is built at its switch after all: it was built ahead for settings the store does not hold", lines);
+    }
+
+    [Fact]
+    public void A_restart_does_not_take_the_next_level_built_ahead_and_builds_its_own_behind_the_level()
+    {
+        var (game, builds) = Playing_level_3();
+        using var owner = game;
+        game.Scenes.Prepare("Level", new Dictionary<string, object> { ["SelectedLevel"] = 4 });
+        game.Run(3);
+
+        var op = game.Scenes.LoadSceneAsync("Level")!;
+        Assert.Null(game.Scenes.PreparedScene);
+        game.RunUntil(() => op.IsDone, limit: SceneManager.MaxAsyncWaitFrames);
+
+        Assert.Equal([4, 3], builds);
+        Assert.Equal(["Level3", "Sky0"], game.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
+    }
+
     [Fact]
     public void Another_scene_asked_for_calls_the_build_off_and_what_it_made_never_wakes()
     {
