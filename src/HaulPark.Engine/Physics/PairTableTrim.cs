@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 
@@ -21,6 +22,11 @@ namespace HaulPark.Engine.Physics;
 /// a step, so a loaded level walks them all for over a second. <see cref="Sweep"/> runs that
 /// shedding over the whole table at once (its private <c>PruneInvalidPairs()</c>, as many times as
 /// its <c>PruningFraction</c>), once the new still bodies have gone to sleep.
+/// Jitter2's rehash makes a new array each time; a car meeting a carrier took the table from 256
+/// to 1024 slots and back, a few kilobytes of garbage every time. Up to <see cref="MostSlotsKept"/>
+/// slots the table is rehashed here instead, into one array of each size made with the world and
+/// kept for its life: the same masking, the same linear probing, the same hash of a pair
+/// (<c>HashCode.Combine(ID1, ID2)</c>, checked against Jitter2's own when the trim is set up).
 /// Written against Jitter2 <see cref="ForVersion"/> only: under any other version the trim stays off
 /// (the world works as Jitter2 ships it) and a test fails until this is read against the new source.
 /// </summary>
@@ -31,17 +37,59 @@ internal sealed class PairTableTrim
     /// <summary>Fewest slots kept: a level of a few dozen touching pairs fits with room to spare.</summary>
     public const int MinimumSlots = 256;
 
+    /// <summary>Most slots of a table rehashed into a kept array (32 KB); larger ones Jitter2 makes itself.</summary>
+    public const int MostSlotsKept = 4096;
+
     private readonly DynamicTree _tree;
     private readonly Action<int> _resize;
     private readonly Action _prune;
     private readonly int _pruneRounds;
+    private readonly object _table;
+    private readonly FieldInfo _slots;
+    private readonly Action<Array, Array> _rehash;
+    // One spare array of each kept size (256, 512, ... slots); the one in use is not here.
+    private readonly Array?[] _spares;
 
-    private PairTableTrim(DynamicTree tree, Action<int> resize, Action prune, int pruneRounds)
+    private PairTableTrim(DynamicTree tree, Action<int> resize, Action prune, int pruneRounds, object table, FieldInfo slots, Action<Array, Array> rehash)
     {
         _tree = tree;
         _resize = resize;
         _prune = prune;
         _pruneRounds = pruneRounds;
+        _table = table;
+        _slots = slots;
+        _rehash = rehash;
+        var pairType = slots.FieldType.GetElementType()!;
+        _spares = new Array?[KeptIndex(MostSlotsKept) + 1];
+        for (var i = 0; i < _spares.Length; i++) _spares[i] = Array.CreateInstance(pairType, MinimumSlots << i);
+    }
+
+    /// <summary>Which kept size <paramref name="slots"/> is (0 for <see cref="MinimumSlots"/>), or -1 for one not kept.</summary>
+    private static int KeptIndex(int slots)
+    {
+        for (var (i, size) = (0, MinimumSlots); size <= MostSlotsKept; i++, size *= 2)
+            if (size == slots) return i;
+        return -1;
+    }
+
+    /// <summary>Rehashes the table into <paramref name="slots"/> slots, into a kept array where there is one.</summary>
+    private void Resize(int slots)
+    {
+        var current = (Array)_slots.GetValue(_table)!;
+        if (current.Length == slots) return;
+        var into = KeptIndex(slots);
+        if (into < 0 || _spares[into] is not { } spare)
+        {
+            _resize(slots);
+        }
+        else
+        {
+            _rehash(current, spare);
+            _spares[into] = null;
+            _slots.SetValue(_table, spare);
+        }
+        var from = KeptIndex(current.Length);
+        if (from >= 0 && _spares[from] is null) _spares[from] = current;
     }
 
     /// <summary>The version of Jitter2 that is loaded, as its package names it.</summary>
@@ -75,7 +123,7 @@ internal sealed class PairTableTrim
         if (slots < want)
         {
             _oversizedSteps = 0;
-            _resize(want);
+            Resize(want);
             return;
         }
         if (slots <= 2 * want)
@@ -85,7 +133,7 @@ internal sealed class PairTableTrim
         }
         if (++_oversizedSteps < ShrinkAfterSteps) return;
         _oversizedSteps = 0;
-        _resize(want);
+        Resize(want);
     }
 
     /// <summary>Drops every pair whose two sides sleep or no longer overlap, then trims the table at once.</summary>
@@ -117,8 +165,49 @@ internal sealed class PairTableTrim
         if (prune is null || prune.ReturnType != typeof(void)) return "DynamicTree has no PruneInvalidPairs()";
         if (typeof(DynamicTree).GetField("PruningFraction", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)?.GetRawConstantValue() is not int rounds || rounds <= 0)
             return "DynamicTree has no PruningFraction";
-        trim = new PairTableTrim(tree, resize.CreateDelegate<Action<int>>(table), prune.CreateDelegate<Action>(tree), rounds);
+        var slots = table.GetType().GetField("Slots", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        if (slots?.FieldType.GetElementType() is not { IsValueType: true } pairType || !slots.FieldType.IsSZArray)
+            return $"{table.GetType().Name} has no Slots array";
+        if (HashProblem(pairType) is { } problem) return problem;
+        var rehash = typeof(PairTableTrim).GetMethod(nameof(Rehash), BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(pairType).CreateDelegate<Action<Array, Array>>();
+        trim = new PairTableTrim(tree, resize.CreateDelegate<Action<int>>(table), prune.CreateDelegate<Action>(tree), rounds, table, slots, rehash);
         return null;
+    }
+
+    /// <summary>Why a pair of this type cannot be rehashed here, or null: it must be the 8-byte (ID1, ID2) with Jitter2's hash.</summary>
+    private static string? HashProblem(Type pairType)
+    {
+        if (Marshal.SizeOf(pairType) != sizeof(long)) return $"{pairType.Name} is not 8 bytes";
+        var id = pairType.GetField("ID");
+        var getHash = pairType.GetMethod("GetHash", Type.EmptyTypes);
+        if (id?.FieldType != typeof(long) || getHash?.ReturnType != typeof(int)) return $"{pairType.Name} has no ID or GetHash()";
+        foreach (var (a, b) in new[] { (1, 2), (7, 40_000), (123_456, 9), (0, int.MaxValue) })
+        {
+            var pair = Activator.CreateInstance(pairType, a, b)!;
+            var key = (long)id.GetValue(pair)!;
+            if ((int)getHash.Invoke(pair, null)! != Hash(key)) return $"{pairType.Name}.GetHash() is not HashCode.Combine(ID1, ID2)";
+        }
+        return null;
+    }
+
+    /// <summary>Jitter2's hash of a pair: its low and high halves combined.</summary>
+    private static int Hash(long id) => HashCode.Combine((int)id, (int)(id >> 32));
+
+    /// <summary>Jitter2's rehash (mask, then the next free slot), into an array that already exists.</summary>
+    private static void Rehash<TPair>(Array from, Array into) where TPair : unmanaged
+    {
+        ReadOnlySpan<long> src = MemoryMarshal.Cast<TPair, long>(new ReadOnlySpan<TPair>((TPair[])from));
+        var dst = MemoryMarshal.Cast<TPair, long>(new Span<TPair>((TPair[])into));
+        dst.Clear();
+        var mask = dst.Length - 1;
+        foreach (var key in src)
+        {
+            if (key == 0) continue;
+            var i = Hash(key) & mask;
+            while (dst[i] != 0 && dst[i] != key) i = (i + 1) & mask;
+            dst[i] = key;
+        }
     }
 
     private static string ReadVersion()

@@ -130,6 +130,9 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     /// <summary>Steps taken so far (for tests and traces).</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Touches and trigger entries begun or ended so far, each told to the scripts (for tests and benchmarks).</summary>
+    public long ContactEvents { get; private set; }
+
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
 
@@ -613,6 +616,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         _events.Sort(static (x, y) => x.Kind != y.Kind ? x.Kind.CompareTo(y.Kind) : x.Key.CompareTo(y.Key));
         var events = _events.ToArray();
         _events.Clear();
+        ContactEvents += events.Length;
         foreach (var e in events)
         {
             var a = e.Pair.A;

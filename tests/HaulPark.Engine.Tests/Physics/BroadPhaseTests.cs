@@ -79,14 +79,7 @@ public sealed class BroadPhaseTests
     public void A_pair_table_filling_up_in_play_grows_in_small_steps()
     {
         using var f = new PhysicsFixture();
-        // A field of pegs, and a plate sliding in over it: its pairs climb a few a step, as a car's
-        // do while it drives onto a ground of triangles.
-        for (var x = 0; x < 40; x++)
-            for (var z = 0; z < 14; z++)
-                PhysicsFixture.Box($"Peg{x}_{z}", new Vector3(x, 0, z), new Vector3(0.3f, 0.3f, 0.3f));
-        var plate = PhysicsFixture.Box("Plate", new Vector3(-10, 0, 6.5f), new Vector3(14, 0.2f, 14), mass: 100);
-        plate.GetComponent<Rigidbody>()!.IsKinematic = true;
-        f.Frames(2);
+        var plate = PegFieldAndPlate(f);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 200; i++)
         {
@@ -100,5 +93,76 @@ public sealed class BroadPhaseTests
         // Left to grow by itself past half full, the table jumps to Jitter2's 16,384 slots (128 KB)
         // and is shrunk again; grown here a step ahead, it takes the few sizes on the way.
         Assert.True(allocated < 32 * 1024, $"{allocated} bytes allocated while the pairs climbed to {pairs}");
+    }
+
+    /// <summary>
+    /// A field of pegs, and a kinematic plate beside it to slide in over them: its pairs climb a
+    /// few a step, as a car's do while it drives onto a ground of triangles.
+    /// </summary>
+    private static GameObject PegFieldAndPlate(PhysicsFixture f)
+    {
+        for (var x = 0; x < 40; x++)
+            for (var z = 0; z < 14; z++)
+                PhysicsFixture.Box($"Peg{x}_{z}", new Vector3(x, 0, z), new Vector3(0.3f, 0.3f, 0.3f));
+        var plate = PhysicsFixture.Box("Plate", new Vector3(-10, 0, 6.5f), new Vector3(14, 0.2f, 14), mass: 100);
+        plate.GetComponent<Rigidbody>()!.IsKinematic = true;
+        f.Frames(2);
+        return plate;
+    }
+
+    [Fact]
+    public void A_pair_table_growing_and_shrinking_over_and_over_allocates_nothing_and_loses_no_pair()
+    {
+        using var f = new PhysicsFixture();
+        var plate = PegFieldAndPlate(f);
+
+        // The plate slides onto the field and off it again, as a car drives onto a carrier and
+        // parks: the table grows past a few sizes and shrinks back each time.
+        var sizes = new HashSet<int>();
+        void Pass(bool check)
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                plate.Transform.Position += new Vector3(0.1f, 0, 0);
+                f.Frames(1);
+                sizes.Add(f.World.PairTable.Slots);
+                if (check && i % 20 == 0) AssertEveryPairIsFound(f.World);
+            }
+            for (var i = 0; i < 200; i++)
+            {
+                plate.Transform.Position -= new Vector3(0.1f, 0, 0);
+                f.Frames(1);
+                sizes.Add(f.World.PairTable.Slots);
+            }
+            f.Frames(PairTableTrim.ShrinkAfterSteps + 10);
+            sizes.Add(f.World.PairTable.Slots);
+        }
+
+        Pass(check: true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Pass(check: false);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(sizes.Count >= 3 && sizes.Max() <= PairTableTrim.MostSlotsKept, $"table sizes seen: {string.Join(", ", sizes.Order())}");
+        Assert.Equal(PairTableTrim.MinimumSlots, f.World.PairTable.Slots);
+        Assert.True(allocated == 0, $"{allocated} bytes allocated while the table grew and shrank again");
+    }
+
+    /// <summary>Every pair in the table is where Jitter2's own look-up searches for it (its hash, masked, then the next slots).</summary>
+    private static void AssertEveryPairIsFound(PhysicsWorld world)
+    {
+        var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var table = typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", flags)!.GetValue(world.Jitter.DynamicTree)!;
+        var slots = (Array)table.GetType().GetField("Slots", flags)!.GetValue(table)!;
+        var contains = table.GetType().GetMethod("Contains", flags)!;
+        var id = slots.GetType().GetElementType()!.GetField("ID")!;
+        var pairs = 0;
+        foreach (var pair in slots)
+        {
+            if ((long)id.GetValue(pair)! == 0) continue;
+            pairs++;
+            Assert.True((bool)contains.Invoke(table, [pair])!, $"pair {id.GetValue(pair)} is in the table but not found there");
+        }
+        Assert.Equal(world.PairTable.Pairs, pairs);
     }
 }
