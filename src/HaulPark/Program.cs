@@ -25,10 +25,17 @@ internal static class Program
 
     internal static int Run(HostOptions options)
     {
-        // The store is the first thing the window waits for: SQLite loads and compiles while the log starts.
-        if (!options.Headless) _ = Task.Run(SqliteSettingsStore.WarmUp);
+        // The store and the ad settings are the first things the window waits for: SQLite and
+        // the JSON reader load and compile on workers meanwhile.
+        if (!options.Headless)
+        {
+            _ = Task.Run(SqliteSettingsStore.WarmUp);
+            _ = Task.Run(Engine.Sdk.Ads.AdNetworkSettings.WarmUp);
+        }
         var dataDir = DataDirectory(options.DataDir);
-        var logging = GameLogging.Start(dataDir, options.Verbose);
+        // A window's log starts on a worker (tens of milliseconds of first-time code) while the
+        // window opens and the first scene is built; its lines wait for it in order.
+        var logging = GameLogging.Start(dataDir, options.Verbose, background: !options.Headless);
         try
         {
             Log.Info(GameLogging.StartLine(dataDir));
@@ -92,14 +99,28 @@ internal static class GameLogging
     /// <summary>The first line of every run, on the console too: where this run keeps its files.</summary>
     public static string StartLine(string dataDir) => $"{StartMark}data folder {dataDir}, log in {Path.Combine(dataDir, "logs")}";
 
-    public static IDisposable Start(string dataDir, bool verbose = false)
+    /// <summary>
+    /// Starts the log: at once, or with <paramref name="background"/> on a worker, the lines
+    /// written meanwhile kept in order with their own times and written as soon as it is up.
+    /// </summary>
+    public static IDisposable Start(string dataDir, bool verbose = false, bool background = false)
     {
         // A log that cannot be written (a full disk, a folder that refuses files) costs the player
         // nothing: its lines are dropped and stderr says so once. Serilog keeps a failing sink
         // from throwing into the game and tells only its self-log.
         var failure = new SideFileFailure("log lines cannot be written", "they are dropped");
         Serilog.Debugging.SelfLog.Enable(message => failure.Report(SideFileFailure.FirstReason(message)));
-        var logger = new LoggerConfiguration()
+        if (background)
+        {
+            var late = new LateLog(() => Logger(dataDir, verbose), failure);
+            return new Stop(Log.AddSink(late.Write), late.Finish, failure);
+        }
+        var logger = Logger(dataDir, verbose);
+        return new Stop(Log.AddSink((level, text) => Write(logger, level, text, null)), () => logger, failure);
+    }
+
+    private static Serilog.Core.Logger Logger(string dataDir, bool verbose)
+        => new LoggerConfiguration()
             .MinimumLevel.Information()
             .WriteTo.Logger(console => console
                 .Filter.ByIncludingOnly(e => verbose || e.Level >= Serilog.Events.LogEventLevel.Warning
@@ -110,26 +131,99 @@ internal static class GameLogging
                 retainedFileCountLimit: 7, fileSizeLimitBytes: 20_000_000, rollOnFileSizeLimit: true,
                 outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:lj}{NewLine}")
             .CreateLogger();
-        var sink = Log.AddSink((level, text) =>
+
+    /// <summary>One line into the log, stamped <paramref name="at"/> when it waited for the log to start, else now.</summary>
+    private static void Write(Serilog.Core.Logger logger, LogLevel level, string text, DateTimeOffset? at)
+    {
+        var serilogLevel = level switch
         {
-            switch (level)
-            {
-                case LogLevel.Error: logger.Error("{Line:l}", text); break;
-                case LogLevel.Warning: logger.Warning("{Line:l}", text); break;
-                default: logger.Information("{Line:l}", text); break;
-            }
-        });
-        return new Stop(sink, logger, failure);
+            LogLevel.Error => Serilog.Events.LogEventLevel.Error,
+            LogLevel.Warning => Serilog.Events.LogEventLevel.Warning,
+            _ => Serilog.Events.LogEventLevel.Information,
+        };
+        if (at is null)
+        {
+            logger.Write(serilogLevel, "{Line:l}", text);
+            return;
+        }
+        if (logger.BindMessageTemplate("{Line:l}", [text], out var template, out var properties))
+            logger.Write(new Serilog.Events.LogEvent(at.Value, serilogLevel, null, template, properties));
     }
 
-    private sealed class Stop(IDisposable sink, Serilog.Core.Logger logger, SideFileFailure failure) : IDisposable
+    /// <summary>
+    /// The log built on a worker. Lines written before it is up wait in a queue with the time they
+    /// were written; the worker writes them in order, and once the queue is empty lines go
+    /// straight in. (The game's log calls reach here one at a time.)
+    /// </summary>
+    private sealed class LateLog
+    {
+        private readonly object _gate = new();
+        private readonly Queue<(LogLevel Level, string Text, DateTimeOffset At)> _waiting = new();
+        private readonly Task<Serilog.Core.Logger?> _starting;
+        private Serilog.Core.Logger? _live;
+        private bool _dropping;
+
+        public LateLog(Func<Serilog.Core.Logger> build, SideFileFailure failure)
+            => _starting = Task.Run(() =>
+            {
+                Serilog.Core.Logger logger;
+                try
+                {
+                    logger = build();
+                }
+                catch (Exception e)
+                {
+                    failure.Report($"{e.GetType().Name}: {e.Message}");
+                    lock (_gate)
+                    {
+                        _dropping = true;
+                        _waiting.Clear();
+                    }
+                    return null;
+                }
+                while (true)
+                {
+                    (LogLevel Level, string Text, DateTimeOffset At) line;
+                    lock (_gate)
+                    {
+                        if (!_waiting.TryDequeue(out line))
+                        {
+                            _live = logger;
+                            return logger;
+                        }
+                    }
+                    GameLogging.Write(logger, line.Level, line.Text, line.At.ToLocalTime());
+                }
+            });
+
+        public void Write(LogLevel level, string text)
+        {
+            Serilog.Core.Logger? live;
+            lock (_gate)
+            {
+                if (_dropping) return;
+                live = _live;
+                if (live is null)
+                {
+                    _waiting.Enqueue((level, text, DateTimeOffset.UtcNow));
+                    return;
+                }
+            }
+            GameLogging.Write(live, level, text, null);
+        }
+
+        /// <summary>The log once every waiting line is in it; null when it could not be started.</summary>
+        public Serilog.Core.Logger? Finish() => _starting.GetAwaiter().GetResult();
+    }
+
+    private sealed class Stop(IDisposable sink, Func<Serilog.Core.Logger?> logger, SideFileFailure failure) : IDisposable
     {
         public void Dispose()
         {
             sink.Dispose();
             try
             {
-                logger.Dispose();
+                logger()?.Dispose();
             }
             catch (Exception e)
             {

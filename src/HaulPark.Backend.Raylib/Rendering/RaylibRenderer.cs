@@ -340,13 +340,20 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         {
             if (_shadowMap.Id != 0) UnloadShadowMap();
             UnloadKeptMap();
-            if (size > 0)
-            {
-                _shadowMap = LoadShadowMap(size);
-                LoadKeptMap(size);
-            }
             _shadowSize = size;
         }
+    }
+
+    /// <summary>
+    /// The shadow map and its kept picture at the quality level's size, made the first time a
+    /// frame draws shadows (or a scene built ahead warms its own): two depth pictures that cost
+    /// some 25 ms to make, which a screen without a sun (the splash, the menus) never needs.
+    /// </summary>
+    private void EnsureShadowMaps()
+    {
+        if (_shadowSize == 0 || _shadowMap.Id != 0) return;
+        _shadowMap = LoadShadowMap(_shadowSize);
+        LoadKeptMap(_shadowSize);
     }
 
     private static RenderTexture2D LoadShadowMap(int size)
@@ -520,6 +527,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             case WarmStage.Shadows:
                 _warmStage = WarmStage.World;
                 // The frame's own shadow pass draws the map again after this.
+                if (preset.Shadows) EnsureShadowMaps();
                 if (preset.Shadows && Camera.PickMain(_warmCameras) is { } main) DrawShadowMap(_warmState, main, _warmRenderers);
                 return false;
             case WarmStage.World:
@@ -614,6 +622,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// </summary>
     private void DrawShadowMap(FrameState frame, Camera cam, IReadOnlyList<MeshRenderer> renderers, bool keep = false)
     {
+        if (frame.SunColor != Vector3.Zero) EnsureShadowMaps();
         if (_shadowMap.Id == 0 || frame.SunColor == Vector3.Zero) { frame.ShadowOn = false; return; }
         var dist = Math.Max(10f, frame.Preset.ShadowDistance);
         var radius = dist * 0.6f;

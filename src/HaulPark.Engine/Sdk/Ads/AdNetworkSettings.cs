@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace HaulPark.Engine.Sdk.Ads;
 
@@ -12,14 +13,9 @@ public sealed class AdNetworkSettings
 {
     public const string FileName = "ads.json";
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        WriteIndented = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
+    // Read and written through code generated at build time: the file is read while the game
+    // starts, and working its shape out by reflection cost some 40 ms before the first frame.
+    private static JsonTypeInfo<AdNetworkSettings> Json => AdNetworkSettingsJson.Default.AdNetworkSettings;
 
     /// <summary>Share of loads that bring an ad, 0..1.</summary>
     public double FillRate { get; set; } = 1.0;
@@ -39,6 +35,12 @@ public sealed class AdNetworkSettings
 
     /// <summary>Adapters (by a word of their name) that report "not ready" at initialisation.</summary>
     public List<string> AdaptersNotReady { get; set; } = [];
+
+    /// <summary>
+    /// Reads and writes a default set in memory, so that the reader and writer of the file are
+    /// loaded and compiled (on a worker while the game starts) before the run's own load needs them.
+    /// </summary>
+    public static void WarmUp() => _ = JsonSerializer.Deserialize(JsonSerializer.Serialize(new AdNetworkSettings(), Json), Json);
 
     /// <summary>
     /// The settings for a run: the file in <paramref name="dataFolder"/> (written with the defaults
@@ -98,3 +100,9 @@ public sealed class AdNetworkSettings
             Log.Warning($"{source}: adaptersNotReady holds empty entries; they are left out");
     }
 }
+
+/// <summary>How ads.json is spelled: camelCase names, comments and trailing commas allowed, written indented.</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, WriteIndented = true, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(AdNetworkSettings))]
+internal sealed partial class AdNetworkSettingsJson : JsonSerializerContext;
