@@ -77,6 +77,7 @@ public sealed partial class RaylibRenderer
         Rlgl.UnloadTexture(_keptMap.Depth.Id);
         _keptMap = default;
         _keptValid = false;
+        _shadowSampling = default;
         _keptCasters.Clear();
     }
 

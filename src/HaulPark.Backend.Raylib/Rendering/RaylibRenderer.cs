@@ -26,9 +26,12 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private const int ShadowSlot = 7;
 
-    // Each world shader twice: with the shadow map's lookups, and without for frames that have none.
+    // Each world shader three ways: with the shadow map's filtered lookups, with its nine
+    // single-texel tests (to compare), and without for frames that have none.
     private readonly WorldShader _lit;
     private readonly WorldShader _instanced;
+    private readonly WorldShader _litNine;
+    private readonly WorldShader _instancedNine;
     private readonly WorldShader _litFlat;
     private readonly WorldShader _instancedFlat;
     private WorldShader _single;
@@ -69,10 +72,13 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RaylibRenderer()
     {
-        _lit = new WorldShader(ShaderSources.WorldVertex(false), ShaderSources.WorldFragment(shadows: true));
-        _instanced = new WorldShader(ShaderSources.WorldVertex(true), ShaderSources.WorldFragment(shadows: true));
-        _litFlat = new WorldShader(ShaderSources.WorldVertex(false), ShaderSources.WorldFragment(shadows: false));
-        _instancedFlat = new WorldShader(ShaderSources.WorldVertex(true), ShaderSources.WorldFragment(shadows: false));
+        _lit = new WorldShader(ShaderSources.WorldVertex(false, shadowCoord: true), ShaderSources.WorldFragment(ShadowLookup.Filtered));
+        _instanced = new WorldShader(ShaderSources.WorldVertex(true, shadowCoord: true), ShaderSources.WorldFragment(ShadowLookup.Filtered));
+        _litNine = new WorldShader(ShaderSources.WorldVertex(false), ShaderSources.WorldFragment(ShadowLookup.NineTexels));
+        _instancedNine = new WorldShader(ShaderSources.WorldVertex(true), ShaderSources.WorldFragment(ShadowLookup.NineTexels));
+        _litFlat = new WorldShader(ShaderSources.WorldVertex(false), ShaderSources.WorldFragment(ShadowLookup.None));
+        _instancedFlat = new WorldShader(ShaderSources.WorldVertex(true), ShaderSources.WorldFragment(ShadowLookup.None));
+        FindTexParameter();
         (_single, _batched) = (_litFlat, _instancedFlat);
         _sky = Rl.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _fxaa = Rl.LoadShaderFromMemory(null, ShaderSources.FxaaFragment);
@@ -83,18 +89,11 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _fxaaFullTexel = Rl.GetShaderLocation(_fxaaFull, "texel");
         _skyLocs = [.. SkyUniforms.Select(n => Rl.GetShaderLocation(_sky, n))];
 
-        // raylib 5.5 feeds the per-instance matrices to the attribute named by the shader's model
-        // slot. Left at its default (the matModel uniform, or -1) the matrices overwrite the
-        // mesh's own position and normal attributes and every later draw of that mesh vanishes.
-        var instanceAttr = Rl.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
-        unsafe { _instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceAttr; }
-        var flatInstanceAttr = Rl.GetShaderLocationAttrib(_instancedFlat.Shader, "instanceTransform");
-        unsafe { _instancedFlat.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = flatInstanceAttr; }
-        var depthInstanceAttr = Rl.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
-        unsafe { _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = depthInstanceAttr; }
-        InstancingAvailable = instanceAttr >= 0 && flatInstanceAttr >= 0 && Rl.IsShaderValid(_instanced.Shader) && Rl.IsShaderValid(_instancedFlat.Shader);
+        InstancingAvailable = FeedsInstances(_instanced.Shader) & FeedsInstances(_instancedNine.Shader) & FeedsInstances(_instancedFlat.Shader);
+        FeedsInstances(_depthInstanced);
         if (!InstancingAvailable) Log.Warning("Instanced drawing is unavailable; repeated props are drawn one by one");
-        if (!Rl.IsShaderValid(_lit.Shader) || !Rl.IsShaderValid(_litFlat.Shader)) Log.Error("The world shader failed to build; the picture will be wrong");
+        if (!Rl.IsShaderValid(_lit.Shader) || !Rl.IsShaderValid(_litNine.Shader) || !Rl.IsShaderValid(_litFlat.Shader))
+            Log.Error("The world shader failed to build; the picture will be wrong");
 
         _skyMaterial = Rl.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
@@ -102,6 +101,19 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _depthMaterial.Shader = _depth;
         _depthInstancedMaterial = Rl.LoadMaterialDefault();
         _depthInstancedMaterial.Shader = _depthInstanced;
+    }
+
+    /// <summary>
+    /// Points an instanced shader's model slot at its per-instance matrices. raylib 5.5 feeds them
+    /// to the attribute named by that slot; left at its default (the matModel uniform, or -1) the
+    /// matrices overwrite the mesh's own position and normal attributes and every later draw of
+    /// that mesh vanishes. False when the shader has no such attribute or did not build.
+    /// </summary>
+    private static unsafe bool FeedsInstances(Shader shader)
+    {
+        var attr = Rl.GetShaderLocationAttrib(shader, "instanceTransform");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = attr;
+        return attr >= 0 && Rl.IsShaderValid(shader);
     }
 
     /// <summary>False when the instanced shader could not be set up; everything is then drawn singly.</summary>
@@ -377,6 +389,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.UnloadFramebuffer(_shadowMap.Id);
         Rlgl.UnloadTexture(_shadowMap.Depth.Id);
         _shadowMap = default;
+        // A new texture may come back under the same name, with GL's defaults.
+        _shadowSampling = default;
     }
 
     private void ComposeWorld(bool antialias, int w, int h)
@@ -680,6 +694,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(_shadowDepth);
+        SetShadowSampling(_shadowDepth, UseFilteredShadows);
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -751,7 +766,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>The world shaders a view of this frame draws with (with shadow lookups or without), given the view's light and fog.</summary>
     private void UseWorldShaders(Vector3 eye, FrameState frame, Vector3 fogColor, float fogStart, float fogEnd)
     {
-        (_single, _batched) = frame.ShadowOn ? (_lit, _instanced) : (_litFlat, _instancedFlat);
+        (_single, _batched) = !frame.ShadowOn ? (_litFlat, _instancedFlat) : UseFilteredShadows ? (_lit, _instanced) : (_litNine, _instancedNine);
         _single.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
         _batched.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
     }
@@ -941,6 +956,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         UnloadKeptMap();
         Rl.UnloadShader(_lit.Shader);
         Rl.UnloadShader(_instanced.Shader);
+        Rl.UnloadShader(_litNine.Shader);
+        Rl.UnloadShader(_instancedNine.Shader);
         Rl.UnloadShader(_litFlat.Shader);
         Rl.UnloadShader(_instancedFlat.Shader);
         Rl.UnloadShader(_sky);

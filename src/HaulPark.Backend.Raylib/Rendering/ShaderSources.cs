@@ -28,6 +28,16 @@ internal static class ShaderSources
         out vec2 fragUv;
         out vec4 fragColor;
 
+        #ifdef SHADOW_COORD
+        uniform mat4 lightVP;
+        uniform vec3 viewPos;
+        uniform vec3 sunDirection;
+        // Where the surface lies in the shadow map (0..1, depth in z). The sun's projection is
+        // orthographic and the push off the surface follows the face's normal, so this is linear
+        // over a triangle: worked out at its corners, it is exact at every pixel between them.
+        out vec3 fragShadow;
+        #endif
+
         void main()
         {
         #ifdef INSTANCED
@@ -44,11 +54,23 @@ internal static class ShaderSources
             fragWorld = world.xyz;
             fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragColor = vertexColor;
+        #ifdef SHADOW_COORD
+            // The side facing the eye, as the pixel's own facing would say on a flat face; pushed
+            // off along it (further where the sun grazes it): no acne on the ground plane.
+            vec3 n = dot(fragNormal, viewPos - world.xyz) < 0.0 ? -fragNormal : fragNormal;
+            float ndl = max(dot(n, -sunDirection), 0.0);
+            vec4 lp = lightVP * vec4(world.xyz + n * (0.04 + 0.08 * (1.0 - ndl)), 1.0);
+            fragShadow = lp.xyz / lp.w * 0.5 + 0.5;
+        #endif
         }
         """;
 
-    public static string WorldVertex(bool instanced)
-        => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + WorldVertexBody;
+    /// <summary>
+    /// The world's vertex stage; with <paramref name="shadowCoord"/> it also works out where each
+    /// corner lies in the shadow map, for the fragment stage's filtered lookups.
+    /// </summary>
+    public static string WorldVertex(bool instanced, bool shadowCoord = false)
+        => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (shadowCoord ? "#define SHADOW_COORD\n" : "") + WorldVertexBody;
 
     private const string DepthVertexBody = """
         in vec3 vertexPosition;
@@ -82,8 +104,12 @@ internal static class ShaderSources
     /// both sides of a branch for every pixel, so a frame without shadows draws with a shader that
     /// has no lookups at all rather than one that skips them on a switch.
     /// </summary>
-    public static string WorldFragment(bool shadows)
-        => "#version 330\n" + (shadows ? "#define SHADOWS\n" : "") + WorldFragmentBody;
+    public static string WorldFragment(ShadowLookup shadows) => "#version 330\n" + shadows switch
+    {
+        ShadowLookup.Filtered => "#define SHADOWS\n#define FILTERED_SHADOWS\n",
+        ShadowLookup.NineTexels => "#define SHADOWS\n",
+        _ => "",
+    } + WorldFragmentBody;
 
     private const string WorldFragmentBody = """
         in vec3 fragWorld;
@@ -104,11 +130,34 @@ internal static class ShaderSources
 
         out vec4 finalColor;
 
-        #ifdef SHADOWS
+        #ifdef FILTERED_SHADOWS
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowTexel;
+        in vec3 fragShadow;
+
+        float sunVisibility(vec3 n, float ndl)
+        {
+            vec3 p = fragShadow;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            // Each lookup compares the four texels around it and blends the answers; four of them
+            // three quarters of a texel apart soften the edge over about three texels, as nine
+            // single-texel tests did, and slide smoothly instead of in texel steps.
+            float z = p.z - 0.0008;
+            float o = 0.75 * shadowTexel;
+            float lit = 0.25 * (texture(shadowMap, vec3(p.xy + vec2(-o, -o), z)) + texture(shadowMap, vec3(p.xy + vec2(o, -o), z))
+                + texture(shadowMap, vec3(p.xy + vec2(-o, o), z)) + texture(shadowMap, vec3(p.xy + vec2(o, o), z)));
+            // Fade out towards the edge of the shadowed area instead of a visible border.
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit, fade);
+        }
+        #elif defined(SHADOWS)
         uniform sampler2D shadowMap;
         uniform mat4 lightVP;
         uniform float shadowTexel;
 
+        // Nine single-texel tests, the light-space place worked out per pixel: the lookups the
+        // world drew with before the filtered ones, kept to compare pictures and costs.
         float sunVisibility(vec3 n, float ndl)
         {
             // Push the lookup off the surface along its normal: no acne on the ground plane.
@@ -276,4 +325,17 @@ internal static class ShaderSources
             finalColor = vec4(c, 1.0) * fragColor;
         }
         """;
+}
+
+/// <summary>How the world's fragment stage looks up the shadow map.</summary>
+internal enum ShadowLookup
+{
+    /// <summary>No shadow map this frame: no lookups at all.</summary>
+    None,
+
+    /// <summary>Nine nearest-texel depth tests around the pixel's place, worked out per pixel.</summary>
+    NineTexels,
+
+    /// <summary>Four of the hardware's filtered depth comparisons (each over four texels), the place from the vertices.</summary>
+    Filtered,
 }
