@@ -20,8 +20,9 @@ using System.Diagnostics;
 // --fxaa-ab (the same with High's anti-aliasing on the edges only and on every pixel, as the
 // same-pass reference still runs it), --kept-shadows-ab (the same with the still shadow casters kept
 // in a picture between frames and every caster drawn each frame; --no-kept-shadows: the latter for
-// the whole run), --shadow-filter-ab (the same with the shadow map read through four filtered depth
-// comparisons placed per vertex and through nine single-texel tests placed per pixel, as before),
+// the whole run), --world-shader-ab (the same with the world's light worked out at the vertices
+// and its shadow map read through four filtered depth comparisons, and with the light per pixel and
+// nine single-texel shadow tests, as before),
 // --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after),
 // --fence (the game alone, each pass of its frame ended with glFinish and timed: logic, shadow map,
 // camera pictures such as the minimap, the off-screen world, the world onto the window or its scaled
@@ -67,14 +68,14 @@ internal static class RenderBenchmark
         public bool InstancingAb { get; init; }
         public bool FxaaAb { get; init; }
         public bool KeptShadowsAb { get; init; }
-        public bool ShadowFilterAb { get; init; }
+        public bool WorldShaderAb { get; init; }
         public bool NoKeptShadows { get; init; }
-        public bool TakingTurns => CanvasPicturesAb || InstancingAb || FxaaAb || KeptShadowsAb || ShadowFilterAb;
+        public bool TakingTurns => CanvasPicturesAb || InstancingAb || FxaaAb || KeptShadowsAb || WorldShaderAb;
         public string? Screenshot { get; init; }
         public bool Fence { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--shadow-filter-ab] [--no-kept-shadows] [--screenshot FILE] [--fence]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--world-shader-ab] [--no-kept-shadows] [--screenshot FILE] [--fence]";
 
     public static int Run(string[] args)
     {
@@ -142,9 +143,9 @@ internal static class RenderBenchmark
         if (o.KeptShadowsAb)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"still shadow casters kept in a picture: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); every caster drawn each frame: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
-        if (o.ShadowFilterAb)
+        if (o.WorldShaderAb)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"shadows through four filtered comparisons: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); through nine single-texel tests: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
+                $"light at the vertices, filtered shadows: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); light per pixel, nine single-texel tests: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
         if (o.FxaaAb)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"anti-aliasing on the edges only: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); on every pixel: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
@@ -199,7 +200,7 @@ internal static class RenderBenchmark
                     timed!.Inner.CanvasPictures = o.CanvasPicturesAb ? firstTurn : !o.NoCanvasPictures;
                     timed.Inner.UseInstancing = !o.InstancingAb || firstTurn;
                     timed.Inner.EdgeOnlyAntialiasing = !o.FxaaAb || firstTurn;
-                    timed.Inner.FilteredShadows = !o.ShadowFilterAb || firstTurn;
+                    timed.Inner.WorldShadersBefore = o.WorldShaderAb && !firstTurn;
                     timed.Inner.KeepStillShadows = o.KeptShadowsAb ? firstTurn : !o.NoKeptShadows;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed!.Keep = frame >= o.Warmup;
@@ -276,7 +277,7 @@ internal static class RenderBenchmark
             if (name == "--instancing-ab") { o = o with { InstancingAb = true }; continue; }
             if (name == "--fxaa-ab") { o = o with { FxaaAb = true }; continue; }
             if (name == "--kept-shadows-ab") { o = o with { KeptShadowsAb = true }; continue; }
-            if (name == "--shadow-filter-ab") { o = o with { ShadowFilterAb = true }; continue; }
+            if (name == "--world-shader-ab") { o = o with { WorldShaderAb = true }; continue; }
             if (name == "--no-kept-shadows") { o = o with { NoKeptShadows = true }; continue; }
             if (name == "--fence") { o = o with { Fence = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }

@@ -26,14 +26,17 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private const int ShadowSlot = 7;
 
-    // Each world shader three ways: with the shadow map's filtered lookups, with its nine
-    // single-texel tests (to compare), and without for frames that have none.
+    // Each world shader with the shadow map's lookups, and without for frames that have none;
+    // and each of those as the world drew before (light per pixel, nine single-texel shadow
+    // tests), kept to compare pictures and costs.
     private readonly WorldShader _lit;
     private readonly WorldShader _instanced;
-    private readonly WorldShader _litNine;
-    private readonly WorldShader _instancedNine;
     private readonly WorldShader _litFlat;
     private readonly WorldShader _instancedFlat;
+    private readonly WorldShader _litBefore;
+    private readonly WorldShader _instancedBefore;
+    private readonly WorldShader _litFlatBefore;
+    private readonly WorldShader _instancedFlatBefore;
     private WorldShader _single;
     private WorldShader _batched;
     private readonly Shader _sky;
@@ -72,13 +75,16 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RaylibRenderer()
     {
-        _lit = new WorldShader(ShaderSources.WorldVertex(false, shadowCoord: true), ShaderSources.WorldFragment(ShadowLookup.Filtered));
-        _instanced = new WorldShader(ShaderSources.WorldVertex(true, shadowCoord: true), ShaderSources.WorldFragment(ShadowLookup.Filtered));
-        _litNine = new WorldShader(ShaderSources.WorldVertex(false), ShaderSources.WorldFragment(ShadowLookup.NineTexels));
-        _instancedNine = new WorldShader(ShaderSources.WorldVertex(true), ShaderSources.WorldFragment(ShadowLookup.NineTexels));
-        _litFlat = new WorldShader(ShaderSources.WorldVertex(false), ShaderSources.WorldFragment(ShadowLookup.None));
-        _instancedFlat = new WorldShader(ShaderSources.WorldVertex(true), ShaderSources.WorldFragment(ShadowLookup.None));
         FindTexParameter();
+        // The filtered lookups need the depth comparison; without it shadowed frames draw as before.
+        var shadowed = new WorldLook(FilteredShadowsAvailable ? ShadowLookup.Filtered : ShadowLookup.NineTexels, LightAtVertices: FilteredShadowsAvailable);
+        var flat = new WorldLook(ShadowLookup.None, LightAtVertices: true);
+        var shadowedBefore = new WorldLook(ShadowLookup.NineTexels, LightAtVertices: false);
+        var flatBefore = new WorldLook(ShadowLookup.None, LightAtVertices: false);
+        (_lit, _instanced) = (new WorldShader(false, shadowed), new WorldShader(true, shadowed));
+        (_litFlat, _instancedFlat) = (new WorldShader(false, flat), new WorldShader(true, flat));
+        (_litBefore, _instancedBefore) = (new WorldShader(false, shadowedBefore), new WorldShader(true, shadowedBefore));
+        (_litFlatBefore, _instancedFlatBefore) = (new WorldShader(false, flatBefore), new WorldShader(true, flatBefore));
         (_single, _batched) = (_litFlat, _instancedFlat);
         _sky = Rl.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _fxaa = Rl.LoadShaderFromMemory(null, ShaderSources.FxaaFragment);
@@ -89,10 +95,11 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _fxaaFullTexel = Rl.GetShaderLocation(_fxaaFull, "texel");
         _skyLocs = [.. SkyUniforms.Select(n => Rl.GetShaderLocation(_sky, n))];
 
-        InstancingAvailable = FeedsInstances(_instanced.Shader) & FeedsInstances(_instancedNine.Shader) & FeedsInstances(_instancedFlat.Shader);
+        InstancingAvailable = FeedsInstances(_instanced.Shader) & FeedsInstances(_instancedFlat.Shader)
+            & FeedsInstances(_instancedBefore.Shader) & FeedsInstances(_instancedFlatBefore.Shader);
         FeedsInstances(_depthInstanced);
         if (!InstancingAvailable) Log.Warning("Instanced drawing is unavailable; repeated props are drawn one by one");
-        if (!Rl.IsShaderValid(_lit.Shader) || !Rl.IsShaderValid(_litNine.Shader) || !Rl.IsShaderValid(_litFlat.Shader))
+        if (!Rl.IsShaderValid(_lit.Shader) || !Rl.IsShaderValid(_litFlat.Shader) || !Rl.IsShaderValid(_litBefore.Shader) || !Rl.IsShaderValid(_litFlatBefore.Shader))
             Log.Error("The world shader failed to build; the picture will be wrong");
 
         _skyMaterial = Rl.LoadMaterialDefault();
@@ -694,7 +701,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(_shadowDepth);
-        SetShadowSampling(_shadowDepth, UseFilteredShadows);
+        SetShadowSampling(_shadowDepth, compare: _single.Look.Shadows == ShadowLookup.Filtered);
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -766,7 +773,13 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>The world shaders a view of this frame draws with (with shadow lookups or without), given the view's light and fog.</summary>
     private void UseWorldShaders(Vector3 eye, FrameState frame, Vector3 fogColor, float fogStart, float fogEnd)
     {
-        (_single, _batched) = !frame.ShadowOn ? (_litFlat, _instancedFlat) : UseFilteredShadows ? (_lit, _instanced) : (_litNine, _instancedNine);
+        (_single, _batched) = (frame.ShadowOn, WorldShadersBefore) switch
+        {
+            (true, false) => (_lit, _instanced),
+            (false, false) => (_litFlat, _instancedFlat),
+            (true, true) => (_litBefore, _instancedBefore),
+            (false, true) => (_litFlatBefore, _instancedFlatBefore),
+        };
         _single.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
         _batched.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
     }
@@ -956,10 +969,12 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         UnloadKeptMap();
         Rl.UnloadShader(_lit.Shader);
         Rl.UnloadShader(_instanced.Shader);
-        Rl.UnloadShader(_litNine.Shader);
-        Rl.UnloadShader(_instancedNine.Shader);
         Rl.UnloadShader(_litFlat.Shader);
         Rl.UnloadShader(_instancedFlat.Shader);
+        Rl.UnloadShader(_litBefore.Shader);
+        Rl.UnloadShader(_instancedBefore.Shader);
+        Rl.UnloadShader(_litFlatBefore.Shader);
+        Rl.UnloadShader(_instancedFlatBefore.Shader);
         Rl.UnloadShader(_sky);
         Rl.UnloadShader(_fxaa);
         Rl.UnloadShader(_fxaaFull);
@@ -974,10 +989,11 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         private Vector4 _lastUv = new(float.NaN);
         private int _lastUnlit = -1;
 
-        public WorldShader(string vertex, string fragment)
+        public WorldShader(bool instanced, WorldLook look)
         {
-            var shader = Rl.LoadShaderFromMemory(vertex, fragment);
+            var shader = Rl.LoadShaderFromMemory(ShaderSources.WorldVertex(instanced, look), ShaderSources.WorldFragment(look));
             Shader = shader;
+            Look = look;
             var material = Rl.LoadMaterialDefault();
             material.Shader = shader;
             Material = material;
@@ -988,6 +1004,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         }
 
         public Shader Shader { get; }
+
+        public WorldLook Look { get; }
 
         /// <summary>A raylib material drawing with this shader; its colour and texture are set per draw.</summary>
         public RlMaterial Material { get; }

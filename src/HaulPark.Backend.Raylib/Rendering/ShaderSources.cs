@@ -3,7 +3,9 @@ namespace HaulPark.Backend.Raylib.Rendering;
 /// <summary>
 /// The game's GLSL 330 shaders. The world is drawn flat-shaded: every triangle of the low-poly art
 /// carries its own face normal, lit by one sun, a sky/ground ambient and distance fog, with vertex
-/// colours × material colour × texture.
+/// colours × material colour × texture. The sun and the ambient light are the same all over a
+/// flat face, so they are worked out at its corners (<c>LIGHT_AT_VERTICES</c>) and the pixels
+/// between only fetch the texture, look up the shadow and add the fog.
 /// </summary>
 internal static class ShaderSources
 {
@@ -24,14 +26,23 @@ internal static class ShaderSources
         uniform vec4 uvTransform;   // xy offset, zw scale
 
         out vec3 fragWorld;
-        out vec3 fragNormal;
         out vec2 fragUv;
+        #ifdef LIGHT_AT_VERTICES
+        uniform vec3 viewPos;
+        uniform vec3 sunDirection;   // the way the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform int unlit;
+        out vec4 fragLight;          // rgb: the ambient light on the vertex colour; a: the vertex alpha
+        out vec3 fragSun;            // the sunlight on the vertex colour, where no shadow falls
+        #else
+        out vec3 fragNormal;
         out vec4 fragColor;
+        #endif
 
         #ifdef SHADOW_COORD
         uniform mat4 lightVP;
-        uniform vec3 viewPos;
-        uniform vec3 sunDirection;
         // Where the surface lies in the shadow map (0..1, depth in z). The sun's projection is
         // orthographic and the push off the surface follows the face's normal, so this is linear
         // over a triangle: worked out at its corners, it is exact at every pixel between them.
@@ -45,20 +56,28 @@ internal static class ShaderSources
             // so their own matrix carries the normal once it is normalised.
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             gl_Position = mvp * world;
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            vec3 normal = normalize(mat3(instanceTransform) * vertexNormal);
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            vec3 normal = normalize(mat3(matNormal) * vertexNormal);
         #endif
             fragWorld = world.xyz;
             fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-            fragColor = vertexColor;
-        #ifdef SHADOW_COORD
-            // The side facing the eye, as the pixel's own facing would say on a flat face; pushed
-            // off along it (further where the sun grazes it): no acne on the ground plane.
-            vec3 n = dot(fragNormal, viewPos - world.xyz) < 0.0 ? -fragNormal : fragNormal;
+        #ifdef LIGHT_AT_VERTICES
+            // The side facing the eye, as the pixel's own facing would say on a flat face.
+            vec3 n = dot(normal, viewPos - world.xyz) < 0.0 ? -normal : normal;
             float ndl = max(dot(n, -sunDirection), 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            fragLight = unlit == 0 ? vec4(vertexColor.rgb * ambient, vertexColor.a) : vertexColor;
+            fragSun = unlit == 0 ? vertexColor.rgb * sunColor * ndl : vec3(0.0);
+        #else
+            fragNormal = normal;
+            fragColor = vertexColor;
+        #endif
+        #ifdef SHADOW_COORD
+            // Pushed off the surface along its eye side (further where the sun grazes it): no
+            // acne on the ground plane.
             vec4 lp = lightVP * vec4(world.xyz + n * (0.04 + 0.08 * (1.0 - ndl)), 1.0);
             fragShadow = lp.xyz / lp.w * 0.5 + 0.5;
         #endif
@@ -66,11 +85,13 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The world's vertex stage; with <paramref name="shadowCoord"/> it also works out where each
-    /// corner lies in the shadow map, for the fragment stage's filtered lookups.
+    /// The world's vertex stage for a look (<see cref="WorldLook"/>): with the light at the vertices
+    /// it lights each corner, and with filtered shadows it also works out where each corner lies
+    /// in the shadow map.
     /// </summary>
-    public static string WorldVertex(bool instanced, bool shadowCoord = false)
-        => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (shadowCoord ? "#define SHADOW_COORD\n" : "") + WorldVertexBody;
+    public static string WorldVertex(bool instanced, WorldLook look)
+        => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (look.LightAtVertices ? "#define LIGHT_AT_VERTICES\n" : "")
+           + (look.Shadows == ShadowLookup.Filtered ? "#define SHADOW_COORD\n" : "") + WorldVertexBody;
 
     private const string DepthVertexBody = """
         in vec3 vertexPosition;
@@ -104,7 +125,7 @@ internal static class ShaderSources
     /// both sides of a branch for every pixel, so a frame without shadows draws with a shader that
     /// has no lookups at all rather than one that skips them on a switch.
     /// </summary>
-    public static string WorldFragment(ShadowLookup shadows) => "#version 330\n" + shadows switch
+    public static string WorldFragment(WorldLook look) => "#version 330\n" + (look.LightAtVertices ? "#define LIGHT_AT_VERTICES\n" : "") + look.Shadows switch
     {
         ShadowLookup.Filtered => "#define SHADOWS\n#define FILTERED_SHADOWS\n",
         ShadowLookup.NineTexels => "#define SHADOWS\n",
@@ -113,9 +134,14 @@ internal static class ShaderSources
 
     private const string WorldFragmentBody = """
         in vec3 fragWorld;
-        in vec3 fragNormal;
         in vec2 fragUv;
+        #ifdef LIGHT_AT_VERTICES
+        in vec4 fragLight;
+        in vec3 fragSun;
+        #else
+        in vec3 fragNormal;
         in vec4 fragColor;
+        #endif
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -135,7 +161,7 @@ internal static class ShaderSources
         uniform float shadowTexel;
         in vec3 fragShadow;
 
-        float sunVisibility(vec3 n, float ndl)
+        float sunVisibility()
         {
             vec3 p = fragShadow;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
@@ -174,6 +200,8 @@ internal static class ShaderSources
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
             return mix(1.0, lit, fade);
         }
+        #elif defined(LIGHT_AT_VERTICES)
+        float sunVisibility() { return 1.0; }
         #else
         float sunVisibility(vec3 n, float ndl) { return 1.0; }
         #endif
@@ -181,6 +209,13 @@ internal static class ShaderSources
         void main()
         {
             vec4 tex = texture(texture0, vec2(fragUv.x, 1.0 - fragUv.y));
+        #ifdef LIGHT_AT_VERTICES
+            vec4 base = tex * colDiffuse;
+            vec3 color = base.rgb * fragLight.rgb;
+            if (unlit == 0) color += base.rgb * fragSun * sunVisibility();
+            base.a *= fragLight.a;
+        #else
+            // The light worked out per pixel, as the world drew before (kept to compare).
             vec4 base = tex * colDiffuse * fragColor;
             vec3 color = base.rgb;
             if (unlit == 0)
@@ -191,6 +226,7 @@ internal static class ShaderSources
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 color = base.rgb * (ambient + sunColor * ndl * sunVisibility(n, ndl));
             }
+        #endif
             float d = distance(viewPos, fragWorld);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
@@ -326,6 +362,12 @@ internal static class ShaderSources
         }
         """;
 }
+
+/// <summary>
+/// What a world shader does: how it looks up the shadow map, and whether the light is worked out at
+/// the vertices (the game's way) or at every pixel (as before, kept to compare pictures and costs).
+/// </summary>
+internal readonly record struct WorldLook(ShadowLookup Shadows, bool LightAtVertices);
 
 /// <summary>How the world's fragment stage looks up the shadow map.</summary>
 internal enum ShadowLookup

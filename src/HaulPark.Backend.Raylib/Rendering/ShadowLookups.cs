@@ -31,14 +31,11 @@ public sealed partial class RaylibRenderer
     private unsafe bool FilteredShadowsAvailable => _texParameteri != null;
 
     /// <summary>
-    /// The shadow map read through four filtered depth comparisons with its place worked out per
-    /// vertex (on by default where available); off, through nine single-texel tests worked out per
-    /// pixel, as before (to compare pictures and costs).
+    /// The world drawn with the shaders it had before (off by default): the light worked out at
+    /// every pixel and the shadow map read through nine single-texel tests, instead of the light
+    /// at the vertices and four filtered depth comparisons (to compare pictures and costs).
     /// </summary>
-    public bool FilteredShadows { get; set; } = true;
-
-    /// <summary>Whether this frame's shadow lookups go through the depth comparison.</summary>
-    private bool UseFilteredShadows => FilteredShadows && FilteredShadowsAvailable;
+    public bool WorldShadersBefore { get; set; }
 
     private unsafe void FindTexParameter()
     {

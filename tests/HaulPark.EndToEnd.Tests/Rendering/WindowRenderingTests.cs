@@ -67,7 +67,7 @@ public sealed class WindowRenderingTests
     private static long KeptShadowRedraws;
 
     internal static Shot Render(int quality, bool instancing, string? png, int frames = 3, Action<Scene>? extra = null, Action? inspect = null, bool? antialias = null, bool edgeOnly = true,
-        bool keptShadows = true, Action<int>? step = null)
+        bool keptShadows = true, Action<int>? step = null, bool shadersBefore = false)
     {
         using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
         rt.Scenes.Register("Yard", scene =>
@@ -87,6 +87,7 @@ public sealed class WindowRenderingTests
                 RaylibHost.Renderer.Antialiasing = antialias;
                 RaylibHost.Renderer.EdgeOnlyAntialiasing = edgeOnly;
                 RaylibHost.Renderer.KeepStillShadows = keptShadows;
+                RaylibHost.Renderer.WorldShadersBefore = shadersBefore;
                 step?.Invoke(n);
             },
             afterFrame: () =>
@@ -319,6 +320,37 @@ public sealed class WindowRenderingTests
         Assert.True(plain < 20, $"{plain} pixels differ plainly between kept and freshly drawn shadows");
         // The still part was kept: drawn once, again when the red box first moved, and on each change after.
         Assert.InRange(redraws, 1, frames == 4 ? 2 : 4);
+    }
+
+    [WindowFact]
+    public void Filtered_shadow_lookups_darken_what_the_single_texel_tests_darken()
+    {
+        static void NoCasters(Scene scene)
+        {
+            foreach (var root in scene.RootObjects)
+                foreach (var r in root.GetComponentsInChildren<MeshRenderer>()) r.CastShadows = false;
+        }
+        var filtered = Render(quality: 2, instancing: true, ShotPath("yard-shadows-filtered.png"), antialias: false);
+        var nine = Render(quality: 2, instancing: true, ShotPath("yard-shadows-nine.png"), antialias: false, shadersBefore: true);
+        var unshadowed = Render(quality: 2, instancing: true, ShotPath("yard-shadows-none.png"), antialias: false, extra: NoCasters);
+
+        static int Brightness(Shot s, int i) => s.Rgba[4 * i] + s.Rgba[4 * i + 1] + s.Rgba[4 * i + 2];
+        int shaded = 0, shadedToo = 0, darkenedFiltered = 0;
+        for (var i = 0; i < W * H; i++)
+        {
+            var lit = Brightness(unshadowed, i);
+            if (lit - Brightness(filtered, i) > 45) darkenedFiltered++;
+            if (lit - Brightness(nine, i) <= 90) continue;
+            // Well inside a shadow of the single-texel tests: the filtered lookups shade it too.
+            shaded++;
+            if (lit - Brightness(filtered, i) > 45) shadedToo++;
+        }
+        Assert.True(shaded > 400, $"only {shaded} pixels lie in shadow: the yard casts none?");
+        Assert.True(shadedToo >= shaded * 0.95, $"the filtered lookups shade {shadedToo} of the {shaded} pixels in shadow");
+        // No shadow where none falls (a comparison turned round, or against the wrong place).
+        var darkenedNine = Enumerable.Range(0, W * H).Count(i => Brightness(unshadowed, i) - Brightness(nine, i) > 45);
+        Assert.InRange(darkenedFiltered, darkenedNine * 0.85, darkenedNine * 1.15);
+        Assert.True(filtered.MeanDifference(nine) < 1.0, $"the shadows differ (mean difference {filtered.MeanDifference(nine):0.00})");
     }
 
     /// <summary>Counts what the renderer it wraps allocates on this thread while it draws and presents.</summary>
