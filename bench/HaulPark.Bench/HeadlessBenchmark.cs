@@ -5,7 +5,9 @@
 // Options: --rounds R (default 5; the levels take turns, round after round, so a busy machine
 // slows them alike), --seconds S of autopilot play per run (default 10), --level mode:index
 // (repeatable; default the busiest level of each mode), --timeline (also the wall time of a frame,
-// half a second of play at a time, median over the rounds). Each run opens the level in a fresh
+// half a second of play at a time, median over the rounds), --rays-ab (each level twice, taking
+// turns: rays answered from the still colliders' cells, as the game does, and "/tree", every ray
+// through Jitter2's tree of all shapes). Each run opens the level in a fresh
 // headless launch, lets the autopilot plan on its first frame (timed apart), then times S seconds
 // of 1/60 s frames. Before the counted rounds come uncounted ones until the code has settled
 // (see WarmUp). Reported: the median over the rounds of game time ÷ wall time (× real time), the
@@ -28,7 +30,10 @@ internal static class HeadlessBenchmark
     /// <summary>The level with the most obstacles, gates and scenery of each mode (0-based).</summary>
     public static readonly string[] Busiest = ["parking:40", "bikeparking:19", "offroad:12", "offroad:19", "cartransport:19", "biketransport:19"];
 
-    private const string Usage = "usage: headless [--rounds R] [--seconds S] [--level mode:index]... [--timeline]";
+    private const string Usage = "usage: headless [--rounds R] [--seconds S] [--level mode:index]... [--timeline] [--rays-ab]";
+
+    // A level run with every ray through Jitter2's tree (--rays-ab).
+    private const string TreeRays = "/tree";
 
     public static int Run(string[] args)
     {
@@ -36,9 +41,11 @@ internal static class HeadlessBenchmark
         var seconds = 10;
         var levels = new List<string>();
         var timeline = false;
+        var raysAb = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--timeline") { timeline = true; continue; }
+            if (args[i] == "--rays-ab") { raysAb = true; continue; }
             if (i + 1 >= args.Length) { Console.Error.WriteLine($"headless: {args[i]} needs a value\n{Usage}"); return 2; }
             var value = args[++i];
             switch (args[i - 1])
@@ -50,6 +57,7 @@ internal static class HeadlessBenchmark
             }
         }
         if (levels.Count == 0) levels.AddRange(Busiest);
+        if (raysAb) levels = levels.SelectMany(l => new[] { l, l + TreeRays }).ToList();
 
         var speeds = levels.ToDictionary(l => l, _ => new List<double>());
         var cpuSpeeds = levels.ToDictionary(l => l, _ => new List<double>());
@@ -135,6 +143,7 @@ internal static class HeadlessBenchmark
     /// <summary>A fresh headless launch with the level open, past its first frame (the autopilot not yet on).</summary>
     internal static Runtime Open(string level)
     {
+        level = level.Replace(TreeRays, "", StringComparison.Ordinal);
         var (scene, key) = Scene(level) ?? throw new ArgumentException($"no level '{level}'", nameof(level));
         GameRun.Begin();
         var store = new MemorySettingsStore();
@@ -173,6 +182,7 @@ internal static class HeadlessBenchmark
         var physics = new PhysicsClock();
         rt.AddModule(physics);
         rt.AddModule(new PhysicsClockEnd(physics));
+        Engine.Physics.PhysicsWorld.Of(rt).RaysThroughTree = level.EndsWith(TreeRays, StringComparison.Ordinal);
         var world = Engine.Physics.PhysicsWorld.Of(rt).Jitter;
         world.PreStep += _ => physics.JitterBegin();
         world.PostStep += _ => physics.JitterEnd();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using HaulPark.Engine.Core;
 using Jitter2;
@@ -39,6 +40,8 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     private readonly List<(ColliderState Collider, JBoundingBox Box)> _movers = [];
     private readonly List<ColliderState> _movingTriggers = [];
     private readonly List<Component> _targets = [];
+    private readonly StillShapeGrid _still = new();
+    private readonly TreeOrderHits _rayHits = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private BodyState? _rayIgnore;
@@ -141,6 +144,16 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
 
     /// <summary>Slots of the broad phase's potential-pair table and the pairs in it (every step walks every slot).</summary>
     public (int Slots, int Pairs) PairTable => _world.DynamicTree.HashSetInfo;
+
+    /// <summary>
+    /// True: every ray walks Jitter2's tree of all shapes, as it did before the still colliders
+    /// were filed in cells of their own. The answers are the same either way; for tests that
+    /// compare the two and benchmarks that time them.
+    /// </summary>
+    public bool RaysThroughTree { get; set; }
+
+    /// <summary>Still shapes filed in cells, and of them those every ray tests (too wide, or moved since).</summary>
+    internal (int Shapes, int Everywhere) StillCells => (_still.Count, _still.Everywhere);
 
     /// <summary>Why the pair table is left at Jitter2's own size, or null while it is kept small.</summary>
     internal string? PairTableTrimOff => PairTableTrim.Unavailable(_world);
@@ -272,6 +285,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             {
                 body.Position = t.Position;
                 body.Orientation = t.Rotation;
+                foreach (var s in cs.Shapes) _still.Moved(s);
             }
         }
     }
@@ -341,6 +355,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         var shapes = BuildShapes(c, cs.Scale, Vector3.Zero, Quaternion.Identity);
         if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         foreach (var s in shapes) Map(cs, s);
+        foreach (var s in shapes) _still.Add(s);
         body.MotionType = MotionType.Static;
         // It sleeps after the next step; the step after that may sweep its pairs away.
         _sweepAfterSteps = 2;
@@ -401,6 +416,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             {
                 _byShape.Remove(s);
                 _byShapeId.Remove(s.ShapeId);
+                _still.Remove(s);
             }
             cs.Shapes.Clear();
         }
@@ -695,8 +711,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         _rayIgnoreTriggers = triggers == QueryTriggerInteraction.Ignore;
         var best = limit;
         var found = false;
-        if (_world.DynamicTree.RayCast(origin, dir, limit, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)
-            && proxy is RigidBodyShape shape && _byShape.TryGetValue(shape, out var cs))
+        if (NearestSolid(origin, dir, limit, out var shape, out var normal, out var lambda) && _byShape.TryGetValue(shape, out var cs))
         {
             best = lambda;
             hit = new RaycastHit(cs.Collider, origin + dir * lambda, normal, lambda);
@@ -717,6 +732,40 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         }
         _rayIgnore = null;
         return found;
+    }
+
+    /// <summary>
+    /// The nearest solid shape on the ray, leaving out <see cref="_rayIgnore"/>'s: the still
+    /// shapes from their cells and the few riding on bodies one by one, or (for a ray across
+    /// many cells) Jitter2's tree. Both ways test the same shapes the same way.
+    /// </summary>
+    private bool NearestSolid(Vector3 origin, Vector3 dir, float limit, [NotNullWhen(true)] out RigidBodyShape? shape, out Vector3 normal, out float lambda)
+    {
+        JVector o = origin;
+        JVector d = dir;
+        var tree = _world.DynamicTree;
+        _rayHits.Begin(limit);
+        if (!RaysThroughTree && _still.Cast(tree.Nodes, o, d, limit, _rayHits))
+        {
+            var nodes = tree.Nodes;
+            foreach (var b in _bodies)
+            {
+                if (ReferenceEquals(b, _rayIgnore)) continue;
+                var shapes = b.Body.Shapes;
+                for (var i = 0; i < shapes.Count; i++)
+                {
+                    var s = shapes[i];
+                    if (_byShape.ContainsKey(s)) _rayHits.Test(nodes, s, o, d);
+                }
+            }
+            var found = _rayHits.Result(nodes, o, d, out shape, out var jn, out lambda);
+            normal = jn;
+            return found;
+        }
+        var hit = tree.RayCast(o, d, limit, _rayPre, _rayPost, out var proxy, out var n, out lambda);
+        normal = n;
+        shape = proxy as RigidBodyShape;
+        return hit && shape is not null;
     }
 
     internal bool RaycastOne(ColliderState cs, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)

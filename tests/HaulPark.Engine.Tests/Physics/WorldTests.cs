@@ -99,6 +99,45 @@ public sealed class RaycastTests
         Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitX, out h, 100f));
         Assert.Equal(7.5f, h.Distance, 3);
     }
+
+    [Fact]
+    public void Still_colliders_added_moved_and_taken_away_in_play_are_hit_where_they_are_now()
+    {
+        using var f = new PhysicsFixture();
+        PhysicsFixture.Floor();
+        var kerb = PhysicsFixture.Box("Kerb", new Vector3(0, 0.25f, 0), new Vector3(1, 0.5f, 1));
+        f.Frames(2);
+        AssertDown(f, Vector3.Zero, "Kerb", 2.5f);
+
+        kerb.Transform.Position = new Vector3(4, 0.25f, 0);
+        f.Frames(1);
+        AssertDown(f, Vector3.Zero, "Floor", 3f);
+        AssertDown(f, new Vector3(4, 0, 0), "Kerb", 2.5f);
+
+        var post = PhysicsFixture.Box("Post", new Vector3(8, 1, 0), new Vector3(0.5f, 2, 0.5f));
+        f.Frames(1);
+        AssertDown(f, new Vector3(8, 0, 0), "Post", 1f);
+
+        EngineObject.Destroy(post);
+        f.Frames(1);
+        AssertDown(f, new Vector3(8, 0, 0), "Floor", 3f);
+    }
+
+    /// <summary>A wheel's ray from 3 m above <paramref name="at"/>, answered from the still colliders' cells and through Jitter2's tree alike.</summary>
+    private static void AssertDown(PhysicsFixture f, Vector3 at, string expected, float distance)
+    {
+        var hits = new List<RaycastHit>();
+        foreach (var throughTree in new[] { false, true })
+        {
+            f.World.RaysThroughTree = throughTree;
+            Assert.True(PhysicsApi.Raycast(at + new Vector3(0, 3, 0), -Vector3.UnitY, out var h, 10f), $"nothing under {at} (through the tree: {throughTree})");
+            Assert.Equal(expected, h.Collider.Name);
+            Assert.Equal(distance, h.Distance, 3);
+            hits.Add(h);
+        }
+        f.World.RaysThroughTree = false;
+        Assert.Equal(hits[1], hits[0]);
+    }
 }
 
 public sealed class BodyTests
