@@ -24,6 +24,9 @@ public static class MenuArt
         return Cache.GetOrAdd(key, _ => new Lazy<Texture>(draw, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
+    /// <summary>Whether the picture under <paramref name="key"/> has been painted (not just asked for).</summary>
+    internal static bool IsPainted(string key) => Cache.TryGetValue(key, out var made) && made.IsValueCreated;
+
     /// <summary>Corner size of the button texture, in texture pixels, for nine-slicing.</summary>
     public const int ButtonBorder = 40;
 

@@ -78,6 +78,7 @@ public static class SelectionScene
             gridBacks.Add(gridBack);
             SceneBuild.Checkpoint();
         }
+        PaintOpeningPlans();
         var offroadWorlds = BuildOffroadWorlds(canvas, menu, worlds, grids[4], modes, out var worldsBack, out var firstWorld);
         SceneBuild.Checkpoint();
 
@@ -224,6 +225,32 @@ public static class SelectionScene
         back.OnClick.Bind(menu, nameof(MainMenuManager_23.buttonaudio));
         back.OnClick.Bind(menu, nameof(MainMenuManager_23.EnableMenu), modes);
         return panel;
+    }
+
+    /// <summary>Cards either side of the one a grid opens on whose plans are painted ahead: the strip shows five and parts of two more.</summary>
+    private const int PlansAround = 3;
+
+    /// <summary>
+    /// In a window, the plans on the cards each grid opens on (round the level to play next) are
+    /// painted beside the loop now, so opening a grid only shows them: painting them as the cards
+    /// came on screen, the first with the level file's first read, held up that frame by 50–80 ms.
+    /// </summary>
+    private static void PaintOpeningPlans()
+    {
+        if (!SceneBuild.Warms) return;
+        var plans = new List<(int Mode, int Level, string? World)>();
+        for (var mode = 1; mode <= 5; mode++)
+        {
+            var m = Mode(mode);
+            var opensOn = Math.Clamp(Game.State.Progress.ForGrid(m), 0, m.LevelCount - 1);
+            var world = m.Skies == SkyChoice.World ? LevelScene.World(Settings.GetInt(Keys.modeselect)) : null;
+            for (var level = Math.Max(0, opensOn - PlansAround); level <= Math.Min(m.LevelCount - 1, opensOn + PlansAround); level++)
+                plans.Add((mode, level, world));
+        }
+        SceneBuild.Warm(() =>
+        {
+            foreach (var (mode, level, world) in plans) _ = MenuLevelMaps.TryDraw(mode, level, world);
+        });
     }
 
     /// <summary>One mode's level strip: a card per level with its number, picture, lock and the marker of the next level.</summary>

@@ -32,6 +32,36 @@ public static class SceneBuild
     /// ahead; right here otherwise. Returns when it is done; a fault it throws is the builder's.
     /// </summary>
     public static void Offload(Action work) => SteppedBuild.Offload(work);
+
+    /// <summary>
+    /// True where scenes are drawn at real time (a window): what a builder paints beside the loop
+    /// only to have it ready (<see cref="Warm"/>) is worth painting only there.
+    /// </summary>
+    public static bool Warms => Runtime.Current.Scenes.Pacer is not null;
+
+    /// <summary>
+    /// Starts <paramref name="work"/> that touches no scene object and reads no setting (painting
+    /// pictures the player will soon look at into their caches) on a pool thread, and returns at
+    /// once; in a headless run it does nothing. Nothing waits for it: whoever asks for a picture
+    /// first paints it (or waits for the painting under way), so the work only takes first-time
+    /// painting out of the frames that show it.
+    /// </summary>
+    public static void Warm(Action work)
+    {
+        if (!Warms) return;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                // The picture is painted (and its fault reported) by the frame that asks for it.
+                Log.Warning($"Painting ahead failed: {e.Message}");
+            }
+        });
+    }
 }
 
 /// <summary>

@@ -48,6 +48,13 @@ public static class Progress
     /// What the level grid does on opening: a progress value at or above the mode's limit is written
     /// back as the limit minus one. Returns the value the grid unlocks up to.
     /// </summary>
+    /// <summary>What <see cref="ClampForGrid"/> gives, read only (the store keeps its value): the card a grid will open on.</summary>
+    public static int ForGrid(GameMode mode)
+    {
+        var progress = Settings.GetInt(mode.ProgressKey);
+        return progress < mode.GridLimit ? progress : mode.GridClamp;
+    }
+
     public static int ClampForGrid(GameMode mode)
     {
         var progress = Settings.GetInt(mode.ProgressKey);
