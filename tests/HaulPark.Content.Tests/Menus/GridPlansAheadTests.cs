@@ -17,12 +17,6 @@ namespace HaulPark.Content.Tests.Menus;
 [Collection(LaunchCollection.Name)]
 public sealed class GridPlansAheadTests
 {
-    private sealed class EveryCheckpoint : IBuildPacer
-    {
-        public void BeginSlice() { }
-        public bool SliceSpent => true;
-    }
-
     [Fact]
     public void The_plans_round_the_card_a_grid_opens_on_are_painted_while_the_selection_is_built_ahead()
     {

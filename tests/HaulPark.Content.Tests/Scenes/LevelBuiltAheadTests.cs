@@ -27,14 +27,6 @@ public sealed class LevelBuiltAheadTests
         { SceneNames.Offroad_GP_KLO, 1 },
     };
 
-    /// <summary>A slice ends at every checkpoint: the most a builder can be cut up.</summary>
-    private sealed class EveryCheckpoint : IBuildPacer
-    {
-        public int Slices;
-        public void BeginSlice() => Slices++;
-        public bool SliceSpent => true;
-    }
-
     private static GameHost Launch(string scene, int level) => new(new GameHostOptions
     {
         Settings = [(Modes.ByScene(scene)!.SelectedLevelKey, (object)level)],
