@@ -98,12 +98,32 @@ internal static class CodeWarmup
             });
             rt.Scenes.LoadNow("Rehearsal");
             for (var i = 0; i < 30; i++) rt.Frame(1f / 60f);
+            RehearseLookups(rt);
         }
         catch (Exception)
         {
             // A rehearsal that fails costs the game nothing: the first level does the work itself.
             // (On this thread an escaped fault would end the process.)
         }
+    }
+
+    /// <summary>
+    /// What a level's scripts do as they start: look their scene through for components of a
+    /// kind, and copy an object (the minimap's icons). Their shared generic code and lookups are
+    /// set up here rather than in the first frame of play.
+    /// </summary>
+    private static void RehearseLookups(Engine.Core.Runtime rt)
+    {
+        rt.MakeCurrent();
+        _ = Engine.Core.EngineObject.FindObjectsOfType<Engine.Physics.Collider>(includeInactive: true);
+        _ = Engine.Core.EngineObject.FindObjectOfType<Engine.Physics.Rigidbody>(includeInactive: true);
+        _ = Engine.Core.EngineObject.FindObjectsOfType<Engine.Physics.Rigidbody>();
+        var original = rt.Scenes.ActiveScene.RootObjects[0];
+        var copy = Engine.Core.EngineObject.Instantiate(original, new Vector3(0, 5, 0), Quaternion.Identity);
+        copy.SetActive(true);
+        rt.Frame(1f / 60f);
+        Engine.Core.EngineObject.Destroy(copy);
+        rt.Frame(1f / 60f);
     }
 
     private static void Body<T>(Vector3 at) where T : Engine.Physics.Collider, new()
