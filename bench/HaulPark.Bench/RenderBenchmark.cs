@@ -22,7 +22,10 @@ using System.Diagnostics;
 // in a picture between frames and every caster drawn each frame; --no-kept-shadows: the latter for
 // the whole run), --world-shader-ab (the same with the world's light worked out at the vertices
 // and its shadow map read through four filtered depth comparisons, and with the light per pixel and
-// nine single-texel shadow tests, as before),
+// nine single-texel shadow tests, as before), --kept-map-ab (the same with the minimap's still world
+// kept as a picture and the whole map drawn at each refresh; --no-kept-map: the latter for the whole
+// run), --clears-ab (the same with the window and the world's picture cleared only where nothing
+// drawn later covers them, and both cleared to black first as well),
 // --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after),
 // --fence (the game alone, each pass of its frame ended with glFinish and timed: logic, shadow map,
 // camera pictures such as the minimap, the off-screen world, the world onto the window or its scaled
@@ -70,12 +73,15 @@ internal static class RenderBenchmark
         public bool KeptShadowsAb { get; init; }
         public bool WorldShaderAb { get; init; }
         public bool NoKeptShadows { get; init; }
-        public bool TakingTurns => CanvasPicturesAb || InstancingAb || FxaaAb || KeptShadowsAb || WorldShaderAb;
+        public bool KeptMapAb { get; init; }
+        public bool NoKeptMap { get; init; }
+        public bool ClearsAb { get; init; }
+        public bool TakingTurns => CanvasPicturesAb || InstancingAb || FxaaAb || KeptShadowsAb || WorldShaderAb || KeptMapAb || ClearsAb;
         public string? Screenshot { get; init; }
         public bool Fence { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--world-shader-ab] [--no-kept-shadows] [--screenshot FILE] [--fence]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--world-shader-ab] [--no-kept-shadows] [--kept-map-ab] [--no-kept-map] [--clears-ab] [--screenshot FILE] [--fence]";
 
     public static int Run(string[] args)
     {
@@ -137,23 +143,21 @@ internal static class RenderBenchmark
             return 0;
         }
         Report(o, snap!, gl, game, split, bare, ratios, samePasses, passRatios);
-        if (o.InstancingAb)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"repeated props instanced: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); every prop drawn on its own: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
-        if (o.KeptShadowsAb)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"still shadow casters kept in a picture: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); every caster drawn each frame: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
-        if (o.WorldShaderAb)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"light at the vertices, filtered shadows: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); light per pixel, nine single-texel tests: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
-        if (o.FxaaAb)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"anti-aliasing on the edges only: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); on every pixel: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
-        if (o.CanvasPicturesAb)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"canvases kept as pictures: {KeptFrames.Average():F2} ms a frame (median {KeptFrames.Order().ElementAt(KeptFrames.Count / 2):F2}); painted afresh: {FreshFrames.Average():F2} ms (median {FreshFrames.Order().ElementAt(FreshFrames.Count / 2):F2}), taking turns every 20 frames"));
+        if (o.InstancingAb) ReportTurns("repeated props instanced", "every prop drawn on its own");
+        if (o.KeptShadowsAb) ReportTurns("still shadow casters kept in a picture", "every caster drawn each frame");
+        if (o.WorldShaderAb) ReportTurns("light at the vertices, filtered shadows", "light per pixel, nine single-texel tests");
+        if (o.FxaaAb) ReportTurns("anti-aliasing on the edges only", "on every pixel");
+        if (o.CanvasPicturesAb) ReportTurns("canvases kept as pictures", "painted afresh");
+        if (o.ClearsAb) ReportTurns("the window and the world's picture cleared only where nothing covers them", "both cleared first as well");
+        if (o.KeptMapAb) ReportTurns("the map's still world kept as a picture", "the whole map drawn at each refresh");
         return 0;
     }
+
+    private static void ReportTurns(string on, string off)
+        => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{on}: {KeptFrames.Average():F2} ms a frame (median {Median(KeptFrames):F2}); {off}: {FreshFrames.Average():F2} ms (median {Median(FreshFrames):F2}), taking turns every 20 frames"));
+
+    private static double Median(List<double> frames) => frames.Order().ElementAt(frames.Count / 2);
 
     // Frame times of the two turns of an A/B run: the switch on, and off.
     private static readonly List<double> KeptFrames = [];
@@ -202,6 +206,8 @@ internal static class RenderBenchmark
                     timed.Inner.EdgeOnlyAntialiasing = !o.FxaaAb || firstTurn;
                     timed.Inner.WorldShadersBefore = o.WorldShaderAb && !firstTurn;
                     timed.Inner.KeepStillShadows = o.KeptShadowsAb ? firstTurn : !o.NoKeptShadows;
+                    timed.Inner.KeepMapPictures = o.KeptMapAb ? firstTurn : !o.NoKeptMap;
+                    timed.Inner.SkipCoveredClears = !o.ClearsAb || firstTurn;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed!.Keep = frame >= o.Warmup;
                     if (o.NoUi && (frame == 0 || frame == o.Warmup))
@@ -279,6 +285,9 @@ internal static class RenderBenchmark
             if (name == "--kept-shadows-ab") { o = o with { KeptShadowsAb = true }; continue; }
             if (name == "--world-shader-ab") { o = o with { WorldShaderAb = true }; continue; }
             if (name == "--no-kept-shadows") { o = o with { NoKeptShadows = true }; continue; }
+            if (name == "--kept-map-ab") { o = o with { KeptMapAb = true }; continue; }
+            if (name == "--no-kept-map") { o = o with { NoKeptMap = true }; continue; }
+            if (name == "--clears-ab") { o = o with { ClearsAb = true }; continue; }
             if (name == "--fence") { o = o with { Fence = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];

@@ -108,6 +108,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _depthMaterial.Shader = _depth;
         _depthInstancedMaterial = Rl.LoadMaterialDefault();
         _depthInstancedMaterial.Shader = _depthInstanced;
+        LoadKeptMapShader();
     }
 
     /// <summary>
@@ -209,7 +210,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             if (cam.RefreshEvery > 1 && cam.TargetTexture.Drawn && runtime.Time.FrameCount % cam.RefreshEvery != 0) continue;
             cam.TargetTexture.Drawn = true;
             Rl.BeginTextureMode(target);
-            DrawCamera(frame, cam, renderers, target.Texture.Width, target.Texture.Height);
+            DrawPicture(frame, cam, renderers, target);
             Rl.EndTextureMode();
         }
         EndPass("pictures");
@@ -221,7 +222,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (!_direct)
         {
             Rl.BeginTextureMode(_world);
-            Rl.ClearBackground(RlColor.Black);
+            if (!SkipCoveredClears || !CamerasCoverWindow()) Rl.ClearBackground(RlColor.Black);
             DrawWindowCameras(_world.Texture.Width, _world.Texture.Height);
             Rl.EndTextureMode();
         }
@@ -233,7 +234,10 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _drawing = true;
         // Drawn into a corner the frame clears at once: never seen.
         if (warmOntoWindow) WarmView(_warmState, _warmRenderers, w, h);
-        Rl.ClearBackground(RlColor.Black);
+        // The scaled-up world is copied over the whole window, blending off, and a camera that
+        // clears all of its picture covers it too: clearing the window first would fill every
+        // pixel once more for nothing (a costly pass on a software rasteriser).
+        if (!SkipCoveredClears || (_direct && (warmOntoWindow || !CamerasCoverWindow()))) Rl.ClearBackground(RlColor.Black);
         EndPass("world");
         if (_direct) DrawWindowCameras(w, h);
         else ComposeWorld(_antialias, w, h);
@@ -242,6 +246,24 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         EndPass("ui");
         _runtime = runtime;
         _framePainted = false;
+    }
+
+    /// <summary>
+    /// Pictures and the window are cleared only where nothing drawn after covers them (on by
+    /// default); off, both are cleared to black first as well (to compare costs).
+    /// </summary>
+    public bool SkipCoveredClears { get; set; } = true;
+
+    /// <summary>True when a camera drawing onto the window clears the whole of it (colour and depth) itself.</summary>
+    private bool CamerasCoverWindow()
+    {
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture is not null || cam.ClearFlags == CameraClear.DepthOnly) continue;
+            var vp = cam.Viewport;
+            if (vp.X <= 0f && vp.Y <= 0f && vp.X + vp.Width >= 1f && vp.Y + vp.Height >= 1f) return true;
+        }
+        return false;
     }
 
     /// <summary>The cameras that draw onto the window (not into a texture), by depth, onto a target of that size.</summary>
@@ -714,15 +736,21 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     // ---- one camera --------------------------------------------------------------------------------
 
-    private void DrawCamera(FrameState frame, Camera cam, IReadOnlyList<MeshRenderer> renderers, int targetW, int targetH)
+    /// <summary>A camera's viewport on a target of that size, in whole pixels from the bottom left as GL counts them.</summary>
+    private static (int X, int GlY, int Width, int Height) ViewportPixels(Camera cam, int targetW, int targetH)
     {
         var px = cam.PixelRect(targetW, targetH);
         var x = (int)MathF.Round(px.X);
         var w = (int)MathF.Round(px.X + px.Width) - x;
         var top = (int)MathF.Round(px.Y);
         var h = (int)MathF.Round(px.Y + px.Height) - top;
+        return (x, targetH - (top + h), w, h);
+    }
+
+    private void DrawCamera(FrameState frame, Camera cam, IReadOnlyList<MeshRenderer> renderers, int targetW, int targetH)
+    {
+        var (x, glY, w, h) = ViewportPixels(cam, targetW, targetH);
         if (w <= 0 || h <= 0) return;
-        var glY = targetH - (top + h);
 
         var drawDistance = frame.Preset.DrawDistance;
         var view = cam.ViewMatrix;
@@ -967,6 +995,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (_frame.Id != 0) Rl.UnloadRenderTexture(_frame);
         if (_shadowMap.Id != 0) UnloadShadowMap();
         UnloadKeptMap();
+        UnloadKeptMaps();
         Rl.UnloadShader(_lit.Shader);
         Rl.UnloadShader(_instanced.Shader);
         Rl.UnloadShader(_litFlat.Shader);

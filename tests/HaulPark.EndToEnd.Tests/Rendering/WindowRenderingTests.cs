@@ -66,8 +66,11 @@ public sealed class WindowRenderingTests
     /// <summary>How often the last <see cref="Render"/> drew its still shadow casters again.</summary>
     private static long KeptShadowRedraws;
 
+    /// <summary>How often the last <see cref="Render"/> drew a map camera's still world again.</summary>
+    internal static long KeptMapRedraws { get; private set; }
+
     internal static Shot Render(int quality, bool instancing, string? png, int frames = 3, Action<Scene>? extra = null, Action? inspect = null, bool? antialias = null, bool edgeOnly = true,
-        bool keptShadows = true, Action<int>? step = null, bool shadersBefore = false)
+        bool keptShadows = true, Action<int>? step = null, bool shadersBefore = false, bool keptMap = true)
     {
         using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
         rt.Scenes.Register("Yard", scene =>
@@ -88,6 +91,7 @@ public sealed class WindowRenderingTests
                 RaylibHost.Renderer.EdgeOnlyAntialiasing = edgeOnly;
                 RaylibHost.Renderer.KeepStillShadows = keptShadows;
                 RaylibHost.Renderer.WorldShadersBefore = shadersBefore;
+                RaylibHost.Renderer.KeepMapPictures = keptMap;
                 step?.Invoke(n);
             },
             afterFrame: () =>
@@ -95,6 +99,7 @@ public sealed class WindowRenderingTests
                 if (++n < frames) return;
                 var r = RaylibHost.Renderer!;
                 KeptShadowRedraws = r.KeptShadowRedraws;
+                KeptMapRedraws = r.KeptMapRedraws;
                 var (rgba, w, h) = r.ReadFrame();
                 Vector2 Screen(Vector3 p)
                 {
