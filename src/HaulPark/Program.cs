@@ -15,6 +15,10 @@ internal static class Program
     /// </summary>
     internal static int Execute(string[] args)
     {
+        // The store is the first thing a window's run opens, and SQLite's first open is its dearest
+        // part: it loads and compiles on a worker while the command line is read. A glance at the
+        // raw arguments is enough to leave headless runs (tests, benchmarks) alone.
+        if (!args.Contains("--headless")) _ = Task.Run(SqliteSettingsStore.WarmUp);
         var parsed = CommandLine.Parse(args, out var exit);
         if (parsed is null) return exit;
         return Run(parsed);
@@ -25,12 +29,15 @@ internal static class Program
 
     internal static int Run(HostOptions options)
     {
-        // The store and the ad settings are the first things the window waits for: SQLite and
-        // the JSON reader load and compile on workers meanwhile.
+        // The ad settings and a returning player's consent answer are read next, while the first
+        // scene is made: the JSON readers load and compile on a worker meanwhile.
         if (!options.Headless)
         {
-            _ = Task.Run(SqliteSettingsStore.WarmUp);
-            _ = Task.Run(Engine.Sdk.Ads.AdNetworkSettings.WarmUp);
+            _ = Task.Run(() =>
+            {
+                Engine.Sdk.Ads.AdNetworkSettings.WarmUp();
+                Engine.Sdk.Consent.ConsentService.WarmUp();
+            });
         }
         var dataDir = DataDirectory(options.DataDir);
         // A window's log starts on a worker (tens of milliseconds of first-time code) while the
@@ -305,7 +312,25 @@ internal static class WindowedHost
             using (Opened(opening)) Log.Error(e.Message);
             return 1;
         }
-        using var session = Opened(opening, window);
+        // The renderer's shaders and the UI's fonts need only the window: they are made while the
+        // worker may still be building the first scene.
+        Backend.Raylib.Host.FirstFrameStart prepared;
+        try
+        {
+            prepared = Backend.Raylib.Host.RaylibHost.PrepareFirstFrame();
+        }
+        catch (Exception e)
+        {
+            window.Dispose();
+            using (Opened(opening))
+            {
+                if (e is not InvalidOperationException || e.Source != typeof(Backend.Raylib.Host.RaylibHost).Assembly.GetName().Name) throw;
+                // The window's drawing could not be set up: say so and stop cleanly.
+                Log.Error(e.Message);
+            }
+            return 1;
+        }
+        using var session = Opened(opening, new InOrder(prepared, window));
         // Frames are drawn at real time here: scenes asked for ahead are built a slice a frame.
         session.Runtime.Scenes.Pacer = new FrameSlicePacer(FrameSlicePacer.Slice);
         Thread? warmup = null;
@@ -332,7 +357,7 @@ internal static class WindowedHost
         };
         try
         {
-            Backend.Raylib.Host.RaylibHost.Run(session.Runtime, hostOptions, window);
+            Backend.Raylib.Host.RaylibHost.Run(session.Runtime, hostOptions, window, prepared);
         }
         catch (InvalidOperationException e) when (e.Source == typeof(Backend.Raylib.Host.RaylibHost).Assembly.GetName().Name)
         {
@@ -341,6 +366,15 @@ internal static class WindowedHost
             return 1;
         }
         return session.ExitCode();
+    }
+
+    /// <summary>Closes its parts in order: the renderer before the window whose drawing context it lives in.</summary>
+    private sealed class InOrder(params IDisposable[] parts) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var part in parts) part.Dispose();
+        }
     }
 
     /// <summary>

@@ -18,13 +18,34 @@ public static class RaylibHost
     public static void PrepareEarly() => Ui.UiFonts.FindFilesEarly();
 
     /// <summary>
+    /// What the first frame needs from the open window alone: the renderer with its shaders
+    /// compiled and the UI's fonts rasterised. The game makes it while its first scene is still
+    /// being built on a worker; <see cref="Run"/> makes it itself when handed none.
+    /// </summary>
+    public static FirstFrameStart PrepareFirstFrame()
+    {
+        var renderer = new RaylibRenderer();
+        try
+        {
+            Ui.UiFonts.LoadEarly();
+        }
+        catch
+        {
+            renderer.Dispose();
+            throw;
+        }
+        return new FirstFrameStart(renderer);
+    }
+
+    /// <summary>
     /// Runs the game in a window (<paramref name="opened"/>, or one opened now with the options' size)
     /// and closes it at the end; returns the number of frames drawn.
     /// </summary>
-    public static long Run(Runtime rt, RaylibHostOptions o, RaylibWindow? opened = null)
+    public static long Run(Runtime rt, RaylibHostOptions o, RaylibWindow? opened = null, FirstFrameStart? prepared = null)
     {
         using var window = opened ?? RaylibWindow.Open(o);
-        using var renderer = new RaylibRenderer();
+        using var start = prepared ?? PrepareFirstFrame();
+        var renderer = start.Renderer;
         using var audio = o.Audio ? RaylibAudioDevice.Open() : null;
         var previous = rt.Renderer;
         rt.Renderer = renderer;
@@ -80,4 +101,14 @@ public static class RaylibHost
 
     /// <summary>The renderer of the running window (draw statistics, instancing switch), null without one.</summary>
     public static RaylibRenderer? Renderer => _renderer;
+}
+
+/// <summary>The renderer made ahead of the loop for its window (see <see cref="RaylibHost.PrepareFirstFrame"/>).</summary>
+public sealed class FirstFrameStart : IDisposable
+{
+    internal FirstFrameStart(RaylibRenderer renderer) => Renderer = renderer;
+
+    internal RaylibRenderer Renderer { get; }
+
+    public void Dispose() => Renderer.Dispose();
 }

@@ -26,6 +26,7 @@ internal sealed class UiFonts : ITextMeasurer
     private readonly Face _bold;
 
     private static UiFonts? _instance;
+    private static UiFonts? _early;
     private static Task<(string? Regular, string? Bold)>? _files;
 
     /// <summary>
@@ -41,11 +42,22 @@ internal sealed class UiFonts : ITextMeasurer
         {
             if (_instance is null)
             {
-                _instance = Load();
+                _instance = _early ?? Load();
+                _early = null;
                 TextMeasure.Current = _instance;
             }
             return _instance;
         }
+    }
+
+    /// <summary>
+    /// Rasterises the fonts (the window must be open) before the first frame asks for them, while
+    /// the first scene is still being built on a worker. The measurer is installed only when the
+    /// first frame takes them, as before: the scene's build measures as it always did.
+    /// </summary>
+    public static void LoadEarly()
+    {
+        if (_instance is null) _early ??= Load();
     }
 
     /// <summary>
@@ -54,12 +66,22 @@ internal sealed class UiFonts : ITextMeasurer
     /// </summary>
     public static void ReleaseAll()
     {
+        if (_early is not null)
+        {
+            _early.Release();
+            _early = null;
+        }
         if (_instance is null) return;
-        _instance._regular.Release();
-        if (!ReferenceEquals(_instance._bold, _instance._regular)) _instance._bold.Release();
+        _instance.Release();
         // Layout measures with the estimate until the next window's fonts are loaded.
         if (ReferenceEquals(TextMeasure.Current, _instance)) TextMeasure.Current = TextMeasure.Estimate;
         _instance = null;
+    }
+
+    private void Release()
+    {
+        _regular.Release();
+        if (!ReferenceEquals(_bold, _regular)) _bold.Release();
     }
 
     private UiFonts(Face regular, Face bold)

@@ -82,7 +82,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>
     /// Opens, fills, reads and copies a throwaway database in memory once, so that the first real
     /// open finds SQLite's library loaded and its code compiled: the game calls this on a worker
-    /// while it starts its log, before it opens the store. Touches no file; safe from any thread.
+    /// while it reads its command line, before it opens the store. Touches no file; safe from any thread.
     /// </summary>
     public static void WarmUp()
     {

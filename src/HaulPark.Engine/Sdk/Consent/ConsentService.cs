@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using HaulPark.Engine.Ui;
 using HaulPark.Engine.Sdk.Overlay;
 
@@ -13,16 +14,13 @@ namespace HaulPark.Engine.Sdk.Consent;
 /// data folder so the question is asked once. Answers arrive a moment after they are asked for,
 /// from the service's own turn of the loop.
 /// </summary>
-public sealed class ConsentService : IRuntimeModule
+public sealed partial class ConsentService : IRuntimeModule
 {
     public const string FileName = "consent.json";
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
+    // Read through code generated at build time: a returning player's answer is read while the
+    // game starts, and working its shape out by reflection cost tens of milliseconds there.
+    private static JsonTypeInfo<Stored> Json => StoredJson.Default.Stored;
 
     private readonly string? _path;
     private readonly List<(double Due, Action Work)> _later = [];
@@ -232,6 +230,18 @@ public sealed class ConsentService : IRuntimeModule
     // ---- the file --------------------------------------------------------------------------
 
     private sealed record Stored(ConsentStatus Status, PrivacyOptionsRequirementStatus PrivacyOptions, bool? Agreed, bool UnderAge);
+
+    /// <summary>How consent.json is spelled: camelCase names, the statuses by name, written indented.</summary>
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true, UseStringEnumConverter = true)]
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class StoredJson : JsonSerializerContext;
+
+    /// <summary>
+    /// Writes and reads an answer in memory, so that the file's reader is loaded and compiled (on a
+    /// worker while the game starts) before a returning player's answer is read.
+    /// </summary>
+    public static void WarmUp()
+        => _ = JsonSerializer.Deserialize(JsonSerializer.Serialize(new Stored(ConsentStatus.Unknown, PrivacyOptionsRequirementStatus.Unknown, null, false), Json), Json);
 
     private void LoadStored()
     {
