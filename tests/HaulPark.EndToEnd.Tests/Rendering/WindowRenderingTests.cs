@@ -358,6 +358,21 @@ public sealed class WindowRenderingTests
         Assert.True(filtered.MeanDifference(nine) < 1.0, $"the shadows differ (mean difference {filtered.MeanDifference(nine):0.00})");
     }
 
+    [WindowTheory]
+    [InlineData(0)]   // no shadow map: blob shadows, a lower resolution
+    [InlineData(2)]   // shadow maps, anti-aliasing
+    public void Light_worked_out_at_the_vertices_looks_as_light_worked_out_at_every_pixel(int quality)
+    {
+        // The yard's faces are flat, so the sun and the ambient light are the same all over each
+        // of them: the picture stays as it was (the shadows' own edges aside, looked at above).
+        var now = Render(quality, instancing: true, ShotPath($"yard-light-vertices-q{quality}.png"));
+        var before = Render(quality, instancing: true, ShotPath($"yard-light-pixels-q{quality}.png"), shadersBefore: true);
+
+        Assert.True(now.MeanDifference(before) < 1.0, $"the light differs (mean difference {now.MeanDifference(before):0.00})");
+        var plain = now.DifferingPixels(before, 24);
+        Assert.True(plain < 150, $"{plain} pixels differ plainly between light at the vertices and at every pixel");
+    }
+
     /// <summary>Counts what the renderer it wraps allocates on this thread while it draws and presents.</summary>
     private sealed class AllocationCountingRenderer(IFrameRenderer inner) : IFrameRenderer
     {
