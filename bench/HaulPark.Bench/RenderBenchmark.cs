@@ -25,7 +25,9 @@ using System.Diagnostics;
 // nine single-texel shadow tests, as before), --kept-map-ab (the same with the minimap's still world
 // kept as a picture and the whole map drawn at each refresh; --no-kept-map: the latter for the whole
 // run), --clears-ab (the same with the window and the world's picture cleared only where nothing
-// drawn later covers them, and both cleared to black first as well),
+// drawn later covers them, and both cleared to black first as well), --sky-ab (the same with the
+// sky worked out at the corners of a fine dome, the sun's disc alone per pixel, and the whole sky
+// at every pixel),
 // --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after),
 // --fence (the game alone, each pass of its frame ended with glFinish and timed: logic, shadow map,
 // camera pictures such as the minimap, the off-screen world, the world onto the window or its scaled
@@ -76,12 +78,13 @@ internal static class RenderBenchmark
         public bool KeptMapAb { get; init; }
         public bool NoKeptMap { get; init; }
         public bool ClearsAb { get; init; }
-        public bool TakingTurns => CanvasPicturesAb || InstancingAb || FxaaAb || KeptShadowsAb || WorldShaderAb || KeptMapAb || ClearsAb;
+        public bool SkyAb { get; init; }
+        public bool TakingTurns => CanvasPicturesAb || InstancingAb || FxaaAb || KeptShadowsAb || WorldShaderAb || KeptMapAb || ClearsAb || SkyAb;
         public string? Screenshot { get; init; }
         public bool Fence { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--world-shader-ab] [--no-kept-shadows] [--kept-map-ab] [--no-kept-map] [--clears-ab] [--screenshot FILE] [--fence]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--world-shader-ab] [--no-kept-shadows] [--kept-map-ab] [--no-kept-map] [--clears-ab] [--sky-ab] [--screenshot FILE] [--fence]";
 
     public static int Run(string[] args)
     {
@@ -149,6 +152,7 @@ internal static class RenderBenchmark
         if (o.FxaaAb) ReportTurns("anti-aliasing on the edges only", "on every pixel");
         if (o.CanvasPicturesAb) ReportTurns("canvases kept as pictures", "painted afresh");
         if (o.ClearsAb) ReportTurns("the window and the world's picture cleared only where nothing covers them", "both cleared first as well");
+        if (o.SkyAb) ReportTurns("the sky worked out at the dome's corners", "at every sky pixel");
         if (o.KeptMapAb) ReportTurns("the map's still world kept as a picture", "the whole map drawn at each refresh");
         return 0;
     }
@@ -208,6 +212,7 @@ internal static class RenderBenchmark
                     timed.Inner.KeepStillShadows = o.KeptShadowsAb ? firstTurn : !o.NoKeptShadows;
                     timed.Inner.KeepMapPictures = o.KeptMapAb ? firstTurn : !o.NoKeptMap;
                     timed.Inner.SkipCoveredClears = !o.ClearsAb || firstTurn;
+                    timed.Inner.SkyAtCorners = !o.SkyAb || firstTurn;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed!.Keep = frame >= o.Warmup;
                     if (o.NoUi && (frame == 0 || frame == o.Warmup))
@@ -288,6 +293,7 @@ internal static class RenderBenchmark
             if (name == "--kept-map-ab") { o = o with { KeptMapAb = true }; continue; }
             if (name == "--no-kept-map") { o = o with { NoKeptMap = true }; continue; }
             if (name == "--clears-ab") { o = o with { ClearsAb = true }; continue; }
+            if (name == "--sky-ab") { o = o with { SkyAb = true }; continue; }
             if (name == "--fence") { o = o with { Fence = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];

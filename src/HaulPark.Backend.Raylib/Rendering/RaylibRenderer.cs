@@ -109,6 +109,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _depthInstancedMaterial = Rl.LoadMaterialDefault();
         _depthInstancedMaterial.Shader = _depthInstanced;
         LoadKeptMapShader();
+        LoadSkyDome();
     }
 
     /// <summary>
@@ -594,6 +595,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                     var target = GpuResources.Target(picture);
                     Rl.BeginTextureMode(target);
                     WarmView(_warmState, _warmRenderers, target.Texture.Width, target.Texture.Height);
+                    // A map keeps its still world from its first frame on: its picture and the
+                    // shader that lays it are made now, not on the level's first frame.
+                    if (KeepMapPictures && !preset.Shadows && KeepsMapPicture(cam)) DrawKeptMap(_warmState, cam, _warmRenderers, target);
                     Rl.EndTextureMode();
                 }
                 Rlgl.Viewport(0, 0, w, h);
@@ -828,6 +832,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// </summary>
     private void DrawSky(Vector3 eye, float far, (Vector3 Top, Vector3 Horizon, Vector3 Ground, Vector3 Sun) sky, Vector3 sunDir)
     {
+        if (DrawSkyAtCorners(eye, far, sky, sunDir)) return;
         SetVec3(_sky, _skyLocs[0], eye);
         SetVec3(_sky, _skyLocs[1], sky.Top);
         SetVec3(_sky, _skyLocs[2], sky.Horizon);
@@ -996,6 +1001,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (_shadowMap.Id != 0) UnloadShadowMap();
         UnloadKeptMap();
         UnloadKeptMaps();
+        UnloadSkyDome();
         Rl.UnloadShader(_lit.Shader);
         Rl.UnloadShader(_instanced.Shader);
         Rl.UnloadShader(_litFlat.Shader);

@@ -70,7 +70,8 @@ public sealed class WindowRenderingTests
     internal static long KeptMapRedraws { get; private set; }
 
     internal static Shot Render(int quality, bool instancing, string? png, int frames = 3, Action<Scene>? extra = null, Action? inspect = null, bool? antialias = null, bool edgeOnly = true,
-        bool keptShadows = true, Action<int>? step = null, bool shadersBefore = false, bool keptMap = true)
+        bool keptShadows = true, Action<int>? step = null, bool shadersBefore = false, bool keptMap = true,
+        bool skyAtCorners = true)
     {
         using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
         rt.Scenes.Register("Yard", scene =>
@@ -92,6 +93,7 @@ public sealed class WindowRenderingTests
                 RaylibHost.Renderer.KeepStillShadows = keptShadows;
                 RaylibHost.Renderer.WorldShadersBefore = shadersBefore;
                 RaylibHost.Renderer.KeepMapPictures = keptMap;
+                RaylibHost.Renderer.SkyAtCorners = skyAtCorners;
                 step?.Invoke(n);
             },
             afterFrame: () =>
@@ -308,6 +310,33 @@ public sealed class WindowRenderingTests
         if (frame is >= 2 and <= 5) GameObject.Find("Red box")!.Transform.Position = new Vector3(-2.5f - frame, 0f, 0f);
         if (frame == 6) GameObject.Find("Post 3")!.Transform.Position = new Vector3(1f, 0f, 8f);
         if (frame == 8) GameObject.Find("Blue box")!.SetActive(false);
+    }
+
+    /// <summary>The main camera turned towards the sun, low enough to see the horizon too.</summary>
+    private static void FacingTheSun(Scene scene)
+    {
+        var toSun = -GameObject.Find("Sun")!.Transform.Forward;
+        var cam = GameObject.Find("Main Camera")!.Transform;
+        var level = Vector3.Normalize(new Vector3(toSun.X, 0f, toSun.Z));
+        // Looking a third of the way up to the sun, with a wide lens: the sun near the top, the horizon low down.
+        Camera.Main!.FieldOfView = 100f;
+        cam.LookAt(cam.Position + Vector3.Normalize(Vector3.Lerp(level, toSun, 0.6f)));
+    }
+
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_sky_from_the_dome_corners_looks_as_the_sky_worked_out_at_every_pixel(int quality)
+    {
+        var corners = Render(quality, instancing: true, ShotPath($"yard-sky-corners-{quality}.png"), extra: FacingTheSun);
+        var pixels = Render(quality, instancing: true, ShotPath($"yard-sky-pixels-{quality}.png"), extra: FacingTheSun, skyAtCorners: false);
+
+        // The sun's disc is in the picture: near white.
+        var brightest = Enumerable.Range(0, W * H).Max(i => corners.Rgba[4 * i] + corners.Rgba[4 * i + 1] + corners.Rgba[4 * i + 2]);
+        Assert.True(brightest > 700, $"the sun's disc is not in the picture (brightest {brightest})");
+        Assert.True(corners.MeanDifference(pixels) < 0.5, $"the sky differs (mean difference {corners.MeanDifference(pixels):0.000})");
+        var plain = corners.DifferingPixels(pixels, 6);
+        Assert.True(plain < 50, $"{plain} pixels of the sky differ by more than a shade");
     }
 
     [WindowTheory]
