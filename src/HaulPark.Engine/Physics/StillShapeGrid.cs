@@ -34,22 +34,28 @@ internal sealed class StillShapeGrid
     // Filed a little wider than its box: the tree's box of a leaf may have grown by its margin.
     private const float Pad = 0.25f;
 
+    /// <summary>Most cells the grid spans (8 MB of references): a level far wider files its outskirts on the every-ray list.</summary>
+    public const int MostCells = 1 << 20;
+
+    /// <summary>One shape as filed in a cell: its box when filed, a little wider (never narrower than its box in the tree), so a ray whose stretch misses it cannot meet the shape.</summary>
+    private readonly record struct Item(float MinX, float MinY, float MinZ, float MaxX, float MaxY, float MaxZ, int Entry);
+
     private struct Entry
     {
-        // The shape's box when filed, a little wider (never narrower than its box in the tree):
-        // a ray whose stretch misses it cannot meet the shape.
-        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
         public RigidBodyShape? Shape;
+        public Item Box;
         public int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
         public bool Everywhere;
-        public int Stamp;
     }
 
     private Entry[] _entries = new Entry[256];
+    private int[] _stamps = new int[256];
     private int _used;
     private readonly Stack<int> _free = new();
     private readonly Dictionary<RigidBodyShape, int> _indexOf = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<long, List<int>> _cells = [];
+    // Cells [_x0, _x0 + _width) × [_z0, _z0 + _depth), row by row along X; null: nothing filed there.
+    private List<Item>?[] _cells = [];
+    private int _x0, _z0, _width, _depth;
     private readonly List<int> _everywhere = [];
     private int _stamp;
 
@@ -62,32 +68,58 @@ internal sealed class StillShapeGrid
     {
         if (_indexOf.ContainsKey(shape)) return;
         var i = _free.Count > 0 ? _free.Pop() : _used++;
-        if (i >= _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        if (i >= _entries.Length)
+        {
+            Array.Resize(ref _entries, _entries.Length * 2);
+            Array.Resize(ref _stamps, _entries.Length);
+        }
         _indexOf[shape] = i;
         ref var e = ref _entries[i];
-        e = new Entry { Shape = shape };
         var box = shape.WorldBoundingBox;
-        (e.MinX, e.MinY, e.MinZ) = (box.Min.X - Pad, box.Min.Y - Pad, box.Min.Z - Pad);
-        (e.MaxX, e.MaxY, e.MaxZ) = (box.Max.X + Pad, box.Max.Y + Pad, box.Max.Z + Pad);
-        e.CellMinX = Cell(e.MinX);
-        e.CellMinZ = Cell(e.MinZ);
-        e.CellMaxX = Cell(e.MaxX);
-        e.CellMaxZ = Cell(e.MaxZ);
+        e = new Entry
+        {
+            Shape = shape,
+            Box = new Item(box.Min.X - Pad, box.Min.Y - Pad, box.Min.Z - Pad, box.Max.X + Pad, box.Max.Y + Pad, box.Max.Z + Pad, i),
+        };
+        e.CellMinX = Cell(e.Box.MinX);
+        e.CellMinZ = Cell(e.Box.MinZ);
+        e.CellMaxX = Cell(e.Box.MaxX);
+        e.CellMaxZ = Cell(e.Box.MaxZ);
         var cells = ((long)e.CellMaxX - e.CellMinX + 1) * ((long)e.CellMaxZ - e.CellMinZ + 1);
-        if (!float.IsFinite(box.Min.X + box.Min.Z + box.Max.X + box.Max.Z) || cells > MostCellsPerShape)
+        if (!float.IsFinite(box.Min.X + box.Min.Z + box.Max.X + box.Max.Z) || cells > MostCellsPerShape || !Cover(e.CellMinX, e.CellMinZ, e.CellMaxX, e.CellMaxZ))
         {
             e.Everywhere = true;
             _everywhere.Add(i);
             return;
         }
-        for (var x = e.CellMinX; x <= e.CellMaxX; x++)
-            for (var z = e.CellMinZ; z <= e.CellMaxZ; z++)
-            {
-                var key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = [];
-                list.Add(i);
-            }
+        for (var z = e.CellMinZ; z <= e.CellMaxZ; z++)
+            for (var x = e.CellMinX; x <= e.CellMaxX; x++)
+                (_cells[CellIndex(x, z)] ??= []).Add(e.Box);
     }
+
+    /// <summary>Widens the grid to take in the cells given, unless it would grow past <see cref="MostCells"/>.</summary>
+    private bool Cover(int minX, int minZ, int maxX, int maxZ)
+    {
+        if (_width > 0 && minX >= _x0 && maxX < _x0 + _width && minZ >= _z0 && maxZ < _z0 + _depth) return true;
+        var (x0, z0, x1, z1) = _width > 0
+            ? (Math.Min(_x0, minX), Math.Min(_z0, minZ), Math.Max(_x0 + _width - 1, maxX), Math.Max(_z0 + _depth - 1, maxZ))
+            : (minX, minZ, maxX, maxZ);
+        // Grown with room to spare, so a level filed shape by shape is copied only a few times.
+        var spareX = (x1 - x0 + 1) / 2 + 8;
+        var spareZ = (z1 - z0 + 1) / 2 + 8;
+        if (((long)x1 - x0 + 1 + 2L * spareX) * ((long)z1 - z0 + 1 + 2L * spareZ) <= MostCells)
+            (x0, z0, x1, z1) = (x0 - spareX, z0 - spareZ, x1 + spareX, z1 + spareZ);
+        else if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > MostCells) return false;
+        var (width, depth) = (x1 - x0 + 1, z1 - z0 + 1);
+        var cells = new List<Item>?[width * depth];
+        for (var z = 0; z < _depth; z++)
+            for (var x = 0; x < _width; x++)
+                cells[(_z0 + z - z0) * width + (_x0 + x - x0)] = _cells[z * _width + x];
+        (_cells, _x0, _z0, _width, _depth) = (cells, x0, z0, (int)width, (int)depth);
+        return true;
+    }
+
+    private int CellIndex(int x, int z) => (z - _z0) * _width + (x - _x0);
 
     public void Remove(RigidBodyShape shape)
     {
@@ -114,12 +146,11 @@ internal sealed class StillShapeGrid
             _everywhere.Remove(i);
             return;
         }
-        for (var x = e.CellMinX; x <= e.CellMaxX; x++)
-            for (var z = e.CellMinZ; z <= e.CellMaxZ; z++)
+        for (var z = e.CellMinZ; z <= e.CellMaxZ; z++)
+            for (var x = e.CellMinX; x <= e.CellMaxX; x++)
             {
-                var key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var list)) continue;
-                var at = list.IndexOf(i);
+                if (_cells[CellIndex(x, z)] is not { } list) continue;
+                var at = list.FindIndex(item => item.Entry == i);
                 if (at < 0) continue;
                 list[at] = list[^1];
                 list.RemoveAt(list.Count - 1);
@@ -143,25 +174,39 @@ internal sealed class StillShapeGrid
         var entries = _entries;
         foreach (var i in CollectionsMarshal.AsSpan(_everywhere))
             hits.Test(nodes, entries[i].Shape!, o, d);
-        for (var x = minX; x <= maxX; x++)
-            for (var z = minZ; z <= maxZ; z++)
+        // Column by column across the ground, only the cells of the column the ray passes over
+        // (a little wider: a shape is filed a margin beyond its box anyway); none beyond the grid.
+        var stamps = _stamps;
+        for (var x = Math.Max(minX, _x0); x <= Math.Min(maxX, _x0 + _width - 1); x++)
+        {
+            var (fromZ, toZ) = (minZ, maxZ);
+            if (MathF.Abs(d.X) > 1e-6f && minZ != maxZ)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
-                foreach (var i in CollectionsMarshal.AsSpan(list))
+                var t0 = Math.Clamp((x * CellSize - o.X) / d.X, 0f, limit);
+                var t1 = Math.Clamp(((x + 1) * CellSize - o.X) / d.X, 0f, limit);
+                var (z0, z1) = (o.Z + d.Z * t0, o.Z + d.Z * t1);
+                fromZ = Math.Max(minZ, Cell(MathF.Min(z0, z1) - ColumnSlack));
+                toZ = Math.Min(maxZ, Cell(MathF.Max(z0, z1) + ColumnSlack));
+            }
+            for (var z = Math.Max(fromZ, _z0); z <= Math.Min(toZ, _z0 + _depth - 1); z++)
+            {
+                if (_cells[CellIndex(x, z)] is not { } list) continue;
+                foreach (ref readonly var item in CollectionsMarshal.AsSpan(list))
                 {
-                    ref var e = ref entries[i];
-                    if (e.Stamp == stamp) continue;
-                    e.Stamp = stamp;
-                    if (e.MaxX < lowX || e.MinX > highX || e.MaxZ < lowZ || e.MinZ > highZ || e.MaxY < lowY || e.MinY > highY) continue;
-                    hits.Test(nodes, e.Shape!, o, d);
+                    if (item.MaxX < lowX || item.MinX > highX || item.MaxZ < lowZ || item.MinZ > highZ || item.MaxY < lowY || item.MinY > highY) continue;
+                    if (stamps[item.Entry] == stamp) continue;
+                    stamps[item.Entry] = stamp;
+                    hits.Test(nodes, entries[item.Entry].Shape!, o, d);
                 }
             }
+        }
         return true;
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v / CellSize, -1e9f, 1e9f));
+    // How far beyond the ray's own line a column's cells are taken (rounding, never the margin).
+    private const float ColumnSlack = 0.05f;
 
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v / CellSize, -1e9f, 1e9f));
 }
 
 /// <summary>

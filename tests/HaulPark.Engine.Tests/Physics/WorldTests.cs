@@ -121,6 +121,14 @@ public sealed class RaycastTests
         EngineObject.Destroy(post);
         f.Frames(1);
         AssertDown(f, new Vector3(8, 0, 0), "Floor", 3f);
+
+        // Far out, and farther than the cells over the ground reach: seen all the same.
+        PhysicsFixture.Box("Beacon", new Vector3(900, 1, -700), new Vector3(1, 2, 1));
+        PhysicsFixture.Box("Outpost", new Vector3(4000, 1, 4000), new Vector3(1, 2, 1));
+        f.Frames(1);
+        AssertDown(f, new Vector3(900, 0, -700), "Beacon", 1f);
+        AssertDown(f, new Vector3(4000, 0, 4000), "Outpost", 1f);
+        AssertDown(f, new Vector3(4, 0, 0), "Kerb", 2.5f);
     }
 
     /// <summary>A wheel's ray from 3 m above <paramref name="at"/>, answered from the still colliders' cells and through Jitter2's tree alike.</summary>
