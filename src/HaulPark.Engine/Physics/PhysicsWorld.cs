@@ -491,9 +491,15 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         {
             // What moves this step: the colliders riding on bodies, each with the box around it.
             _movers.Clear();
+            var moversBox = default(JBoundingBox);
             foreach (var b in _bodies)
                 foreach (var cs in b.Colliders)
-                    if (cs.Shapes.Count > 0) _movers.Add((cs, ShapesBox(cs)));
+                {
+                    if (cs.Shapes.Count == 0) continue;
+                    var box = ShapesBox(cs);
+                    moversBox = _movers.Count == 0 ? box : JBoundingBox.CreateMerged(moversBox, box);
+                    _movers.Add((cs, box));
+                }
             _movingTriggers.Clear();
             foreach (var t in _triggers)
             {
@@ -507,7 +513,9 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
                 if (trig.Owner is null)
                 {
                     // A volume that never moves (a coin, a parking spot) can only be entered by
-                    // what moves, and two things that never move never enter each other.
+                    // what moves, and two things that never move never enter each other. Most
+                    // are nowhere near anything that moves: one look at the box around it all.
+                    if (_movers.Count == 0 || JBoundingBox.Disjoint(trig.TriggerBox, moversBox)) continue;
                     foreach (var (other, box) in _movers)
                         if (!JBoundingBox.Disjoint(trig.TriggerBox, box)) TestTrigger(trig, other, next);
                     continue;
