@@ -10,7 +10,7 @@ namespace HaulPark.Content.Tests.Levels;
 /// <summary>
 /// Rays answered from the still colliders' cells hit exactly what rays through Jitter2's tree of
 /// every shape hit — the same collider, point, normal and distance to the bit — in real levels:
-/// a ground of triangles, a car park of kerbs and boxes, a transport yard with its carrier's
+/// a ground of triangles, a car park of kerbs and boxes, transport yards with their carriers'
 /// ramps and the vehicles that move. A wheel's ray that found another triangle, or the same one
 /// a rounding apart, would push the car differently and a replay would drift.
 /// </summary>
@@ -22,7 +22,9 @@ public class GroundRayTests
         { "offroad", 12 },
         { "offroad", 19 },
         { "parking", 40 },
+        { "bikeparking", 19 },
         { "cartransport", 19 },
+        { "biketransport", 19 },
     };
 
     private readonly record struct Ray(Vector3 Origin, Vector3 Direction, float Length, string What);
