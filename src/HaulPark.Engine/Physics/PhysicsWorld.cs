@@ -152,9 +152,6 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     /// </summary>
     public bool RaysThroughTree { get; set; }
 
-    /// <summary>Still shapes filed in cells, and of them those every ray tests (too wide, or moved since).</summary>
-    internal (int Shapes, int Everywhere) StillCells => (_still.Count, _still.Everywhere);
-
     /// <summary>Why the pair table is left at Jitter2's own size, or null while it is kept small.</summary>
     internal string? PairTableTrimOff => PairTableTrim.Unavailable(_world);
 

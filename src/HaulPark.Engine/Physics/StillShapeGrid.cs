@@ -59,11 +59,6 @@ internal sealed class StillShapeGrid
     private readonly List<int> _everywhere = [];
     private int _stamp;
 
-    public int Count => _indexOf.Count;
-
-    /// <summary>Shapes tested by every ray: too wide for the cells, or moved since they were filed.</summary>
-    public int Everywhere => _everywhere.Count;
-
     public void Add(RigidBodyShape shape)
     {
         if (_indexOf.ContainsKey(shape)) return;
