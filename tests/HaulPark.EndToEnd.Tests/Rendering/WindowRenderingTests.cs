@@ -426,13 +426,24 @@ public sealed class WindowRenderingTests
     {
         const int settle = 30, measured = 60;
         AllocationCountingRenderer? counting = null;
-        Render(quality, instancing: true, png: null, frames: settle + measured, step: n =>
+        Render(quality, instancing: true, png: null, frames: settle + measured, extra: _ =>
+        {
+            // A minimap over the car: at Low its still world comes from its kept picture.
+            var map = new GameObject("Minimap").AddComponent<Camera>();
+            map.Orthographic = true;
+            map.OrthographicSize = 12;
+            map.ClearFlags = CameraClear.SolidColor;
+            map.TargetTexture = new RenderTarget(128, 128);
+            map.Transform.Position = new Vector3(0, 80, 3);
+            map.Transform.EulerAngles = new Vector3(-90, 0, 0);
+        }, step: n =>
         {
             var rt = Runtime.Current;
             if (counting is null) rt.Renderer = counting = new AllocationCountingRenderer(rt.Renderer!);
             counting.Counting = n >= settle;
-            // The car rolls along: its blob or its shadow follows it, drawn every frame.
+            // The car rolls along: its blob or its shadow follows it, drawn every frame, and the map turns with it.
             GameObject.Find("Car")!.Transform.Position = new Vector3(MathF.Sin(n * 0.05f), 0f, 3f);
+            GameObject.Find("Minimap")!.Transform.EulerAngles = new Vector3(-90, n * 3f, 0);
         });
         Assert.True(counting!.Allocated == 0, $"the renderer allocated {counting.Allocated} bytes over {measured} steady frames at quality {quality}");
     }
