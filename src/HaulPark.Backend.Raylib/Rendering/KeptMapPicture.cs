@@ -28,6 +28,12 @@ public sealed partial class RaylibRenderer
     private const float KeptMapDetail = 1.5f;
 
     private const int KeptMapMaxSize = 2048;
+
+    /// <summary>
+    /// A map's first refreshes draw it whole, as before: a level's first frames carry enough
+    /// already (and some of its renderers are still settling); its kept picture is made after these.
+    /// </summary>
+    internal int KeptMapSettleRefreshes { get; set; } = 30;
     private const int KeptMapDepthSlot = 6;
 
     private const string KeptMapVertex = """
@@ -92,6 +98,7 @@ public sealed partial class RaylibRenderer
     {
         public RenderTexture2D Picture;
         public bool Valid;
+        public int Refreshes;
         public Vector2 Centre;
         public float Reach;
         public MapLook Look;
@@ -137,23 +144,36 @@ public sealed partial class RaylibRenderer
     private static bool KeepsMapPicture(Camera cam)
         => cam.Orthographic && cam.ClearFlags == CameraClear.SolidColor && cam.Transform.Forward.Y < -0.9999f;
 
-    private void DrawKeptMap(FrameState frame, Camera cam, IReadOnlyList<MeshRenderer> renderers, RenderTexture2D target)
+    /// <summary>
+    /// The map with its still world from the kept picture. <paramref name="warm"/>: a level built
+    /// ahead, drawn once through a picture of a few texels (kept by no camera) so that every shader
+    /// and format the path uses is ready before the level's first frame.
+    /// </summary>
+    private void DrawKeptMap(FrameState frame, Camera cam, IReadOnlyList<MeshRenderer> renderers, RenderTexture2D target, bool warm = false)
     {
         var (targetW, targetH) = (target.Texture.Width, target.Texture.Height);
         var (x, glY, w, h) = ViewportPixels(cam, targetW, targetH);
         if (w <= 0 || h <= 0) return;
 
-        if (!_keptMaps.TryGetValue(cam, out var kept))
+        KeptMap? kept;
+        if (warm) kept = new KeptMap();
+        else if (!_keptMaps.TryGetValue(cam, out kept))
         {
             ForgetGoneMaps();
             _keptMaps[cam] = kept = new KeptMap();
+        }
+        if (!warm && kept.Refreshes < KeptMapSettleRefreshes)
+        {
+            kept.Refreshes++;
+            DrawCamera(frame, cam, renderers, targetW, targetH);
+            return;
         }
         var eye = cam.Transform.Position;
         var (near, far) = cam.ClipRange(frame.Preset.DrawDistance);
         var aspect = w / (float)h;
         var halfDiagonal = cam.OrthographicSize * MathF.Sqrt(1f + aspect * aspect);
         var reach = halfDiagonal * KeptMapReach;
-        var size = Math.Clamp((int)MathF.Ceiling(reach / cam.OrthographicSize * h * KeptMapDetail), 16, KeptMapMaxSize);
+        var size = warm ? 16 : Math.Clamp((int)MathF.Ceiling(reach / cam.OrthographicSize * h * KeptMapDetail), 16, KeptMapMaxSize);
         var instancing = UseInstancing && InstancingAvailable;
         var look = new MapLook(eye.Y, near, far, cam.OrthographicSize, aspect, cam.CullingMask, ToVec4(cam.BackgroundColor),
             frame.SunDirection, frame.SunColor, frame.Env.AmbientColor, frame.Preset.Name, instancing, size);
@@ -204,6 +224,7 @@ public sealed partial class RaylibRenderer
         EndView();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, targetW, targetH);
+        if (warm) UnloadKeptPicture(kept);
     }
 
     /// <summary>

@@ -513,7 +513,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Upload time a frame may spend on a scene built ahead.</summary>
     private const double WarmUploadMs = 4;
 
-    private enum WarmStage { Uploads, Shadows, World, Pictures, Fonts, Done }
+    private enum WarmStage { Uploads, Shadows, World, Pictures, Maps, Fonts, Done }
 
     private Scene? _warmScene;
     private WarmStage _warmStage;
@@ -586,8 +586,25 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                 // One text atlas a frame until every size is loaded.
                 if (!UiFonts.Instance.LoadNextAtlas()) _warmStage = WarmStage.Done;
                 return false;
-            default:
+            case WarmStage.Maps:
+                // A map keeps its still world in a picture of a format of its own, laid by a
+                // shader of its own: both are readied now, in a frame of their own (through a
+                // picture of a few texels), not when the level's map first keeps its picture.
                 _warmStage = WarmStage.Fonts;
+                _warmState.ShadowOn = false;
+                if (!KeepMapPictures || preset.Shadows) return false;
+                foreach (var cam in _warmCameras)
+                {
+                    if (cam.TargetTexture is not { } picture || !KeepsMapPicture(cam)) continue;
+                    var target = GpuResources.Target(picture);
+                    Rl.BeginTextureMode(target);
+                    DrawKeptMap(_warmState, cam, _warmRenderers, target, warm: true);
+                    Rl.EndTextureMode();
+                }
+                Rlgl.Viewport(0, 0, w, h);
+                return false;
+            default:
+                _warmStage = WarmStage.Maps;
                 _warmState.ShadowOn = false;
                 foreach (var cam in _warmCameras)
                 {
@@ -595,9 +612,6 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                     var target = GpuResources.Target(picture);
                     Rl.BeginTextureMode(target);
                     WarmView(_warmState, _warmRenderers, target.Texture.Width, target.Texture.Height);
-                    // A map keeps its still world from its first frame on: its picture and the
-                    // shader that lays it are made now, not on the level's first frame.
-                    if (KeepMapPictures && !preset.Shadows && KeepsMapPicture(cam)) DrawKeptMap(_warmState, cam, _warmRenderers, target);
                     Rl.EndTextureMode();
                 }
                 Rlgl.Viewport(0, 0, w, h);

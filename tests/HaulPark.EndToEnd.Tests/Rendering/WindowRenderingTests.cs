@@ -93,6 +93,8 @@ public sealed class WindowRenderingTests
                 RaylibHost.Renderer.KeepStillShadows = keptShadows;
                 RaylibHost.Renderer.WorldShadersBefore = shadersBefore;
                 RaylibHost.Renderer.KeepMapPictures = keptMap;
+                // The yard's maps keep their pictures from the first frame on.
+                RaylibHost.Renderer.KeptMapSettleRefreshes = 0;
                 RaylibHost.Renderer.SkyAtCorners = skyAtCorners;
                 step?.Invoke(n);
             },
