@@ -16,11 +16,7 @@ public sealed class DrivingFeedbackWindowTests
     private const int W = 1024;
     private const int H = 768;
 
-    /// <summary>Plays a straight car park in a window; <paramref name="act"/> runs before each frame with its number.</summary>
-    private static Dictionary<int, WindowRenderingTests.Shot> Play(int frames, int[] keep, Action<Runtime, int> act)
-        => Play((_, n) => n >= frames, (_, n) => keep.Contains(n), act);
-
-    /// <summary>The same, running until <paramref name="stop"/> and keeping the frames <paramref name="keep"/> picks.</summary>
+    /// <summary>Plays a straight car park in a window until <paramref name="stop"/>, keeping the frames <paramref name="keep"/> picks; <paramref name="act"/> runs before each frame with its number.</summary>
     private static Dictionary<int, WindowRenderingTests.Shot> Play(Func<Runtime, int, bool> stop, Func<Runtime, int, bool> keep, Action<Runtime, int> act)
     {
         using var host = new GameHost(new GameHostOptions
@@ -72,15 +68,28 @@ public sealed class DrivingFeedbackWindowTests
     [WindowFact]
     public void A_knock_reddens_the_edges_of_the_screen_for_a_moment()
     {
-        var shots = Play(80, [29, 32, 80], (rt, frame) =>
+        // The red fades by real time, not by frames: the look "a second later" is taken by the
+        // clock, and "just after" is the first frame drawn after the knock, however fast or slow
+        // the frames come.
+        const int KnockFrame = 30;
+        var knockedAt = double.NaN;
+        var afterFrame = -1;
+        var shots = Play((rt, n) => afterFrame >= 0, (rt, n) =>
         {
-            if (frame != 30) return;
+            if (n is KnockFrame - 1 or KnockFrame) return true;
+            if (afterFrame >= 0 || double.IsNaN(knockedAt) || rt.Time.UnscaledTime < knockedAt + 1.2) return false;
+            afterFrame = n;
+            return true;
+        }, (rt, frame) =>
+        {
+            if (frame != KnockFrame) return;
+            knockedAt = rt.Time.UnscaledTime;
             var car = rt.Scenes.AllObjects(includeInactive: false).First(g => g.GetComponent<KnockFeedback>() is not null);
             car.GetComponent<KnockFeedback>()!.Knock();
         });
-        var before = EdgeRed(shots[29]);
-        var during = EdgeRed(shots[32]);
-        var after = EdgeRed(shots[80]);
+        var before = EdgeRed(shots[KnockFrame - 1]);
+        var during = EdgeRed(shots[KnockFrame]);
+        var after = EdgeRed(shots[afterFrame]);
         Assert.True(during > before + 40, $"edges before {before:F0}, just after the knock {during:F0}");
         Assert.True(Math.Abs(after - before) < 10, $"edges before {before:F0}, a second later {after:F0}");
     }
