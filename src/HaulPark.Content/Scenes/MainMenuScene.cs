@@ -23,6 +23,9 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
+        // The menu's sounds and big pictures are made once a run; beside the loop when it is built
+        // ahead (behind the loading screen), so no frame of the loading bar stands still for them.
+        SceneBuild.Offload(MakeArt);
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.ClearFlags = CameraClear.SolidColor;
@@ -47,16 +50,24 @@ public static class MainMenuScene
         var canvas = Canvas("Canvas").Transform;
         Picture(Fill("Backdrop", canvas), MenuBackdrops.MainMenu).RaycastTarget = false;
         CashBadge(canvas);
+        SceneBuild.Checkpoint();
 
         var main = BuildMainPanel(canvas, menu, route, out var play, out var quit, out var modesButton, out var settingsButton);
+        SceneBuild.Checkpoint();
         var modes = BuildModesPanel(canvas, menu, out var modesBack, out var transportCard);
+        SceneBuild.Checkpoint();
         var settings = MenuSettingsScreen.Build(canvas, menu, main, out var settingsBack, out var settingsFirst, out var controlsButton);
+        SceneBuild.Checkpoint();
         var controls = MenuSettingsScreen.BuildControls(canvas, menu, settings, out var controlsBack, out var controlsFirst);
+        SceneBuild.Checkpoint();
         var transport = BuildTransportPanel(canvas, menu, route, out var transportBack, out var firstTile);
+        SceneBuild.Checkpoint();
         var offroad = BuildOffroadPanel(canvas, menu, route, worlds, out var offroadBack, out var firstWorld);
+        SceneBuild.Checkpoint();
         var exit = BuildExitPanel(canvas, menu, out var no);
         menu.loadingScreenAdd = LoadingScreen(canvas, "LoadingAdd", "LOADING", "Vehicles, ramps and carriers are being made ready…", 3f, false);
         menu.loadingScreen = LoadingScreen(canvas, "Loading", "LOADING", "Tip: Tab and the arrow keys move between buttons, {Confirm.cap} chooses.", 1f, true);
+        SceneBuild.Checkpoint();
 
         modesButton.OnClick.Bind(menu, nameof(MainMenuManager_23.EnableMenu), modes);
         settingsButton.OnClick.Bind(menu, nameof(MainMenuManager_23.EnableMenu), settings);
@@ -83,6 +94,16 @@ public static class MainMenuScene
         ];
         managerGo.SetActive(true);
     }
+
+    /// <summary>
+    /// The menu's synthesised sounds, its backdrop and the mode and world cards' pictures, side by
+    /// side: they are independent, and each is made once a run into a shared cache.
+    /// </summary>
+    private static void MakeArt() => Parallel.Invoke(
+        () => _ = (MenuSounds.Pad, MenuSounds.Click, MenuSounds.Select),
+        () => _ = MenuBackdrops.MainMenu,
+        () => { for (var m = 1; m <= 5; m++) _ = MenuCardArt.Mode(m); },
+        () => { for (var w = 1; w <= 3; w++) _ = MenuCardArt.World(w); });
 
     private static GameObject BuildMainPanel(Transform canvas, MainMenuManager_23 menu, MenuRoute route, out Button play, out Button quit,
         out Button modesButton, out Button settings)

@@ -136,7 +136,7 @@ public sealed class LevelBuiltAheadTests
     }
 
     /// <summary>Every object of the scene, depth-first: its name, whether it is active, its components.</summary>
-    private static string Tree(Scene scene)
+    internal static string Tree(Scene scene)
     {
         var sb = new StringBuilder();
         foreach (var root in scene.RootObjects) Walk(root.Transform, 0);
