@@ -234,7 +234,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.BeginDrawing();
         _drawing = true;
         // Drawn into a corner the frame clears at once: never seen.
-        if (warmOntoWindow) WarmView(_warmState, _warmRenderers, w, h);
+        if (warmOntoWindow) WarmView(_warmState, _warmRenderers, w, h, _warmOntoWindowParts);
         // The scaled-up world is copied over the whole window, blending off, and a camera that
         // clears all of its picture covers it too: clearing the window first would fill every
         // pixel once more for nothing (a costly pass on a software rasteriser).
@@ -513,7 +513,14 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Upload time a frame may spend on a scene built ahead.</summary>
     private const double WarmUploadMs = 4;
 
-    private enum WarmStage { Uploads, Shadows, World, Pictures, Maps, Fonts, Done }
+    private enum WarmStage { Uploads, Shadows, World, Sky, Pictures, Maps, Fonts, Done }
+
+    /// <summary>What a warm-up draw of a scene built ahead puts through the world pass.</summary>
+    [Flags]
+    private enum WarmParts { Solid = 1, SkyAndGlass = 2, All = Solid | SkyAndGlass }
+
+    /// <summary>The parts the frame's world pass onto the window draws, when this frame's step is that pass.</summary>
+    private WarmParts _warmOntoWindowParts = WarmParts.All;
 
     private Scene? _warmScene;
     private WarmStage _warmStage;
@@ -575,11 +582,16 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                 if (preset.Shadows && Camera.PickMain(_warmCameras) is { } main) DrawShadowMap(_warmState, main, _warmRenderers);
                 return false;
             case WarmStage.World:
-                _warmStage = WarmStage.Pictures;
+            case WarmStage.Sky:
+                // The solid world and then the sky and glass, a frame each: the rasteriser's first
+                // draw of each costs a steady frame or more, too much for one frame together.
+                var parts = _warmStage == WarmStage.World ? WarmParts.Solid : WarmParts.SkyAndGlass;
+                _warmStage = _warmStage == WarmStage.World ? WarmStage.Sky : WarmStage.Pictures;
                 _warmState.ShadowOn = preset.Shadows && _shadowMap.Id != 0;
+                _warmOntoWindowParts = parts;
                 if (direct) return true;
                 Rl.BeginTextureMode(_world);
-                WarmView(_warmState, _warmRenderers, _world.Texture.Width, _world.Texture.Height);
+                WarmView(_warmState, _warmRenderers, _world.Texture.Width, _world.Texture.Height, parts);
                 Rl.EndTextureMode();
                 return false;
             case WarmStage.Fonts:
@@ -639,9 +651,10 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>
     /// The renderers drawn once into a <see cref="WarmSize"/>-pixel corner of the bound target, from
     /// high above the middle of them and wide enough to see them all: sky, opaque (single and
-    /// instanced), blob shadows on Low, glass.
+    /// instanced), blob shadows on Low, glass; or only the solid part, or only the sky and glass
+    /// (<paramref name="parts"/>), when the world pass is warmed over two frames.
     /// </summary>
-    private void WarmView(FrameState frame, List<MeshRenderer> renderers, int targetW, int targetH)
+    private void WarmView(FrameState frame, List<MeshRenderer> renderers, int targetW, int targetH, WarmParts parts = WarmParts.All)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -666,10 +679,16 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         UseWorldShaders(eye, frame, fogColor, far, far + 1f);
         if (frame.ShadowOn) BindShadowMap();
         _list.Build(renderers, view * proj, eye, UseInstancing && InstancingAvailable);
-        DrawOpaque(_list, eye);
-        if (!frame.Preset.Shadows) DrawBlobShadows(renderers, view * proj);
-        DrawSky(eye, far, SkyColors(frame.Env, frame.SunColor != Vector3.Zero), frame.SunDirection);
-        DrawTransparent(_list);
+        if (parts.HasFlag(WarmParts.Solid))
+        {
+            DrawOpaque(_list, eye);
+            if (!frame.Preset.Shadows) DrawBlobShadows(renderers, view * proj);
+        }
+        if (parts.HasFlag(WarmParts.SkyAndGlass))
+        {
+            DrawSky(eye, far, SkyColors(frame.Env, frame.SunColor != Vector3.Zero), frame.SunDirection);
+            DrawTransparent(_list);
+        }
         if (frame.ShadowOn) UnbindShadowMap();
         EndView();
         Rlgl.Viewport(0, 0, targetW, targetH);
