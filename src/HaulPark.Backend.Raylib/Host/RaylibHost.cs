@@ -70,7 +70,7 @@ public static class RaylibHost
                     rt.Screen.Fullscreen = window.Fullscreen;
                 }
                 if (rt.Input.RawKeyDown(Key.F12) && o.ScreenshotFolder is { } folder && frames > 0)
-                    renderer.SaveScreenshot(Path.Combine(folder, $"haulpark-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                    renderer.SaveScreenshotBeside(Path.Combine(folder, $"haulpark-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 // The first frame has no measured time; a stalled one (window dragged) counts as a quarter second at most.
                 var dt = frames == 0 ? 1f / 60f : Math.Clamp(Rl.GetFrameTime(), 1e-4f, 0.25f);
                 rt.Frame(dt);
@@ -82,6 +82,7 @@ public static class RaylibHost
         }
         finally
         {
+            renderer.WaitForScreenshots();
             rt.Renderer = previous;
             _renderer = null;
         }

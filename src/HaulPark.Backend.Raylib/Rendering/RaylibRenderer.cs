@@ -319,28 +319,68 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Writes the last finished frame (world and UI) as a PNG; false with a log line when it cannot.</summary>
     public bool SaveScreenshot(string path)
     {
+        if (TakeScreenshot(path) is not { } shot) return false;
+        return WriteScreenshot(shot.Image, shot.Path);
+    }
+
+    /// <summary>
+    /// The player's screenshot key: the frame is taken off the graphics card in this frame and the
+    /// PNG is written beside the loop, since encoding a wide picture took a quarter to half a second
+    /// of play. <see cref="WaitForScreenshots"/> lets the ones still being written finish.
+    /// </summary>
+    public bool SaveScreenshotBeside(string path)
+    {
+        if (TakeScreenshot(path) is not { } shot) return false;
+        _screenshotsWriting.RemoveAll(t => t.IsCompleted);
+        _screenshotsWriting.Add(Task.Run(() => WriteScreenshot(shot.Image, shot.Path)));
+        return true;
+    }
+
+    /// <summary>Waits until every screenshot written beside the loop is on disk (the window is closing).</summary>
+    public void WaitForScreenshots()
+    {
+        foreach (var t in _screenshotsWriting) t.Wait();
+        _screenshotsWriting.Clear();
+    }
+
+    private readonly List<Task<bool>> _screenshotsWriting = [];
+
+    /// <summary>The last finished frame in memory, and the full path it goes to; null with a log line when there is none.</summary>
+    private (Image Image, string Path)? TakeScreenshot(string path)
+    {
         if (!PaintFrame())
         {
             Log.Warning($"No frame has been drawn yet; no screenshot written to {path}");
-            return false;
+            return null;
         }
         try
         {
             var full = Path.GetFullPath(path);
             if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var image = Rl.LoadImageFromTexture(_frame.Texture);
-            Rl.ImageFlipVertical(ref image);
-            var ok = Rl.ExportImage(image, full);
-            Rl.UnloadImage(image);
-            if (ok) Log.Info($"Screenshot saved to {full}");
-            else Log.Warning($"The screenshot could not be written to {full}");
-            return ok;
+            return (Rl.LoadImageFromTexture(_frame.Texture), full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"The screenshot could not be written to {path}: {e.Message}");
-            return false;
+            return null;
+        }
+    }
+
+    /// <summary>Turns the picture right way up and writes it; only CPU memory, so any thread may do it.</summary>
+    private static bool WriteScreenshot(Image image, string full)
+    {
+        try
+        {
+            Rl.ImageFlipVertical(ref image);
+            var ok = Rl.ExportImage(image, full);
+            if (ok) Log.Info($"Screenshot saved to {full}");
+            else Log.Warning($"The screenshot could not be written to {full}");
+            return ok;
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
         }
     }
 
@@ -1026,6 +1066,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        WaitForScreenshots();
         GpuResources.ReleaseAll();
         Ui.UiFonts.ReleaseAll();
         UiPainter.ReleasePictures();

@@ -96,10 +96,19 @@ public class FrameRateOverlayTests
     public void A_scripted_F12_writes_a_screenshot_into_the_data_folder()
     {
         using var run = new HostRun();
-        var script = run.WriteScript("0.5 key tap F12");
+        // The picture is written beside the loop: one pressed in the run's last frames is on disk,
+        // whole, when the run has ended.
+        var script = run.WriteScript("0.5 key tap F12", "0.97 key tap F12");
         Assert.Equal(0, run.Run("--scene", "MainMenu", "--offline", "--window", "640x480", "--seconds", "1", "--input", script));
         var shots = Directory.GetFiles(Path.Combine(run.DataDir, "screenshots"), "*.png");
-        Assert.True(Assert.Single(shots).Length > 0);
-        Assert.True(new FileInfo(shots[0]).Length > 10_000, "the screenshot looks empty");
+        Assert.Equal(2, shots.Length);
+        foreach (var shot in shots)
+        {
+            var png = File.ReadAllBytes(shot);
+            Assert.True(png.Length > 10_000, $"{shot} looks empty");
+            // The PNG's header block names the picture's size: the whole window.
+            Assert.Equal((640, 480), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)),
+                System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+        }
     }
 }
