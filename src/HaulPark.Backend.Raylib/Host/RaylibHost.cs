@@ -82,7 +82,6 @@ public static class RaylibHost
         }
         finally
         {
-            renderer.WaitForScreenshots();
             rt.Renderer = previous;
             _renderer = null;
         }

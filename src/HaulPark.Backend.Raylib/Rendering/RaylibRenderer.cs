@@ -1066,6 +1066,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The window is closing (the run's end disposes the renderer): screenshots still being
+        // written beside the loop finish first.
         WaitForScreenshots();
         GpuResources.ReleaseAll();
         Ui.UiFonts.ReleaseAll();
