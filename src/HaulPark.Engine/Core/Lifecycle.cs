@@ -111,7 +111,7 @@ internal sealed class Lifecycle
         // a snapshot taken before any hook runs.
         foreach (var c in go.ComponentList)
             if (c is not Transform) into.Add(c);
-        foreach (var child in go.Transform.Children) CollectActive(child.GameObject, into);
+        foreach (var child in go.Transform.ChildList) CollectActive(child.GameObject, into);
     }
 
     public void OnHierarchyActiveChanged(GameObject go, bool nowActive)
@@ -145,7 +145,7 @@ internal sealed class Lifecycle
     {
         foreach (var c in go.ComponentList)
             if (c is not Transform) into.Add(c);
-        foreach (var child in go.Transform.Children) CollectAll(child.GameObject, into);
+        foreach (var child in go.Transform.ChildList) CollectAll(child.GameObject, into);
     }
 
     // Hooks may switch other objects on and off while a branch is walked, so lists are pooled

@@ -18,7 +18,8 @@ internal sealed class Scheduler
 
     private readonly Runtime _rt;
     private readonly List<DelayedCall> _calls = [];
-    private readonly List<DelayedCall> _due = [];
+    // Sized so that the first calls falling due together do not grow it in play.
+    private readonly List<DelayedCall> _due = new(16);
     private readonly List<Routine> _routines = [];
     private long _sequence;
     private bool _callsDirty;

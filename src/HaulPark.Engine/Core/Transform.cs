@@ -34,6 +34,9 @@ public sealed class Transform : Component
 
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
+    // The list itself, for the engine's walks of a branch: a foreach over the read-only view
+    // boxes its enumerator, 40 bytes each time an object with children is switched on or off.
+    internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
 
     public Transform GetChild(int index) => _children[index];

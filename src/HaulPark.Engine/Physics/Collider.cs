@@ -315,7 +315,17 @@ public sealed class MeshCollider : Collider
     internal override float Volume(Vector3 scale) => 0f;
 }
 
-/// <summary>What a collision callback is told: the other collider, its body and the contacts.</summary>
+/// <summary>
+/// What a collision callback is told: the other collider, its body and the contacts.
+/// </summary>
+/// <remarks>
+/// The physics world hands each side of a touch one record for the touch's whole life and reuses
+/// it (and its contact list) for a later touch once this one has ended, so a touch begun or ended
+/// makes no garbage. A callback may keep what the record points at — the other collider, its
+/// object, transform and body, the contact points copied out — for as long as it likes; the
+/// record itself and its <see cref="Contacts"/> list are the world's and are only good until the
+/// step after the touch's <c>OnCollisionExit</c>.
+/// </remarks>
 public sealed class Collision
 {
     public Collision(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 relativeVelocity)
@@ -325,13 +335,28 @@ public sealed class Collision
         RelativeVelocity = relativeVelocity;
     }
 
-    public Collider Collider { get; }
+    internal Collision()
+    {
+        Collider = null!;
+        Contacts = [];
+    }
+
+    /// <summary>Fills the world's kept record for one side of a touch.</summary>
+    internal Collision Set(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 relativeVelocity)
+    {
+        Collider = collider;
+        Contacts = contacts;
+        RelativeVelocity = relativeVelocity;
+        return this;
+    }
+
+    public Collider Collider { get; private set; }
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
-    public IReadOnlyList<ContactPoint> Contacts { get; }
-    /// <summary>Velocity of this side relative to the other at first touch.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public IReadOnlyList<ContactPoint> Contacts { get; private set; }
+    /// <summary>Velocity of this side relative to the other when the touch began (or, told at its end, when it ended).</summary>
+    public Vector3 RelativeVelocity { get; private set; }
 }
 
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);

@@ -31,15 +31,25 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     private readonly Dictionary<Collider, ColliderState> _colliderOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RigidBodyShape, ColliderState> _byShape = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, ColliderState> _byShapeId = [];
-    private Dictionary<long, Pair> _triggerPairs = [];
-    private Dictionary<long, Pair> _triggerPairsNext = [];
-    private Dictionary<long, Pair> _contactPairs = [];
-    private Dictionary<long, Pair> _contactPairsNext = [];
-    private readonly List<PhysicsEvent> _events = [];
+    // Sized for a busy moment of play (the car on its carrier, a row of cones) so that the
+    // first touches of a level do not grow them.
+    private Dictionary<long, Pair> _triggerPairs = new(32);
+    private Dictionary<long, Pair> _triggerPairsNext = new(32);
+    private Dictionary<long, Pair> _contactPairs = new(64);
+    private Dictionary<long, Pair> _contactPairsNext = new(64);
+    private readonly List<PhysicsEvent> _events = new(16);
+    // The records of touches, kept for the world's life: a touch that ends (or whose collider
+    // goes) gives its record back once its exit has been told, and the next touch takes it.
+    private readonly Stack<Pair> _freePairs = new(64);
+    private readonly List<Pair> _endedPairs = new(16);
+    private readonly List<long> _forgotten = [];
+    // Lists lent to one dispatch and one listener walk at a time (a callback may in principle
+    // step the world again, so each nesting level has its own).
+    private readonly Stack<List<PhysicsEvent>> _eventLists = new(4);
+    private readonly Stack<List<Component>> _targetLists = new(4);
     private readonly List<IDynamicTreeProxy> _query = [];
     private readonly List<(ColliderState Collider, JBoundingBox Box)> _movers = [];
     private readonly List<ColliderState> _movingTriggers = [];
-    private readonly List<Component> _targets = [];
     private readonly StillShapeGrid _still = new();
     private readonly TreeOrderHits _rayHits = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -65,6 +75,10 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         };
         _world.BroadPhaseFilter = new MeshSkipFilter(this);
         _world.NarrowPhaseFilter = new FloorSkipFilter(this, _world.NarrowPhaseFilter);
+        // What the first touches of a level take: made with the world, not in play.
+        for (var i = 0; i < 16; i++) _freePairs.Push(new Pair());
+        _eventLists.Push(new List<PhysicsEvent>(16));
+        _targetLists.Push(new List<Component>(32));
         _rayPre = RayPre;
         _rayPost = RayPost;
         _pairTrim = PairTableTrim.For(_world);
@@ -222,13 +236,38 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         _dirty = true;
     }
 
-    private static void ForgetPairs(Dictionary<long, Pair> pairs, int id)
+    private void ForgetPairs(Dictionary<long, Pair> pairs, int id)
     {
-        List<long>? gone = null;
+        var gone = _forgotten;
+        gone.Clear();
         foreach (var (key, pair) in pairs)
-            if (pair.A.Id == id || pair.B.Id == id) (gone ??= []).Add(key);
-        if (gone is null) return;
-        foreach (var k in gone) pairs.Remove(k);
+            if (pair.A.Id == id || pair.B.Id == id) gone.Add(key);
+        foreach (var k in gone)
+            if (pairs.Remove(k, out var pair)) _endedPairs.Add(pair);
+        gone.Clear();
+    }
+
+    /// <summary>A record for a touch that begins, from those given back or new while there are none.</summary>
+    private Pair NewPair(ColliderState a, ColliderState b)
+    {
+        var pair = _freePairs.Count > 0 ? _freePairs.Pop() : new Pair();
+        pair.A = a;
+        pair.B = b;
+        return pair;
+    }
+
+    /// <summary>
+    /// The records of touches that ended by the last step, or whose collider went since: their
+    /// exits have been told, so the next touches may take them.
+    /// </summary>
+    private void RecycleEndedPairs()
+    {
+        foreach (var pair in _endedPairs)
+        {
+            pair.Clear();
+            _freePairs.Push(pair);
+        }
+        _endedPairs.Clear();
     }
 
     // ---- taking over what scripts changed --------------------------------------------------
@@ -452,6 +491,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         StepCount++;
         if (_sweepAfterSteps > 0 && --_sweepAfterSteps == 0) _pairTrim?.Sweep();
         WriteBack();
+        RecycleEndedPairs();
         FindTriggerPairs();
         FindContactPairs();
         Dispatch();
@@ -535,7 +575,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
                     if (next.ContainsKey(key)) continue;
                     if (!NarrowPhase.Overlap(m.TriggerShape!, t.TriggerShape!, m.TriggerRotation, t.TriggerRotation,
                             m.TriggerPosition, t.TriggerPosition)) continue;
-                    next[key] = _triggerPairs.TryGetValue(key, out var seen) ? seen : new Pair(m, t);
+                    next[key] = _triggerPairs.TryGetValue(key, out var seen) ? seen : NewPair(m, t);
                 }
             }
         }
@@ -558,7 +598,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             JQuaternion ob = body.Orientation;
             JVector pb = body.Position;
             if (!NarrowPhase.Overlap(ts, shape, trig.TriggerRotation, ob, trig.TriggerPosition, pb)) continue;
-            next[key] = _triggerPairs.TryGetValue(key, out var known) ? known : new Pair(trig, other);
+            next[key] = _triggerPairs.TryGetValue(key, out var known) ? known : NewPair(trig, other);
             return;
         }
     }
@@ -592,8 +632,8 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
                     next[key] = known;
                     continue;
                 }
-                var pair = a.Id < c.Id ? new Pair(a, c) : new Pair(c, a);
-                pair.Contacts = ReadContacts(ref data, arbiter, a.Id < c.Id);
+                var pair = a.Id < c.Id ? NewPair(a, c) : NewPair(c, a);
+                ReadContacts(ref data, arbiter, a.Id < c.Id, pair.Touch());
                 next[key] = pair;
             }
         }
@@ -601,10 +641,11 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         (_contactPairs, _contactPairsNext) = (next, _contactPairs);
     }
 
-    /// <summary>Contact points seen from the first collider of the pair (normal pointing at it).</summary>
-    private static List<ContactPoint> ReadContacts(ref ContactData data, Arbiter arbiter, bool firstIsBody1)
+    /// <summary>Contact points seen from the first collider of the pair (normal pointing at it), and from the second.</summary>
+    private static void ReadContacts(ref ContactData data, Arbiter arbiter, bool firstIsBody1, TouchRecord touch)
     {
-        var list = new List<ContactPoint>(4);
+        var list = touch.ContactsA;
+        var mirrored = touch.ContactsB;
         var p1 = (Vector3)arbiter.Body1.Position;
         for (var k = 0; k < 4; k++)
         {
@@ -613,9 +654,10 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
             Vector3 n = contact.Normal;
             var point = p1 + (Vector3)contact.RelativePosition1;
             // Jitter's normal pushes body 2 away from body 1; ours points at the receiving side.
-            list.Add(new ContactPoint(point, firstIsBody1 ? -n : n, 0f));
+            var seen = new ContactPoint(point, firstIsBody1 ? -n : n, 0f);
+            list.Add(seen);
+            mirrored.Add(seen with { Normal = -seen.Normal });
         }
-        return list;
     }
 
     private void Diff(Dictionary<long, Pair> before, Dictionary<long, Pair> now, PhysicsEventKind enter, PhysicsEventKind exit)
@@ -623,7 +665,11 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         foreach (var (key, pair) in now)
             if (!before.ContainsKey(key)) _events.Add(new PhysicsEvent(enter, key, pair));
         foreach (var (key, pair) in before)
-            if (!now.ContainsKey(key)) _events.Add(new PhysicsEvent(exit, key, pair));
+            if (!now.ContainsKey(key))
+            {
+                _events.Add(new PhysicsEvent(exit, key, pair));
+                _endedPairs.Add(pair);
+            }
     }
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
@@ -635,9 +681,23 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         if (_events.Count == 0) return;
         // Dictionary order is not something to replay by: sort by kind, then by the pair.
         _events.Sort(static (x, y) => x.Kind != y.Kind ? x.Kind.CompareTo(y.Kind) : x.Key.CompareTo(y.Key));
-        var events = _events.ToArray();
+        var events = _eventLists.Count > 0 ? _eventLists.Pop() : new List<PhysicsEvent>(16);
+        events.AddRange(_events);
         _events.Clear();
-        ContactEvents += events.Length;
+        ContactEvents += events.Count;
+        try
+        {
+            DispatchEvents(events);
+        }
+        finally
+        {
+            events.Clear();
+            _eventLists.Push(events);
+        }
+    }
+
+    private void DispatchEvents(List<PhysicsEvent> events)
+    {
         foreach (var e in events)
         {
             var a = e.Pair.A;
@@ -658,10 +718,10 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
                 case PhysicsEventKind.CollisionExit:
                     {
                         var enter = e.Kind == PhysicsEventKind.CollisionEnter;
-                        var contacts = e.Pair.Contacts ?? [];
                         var relative = a.Velocity() - b.Velocity();
-                        var forA = new Collision(b.Collider, contacts, relative);
-                        var forB = new Collision(a.Collider, contacts.Select(p => p with { Normal = -p.Normal }).ToList(), -relative);
+                        var touch = e.Pair.Touch();
+                        var forA = touch.ForA.Set(b.Collider, touch.ContactsA, relative);
+                        var forB = touch.ForB.Set(a.Collider, touch.ContactsB, -relative);
                         if (enter)
                         {
                             Send(a, b, static (c, _, col) => c.OnCollisionEnter(col!), forA);
@@ -681,12 +741,25 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     /// <summary>Calls the hook on the enabled listeners of the collider's object and its body's object.</summary>
     private void Send(ColliderState self, ColliderState other, Action<IContactListener, Collider, Collision?> hook, Collision? collision)
     {
-        _targets.Clear();
+        // A copy: a callback may add or remove components of these objects.
+        var targets = _targetLists.Count > 0 ? _targetLists.Pop() : new List<Component>(32);
         var go = self.Collider.GameObject;
-        _targets.AddRange(go.Components);
+        targets.AddRange(go.ComponentList);
         var rbGo = self.Owner?.Owner.GameObject;
-        if (rbGo is not null && !ReferenceEquals(rbGo, go)) _targets.AddRange(rbGo.Components);
-        var targets = _targets.ToArray();
+        if (rbGo is not null && !ReferenceEquals(rbGo, go)) targets.AddRange(rbGo.ComponentList);
+        try
+        {
+            SendTo(targets, other, hook, collision);
+        }
+        finally
+        {
+            targets.Clear();
+            _targetLists.Push(targets);
+        }
+    }
+
+    private static void SendTo(List<Component> targets, ColliderState other, Action<IContactListener, Collider, Collision?> hook, Collision? collision)
+    {
         var rt = Runtime.Current;
         foreach (var c in targets)
         {
@@ -851,8 +924,11 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     void IRuntimeModule.SceneUnloaded(Scene scene)
     {
         // Components of the old scene unregistered themselves on destroy; drop what is left of them.
+        _endedPairs.AddRange(_triggerPairs.Values);
+        _endedPairs.AddRange(_contactPairs.Values);
         _triggerPairs.Clear();
         _contactPairs.Clear();
+        RecycleEndedPairs();
     }
 
     public void Dispose()
@@ -872,11 +948,43 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
 
     private readonly record struct PhysicsEvent(PhysicsEventKind Kind, long Key, Pair Pair);
 
-    private sealed class Pair(ColliderState a, ColliderState b)
+    /// <summary>Two colliders touching or overlapping, from the step it began until it ends.</summary>
+    private sealed class Pair
     {
-        public ColliderState A { get; } = a;
-        public ColliderState B { get; } = b;
-        public List<ContactPoint>? Contacts { get; set; }
+        public ColliderState A = null!;
+        public ColliderState B = null!;
+        private TouchRecord? _touch;
+
+        /// <summary>What a collision's callbacks are handed, made the first time this record is a collision and kept.</summary>
+        public TouchRecord Touch() => _touch ??= new TouchRecord();
+
+        public void Clear()
+        {
+            A = null!;
+            B = null!;
+            _touch?.Clear();
+        }
+    }
+
+    /// <summary>
+    /// A collision's contact points seen from each side and the <see cref="Collision"/> each side's
+    /// callbacks are handed. Reused by later touches: what a callback may keep is in
+    /// <see cref="Collision"/>.
+    /// </summary>
+    private sealed class TouchRecord
+    {
+        public readonly List<ContactPoint> ContactsA = new(4);
+        public readonly List<ContactPoint> ContactsB = new(4);
+        public readonly Collision ForA = new();
+        public readonly Collision ForB = new();
+
+        public void Clear()
+        {
+            ContactsA.Clear();
+            ContactsB.Clear();
+            ForA.Set(null!, ContactsA, default);
+            ForB.Set(null!, ContactsB, default);
+        }
     }
 
     internal sealed class ColliderState(PhysicsWorld world, Collider collider, int id)
