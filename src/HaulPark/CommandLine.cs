@@ -47,11 +47,12 @@ internal static class CommandLine
         var window = Text("--window", "Window size WxH, e.g. 1280x720");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
         var frameTimes = new Option<bool>("--trace-frame-times") { Description = "Add a \"frametime\" line to the trace for every frame: how many wall-clock milliseconds it took (ms)" };
+        var framePhases = new Option<bool>("--trace-frame-phases") { Description = "Add a \"phases\" line to the trace for every frame: the milliseconds of each phase and drawing pass (each pass made to finish first, so frames run slower), the physics steps and the collections" };
         var verbose = new Option<bool>("--verbose") { Description = "Print every log line on the console, not only the start line, warnings and errors" };
 
         var root = new RootCommand("Haul & Park — park cars and bikes, drive them onto ships, trucks and trailers.")
         {
-            headless, scene, dataDir, set, offline, online, seed, input, trace, screenshot, audioOut, window, fullscreen, verbose, frameTimes,
+            headless, scene, dataDir, set, offline, online, seed, input, trace, screenshot, audioOut, window, fullscreen, verbose, frameTimes, framePhases,
         };
         foreach (var n in Numbers) root.Add(numbers[n.Name]);
 
@@ -158,6 +159,7 @@ internal static class CommandLine
             TraceFile = traceText,
             TraceEvery = values.GetValueOrDefault("--trace-every") is long every ? (int)every : 0,
             TraceFrameTimes = parse.GetValue(frameTimes),
+            TraceFramePhases = parse.GetValue(framePhases),
             Screenshot = screenshotText,
             AudioOut = audioText,
             WindowWidth = w,

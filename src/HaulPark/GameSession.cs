@@ -19,6 +19,7 @@ internal sealed class GameSession : IDisposable
     private readonly List<IDisposable> _owned = [];
     private readonly InputScriptPlayer? _script;
     private readonly TraceWriter? _trace;
+    private readonly FramePhaseTrace? _phases;
     private readonly HostOptions _options;
 
     public GameSession(HostOptions options, ISettingsStore store, string dataDir)
@@ -68,6 +69,7 @@ internal sealed class GameSession : IDisposable
             _owned.Add(_trace);
             Runtime.Trace = _trace;
             Hook(_trace);
+            if (options.TraceFramePhases) Runtime.PhaseClock = _phases = new FramePhaseTrace();
         }
 
         if (options.AudioOut is not null)
@@ -130,6 +132,7 @@ internal sealed class GameSession : IDisposable
 
     public void AfterFrame()
     {
+        if (_trace is not null && _phases is not null) _trace.Write("phases", _phases.Fields());
         if (_trace is not null && _options.TraceFrameTimes)
         {
             // Wall-clock time from the end of the last frame to the end of this one: everything the

@@ -20,6 +20,9 @@ internal sealed record HostOptions
 
     /// <summary>A "frametime" trace line per frame with its wall-clock milliseconds (scene switches are read from these).</summary>
     public bool TraceFrameTimes { get; init; }
+
+    /// <summary>A "phases" trace line per frame: each phase's and drawing pass's milliseconds, its physics steps and collections.</summary>
+    public bool TraceFramePhases { get; init; }
     public string? Screenshot { get; init; }
     /// <summary>WAV file that receives the mix instead of the sound card.</summary>
     public string? AudioOut { get; init; }

@@ -346,6 +346,7 @@ internal static class WindowedHost
             // An input script plays alone: the real mouse would fight its pointer moves.
             PhysicalInput = options.InputFile is null,
             KeepRunning = session.KeepRunning,
+            FencePasses = options.TraceFramePhases && options.TraceFile is not null,
             BeforeFrame = session.BeforeFrame,
             AfterFrame = () =>
             {

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using HaulPark.Backend.Raylib.Rendering;
 
 namespace HaulPark.Bench.Render;
 
@@ -9,20 +9,13 @@ namespace HaulPark.Bench.Render;
 /// pass and not in whichever later call happens to wait for them. Fencing serialises the frame, so
 /// a fenced frame is slower than a free one: read the shares, not the sum.
 /// </summary>
-internal sealed unsafe class PassClock
+internal sealed class PassClock
 {
-    private readonly delegate* unmanaged[Cdecl]<void> _finish;
     private readonly Dictionary<string, List<double>> _passes = [];
     private readonly List<string> _order = [];
     private long _last;
 
-    public PassClock()
-    {
-        if (NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glFinish", out var finish))
-            _finish = (delegate* unmanaged[Cdecl]<void>)finish;
-    }
-
-    public bool Available => _finish != null;
+    public bool Available => GlFence.Available;
 
     /// <summary>Kept passes only (the warm-up is not counted).</summary>
     public bool Keep { get; set; }
@@ -32,7 +25,7 @@ internal sealed unsafe class PassClock
 
     public void Pass(string name)
     {
-        if (_finish != null) _finish();
+        GlFence.Finish();
         var now = Stopwatch.GetTimestamp();
         if (Keep && _last != 0)
         {

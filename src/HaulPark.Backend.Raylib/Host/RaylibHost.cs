@@ -46,6 +46,7 @@ public static class RaylibHost
         using var window = opened ?? RaylibWindow.Open(o);
         using var start = prepared ?? PrepareFirstFrame();
         var renderer = start.Renderer;
+        renderer.FencePasses = o.FencePasses;
         using var audio = o.Audio ? RaylibAudioDevice.Open() : null;
         var previous = rt.Renderer;
         rt.Renderer = renderer;

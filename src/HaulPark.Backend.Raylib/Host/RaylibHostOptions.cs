@@ -27,6 +27,9 @@ public sealed class RaylibHostOptions
     /// <summary>After the window's input is read and before the frame runs (input scripts).</summary>
     public Action? BeforeFrame { get; init; }
 
+    /// <summary>Each drawing pass made to finish before its end is told (a trace timing the passes).</summary>
+    public bool FencePasses { get; init; }
+
     /// <summary>After every frame has been presented.</summary>
     public Action? AfterFrame { get; init; }
 }

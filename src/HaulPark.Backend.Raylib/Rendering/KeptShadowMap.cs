@@ -176,6 +176,8 @@ public sealed partial class RaylibRenderer
             _keptCasters[r] = new KeptCaster(r.Transform.Version, r.Mesh!, r.Mesh!.Version);
         }
 
+        EndPass("shadow");
         DrawCasters(_stillCasters, _keptMap, clear: true, wanted, dir, radius, up);
+        EndPass("kept shadows");
     }
 }

@@ -154,11 +154,23 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// </summary>
     internal Action<string>? PassDone { get; set; }
 
+    /// <summary>
+    /// Each pass of a frame timed for a trace is made to finish (glFinish) before its end is told,
+    /// so its pixels count in it and not in whichever later call waits for them; a fenced frame is
+    /// slower than a free one.
+    /// </summary>
+    public bool FencePasses { get; set; }
+
+    private IFramePhaseClock? _phaseClock;
+
     private void EndPass(string name)
     {
-        if (PassDone is not { } done) return;
+        var clock = _phaseClock;
+        if (PassDone is null && clock is null) return;
         Rlgl.DrawRenderBatchActive();
-        done(name);
+        if (FencePasses) GlFence.Finish();
+        PassDone?.Invoke(name);
+        clock?.PhaseEnded(name);
     }
 
     /// <summary>Draw calls of the last frame, instanced batches counted once.</summary>
@@ -172,6 +184,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     public void Draw(Runtime runtime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        _phaseClock = runtime.PhaseClock;
         GpuResources.BeginFrame();
         DrawCalls = 0;
         InstancedBatches = 0;
@@ -180,6 +193,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         var preset = QualitySettings.Of(runtime).Current;
         EnsureTargets(w, h, preset);
         var warmOntoWindow = WarmSceneAhead(runtime, preset, direct: preset.ResolutionScale >= 1f && !(Antialiasing ?? preset.Antialiasing), w, h);
+        EndPass("warm");
 
         DrawList.Collect(runtime, _renderers, _cameras, _lights);
         var renderers = _renderers;

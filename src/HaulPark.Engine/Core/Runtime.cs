@@ -40,6 +40,19 @@ public interface IRuntimeModule
     void SceneUnloaded(Scene scene) { }
 }
 
+/// <summary>
+/// Told as each phase of a frame ends, to time them one by one (a trace of where frames go); a
+/// plain run has none.
+/// </summary>
+public interface IFramePhaseClock
+{
+    /// <summary>The loop has begun a frame: what came since the last one ended was the host's.</summary>
+    void FrameBegins();
+
+    /// <summary>The phase named <paramref name="name"/> has just ended.</summary>
+    void PhaseEnded(string name);
+}
+
 /// <summary>Draws a frame; the windowed host's renderer, nothing in headless runs.</summary>
 public interface IFrameRenderer
 {
@@ -114,6 +127,12 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes { get; }
     public ScreenInfo Screen { get; }
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Times the frame's phases when set (the renderer adds its passes); null in a plain run.</summary>
+    public IFramePhaseClock? PhaseClock { get; set; }
+
+    /// <summary>How many physics steps the current (or last) frame ran.</summary>
+    public int FixedStepsThisFrame { get; private set; }
 
     /// <summary>Where a traced run writes its happenings; null when nobody traces.</summary>
     public ITraceSink? Trace { get; set; }
@@ -275,6 +294,8 @@ public sealed class Runtime : IDisposable
     public void Frame(float unscaledDt)
     {
         MakeCurrent();
+        var phases = PhaseClock;
+        phases?.FrameBegins();
         // A bad reading from the host's clock must not poison every later due time.
         if (!(unscaledDt >= 0f) || float.IsInfinity(unscaledDt)) unscaledDt = 0f;
         var clock = Time;
@@ -289,10 +310,14 @@ public sealed class Runtime : IDisposable
         RunPosted();
 
         RunModules(ModulePhase.FrameBegun, dt);
+        phases?.PhaseEnded("begin");
         Lifecycle.RunStarts();
+        phases?.PhaseEnded("starts");
         RunModules(ModulePhase.InputPass, dt);
+        phases?.PhaseEnded("input");
 
         // Physics steps at a fixed 1/100 s of scaled time; none while the game is paused.
+        FixedStepsThisFrame = 0;
         if (dt > 0f)
         {
             _fixedAccumulator = Math.Min(_fixedAccumulator + dt, GameClock.FixedStep * MaxFixedStepsPerFrame);
@@ -307,27 +332,36 @@ public sealed class Runtime : IDisposable
                 RunModules(ModulePhase.FixedStep, GameClock.FixedStep);
                 clock.InFixedStep = false;
                 clock.DeltaTime = dt;
+                FixedStepsThisFrame++;
             }
         }
+        phases?.PhaseEnded("physics");
 
         Lifecycle.RunStarts();
+        phases?.PhaseEnded("starts");
         Lifecycle.RunUpdate();
         Scheduler.RunDelayedCalls();
         Scheduler.RunRoutines();
         RunModules(ModulePhase.Update, dt);
+        phases?.PhaseEnded("update");
         Lifecycle.RunLateUpdate();
         RunModules(ModulePhase.LateUpdate, dt);
+        phases?.PhaseEnded("late");
 
         Renderer?.Draw(this);
+        phases?.PhaseEnded("draw");
         RunModules(ModulePhase.GuiBegun, dt);
         Lifecycle.RunGui();
+        phases?.PhaseEnded("gui");
         Renderer?.Present(this);
+        phases?.PhaseEnded("present");
         RunModules(ModulePhase.FrameDrawn, dt);
 
         RunDestroyQueue();
         Scenes.EndOfFrame();
         Lifecycle.Compact();
         RunModules(ModulePhase.FrameEnded, dt);
+        phases?.PhaseEnded("end");
     }
 
     private enum ModulePhase { FrameBegun, InputPass, FixedStep, Update, LateUpdate, GuiBegun, FrameDrawn, FrameEnded }

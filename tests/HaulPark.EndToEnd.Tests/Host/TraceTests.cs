@@ -65,21 +65,37 @@ public class VehicleTraceTests
 
 public class FrameTimeTraceTests
 {
-    [Fact]
-    public void Frame_times_join_the_trace_only_when_asked_and_leave_the_other_lines_as_they_were()
+    public static readonly TheoryData<string, string> Timings = new()
+    {
+        { "--trace-frame-times", "frametime" },
+        { "--trace-frame-phases", "phases" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Timings))]
+    public void Frame_timings_join_the_trace_only_when_asked_and_leave_the_other_lines_as_they_were(string option, string kind)
     {
         using var plain = new HostRun();
         Assert.Equal(0, plain.Run("--headless", "--frames", "40", "--scene", "DriveTest", "--seed", "4", "--trace", plain.TracePath));
         using var timed = new HostRun();
-        Assert.Equal(0, timed.Run("--headless", "--frames", "40", "--scene", "DriveTest", "--seed", "4", "--trace", timed.TracePath, "--trace-frame-times"));
+        Assert.Equal(0, timed.Run("--headless", "--frames", "40", "--scene", "DriveTest", "--seed", "4", "--trace", timed.TracePath, option));
 
-        Assert.DoesNotContain(plain.Trace(), e => e.GetProperty("kind").GetString() == "frametime");
+        Assert.DoesNotContain(plain.Trace(), e => e.GetProperty("kind").GetString() == kind);
         var lines = File.ReadAllLines(timed.TracePath);
-        var times = timed.Trace().Where(e => e.GetProperty("kind").GetString() == "frametime").ToList();
-        // One a frame, in frame order, each a wall-clock duration in milliseconds.
+        var times = timed.Trace().Where(e => e.GetProperty("kind").GetString() == kind).ToList();
+        // One a frame, in frame order.
         Assert.Equal(Enumerable.Range(1, 40).Select(f => (long)f), times.Select(e => e.GetProperty("frame").GetInt64()));
-        Assert.All(times, e => Assert.True(e.GetProperty("ms").GetDouble() >= 0));
+        if (kind == "frametime") Assert.All(times, e => Assert.True(e.GetProperty("ms").GetDouble() >= 0));
+        else
+        {
+            // Headless frames are 1/60 s: a physics step at 1/100 s comes once or twice a frame, 100 a second.
+            var steps = times.Select(e => e.GetProperty("steps").GetInt32()).ToList();
+            Assert.All(steps, n => Assert.InRange(n, 1, 2));
+            Assert.Equal(40 * 100 / 60, steps.Sum());
+            Assert.All(times, e => Assert.All(e.EnumerateObject().Where(p => p.Value.ValueKind == System.Text.Json.JsonValueKind.Number),
+                p => Assert.True(p.Value.GetDouble() >= 0, p.Name)));
+        }
         // Every other line is byte for byte the line of the run without them.
-        Assert.Equal(File.ReadAllLines(plain.TracePath), lines.Where(l => !l.Contains("\"kind\":\"frametime\"", StringComparison.Ordinal)));
+        Assert.Equal(File.ReadAllLines(plain.TracePath), lines.Where(l => !l.Contains($"\"kind\":\"{kind}\"", StringComparison.Ordinal)));
     }
 }
