@@ -111,6 +111,10 @@ internal sealed class GameSession : IDisposable
     {
         var scenes = Runtime.Scenes;
         var start = _options.Scene;
+        // The menus put the player's quality and fullscreen in force as they open; a scene started
+        // straight from the command line opens no menu first, so it is done here, before the scene
+        // is built: a stored choice, or a --set of one, holds from the scene's first frame.
+        if (start is not null) Game.Menus.MenuPreferences.ApplyStored();
         if (start is null) scenes.LoadNow(0);
         // The command line has checked the name or index against the build list.
         else if (int.TryParse(start, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)) scenes.LoadNow(index);

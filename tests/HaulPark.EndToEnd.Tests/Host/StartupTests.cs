@@ -112,3 +112,45 @@ public class FrameRateOverlayTests
         }
     }
 }
+
+/// <summary>
+/// A scene started with --scene opens no menu first, and the menus are where the player's quality
+/// is put back in force: the run does it before the scene is built, so a level, a yard or a menu
+/// draws its first frame at the quality stored or set on the command line.
+/// </summary>
+public class StartSceneQualityTests
+{
+    public static TheoryData<string, string[], string[], int> Starts => new()
+    {
+        { "GPParking_KLO", [], ["--set", "QualityLevel=0"], 0 },
+        { "GPCarTransport_KLO", [], ["--set", "QualityLevel=1"], 1 },
+        { "MainMenu", [], ["--set", "QualityLevel=0"], 0 },
+        // A returning player's stored choice, and a --set over it.
+        { "Offroad_GP_KLO", ["--set", "QualityLevel=0"], [], 0 },
+        { "GPBikeParking_KLO", ["--set", "QualityLevel=0"], ["--set", "QualityLevel=1"], 1 },
+        // Nothing stored or set: the default, High.
+        { "GPParking_KLO", [], [], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void A_scene_started_from_the_command_line_draws_its_first_frame_at_the_stored_or_set_quality(
+        string scene, string[] before, string[] sets, int level)
+    {
+        using var run = new HostRun();
+        if (before.Length > 0) Assert.Equal(0, run.Run(["--headless", "--offline", "--frames", "1", "--scene", "MainMenu", .. before]));
+        var options = CommandLine.Parse(["--headless", "--offline", "--scene", scene, "--data-dir", run.DataDir, .. sets], out var code);
+        Assert.True(options is not null, $"exit {code}");
+        var seen = new List<(string When, int Level)>();
+        using var session = Program.OpenSession(options, run.DataDir);
+        var quality = Engine.Rendering.QualitySettings.Of(session.Runtime);
+        seen.Add(("built", quality.Level));
+        for (var frame = 0; frame < 3; frame++)
+        {
+            session.Runtime.Frame(GameSession.HeadlessFrame);
+            seen.Add(($"frame {frame + 1}", quality.Level));
+        }
+        Assert.Equal(scene, session.Runtime.Scenes.ActiveScene.Name);
+        Assert.All(seen, s => Assert.True(s.Level == level, $"{s.When}: quality {s.Level}, not {level}"));
+    }
+}
