@@ -231,9 +231,12 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         EndPass("pictures");
 
         // At full resolution without anti-aliasing the world goes straight onto the window: an
-        // off-screen picture and its copy would cost a full-screen pass for nothing.
+        // off-screen picture and its copy would cost a full-screen pass for nothing. So does a
+        // world with nothing in it (the splash, the loading bar, the menus: cameras that only
+        // clear to a colour), whose picture is that colour at any size and smoothing.
         _antialias = Antialiasing ?? preset.Antialiasing;
-        _direct = preset.ResolutionScale >= 1f && !_antialias;
+        var empty = WorldIsEmpty();
+        _direct = empty || preset.ResolutionScale >= 1f && !_antialias;
         if (!_direct)
         {
             Rl.BeginTextureMode(_world);
@@ -249,13 +252,18 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _drawing = true;
         // Drawn into a corner the frame clears at once: never seen.
         if (warmOntoWindow) WarmView(_warmState, _warmRenderers, w, h, _warmOntoWindowParts);
+        else if (empty && _frames > 0) WarmCompose(w, h);
         // The scaled-up world is copied over the whole window, blending off, and a camera that
         // clears all of its picture covers it too: clearing the window first would fill every
         // pixel once more for nothing (a costly pass on a software rasteriser).
         if (!SkipCoveredClears || (_direct && (warmOntoWindow || !CamerasCoverWindow()))) Rl.ClearBackground(RlColor.Black);
         EndPass("world");
         if (_direct) DrawWindowCameras(w, h);
-        else ComposeWorld(_antialias, w, h);
+        else
+        {
+            ComposeWorld(_antialias, w, h);
+            _composeWarmed = ComposeKind(w, h);
+        }
         EndPass("compose");
         UiPainter.Paint(runtime, w, h, CanvasPictures ? UiPainter.CacheUse.Refresh : UiPainter.CacheUse.None);
         EndPass("ui");
@@ -268,6 +276,39 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// default); off, both are cleared to black first as well (to compare costs).
     /// </summary>
     public bool SkipCoveredClears { get; set; } = true;
+
+    /// <summary>
+    /// True when this frame's world has nothing to draw: no renderer, and every camera onto the
+    /// window clears to a plain colour (or only its depth); a sky is a picture of its own.
+    /// </summary>
+    private bool WorldIsEmpty()
+    {
+        if (_renderers.Count > 0) return false;
+        foreach (var cam in _cameras)
+            if (cam.TargetTexture is null && cam.ClearFlags == CameraClear.Skybox) return false;
+        return true;
+    }
+
+    /// <summary>The copy of the world's picture onto the window last made or readied: anti-aliased, and through the edge-only pass.</summary>
+    private (bool Antialias, bool EdgeOnly)? _composeWarmed;
+
+    private (bool Antialias, bool EdgeOnly) ComposeKind(int w, int h)
+        => (_antialias, _antialias && EdgeOnlyAntialiasing && _world.Texture.Width == w && _world.Texture.Height == h);
+
+    /// <summary>
+    /// Frames with an empty world skip the world's picture and its copy onto the window, and the
+    /// software rasteriser compiles a pass on its first use (some 10–20 ms for the anti-aliasing
+    /// copy): so one of them, after the first (which the player waits for at start-up), copies the
+    /// picture through that pass into a corner the frame clears at once, as the quality level in
+    /// force would copy it. The first world drawn after the menus then draws as a steady frame does.
+    /// </summary>
+    private void WarmCompose(int w, int h)
+    {
+        var key = ComposeKind(w, h);
+        if (_composeWarmed == key) return;
+        _composeWarmed = key;
+        ComposeWorld(_antialias, w, h, Math.Min(WarmSize, w), Math.Min(WarmSize, h));
+    }
 
     /// <summary>True when a camera drawing onto the window clears the whole of it (colour and depth) itself.</summary>
     private bool CamerasCoverWindow()
@@ -477,7 +518,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _shadowSampling = default;
     }
 
-    private void ComposeWorld(bool antialias, int w, int h)
+    /// <summary>The world's picture copied onto a <paramref name="w"/> × <paramref name="h"/> window, over the whole of it or only <paramref name="drawW"/> × <paramref name="drawH"/> pixels of it.</summary>
+    private void ComposeWorld(bool antialias, int w, int h, int drawW = 0, int drawH = 0)
     {
         if (antialias)
         {
@@ -488,7 +530,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             var texel = new Vector2(1f / _world.Texture.Width, 1f / _world.Texture.Height);
             Rl.SetShaderValue(shader, loc, texel, ShaderUniformDataType.Vec2);
         }
-        Blit(_world.Texture, w, h, opaque: true);
+        Blit(_world.Texture, drawW > 0 ? drawW : w, drawH > 0 ? drawH : h, opaque: true);
         if (antialias) Rl.EndShaderMode();
     }
 
