@@ -18,7 +18,6 @@ internal static class Program
         // The store is the first thing a window's run opens, and SQLite's first open is its dearest
         // part: it loads and compiles on a worker while the command line is read. A glance at the
         // raw arguments is enough to leave headless runs (tests, benchmarks) alone.
-        if (!args.Contains("--headless")) _ = Task.Run(SqliteSettingsStore.WarmUp);
         var parsed = CommandLine.Parse(args, out var exit);
         if (parsed is null) return exit;
         return Run(parsed);
@@ -88,7 +87,7 @@ internal static class Program
     internal static void StartEarly(HostOptions options)
     {
         Backend.Raylib.Host.RaylibHost.PrepareEarly();
-        if (options.Scene is null) _ = Task.Run(Content.Scenes.SplashScene.MakeArt);
+        if (options.Scene is null) Content.Scenes.SplashScene.StartArt();
     }
 
     /// <summary>--data-dir, else $XDG_DATA_HOME/haulpark, else ~/.local/share/haulpark.</summary>

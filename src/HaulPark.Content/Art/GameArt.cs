@@ -23,6 +23,9 @@ public static class GameArt
     public static Sprite StudioMark => Studio.Value;
     public static Sprite TitleArt => TitleSprite.Value;
 
+    /// <summary>True once the title art is painted: asking for it then does not wait.</summary>
+    public static bool TitleArtReady => TitleSprite.IsValueCreated;
+
     private static readonly Color Amber = new(1f, 0.68f, 0.12f);
     private static readonly Color Ink = new(0.07f, 0.07f, 0.09f);
 

@@ -16,19 +16,25 @@ public static class GameSounds
 
     private static readonly Lazy<AudioClip> ClickClip = new(SynthClick);
     private static readonly Lazy<AudioClip> NitroClip = new(SynthNitro);
-    // The four loops render side by side: they are independent, and the splash waits for them.
-    private static readonly Lazy<AudioClip[]> Loops = new(() =>
-    {
-        Tune[] tunes = [Tunes.SunsetDrive, Tunes.Showroom, Tunes.Highway, Tunes.DockRun];
-        var clips = new AudioClip[tunes.Length];
-        Parallel.For(0, tunes.Length, i => clips[i] = Render(tunes[i]));
-        return clips;
-    });
+    // Each pair of loops renders side by side. The splash starts a menu loop as it opens, so it
+    // waits for those two; the driving loops are first played in a level, and follow.
+    private static readonly Lazy<AudioClip[]> MenuPair = new(() => RenderSideBySide(Tunes.SunsetDrive, Tunes.Showroom));
+    private static readonly Lazy<AudioClip[]> GameplayPair = new(() => RenderSideBySide(Tunes.Highway, Tunes.DockRun));
 
     public static AudioClip Click => ClickClip.Value;
     public static AudioClip Nitro => NitroClip.Value;
-    public static IReadOnlyList<AudioClip> MenuLoops => Loops.Value[..2];
-    public static IReadOnlyList<AudioClip> GameplayLoops => Loops.Value[2..];
+    public static IReadOnlyList<AudioClip> MenuLoops => MenuPair.Value;
+    public static IReadOnlyList<AudioClip> GameplayLoops => GameplayPair.Value;
+
+    /// <summary>True once the driving loops are rendered: asking for them then does not wait.</summary>
+    public static bool GameplayLoopsReady => GameplayPair.IsValueCreated;
+
+    private static AudioClip[] RenderSideBySide(params Tune[] tunes)
+    {
+        var clips = new AudioClip[tunes.Length];
+        Parallel.For(0, tunes.Length, i => clips[i] = Render(tunes[i]));
+        return clips;
+    }
 
     /// <summary>A crisp tick: a high blip with a fast decay over a tiny noise transient.</summary>
     private static AudioClip SynthClick()

@@ -28,16 +28,32 @@ public static class SplashScene
     public const float FadeSeconds = 1f;
 
     /// <summary>
-    /// Makes the run's first pictures and sounds; they are independent, so side by side. The game
-    /// starts this on a worker as it starts up, so the pictures are ready, or nearly, by the time
-    /// its window is open and the splash is built.
+    /// Makes the run's first pictures and sounds, side by side: first what the splash opens with
+    /// (the studio mark, the two menu loops), then what follows (the title art, the driving
+    /// loops). The game starts this on a worker as it starts up, so the first are ready, or
+    /// nearly, by the time its window is open and the splash is built; the splash waits only for
+    /// those.
     /// </summary>
-    public static void MakeArt() => Parallel.Invoke(() => _ = GameArt.StudioMark, () => _ = GameArt.TitleArt, () => _ = GameSounds.MenuLoops);
+    public static void MakeArt()
+    {
+        Parallel.Invoke(() => _ = GameArt.StudioMark, () => _ = GameSounds.MenuLoops);
+        Parallel.Invoke(() => _ = GameArt.TitleArt, () => _ = GameSounds.GameplayLoops);
+    }
+
+    /// <summary>The art being made on a worker, started once a run at the latest when the splash is built.</summary>
+    private static readonly Lazy<Task> Making = new(() => Task.Run(MakeArt));
+
+    /// <summary>Starts making the art on a worker, if it is not being made already.</summary>
+    public static void StartArt() => _ = Making.Value;
 
     public static void Build(Scene scene)
     {
-        // Made once (each is made on first use, by whichever thread asks first; the others wait).
-        MakeArt();
+        // Each picture and loop is made once, by whichever thread asks first; the others wait.
+        // The splash shows the studio mark and plays a menu loop from its first frame: it waits
+        // for those, and the rest is filled in as it is ready.
+        StartArt();
+        _ = GameArt.StudioMark;
+        _ = GameSounds.MenuLoops;
         ScreenKit.Camera(Color.Black);
         var canvas = ScreenKit.Canvas();
 
@@ -53,7 +69,6 @@ public static class SplashScene
         var splash = controllerGo.AddComponent<StartImagecontroller>();
         splash.startimage = picture.GameObject;
         splash.PrivacyObj = panel.Panel;
-        splash.GameImg = GameArt.TitleArt;
         splash.privacyPolicyUrl = PrivacyPolicyUrl;
         var opener = controllerGo.AddComponent<PrivacyNoticeOpener>();
         opener.splash = splash;
@@ -63,9 +78,15 @@ public static class SplashScene
 
         // Coming back to the splash later in a run goes straight on to the loading screen; the
         // run-wide objects below exist already and must not be made twice.
-        if (StartImagecontroller.firstcount != 0) return;
+        if (StartImagecontroller.firstcount != 0)
+        {
+            splash.GameImg = GameArt.TitleArt;
+            return;
+        }
 
-        BuildSoundService();
+        var sounds = BuildSoundService();
+        var follows = controllerGo.AddComponent<SplashArtFollows>();
+        (follows.splash, follows.sounds) = (splash, sounds);
 
         // The quality monitor outlives the splash so that a slow machine, which needs longer than
         // the splash for its 256 frames of measuring, still finishes the measurement.
@@ -114,7 +135,7 @@ public static class SplashScene
     }
 
     /// <summary>The sound service with its two sources and the synthesised clips; the menu music starts with the splash.</summary>
-    private static void BuildSoundService()
+    private static SoundsManager BuildSoundService()
     {
         var go = new GameObject("SoundsManager");
         var sounds = go.AddComponent<SoundsManager>();
@@ -124,9 +145,49 @@ public static class SplashScene
         sounds.ButtonClip = GameSounds.Click;
         sounds.NITRO = GameSounds.Nitro;
         sounds.MainMenuBGs = [.. GameSounds.MenuLoops];
-        sounds.InGameBGs = [.. GameSounds.GameplayLoops];
+        // The driving loops are handed over by SplashArtFollows once rendered.
         go.AddComponent<StartsMusic>().sounds = sounds;
         go.AddComponent<audiosouce>();
+        return sounds;
+    }
+}
+
+/// <summary>
+/// Hands the splash the art it does not open with as soon as each is made on its worker: the
+/// title picture to the splash, the driving loops to the sound service. Nothing uses them before
+/// the title shows (6 s into the splash at the earliest, after the consent notice's agree) or a
+/// level starts: a machine slow enough not to have them by then waits for the title half a second
+/// before it is due, and for the loops as the splash goes.
+/// </summary>
+internal sealed class SplashArtFollows : Component
+{
+    /// <summary>Seconds into the splash by which the title picture is taken, made or not.</summary>
+    public const float TitleDue = 5.5f;
+
+    public StartImagecontroller splash = null!;
+    public SoundsManager sounds = null!;
+
+    private double _start;
+
+    protected override void Awake() => _start = Runtime.Current.Time.ScaledTime;
+
+    protected override void Update()
+    {
+        if (splash.GameImg is null && (GameArt.TitleArtReady || Runtime.Current.Time.ScaledTime - _start >= TitleDue))
+            splash.GameImg = GameArt.TitleArt;
+        if (GameSounds.GameplayLoopsReady) TakeLoops();
+        if (splash.GameImg is not null && sounds.InGameBGs.Length > 0) Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (splash.GameImg is null) splash.GameImg = GameArt.TitleArt;
+        TakeLoops();
+    }
+
+    private void TakeLoops()
+    {
+        if (sounds && sounds.InGameBGs.Length == 0) sounds.InGameBGs = [.. GameSounds.GameplayLoops];
     }
 }
 

@@ -126,6 +126,45 @@ public sealed class SplashTests
         Assert.Equal(2, run.Browser.Opened.Count);
     }
 
+    /// <summary>
+    /// The splash opens on the studio mark and a menu loop and takes the title picture and the
+    /// driving loops as they are made: however it ends (left alone, skipped at once, held behind the
+    /// notice and agreed to), the title has shown when due and the sound service holds both driving
+    /// loops once it has gone.
+    /// </summary>
+    [Theory]
+    [InlineData("alone")]
+    [InlineData("skipped")]
+    [InlineData("agreed")]
+    public void The_art_the_splash_does_not_open_with_is_there_when_it_is_used(string how)
+    {
+        using var run = new StartupRun();
+        run.Frames(1);
+        var sounds = SoundsManager.Instance!;
+        var image = PictureAnimator().GetComponent<Image>()!;
+        Assert.Same(GameArt.StudioMark, image.Sprite);
+        switch (how)
+        {
+            case "skipped":
+                run.Tap(Engine.Input.Key.Space);
+                break;
+            case "agreed":
+                StartupRun.Press("PrivacyNoticeButton");
+                run.Frames(30);
+                StartupRun.Press("AgreeButton");
+                break;
+        }
+        var titleShown = false;
+        while (run.ActiveScene == "Splash" && run.FrameCount < 2000)
+        {
+            run.Frames(1);
+            if (run.ActiveScene == "Splash" && ReferenceEquals(image.Sprite, GameArt.TitleArt)) titleShown = true;
+        }
+        Assert.Equal(how != "skipped", titleShown);
+        Assert.Equal(GameSounds.GameplayLoops, sounds.InGameBGs);
+        Assert.Equal(GameSounds.MenuLoops, sounds.MainMenuBGs);
+    }
+
     [Fact]
     public void The_splash_starts_the_menu_music_and_the_quality_measurement_that_outlive_it()
     {
