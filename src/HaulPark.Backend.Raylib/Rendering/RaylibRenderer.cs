@@ -173,6 +173,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         clock?.PhaseEnded(name);
     }
 
+    /// <summary>True when the last frame drew its world into the off-screen picture and copied that onto the window.</summary>
+    internal bool DrewWorldPicture => !_direct;
+
     /// <summary>Draw calls of the last frame, instanced batches counted once.</summary>
     public int DrawCalls { get; private set; }
     public int InstancedBatches { get; private set; }
