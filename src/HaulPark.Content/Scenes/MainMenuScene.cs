@@ -96,14 +96,22 @@ public static class MainMenuScene
     }
 
     /// <summary>
-    /// The menu's synthesised sounds, its backdrop and the mode and world cards' pictures, side by
-    /// side: they are independent, and each is made once a run into a shared cache.
+    /// The menu's synthesised sounds, its backdrop, the mode and world cards' pictures, and the
+    /// button faces and icons its screens are made of, side by side: they are independent, and
+    /// each is made once a run into a shared cache. Painted in the build's slices instead, the
+    /// faces and icons held its first screen's slice at two to four times its budget.
     /// </summary>
     private static void MakeArt() => Parallel.Invoke(
         () => _ = (MenuSounds.Pad, MenuSounds.Click, MenuSounds.Select),
         () => _ = MenuBackdrops.MainMenu,
         () => { for (var m = 1; m <= 5; m++) _ = MenuCardArt.Mode(m); },
-        () => { for (var w = 1; w <= 3; w++) _ = MenuCardArt.World(w); });
+        () => { for (var w = 1; w <= 3; w++) _ = MenuCardArt.World(w); },
+        () =>
+        {
+            foreach (var style in Enum.GetValues<MenuButtonStyle>()) _ = MenuArt.Button(style);
+            _ = MenuArt.CardFrame;
+        },
+        () => { foreach (var icon in Enum.GetValues<MenuIcon>()) _ = MenuIcons.Get(icon); });
 
     private static GameObject BuildMainPanel(Transform canvas, MainMenuManager_23 menu, MenuRoute route, out Button play, out Button quit,
         out Button modesButton, out Button settings)
