@@ -14,6 +14,9 @@ public static class RaylibHost
 {
     private static RaylibRenderer? _renderer;
 
+    /// <summary>The most time a scene's first frame counts, in seconds: one frame at 60 a second.</summary>
+    public const float FirstFrameOfScene = 1f / 60f;
+
     /// <summary>Work the window's first frame needs that can start before the window is open (the UI font lookup).</summary>
     public static void PrepareEarly() => Ui.UiFonts.FindFilesEarly();
 
@@ -52,6 +55,13 @@ public static class RaylibHost
         rt.Renderer = renderer;
         _renderer = renderer;
         long frames = 0;
+        // A scene starts its clock at its switch: the frame that switched (the old scene's last,
+        // with its tear-down and the new one's wake) is not caught up by the new scene's first
+        // physics steps and Update, which count one frame's time at most. Headless runs count
+        // every frame as that one frame already.
+        var switched = false;
+        void Switched(Scene _) => switched = true;
+        rt.Scenes.SceneLoaded += Switched;
         // A first scene may already have asked for fullscreen (the player's stored choice).
         rt.Screen.Fullscreen |= o.Fullscreen;
         try
@@ -74,6 +84,8 @@ public static class RaylibHost
                     renderer.SaveScreenshotBeside(Path.Combine(folder, $"haulpark-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 // The first frame has no measured time; a stalled one (window dragged) counts as a quarter second at most.
                 var dt = frames == 0 ? 1f / 60f : Math.Clamp(Rl.GetFrameTime(), 1e-4f, 0.25f);
+                if (switched) dt = Math.Min(dt, FirstFrameOfScene);
+                switched = false;
                 rt.Frame(dt);
                 frames++;
                 audio?.Pump(rt.Module<AudioMixer>());
@@ -83,6 +95,7 @@ public static class RaylibHost
         }
         finally
         {
+            rt.Scenes.SceneLoaded -= Switched;
             rt.Renderer = previous;
             _renderer = null;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using HaulPark.Engine.Physics;
 using HaulPark.Engine.Rendering;
 using Raylib_cs;
 using Camera = HaulPark.Engine.Rendering.Camera;
@@ -17,6 +18,9 @@ namespace HaulPark.Backend.Raylib.Rendering;
 /// it, after the still depth is copied back where they were the frame before. The box stays
 /// put until the view has drifted <see cref="KeptShadowSlack"/> metres from where it was drawn,
 /// the sun turns, a kept caster moves, changes its mesh or goes: then the still part is drawn again.
+/// A caster riding a body whose pose the physics shows every frame (an interpolated one: the
+/// vehicles) counts as moving from the first frame it is seen, so a level's first frames do not
+/// draw the still part again as soon as the car settles on its wheels.
 /// </summary>
 public sealed partial class RaylibRenderer
 {
@@ -38,7 +42,8 @@ public sealed partial class RaylibRenderer
     private Vector3 _keptCentre;
     private Vector3 _keptDir;
     private float _keptRadius;
-    private readonly Dictionary<MeshRenderer, KeptCaster> _keptCasters = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<MeshRenderer, KeptCaster> _keptCasters = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<MeshRenderer, KeptCaster> _keptBefore = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MeshRenderer> _movers = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> _stillCasters = [];
     private readonly List<MeshRenderer> _liveCasters = [];
@@ -155,6 +160,10 @@ public sealed partial class RaylibRenderer
         return x1 > x0 && y1 > y0 ? (x0, y0, x1 - x0, y1 - y0) : default;
     }
 
+    /// <summary>True when the caster rides a moving body whose pose the physics puts on its object every drawn frame.</summary>
+    private static bool RidesShownBody(MeshRenderer r)
+        => r.GetComponentInParent<Rigidbody>() is { Interpolate: true, IsKinematic: false };
+
     /// <summary>Draws every caster not known to move into the kept picture, with the box moved to where the view wants it.</summary>
     private void RedrawStillCasters(FrameState frame, IReadOnlyList<MeshRenderer> renderers, Vector3 wanted, float radius, Vector3 up)
     {
@@ -164,6 +173,7 @@ public sealed partial class RaylibRenderer
         (_keptCentre, _keptDir, _keptRadius, _keptValid) = (wanted, dir, radius, true);
         // Forget the movers of levels gone, so they are not held alive.
         _movers.RemoveWhere(static r => r.IsDestroyed);
+        (_keptBefore, _keptCasters) = (_keptCasters, _keptBefore);
         _keptCasters.Clear();
         _stillCasters.Clear();
         _liveCasters.Clear();
@@ -171,10 +181,16 @@ public sealed partial class RaylibRenderer
         {
             var r = renderers[i];
             if (!r.CastShadows) continue;
-            if (_movers.Contains(r)) { _liveCasters.Add(r); continue; }
+            // Only a caster not kept last time is looked at for its body: a kept one stood still.
+            if (_movers.Contains(r) || (!_keptBefore.ContainsKey(r) && RidesShownBody(r) && _movers.Add(r)))
+            {
+                _liveCasters.Add(r);
+                continue;
+            }
             _stillCasters.Add(r);
             _keptCasters[r] = new KeptCaster(r.Transform.Version, r.Mesh!, r.Mesh!.Version);
         }
+        _keptBefore.Clear();
 
         EndPass("shadow");
         DrawCasters(_stillCasters, _keptMap, clear: true, wanted, dir, radius, up);

@@ -197,8 +197,8 @@ public static class UiPainter
     {
         if (kept.Picture.Id == 0 || kept.Picture.Texture.Width != w || kept.Picture.Texture.Height != h)
         {
-            if (kept.Picture.Id != 0) Rl.UnloadRenderTexture(kept.Picture);
-            kept.Picture = Rl.LoadRenderTexture(w, h);
+            Unload(kept);
+            kept.Picture = TakePicture(w, h);
         }
         Array.Copy(Covered, kept.Covered, _patches);
         kept.Patches = _patches;
@@ -231,9 +231,35 @@ public static class UiPainter
         Gone.Clear();
     }
 
+    // The pictures of canvases gone (a scene switched, a panel closed) are kept aside for the next
+    // canvases to be painted into: making a window-sized picture costs a few milliseconds of a frame
+    // on a software rasteriser, and a level's second frame made one for every layer of its HUD,
+    // while the menu's pictures had just been let go. Every picture is cleared before it is painted.
+    private static readonly List<RenderTexture2D> Spare = [];
+    private const int MostSpare = 4;
+
+    /// <summary>How many canvas pictures have been made in all (tests watch the spares being used).</summary>
+    internal static int PicturesMade { get; private set; }
+
+    /// <summary>A spare picture of that size, or a new one; spares of another size (the window changed) are let go.</summary>
+    private static RenderTexture2D TakePicture(int w, int h)
+    {
+        for (var i = Spare.Count - 1; i >= 0; i--)
+        {
+            var spare = Spare[i];
+            Spare.RemoveAt(i);
+            if (spare.Texture.Width == w && spare.Texture.Height == h) return spare;
+            Rl.UnloadRenderTexture(spare);
+        }
+        PicturesMade++;
+        return Rl.LoadRenderTexture(w, h);
+    }
+
     private static void Unload(Kept kept)
     {
-        if (kept.Picture.Id != 0) Rl.UnloadRenderTexture(kept.Picture);
+        if (kept.Picture.Id == 0) return;
+        if (Spare.Count < MostSpare) Spare.Add(kept.Picture);
+        else Rl.UnloadRenderTexture(kept.Picture);
         kept.Picture = default;
     }
 
@@ -243,6 +269,8 @@ public static class UiPainter
         foreach (var layers in Pictures.Values)
             foreach (var kept in layers) Unload(kept);
         Pictures.Clear();
+        foreach (var spare in Spare) Rl.UnloadRenderTexture(spare);
+        Spare.Clear();
     }
 
     /// <summary>Adds a draw's target rectangle and arguments to the signature.</summary>

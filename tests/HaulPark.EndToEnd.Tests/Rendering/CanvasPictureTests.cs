@@ -21,13 +21,14 @@ public sealed class CanvasPictureTests
 
     private sealed class Hud
     {
+        public GameObject Root = null!;
         public GameObject Panel = null!;
         public Image Back = null!;
         public Text Label = null!;
         public Image Bar = null!;
     }
 
-    public static TheoryData<string> Changes => ["panel colour", "label text", "panel hidden", "bar filled", "panel moved"];
+    public static TheoryData<string> Changes => ["panel colour", "label text", "panel hidden", "bar filled", "panel moved", "canvas replaced"];
 
     private static void Change(string what, Hud hud)
     {
@@ -38,10 +39,32 @@ public sealed class CanvasPictureTests
             case "panel hidden": hud.Panel.SetActive(false); break;
             case "bar filled": hud.Bar.FillAmount = 1f; break;
             case "panel moved": hud.Panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(260, 120), new Vector2(-150, 60)); break;
+            case "canvas replaced": ReplaceCanvas(hud); break;
         }
     }
 
-    private sealed record Frame(byte[] Rgba, int Copied);
+    /// <summary>As at a scene switch: the HUD goes at once and another canvas, laid out otherwise, comes.</summary>
+    private static void ReplaceCanvas(Hud hud)
+    {
+        hud.Root.SetActive(false);
+        EngineObject.Destroy(hud.Root);
+        var canvas = new GameObject("Next hud");
+        canvas.AddComponent<RectTransform>().Stretch();
+        canvas.AddComponent<Canvas>();
+        var banner = new GameObject("Banner", canvas.Transform);
+        banner.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.75f), new Vector2(420, 90), Vector2.Zero);
+        var back = banner.AddComponent<Image>();
+        back.Color = new Color(0.8f, 0.3f, 0.1f, 0.8f);
+        back.CornerRadius = 24;
+        var label = new GameObject("Level", banner.Transform);
+        label.AddComponent<RectTransform>().Stretch();
+        var text = label.AddComponent<Text>();
+        text.Value = "LEVEL 2";
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.FontSize = 48;
+    }
+
+    private sealed record Frame(byte[] Rgba, int Copied, int PicturesMade);
 
     /// <summary>The frames just before and a few after the change, with the kept pictures on or off.</summary>
     private static (Frame Before, Frame After) Run(string change, bool pictures)
@@ -51,7 +74,7 @@ public sealed class CanvasPictureTests
         rt.Scenes.Register("Yard", scene =>
         {
             TestWorld.Build(scene);
-            var canvas = new GameObject("Hud");
+            var canvas = hud.Root = new GameObject("Hud");
             canvas.AddComponent<RectTransform>().Stretch();
             canvas.AddComponent<Canvas>();
             hud.Panel = new GameObject("Panel", canvas.Transform);
@@ -103,7 +126,7 @@ public sealed class CanvasPictureTests
                 n++;
                 if (n != ChangeAt && n != Frames) return;
                 var copied = UiPainter.CopiedLastPaint;
-                var frame = new Frame(RaylibHost.Renderer!.ReadFrame().Rgba, copied);
+                var frame = new Frame(RaylibHost.Renderer!.ReadFrame().Rgba, copied, UiPainter.PicturesMade);
                 if (n == ChangeAt) before = frame;
                 else after = frame;
             });
@@ -134,5 +157,8 @@ public sealed class CanvasPictureTests
         Assert.True(Differing(fresh.Before.Rgba, fresh.After.Rgba) > 200, "the change does not show at all");
         Assert.True(Differing(kept.After.Rgba, fresh.After.Rgba) < 10,
             $"after the {change} the window still shows the old HUD in {Differing(kept.After.Rgba, fresh.After.Rgba)} pixels");
+        // The canvas that came is painted into a picture the one that went left behind, not a new one.
+        if (change == "canvas replaced")
+            Assert.True(kept.After.PicturesMade == kept.Before.PicturesMade, $"{kept.After.PicturesMade - kept.Before.PicturesMade} pictures were made for the new canvas");
     }
 }

@@ -76,7 +76,7 @@ internal static class TestWorld
         glass.Transform.LocalScale = new Vector3(1.5f, 2.5f, 0.2f);
     }
 
-    private static MeshRenderer Prop(string name, Mesh mesh, Color color)
+    internal static MeshRenderer Prop(string name, Mesh mesh, Color color)
     {
         var go = new GameObject(name);
         var r = go.AddComponent<MeshRenderer>();

@@ -358,6 +358,36 @@ public sealed class WindowRenderingTests
         Assert.InRange(redraws, 1, frames == 4 ? 2 : 4);
     }
 
+    /// <summary>A crate on a body whose pose the physics shows every frame, as a vehicle's is, with no gravity: only the frames move it.</summary>
+    private static void Crate(Scene scene)
+    {
+        var crate = TestWorld.Prop("Crate", new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build("Crate"), new Color(0.3f, 0.8f, 0.3f)).GameObject;
+        crate.Transform.Position = CrateAt(0);
+        crate.AddComponent<Engine.Physics.BoxCollider>();
+        var body = crate.AddComponent<Engine.Physics.Rigidbody>();
+        body.Interpolate = true;
+        body.UseGravity = false;
+    }
+
+    private static Vector3 CrateAt(int frame) => new(-1f - 0.4f * frame, 1.5f, 1f);
+
+    [WindowFact]
+    public void A_caster_on_a_body_the_physics_moves_is_drawn_live_from_its_first_frame_and_keeps_the_still_part_kept()
+    {
+        const int frames = 6;
+        static void Slide(int frame) => GameObject.Find("Crate")!.Transform.Position = CrateAt(frame);
+        var kept = Render(quality: 2, instancing: true, ShotPath("yard-kept-crate.png"), frames: frames, extra: Crate, keptShadows: true, step: Slide);
+        var redraws = KeptShadowRedraws;
+        var fresh = Render(quality: 2, instancing: true, ShotPath("yard-fresh-crate.png"), frames: frames, extra: Crate, keptShadows: false, step: Slide);
+
+        // The crate's shadow is where the crate is now, in both.
+        Assert.True(kept.MeanDifference(fresh) < 0.2, $"the kept shadows differ (mean difference {kept.MeanDifference(fresh):0.000})");
+        var plain = kept.DifferingPixels(fresh, 24);
+        Assert.True(plain < 20, $"{plain} pixels differ plainly between kept and freshly drawn shadows");
+        // Drawn once: not again when the crate was first seen to move.
+        Assert.Equal(1, redraws);
+    }
+
     [WindowFact]
     public void Filtered_shadow_lookups_darken_what_the_single_texel_tests_darken()
     {
