@@ -27,11 +27,13 @@ using System.Diagnostics;
 // run), --clears-ab (the same with the window and the world's picture cleared only where nothing
 // drawn later covers them, and both cleared to black first as well), --sky-ab (the same with the
 // sky worked out at the corners of a fine dome, the sun's disc alone per pixel, and the whole sky
-// at every pixel),
+// at every pixel), --sky-cull-ab (the same with only the dome's slices in view drawn and the whole
+// dome; --no-sky-cull: the whole dome for the whole run),
 // --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after),
 // --fence (the game alone, each pass of its frame ended with glFinish and timed: logic, shadow map,
 // camera pictures such as the minimap, the off-screen world, the world onto the window or its scaled
-// copy, the UI, the swap; no bare loops).
+// copy, the UI, the swap; no bare loops), --cpu-passes (the same passes unfenced, each timed by the
+// loop thread's own CPU time: what the loop spends handing each pass to the driver).
 //
 // First the game runs the scene in its real window host, vsync off, no sound, no physical input;
 // then, from the mesh renderers of its last frame, bare raylib windows draw the same meshes at the
@@ -79,12 +81,15 @@ internal static class RenderBenchmark
         public bool NoKeptMap { get; init; }
         public bool ClearsAb { get; init; }
         public bool SkyAb { get; init; }
-        public bool TakingTurns => CanvasPicturesAb || InstancingAb || FxaaAb || KeptShadowsAb || WorldShaderAb || KeptMapAb || ClearsAb || SkyAb;
+        public bool SkyCullAb { get; init; }
+        public bool NoSkyCull { get; init; }
+        public bool TakingTurns => CanvasPicturesAb || InstancingAb || FxaaAb || KeptShadowsAb || WorldShaderAb || KeptMapAb || ClearsAb || SkyAb || SkyCullAb;
         public string? Screenshot { get; init; }
         public bool Fence { get; init; }
+        public bool CpuPasses { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--world-shader-ab] [--no-kept-shadows] [--kept-map-ab] [--no-kept-map] [--clears-ab] [--sky-ab] [--screenshot FILE] [--fence]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--world-shader-ab] [--no-kept-shadows] [--kept-map-ab] [--no-kept-map] [--clears-ab] [--sky-ab] [--sky-cull-ab] [--no-sky-cull] [--screenshot FILE] [--fence] [--cpu-passes]";
 
     public static int Run(string[] args)
     {
@@ -107,7 +112,7 @@ internal static class RenderBenchmark
         var bare = FrameTimes.WithCpu();
         var samePasses = FrameTimes.WithCpu();
         var split = new FrameSplit();
-        var passClock = o.Fence ? new PassClock() : null;
+        var passClock = o.Fence || o.CpuPasses ? new PassClock(loopCpu: o.CpuPasses) : null;
         var ratios = new List<double>();
         var passRatios = new List<double>();
         RenderSnapshot? snap = null;
@@ -118,7 +123,7 @@ internal static class RenderBenchmark
             snap = taken;
             game.AddAll(times);
             // Fenced frames are slower than free ones: no bare loop to compare them with.
-            if (o.Fence) continue;
+            if (passClock is not null) continue;
             var preset = QualitySettings.Presets.First(p => p.Name == taken.Quality);
             var passes = new BarePasses(preset.Shadows ? preset.ShadowMapSize : 0, preset.ShadowDistance, preset.ResolutionScale, preset.Antialiasing);
             var withPasses = BareRaylibLoop.Run(taken, o.Width, o.Height, o.Warmup, o.Frames, o.Unindexed, out _, passes);
@@ -138,8 +143,11 @@ internal static class RenderBenchmark
                 Console.Error.WriteLine("render: --fence needs glFinish from libGL.so.1, which could not be found");
                 return 1;
             }
+            var how = passClock.LoopCpu
+                ? string.Create(CultureInfo.InvariantCulture, $"the loop thread's CPU {game.Cpu!.Mean:F2} ms a frame, by pass (unfenced)")
+                : "with every pass fenced by glFinish";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"scene {o.Scene}, {o.Width}x{o.Height}, quality {snap!.Quality}, {o.Frames} frames × {o.Rounds} round(s); game frame {game.Mean:F2} ms with every pass fenced by glFinish"));
+                $"scene {o.Scene}, {o.Width}x{o.Height}, quality {snap!.Quality}, {o.Frames} frames × {o.Rounds} round(s); game frame {game.Mean:F2} ms {how}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game draw calls per frame: {split.DrawCalls / (double)Math.Max(1, split.Frames):F0} ({split.InstancedBatches / (double)Math.Max(1, split.Frames):F0} instanced batches)"));
             foreach (var (name, mean, share) in passClock.Report())
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-10} {mean,8:F2} ms  {share,6:P0}"));
@@ -153,20 +161,24 @@ internal static class RenderBenchmark
         if (o.CanvasPicturesAb) ReportTurns("canvases kept as pictures", "painted afresh");
         if (o.ClearsAb) ReportTurns("the window and the world's picture cleared only where nothing covers them", "both cleared first as well");
         if (o.SkyAb) ReportTurns("the sky worked out at the dome's corners", "at every sky pixel");
+        if (o.SkyCullAb) ReportTurns("the dome's slices in view", "the whole dome");
         if (o.KeptMapAb) ReportTurns("the map's still world kept as a picture", "the whole map drawn at each refresh");
         return 0;
     }
 
     private static void ReportTurns(string on, string off)
         => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{on}: {KeptFrames.Average():F2} ms a frame (median {Median(KeptFrames):F2}); {off}: {FreshFrames.Average():F2} ms (median {Median(FreshFrames):F2}), taking turns every 20 frames"));
+            $"{on}: {KeptFrames.Average():F2} ms a frame (median {Median(KeptFrames):F2}, loop thread CPU {KeptCpu.Average():F2}); {off}: {FreshFrames.Average():F2} ms (median {Median(FreshFrames):F2}, loop thread CPU {FreshCpu.Average():F2}), taking turns every 20 frames"));
 
     private static double Median(List<double> frames) => frames.Order().ElementAt(frames.Count / 2);
 
     // Frame times of the two turns of an A/B run: the switch on, and off.
     private static readonly List<double> KeptFrames = [];
     private static readonly List<double> FreshFrames = [];
+    private static readonly List<double> KeptCpu = [];
+    private static readonly List<double> FreshCpu = [];
     private static long _lastFrame;
+    private static double _lastCpu;
 
     /// <summary>The scene in the game's own window host, as a player would run it, measured frame by frame.</summary>
     private static (FrameTimes, RenderSnapshot) RunGame(Options o, FrameSplit split, PassClock? passClock)
@@ -213,6 +225,7 @@ internal static class RenderBenchmark
                     timed.Inner.KeepMapPictures = o.KeptMapAb ? firstTurn : !o.NoKeptMap;
                     timed.Inner.SkipCoveredClears = !o.ClearsAb || firstTurn;
                     timed.Inner.SkyAtCorners = !o.SkyAb || firstTurn;
+                    timed.Inner.SkyCulledToView = o.SkyCullAb ? firstTurn : !o.NoSkyCull;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed!.Keep = frame >= o.Warmup;
                     if (o.NoUi && (frame == 0 || frame == o.Warmup))
@@ -224,10 +237,16 @@ internal static class RenderBenchmark
                     session.AfterFrame();
                     times.Mark(keep: frame >= o.Warmup);
                     var now = Stopwatch.GetTimestamp();
+                    var cpu = FrameTimes.ThreadCpuMs();
                     // The first frame of each turn still carries the last one's switch.
                     if (o.TakingTurns && frame >= o.Warmup && frame % 20 != 0)
-                        (frame / 20 % 2 == 0 ? KeptFrames : FreshFrames).Add(Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds);
+                    {
+                        var on = frame / 20 % 2 == 0;
+                        (on ? KeptFrames : FreshFrames).Add(Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds);
+                        (on ? KeptCpu : FreshCpu).Add(cpu - _lastCpu);
+                    }
                     _lastFrame = now;
+                    _lastCpu = cpu;
                     frame++;
                     if (frame == total)
                     {
@@ -294,7 +313,10 @@ internal static class RenderBenchmark
             if (name == "--no-kept-map") { o = o with { NoKeptMap = true }; continue; }
             if (name == "--clears-ab") { o = o with { ClearsAb = true }; continue; }
             if (name == "--sky-ab") { o = o with { SkyAb = true }; continue; }
+            if (name == "--sky-cull-ab") { o = o with { SkyCullAb = true }; continue; }
+            if (name == "--no-sky-cull") { o = o with { NoSkyCull = true }; continue; }
             if (name == "--fence") { o = o with { Fence = true }; continue; }
+            if (name == "--cpu-passes") { o = o with { CpuPasses = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];
             switch (name)

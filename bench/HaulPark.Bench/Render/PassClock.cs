@@ -7,7 +7,11 @@ namespace HaulPark.Bench.Render;
 /// Times each pass of the game's frame on its own: at every pass end the renderer reports, the
 /// driver is made to finish (glFinish) before the clock is read, so a pass's pixels count in that
 /// pass and not in whichever later call happens to wait for them. Fencing serialises the frame, so
-/// a fenced frame is slower than a free one: read the shares, not the sum.
+/// a fenced frame is slower than a free one: read the shares, not the sum. Reading the loop
+/// thread's own CPU time instead (<paramref name="loopCpu"/>, no fence), each pass gets what the
+/// loop spent handing it to the driver: the game's own walks, the driver's call handling and, on
+/// llvmpipe, the vertex stage, which runs on the calling thread; the pixels are left to the
+/// driver's workers and counted nowhere.
 /// </summary>
 internal sealed class PassClock
 {
@@ -15,7 +19,14 @@ internal sealed class PassClock
     private readonly List<string> _order = [];
     private long _last;
 
-    public bool Available => GlFence.Available;
+    private readonly bool _loopCpu;
+
+    public PassClock(bool loopCpu = false) => _loopCpu = loopCpu;
+
+    public bool Available => _loopCpu || GlFence.Available;
+
+    /// <summary>True when the passes are timed by the loop thread's CPU time, unfenced.</summary>
+    public bool LoopCpu => _loopCpu;
 
     /// <summary>Kept passes only (the warm-up is not counted).</summary>
     public bool Keep { get; set; }
@@ -25,8 +36,8 @@ internal sealed class PassClock
 
     public void Pass(string name)
     {
-        GlFence.Finish();
-        var now = Stopwatch.GetTimestamp();
+        if (!_loopCpu) GlFence.Finish();
+        var now = _loopCpu ? (long)(FrameTimes.ThreadCpuMs() * 1e6) : Stopwatch.GetTimestamp();
         if (Keep && _last != 0)
         {
             if (!_passes.TryGetValue(name, out var list))
@@ -34,7 +45,7 @@ internal sealed class PassClock
                 _passes[name] = list = [];
                 _order.Add(name);
             }
-            list.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+            list.Add(_loopCpu ? (now - _last) / 1e6 : Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
         }
         _last = now;
     }

@@ -9,6 +9,8 @@ internal sealed class TimedRenderer(RaylibRenderer inner, FrameSplit split, Pass
 {
     public RaylibRenderer Inner => inner;
 
+    private static readonly Dictionary<string, string> StepNames = [];
+
     /// <summary>False during warm-up frames.</summary>
     public bool Keep
     {
@@ -25,6 +27,8 @@ internal sealed class TimedRenderer(RaylibRenderer inner, FrameSplit split, Pass
         if (passes is not null)
         {
             inner.PassDone ??= passes.Pass;
+            // Unfenced, the world pass is split by its steps too.
+            if (passes.LoopCpu) inner.StepDone ??= step => passes.Pass(StepNames.TryGetValue(step, out var n) ? n : StepNames[step] = "  " + step);
             passes.FrameStart();
         }
         var start = Stopwatch.GetTimestamp();

@@ -176,6 +176,20 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>True when the last frame drew its world into the off-screen picture and copied that onto the window.</summary>
     internal bool DrewWorldPicture => !_direct;
 
+    /// <summary>
+    /// Called with a step's name as each step of the world's view onto the window has been handed
+    /// to the driver ("clear", "cull", "instanced", "single", "blobs", "sky", "glass"), inside the
+    /// "world" pass: a measurement of the loop thread's own time splits that pass by them.
+    /// </summary>
+    internal Action<string>? StepDone { get; set; }
+
+    private void EndStep(string name)
+    {
+        if (StepDone is not { } done) return;
+        Rlgl.DrawRenderBatchActive();
+        done(name);
+    }
+
     /// <summary>Draw calls of the last frame, instanced batches counted once.</summary>
     public int DrawCalls { get; private set; }
     public int InstancedBatches { get; private set; }
@@ -920,13 +934,21 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         BeginView(view, proj);
         UseWorldShaders(eye, frame, fogColor, fogStart, fogEnd);
         if (frame.ShadowOn) BindShadowMap();
+        // The steps of the world's view onto the window, for a measurement of the loop's own time.
+        var steps = cam.TargetTexture is null;
+        if (steps) EndStep("clear");
 
         _list.Build(renderers, view * proj, eye, UseInstancing && InstancingAvailable, cullingMask: cam.CullingMask);
-        DrawOpaque(_list, eye);
+        if (steps) EndStep("cull");
+        DrawOpaque(_list, eye, steps);
+        if (steps) EndStep("single");
         if (!frame.Preset.Shadows) DrawBlobShadows(renderers, view * proj);
+        if (steps) EndStep("blobs");
         // The sky after the solid world: only the pixels nothing covers are shaded as sky.
         if (cam.ClearFlags == CameraClear.Skybox) DrawSky(eye, far, sky, frame.SunDirection);
+        if (steps) EndStep("sky");
         DrawTransparent(_list);
+        if (steps) EndStep("glass");
 
         if (frame.ShadowOn) UnbindShadowMap();
         EndView();
@@ -980,7 +1002,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawOpaque(DrawList list, Vector3 eye)
+    private void DrawOpaque(DrawList list, Vector3 eye, bool steps = false)
     {
         foreach (var batch in list.Batches)
         {
@@ -991,6 +1013,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             DrawCalls++;
             InstancedBatches++;
         }
+        if (steps) EndStep("instanced");
         foreach (var item in list.Opaque) DrawSingle(item.Mesh, item.Material, item.World);
     }
 

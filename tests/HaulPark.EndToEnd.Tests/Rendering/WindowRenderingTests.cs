@@ -66,12 +66,15 @@ public sealed class WindowRenderingTests
     /// <summary>How often the last <see cref="Render"/> drew its still shadow casters again.</summary>
     private static long KeptShadowRedraws;
 
+    /// <summary>Triangles of the sky dome the last <see cref="Render"/> drew in its last frame.</summary>
+    private static int SkyTrianglesDrawn;
+
     /// <summary>How often the last <see cref="Render"/> drew a map camera's still world again.</summary>
     internal static long KeptMapRedraws { get; private set; }
 
     internal static Shot Render(int quality, bool instancing, string? png, int frames = 3, Action<Scene>? extra = null, Action? inspect = null, bool? antialias = null, bool edgeOnly = true,
         bool keptShadows = true, Action<int>? step = null, bool shadersBefore = false, bool keptMap = true,
-        bool skyAtCorners = true)
+        bool skyAtCorners = true, bool skyCulled = true)
     {
         using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
         rt.Scenes.Register("Yard", scene =>
@@ -96,6 +99,7 @@ public sealed class WindowRenderingTests
                 // The yard's maps keep their pictures from the first frame on.
                 RaylibHost.Renderer.KeptMapSettleRefreshes = 0;
                 RaylibHost.Renderer.SkyAtCorners = skyAtCorners;
+                RaylibHost.Renderer.SkyCulledToView = skyCulled;
                 step?.Invoke(n);
             },
             afterFrame: () =>
@@ -104,6 +108,7 @@ public sealed class WindowRenderingTests
                 var r = RaylibHost.Renderer!;
                 KeptShadowRedraws = r.KeptShadowRedraws;
                 KeptMapRedraws = r.KeptMapRedraws;
+                SkyTrianglesDrawn = r.SkyTrianglesDrawn;
                 var (rgba, w, h) = r.ReadFrame();
                 Vector2 Screen(Vector3 p)
                 {
@@ -339,6 +344,44 @@ public sealed class WindowRenderingTests
         Assert.True(corners.MeanDifference(pixels) < 0.5, $"the sky differs (mean difference {corners.MeanDifference(pixels):0.000})");
         var plain = corners.DifferingPixels(pixels, 6);
         Assert.True(plain < 50, $"{plain} pixels of the sky differ by more than a shade");
+    }
+
+    /// <summary>
+    /// Views that leave out different slices of the sky dome: level towards each side (the slices
+    /// left out running across the dome's first slice, or the ones drawn doing so), a wide lens
+    /// towards the sun, steeply up and straight down (where every slice shows).
+    /// </summary>
+    public static TheoryData<float, float, float, float, bool> SkyViews => new()
+    {
+        { 1f, 0.1f, 0f, 60f, true },
+        { -1f, 0.2f, 0.1f, 60f, true },
+        { 0.3f, -0.3f, 1f, 60f, true },
+        { -0.7f, 0.5f, -0.7f, 100f, true },
+        { 0.2f, 3f, 0.1f, 60f, false },
+        { 0.01f, -1f, 0.01f, 60f, false },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(SkyViews))]
+    public void The_sky_from_the_dome_slices_in_view_looks_as_the_whole_dome(float x, float y, float z, float fieldOfView, bool someLeftOut)
+    {
+        void Looking(Scene scene)
+        {
+            var cam = GameObject.Find("Main Camera")!.Transform;
+            Camera.Main!.FieldOfView = fieldOfView;
+            cam.LookAt(cam.Position + new Vector3(x, y, z));
+        }
+        var name = $"{x:0.##}_{y:0.##}_{z:0.##}_{fieldOfView:0}";
+        var culled = Render(0, instancing: true, ShotPath($"yard-sky-culled-{name}.png"), extra: Looking);
+        var drawn = SkyTrianglesDrawn;
+        var whole = Render(0, instancing: true, ShotPath($"yard-sky-whole-{name}.png"), extra: Looking, skyCulled: false);
+        var all = SkyTrianglesDrawn;
+
+        Assert.True(drawn > 0, "no slice of the sky was drawn");
+        if (someLeftOut) Assert.True(drawn < all * 0.6, $"the view drew {drawn} of the dome's {all} triangles");
+        else Assert.Equal(all, drawn);
+        var differing = culled.DifferingPixels(whole, 2);
+        Assert.True(differing == 0, $"{differing} pixels differ from the whole dome's sky (mean difference {culled.MeanDifference(whole):0.000})");
     }
 
     [WindowTheory]
