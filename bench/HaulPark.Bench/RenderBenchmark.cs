@@ -33,7 +33,11 @@ using System.Diagnostics;
 // --fence (the game alone, each pass of its frame ended with glFinish and timed: logic, shadow map,
 // camera pictures such as the minimap, the off-screen world, the world onto the window or its scaled
 // copy, the UI, the swap; no bare loops), --cpu-passes (the same passes unfenced, each timed by the
-// loop thread's own CPU time: what the loop spends handing each pass to the driver).
+// loop thread's own CPU time: what the loop spends handing each pass to the driver), --fragments
+// shaded|rasterized (the game alone, its window cameras' fragments counted instead of drawn after
+// the warm-up, the depth test on or off: how many times each pixel of the world's picture is
+// filled, after the solid world and with the sky and glass; no bare loops; with several rounds,
+// the last round's counts).
 //
 // First the game runs the scene in its real window host, vsync off, no sound, no physical input;
 // then, from the mesh renderers of its last frame, bare raylib windows draw the same meshes at the
@@ -87,9 +91,10 @@ internal static class RenderBenchmark
         public string? Screenshot { get; init; }
         public bool Fence { get; init; }
         public bool CpuPasses { get; init; }
+        public FragmentCounting Fragments { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--world-shader-ab] [--no-kept-shadows] [--kept-map-ab] [--no-kept-map] [--clears-ab] [--sky-ab] [--sky-cull-ab] [--no-sky-cull] [--screenshot FILE] [--fence] [--cpu-passes]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--world-shader-ab] [--no-kept-shadows] [--kept-map-ab] [--no-kept-map] [--clears-ab] [--sky-ab] [--sky-cull-ab] [--no-sky-cull] [--screenshot FILE] [--fence] [--cpu-passes] [--fragments shaded|rasterized]";
 
     public static int Run(string[] args)
     {
@@ -122,8 +127,8 @@ internal static class RenderBenchmark
             var (times, taken) = RunGame(o, split, passClock);
             snap = taken;
             game.AddAll(times);
-            // Fenced frames are slower than free ones: no bare loop to compare them with.
-            if (passClock is not null) continue;
+            // Fenced or counted frames are slower than free ones: no bare loop to compare them with.
+            if (passClock is not null || o.Fragments != FragmentCounting.Off) continue;
             var preset = QualitySettings.Presets.First(p => p.Name == taken.Quality);
             var passes = new BarePasses(preset.Shadows ? preset.ShadowMapSize : 0, preset.ShadowDistance, preset.ResolutionScale, preset.Antialiasing);
             var withPasses = BareRaylibLoop.Run(taken, o.Width, o.Height, o.Warmup, o.Frames, o.Unindexed, out _, passes);
@@ -153,6 +158,11 @@ internal static class RenderBenchmark
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-10} {mean,8:F2} ms  {share,6:P0}"));
             return 0;
         }
+        if (o.Fragments != FragmentCounting.Off)
+        {
+            ReportFragments(o, snap!);
+            return 0;
+        }
         Report(o, snap!, gl, game, split, bare, ratios, samePasses, passRatios);
         if (o.InstancingAb) ReportTurns("repeated props instanced", "every prop drawn on its own");
         if (o.KeptShadowsAb) ReportTurns("still shadow casters kept in a picture", "every caster drawn each frame");
@@ -162,9 +172,29 @@ internal static class RenderBenchmark
         if (o.ClearsAb) ReportTurns("the window and the world's picture cleared only where nothing covers them", "both cleared first as well");
         if (o.SkyAb) ReportTurns("the sky worked out at the dome's corners", "at every sky pixel");
         if (o.SkyCullAb) ReportTurns("the dome's slices in view", "the whole dome");
-        if (o.KeptMapAb) ReportTurns("the map's still world kept as a picture", "the whole map drawn at each refresh");
+        if (o.KeptMapAb)
+        {
+            ReportTurns("the map's still world kept as a picture", "the whole map drawn at each refresh");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the kept map's still world drawn again {_mapRedraws} times in {o.Rounds} round(s)"));
+        }
         return 0;
     }
+
+    private static void ReportFragments(Options o, RenderSnapshot snap)
+    {
+        var t = _fragments;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"scene {o.Scene}, {o.Width}x{o.Height}, quality {snap.Quality}, {t.Frames} frames counted, fragments {o.Fragments.ToString().ToLowerInvariant()}"));
+        foreach (var (name, counts) in new[] { ("solid world", t.Solid), ("with sky and glass", t.All) })
+        {
+            var pixels = (double)Math.Max(1, counts.Sum());
+            var shares = string.Join(" ", Enumerable.Range(0, 8).Select(k => string.Create(inv, $"{k}: {counts[k] / pixels:P1}")));
+            var more = counts.Skip(8).Sum() / pixels;
+            Console.WriteLine(string.Create(inv, $"  {name,-20} {FragmentTally.PerPixel(counts),5:F2} fragments a pixel; pixels filled {shares} 8+: {more:P1}"));
+        }
+    }
+
+    private static FragmentTally _fragments = new();
 
     private static void ReportTurns(string on, string off)
         => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -179,6 +209,9 @@ internal static class RenderBenchmark
     private static readonly List<double> FreshCpu = [];
     private static long _lastFrame;
     private static double _lastCpu;
+
+    // How often the maps' kept pictures were drawn again, over all rounds.
+    private static long _mapRedraws;
 
     /// <summary>The scene in the game's own window host, as a player would run it, measured frame by frame.</summary>
     private static (FrameTimes, RenderSnapshot) RunGame(Options o, FrameSplit split, PassClock? passClock)
@@ -227,6 +260,7 @@ internal static class RenderBenchmark
                     timed.Inner.SkyAtCorners = !o.SkyAb || firstTurn;
                     timed.Inner.SkyCulledToView = o.SkyCullAb ? firstTurn : !o.NoSkyCull;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
+                    timed.Inner.CountFragments = frame >= o.Warmup ? o.Fragments : FragmentCounting.Off;
                     timed!.Keep = frame >= o.Warmup;
                     if (o.NoUi && (frame == 0 || frame == o.Warmup))
                         foreach (var canvas in EngineObject.FindObjectsOfType<Engine.Ui.Canvas>()) canvas.Enabled = false;
@@ -251,6 +285,8 @@ internal static class RenderBenchmark
                     if (frame == total)
                     {
                         snap = RenderSnapshot.Take(rt, o.Width, o.Height);
+                        _mapRedraws += timed?.Inner.KeptMapRedraws ?? 0;
+                        if (timed is not null) _fragments = timed.Inner.Fragments;
                         if (o.Screenshot is { } shot) timed?.Inner.SaveScreenshot(shot);
                     }
                 },
@@ -317,6 +353,12 @@ internal static class RenderBenchmark
             if (name == "--no-sky-cull") { o = o with { NoSkyCull = true }; continue; }
             if (name == "--fence") { o = o with { Fence = true }; continue; }
             if (name == "--cpu-passes") { o = o with { CpuPasses = true }; continue; }
+            if (name == "--fragments" && i + 1 < args.Length && Enum.TryParse<FragmentCounting>(args[i + 1], ignoreCase: true, out var counting) && counting != FragmentCounting.Off)
+            {
+                o = o with { Fragments = counting };
+                i++;
+                continue;
+            }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];
             switch (name)

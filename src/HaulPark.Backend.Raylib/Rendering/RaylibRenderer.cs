@@ -253,7 +253,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         // clear to a colour), whose picture is that colour at any size and smoothing.
         _antialias = Antialiasing ?? preset.Antialiasing;
         var empty = WorldIsEmpty();
-        _direct = empty || preset.ResolutionScale >= 1f && !_antialias;
+        // Counted fragments are read from the world picture's alpha, which the window may lack.
+        _direct = empty || preset.ResolutionScale >= 1f && !_antialias && CountFragments == FragmentCounting.Off;
         if (!_direct)
         {
             Rl.BeginTextureMode(_world);
@@ -931,7 +932,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                 break;
         }
 
+        _counting = Counting(cam) && BeginCounting();
         BeginView(view, proj);
+        if (_counting && CountFragments == FragmentCounting.Rasterized) Rlgl.DisableDepthTest();
         UseWorldShaders(eye, frame, fogColor, fogStart, fogEnd);
         if (frame.ShadowOn) BindShadowMap();
         // The steps of the world's view onto the window, for a measurement of the loop's own time.
@@ -942,13 +945,17 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (steps) EndStep("cull");
         DrawOpaque(_list, eye, steps);
         if (steps) EndStep("single");
+        if (_counting) TallyFragments(Fragments.Solid, x, glY, w, h);
         if (!frame.Preset.Shadows) DrawBlobShadows(renderers, view * proj);
+        // The blob shadows' blend ends in plain alpha blending.
+        if (_counting) CountingBlend();
         if (steps) EndStep("blobs");
         // The sky after the solid world: only the pixels nothing covers are shaded as sky.
         if (cam.ClearFlags == CameraClear.Skybox) DrawSky(eye, far, sky, frame.SunDirection);
         if (steps) EndStep("sky");
         DrawTransparent(_list);
         if (steps) EndStep("glass");
+        if (_counting) EndCounting(x, glY, w, h);
 
         if (frame.ShadowOn) UnbindShadowMap();
         EndView();
@@ -1055,8 +1062,13 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>Alpha blending that leaves the picture's own alpha at one, so the UI can show it unchanged.</summary>
-    private static void BeginGlassBlend()
+    private void BeginGlassBlend()
     {
+        if (_counting)
+        {
+            CountingBlend();
+            return;
+        }
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Rl.BeginBlendMode(BlendMode.CustomSeparate);
     }

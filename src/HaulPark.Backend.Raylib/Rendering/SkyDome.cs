@@ -154,7 +154,8 @@ public sealed partial class RaylibRenderer
         var (first, count) = SkyCulledToView ? SlicesInView(eye, r) : (0, DomeSegments);
         if (count > 0) DrawDomeSlices(dome, transform, first, count);
         else SkyTrianglesDrawn = 0;
-        if (sky.Sun != Vector3.Zero && Rl.IsShaderValid(_sunDisc)) DrawSunDisc(eye, r, sky.Sun, sunDir);
+        // The disc's additive blend would count as a full picture of fragments.
+        if (sky.Sun != Vector3.Zero && Rl.IsShaderValid(_sunDisc) && !_counting) DrawSunDisc(eye, r, sky.Sun, sunDir);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         return true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HaulPark.Engine.Core;
 using HaulPark.Backend.Raylib.Host;
+using HaulPark.Backend.Raylib.Rendering;
 using HaulPark.Engine.Rendering;
 using HaulPark.Engine.Geometry;
 using HaulPark.EndToEnd.Tests.Menus;
@@ -233,6 +234,44 @@ public sealed class WindowRenderingTests
         foreach (var s in shots) Assert.True(s.Variance() > 100);
         // Low draws at a lower resolution with blob shadows: its picture differs from High's.
         Assert.True(shots[0].MeanDifference(shots[2]) > 0.5);
+    }
+
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Counted_fragments_fill_every_pixel_and_the_frames_after_draw_as_before(int quality)
+    {
+        FragmentTally? shaded = null, rasterized = null;
+        // Frame 1 counts with the depth test, frame 2 without it; frames 3 and 4 draw as usual.
+        void Count(int n)
+        {
+            var r = RaylibHost.Renderer!;
+            if (n == 2) shaded = Snapshot(r.Fragments);
+            r.CountFragments = n switch { 1 => FragmentCounting.Shaded, 2 => FragmentCounting.Rasterized, _ => FragmentCounting.Off };
+            if (n == 3) rasterized = Snapshot(r.Fragments);
+        }
+        static FragmentTally Snapshot(FragmentTally t)
+        {
+            var copy = new FragmentTally { Frames = t.Frames };
+            t.Solid.CopyTo(copy.Solid, 0);
+            t.All.CopyTo(copy.All, 0);
+            return copy;
+        }
+        var after = Render(quality, instancing: true, png: null, frames: 5, step: Count);
+        var plain = Render(quality, instancing: true, png: null, frames: 5);
+
+        Assert.Equal(1, shaded!.Frames);
+        // The sky fills whatever the yard leaves: no pixel is left at nought.
+        Assert.Equal(0, shaded.All[0]);
+        Assert.True(shaded.Solid[0] > 0, "the sky was counted with the solid world");
+        // The tally adds up: what the second frame counted is the difference.
+        var s = FragmentTally.PerPixel(shaded.All);
+        var r = FragmentTally.PerPixel([.. rasterized!.All.Select((c, k) => c - shaded.All[k])]);
+        Assert.InRange(s, 1.0, 2.5);
+        // Without the depth test the dome covers the whole picture once more, besides what it hides.
+        Assert.True(r > s + 0.5, $"rasterized {r:0.00} against shaded {s:0.00} fragments a pixel");
+        // Blending and the depth test are as they were: the frames after count nothing and look the same.
+        Assert.True(after.MeanDifference(plain) < 0.5, $"the frames after counting differ (mean difference {after.MeanDifference(plain):0.00})");
     }
 
     [WindowFact]
