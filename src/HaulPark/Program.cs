@@ -18,6 +18,15 @@ internal static class Program
         // The store is the first thing a window's run opens, and SQLite's first open is its dearest
         // part: it loads and compiles on a worker while the command line is read. A glance at the
         // raw arguments is enough to leave headless runs (tests, benchmarks) alone.
+        if (!args.Contains("--headless"))
+        {
+            _ = Task.Run(SqliteSettingsStore.WarmUp);
+            // So does what the first frame needs that no option changes: the font lookup and, for
+            // a run that opens on the splash, its pictures and music (their workers' longest path
+            // to the first frame). A command line refused after all only leaves them unused.
+            Backend.Raylib.Host.RaylibHost.PrepareEarly();
+            if (!args.Contains("--scene")) Content.Scenes.SplashScene.StartArt();
+        }
         var parsed = CommandLine.Parse(args, out var exit);
         if (parsed is null) return exit;
         return Run(parsed);
@@ -82,7 +91,8 @@ internal static class Program
     /// <summary>
     /// What the first frame needs and nothing before it does, started on workers so that it runs
     /// while the settings open and the window comes up: the font lookup, and the splash's art when
-    /// the run starts at the splash.
+    /// the run starts at the splash. Started already while the command line was read, unless the
+    /// raw arguments hid what it needs.
     /// </summary>
     internal static void StartEarly(HostOptions options)
     {

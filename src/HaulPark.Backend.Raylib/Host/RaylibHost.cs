@@ -13,12 +13,22 @@ namespace HaulPark.Backend.Raylib.Host;
 public static class RaylibHost
 {
     private static RaylibRenderer? _renderer;
+    private static int _preparedEarly;
 
     /// <summary>The most time a scene's first frame counts, in seconds: one frame at 60 a second.</summary>
     public const float FirstFrameOfScene = 1f / 60f;
 
-    /// <summary>Work the window's first frame needs that can start before the window is open (the UI font lookup).</summary>
-    public static void PrepareEarly() => Ui.UiFonts.FindFilesEarly();
+    /// <summary>
+    /// Work the window's first frame needs that can start before the window is open, on workers:
+    /// the UI font lookup, and the input reader's tables of keys and buttons (some 10 ms of
+    /// first-time code on the loop's thread otherwise).
+    /// </summary>
+    public static void PrepareEarly()
+    {
+        if (Interlocked.Exchange(ref _preparedEarly, 1) == 1) return;
+        Ui.UiFonts.FindFilesEarly();
+        _ = Task.Run(() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RaylibInput).TypeHandle));
+    }
 
     /// <summary>
     /// What the first frame needs from the open window alone: the renderer with its shaders

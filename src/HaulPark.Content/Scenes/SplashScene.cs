@@ -49,15 +49,13 @@ public static class SplashScene
     public static void Build(Scene scene)
     {
         // Each picture and loop is made once, by whichever thread asks first; the others wait.
-        // The splash shows the studio mark and plays a menu loop from its first frame: it waits
-        // for those, and the rest is filled in as it is ready.
+        // The splash shows the studio mark and plays a menu loop from its first frame: it is
+        // built while they are made, takes them last, and is handed the rest as it is ready.
         StartArt();
-        _ = GameArt.StudioMark;
-        _ = GameSounds.MenuLoops;
         ScreenKit.Camera(Color.Black);
         var canvas = ScreenKit.Canvas();
 
-        var picture = ScreenKit.Picture(canvas, "StartImage", GameArt.StudioMark);
+        var picture = ScreenKit.Picture(canvas, "StartImage", null!);
         picture.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         picture.GameObject.AddComponent<Animator>().Controller = FadeController();
 
@@ -80,7 +78,7 @@ public static class SplashScene
         // run-wide objects below exist already and must not be made twice.
         if (StartImagecontroller.firstcount != 0)
         {
-            splash.GameImg = GameArt.TitleArt;
+            (picture.Sprite, splash.GameImg) = (GameArt.StudioMark, GameArt.TitleArt);
             return;
         }
 
@@ -98,6 +96,9 @@ public static class SplashScene
 
         // The ad manager with consent and its online gate, and analytics: all survive from here on.
         ServicesPrefab.Create();
+
+        picture.Sprite = GameArt.StudioMark;
+        sounds.MainMenuBGs = [.. GameSounds.MenuLoops];
     }
 
     /// <summary>"fadeout" brings the picture up out of black, "fadein" takes it back down.</summary>
@@ -144,8 +145,8 @@ public static class SplashScene
         sounds.SourceAudio_music.Loop = true;
         sounds.ButtonClip = GameSounds.Click;
         sounds.NITRO = GameSounds.Nitro;
-        sounds.MainMenuBGs = [.. GameSounds.MenuLoops];
-        // The driving loops are handed over by SplashArtFollows once rendered.
+        // The menu loops are handed over as the splash's build ends, the driving loops by
+        // SplashArtFollows once rendered.
         go.AddComponent<StartsMusic>().sounds = sounds;
         go.AddComponent<audiosouce>();
         return sounds;
