@@ -27,15 +27,25 @@ internal static class Program
             Backend.Raylib.Host.RaylibHost.PrepareEarly();
             if (!args.Contains("--scene")) Content.Scenes.SplashScene.StartArt();
         }
-        var parsed = CommandLine.Parse(args, out var exit);
-        if (parsed is null) return exit;
-        return Run(parsed);
+        if (args.Contains("--headless") || !Backend.Raylib.Host.RaylibWindow.DisplayAvailable)
+        {
+            var parsed = CommandLine.Parse(args, out var exit);
+            return parsed is null ? exit : Run(parsed);
+        }
+        // raylib's window takes a fifth of a second or more of this thread, the one it must open
+        // on: it opens, unseen, while the command line is read on a worker, at the size the raw
+        // arguments name. It is shown once the command line is found good (and opened again if
+        // that names another size); a refused one closes it unseen.
+        var reading = Task.Run(() => (Options: CommandLine.Parse(args, out var code), Code: code));
+        using var early = EarlyWindow.Open(args);
+        var (options, code) = reading.GetAwaiter().GetResult();
+        return options is null ? code : Run(options, early);
     }
 
     /// <summary>Exit code of a run that a fault of the game itself ended.</summary>
     public const int FaultExit = 1;
 
-    internal static int Run(HostOptions options)
+    internal static int Run(HostOptions options, EarlyWindow? early = null)
     {
         // The ad settings and a returning player's consent answer are read next, while the first
         // scene is made: the JSON readers load and compile on a worker meanwhile.
@@ -54,7 +64,7 @@ internal static class Program
         try
         {
             Log.Info(GameLogging.StartLine(dataDir));
-            if (!options.Headless) return WindowedHost.Run(options, dataDir);
+            if (!options.Headless) return WindowedHost.Run(options, dataDir, early);
             using var session = OpenSession(options, dataDir);
             return session.RunHeadless();
         }
@@ -293,7 +303,7 @@ internal static class SettingsStores
 /// <summary>The windowed host: the raylib window draws every frame at real frame time.</summary>
 internal static class WindowedHost
 {
-    public static int Run(HostOptions options, string dataDir)
+    public static int Run(HostOptions options, string dataDir, EarlyWindow? early = null)
     {
         Program.StartEarly(options);
         // The saved game opens and the first scene is built on a worker while this thread brings
@@ -308,7 +318,7 @@ internal static class WindowedHost
         Backend.Raylib.Host.RaylibWindow window;
         try
         {
-            window = Backend.Raylib.Host.RaylibWindow.Open(new Backend.Raylib.Host.RaylibHostOptions
+            window = early?.Take(options) ?? Backend.Raylib.Host.RaylibWindow.Open(new Backend.Raylib.Host.RaylibHostOptions
             {
                 Width = options.WindowWidth,
                 Height = options.WindowHeight,
@@ -404,6 +414,62 @@ internal static class WindowedHost
             window?.Dispose();
             throw;
         }
+    }
+}
+
+/// <summary>
+/// The game window opened hidden while the command line is still being read, at the size and
+/// full-screen choice its raw arguments name (the defaults where they name none or a bad one), or
+/// why it could not be opened.
+/// </summary>
+internal sealed class EarlyWindow : IDisposable
+{
+    private Backend.Raylib.Host.RaylibWindow? _window;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _failure;
+    private (int Width, int Height, bool Fullscreen) _size;
+
+    public static EarlyWindow Open(string[] args)
+    {
+        var early = new EarlyWindow();
+        var (w, h) = (1280, 720);
+        var at = Array.LastIndexOf(args, "--window");
+        if (at >= 0 && at + 1 < args.Length && CommandLine.TryWindow(args[at + 1], out var aw, out var ah)) (w, h) = (aw, ah);
+        early._size = (w, h, args.Contains("--fullscreen"));
+        try
+        {
+            early._window = Backend.Raylib.Host.RaylibWindow.Open(new Backend.Raylib.Host.RaylibHostOptions { Width = w, Height = h, Hidden = true });
+        }
+        catch (InvalidOperationException e) when (e.Source == typeof(Backend.Raylib.Host.RaylibHost).Assembly.GetName().Name)
+        {
+            // Told, as a window failing to open is told, once the command line is found good.
+            early._failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+        }
+        return early;
+    }
+
+    /// <summary>
+    /// The window, shown, when it is the one <paramref name="options"/> ask for (null when it is
+    /// not: it is closed, for the right one to be opened); the failure to open it, thrown again.
+    /// </summary>
+    public Backend.Raylib.Host.RaylibWindow? Take(HostOptions options)
+    {
+        _failure?.Throw();
+        var window = _window;
+        _window = null;
+        if (window is null) return null;
+        if (_size != (options.WindowWidth, options.WindowHeight, options.Fullscreen))
+        {
+            window.Dispose();
+            return null;
+        }
+        window.Show(options.Fullscreen);
+        return window;
+    }
+
+    public void Dispose()
+    {
+        _window?.Dispose();
+        _window = null;
     }
 }
 

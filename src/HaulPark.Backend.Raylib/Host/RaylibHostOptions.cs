@@ -9,6 +9,9 @@ public sealed class RaylibHostOptions
     public bool Vsync { get; init; } = true;
     public string Title { get; init; } = "Haul & Park";
 
+    /// <summary>The window opens unseen, and full screen only when shown (<see cref="RaylibWindow.Show"/>).</summary>
+    public bool Hidden { get; init; }
+
     /// <summary>Where F12 writes its pictures; null: F12 does nothing.</summary>
     public string? ScreenshotFolder { get; init; }
 

@@ -28,6 +28,7 @@ public sealed class RaylibWindow : IDisposable
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.Vsync) flags |= ConfigFlags.VSyncHint;
+        if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(Math.Max(320, o.Width), Math.Max(240, o.Height), o.Title);
         if (!Rl.IsWindowReady())
@@ -39,8 +40,15 @@ public sealed class RaylibWindow : IDisposable
         // Vsync paces a real display; the cap keeps a virtual one (no vsync) from spinning.
         Rl.SetTargetFPS(o.Vsync ? Math.Max(60, Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor())) : 0);
         var w = new RaylibWindow();
-        if (o.Fullscreen) w.ToggleFullscreen();
+        if (o.Fullscreen && !o.Hidden) w.ToggleFullscreen();
         return w;
+    }
+
+    /// <summary>Shows a window opened hidden, full screen if asked.</summary>
+    public void Show(bool fullscreen)
+    {
+        Rl.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (fullscreen) ToggleFullscreen();
     }
 
     private static nint _xConnection;

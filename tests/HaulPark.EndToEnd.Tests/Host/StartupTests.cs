@@ -154,3 +154,35 @@ public class StartSceneQualityTests
         Assert.All(seen, s => Assert.True(s.Level == level, $"{s.When}: quality {s.Level}, not {level}"));
     }
 }
+
+/// <summary>
+/// A window's run opens its window, unseen, while the command line is still being read, at the
+/// size the raw arguments name: the window the game then draws in is the one the command line
+/// asks for however it is written, and a refused command line leaves no window behind.
+/// </summary>
+public class EarlyWindowTests
+{
+    [Menus.WindowTheory]
+    [InlineData(new[] { "--window", "640x480" }, 640, 480)]
+    // Read by the command line, not by the glance at the raw arguments: the window is opened again.
+    [InlineData(new[] { "--window=800x600" }, 800, 600)]
+    public void The_game_draws_in_a_window_of_the_size_its_command_line_asks_for(string[] window, int width, int height)
+    {
+        using var run = new HostRun();
+        var png = Path.Combine(run.DataDir, "last.png");
+        Assert.Equal(0, run.Run([.. window, "--scene", "MainMenu", "--offline", "--frames", "3", "--screenshot", png]));
+        var bytes = File.ReadAllBytes(png);
+        Assert.Equal((width, height), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)),
+            System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20))));
+    }
+
+    [Rendering.WindowFact]
+    public void A_refused_command_line_closes_the_window_it_opened_and_exits_2()
+    {
+        using var run = new HostRun();
+        Assert.Equal(2, run.Run("--window", "640x480", "--set", "QualityLevel=99"));
+        Assert.Contains("QualityLevel takes a whole number from 0 to 2", run.StdErr, StringComparison.Ordinal);
+        // No window is left open: the next one opens.
+        using var next = Backend.Raylib.Host.RaylibWindow.Open(new Backend.Raylib.Host.RaylibHostOptions { Width = 320, Height = 240, Hidden = true });
+    }
+}
