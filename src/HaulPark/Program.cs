@@ -35,17 +35,32 @@ internal static class Program
         // raylib's window takes a fifth of a second or more of this thread, the one it must open
         // on: it opens, unseen, while the command line is read on a worker, at the size the raw
         // arguments name. It is shown once the command line is found good (and opened again if
-        // that names another size); a refused one closes it unseen.
-        var reading = Task.Run(() => (Options: CommandLine.Parse(args, out var code), Code: code));
+        // that names another size); a refused one closes it unseen. A good one starts the run
+        // there and then, on that worker: its log, and the saved game opened and the first scene
+        // built beside the window.
+        var reading = Task.Run(() =>
+        {
+            var parsed = CommandLine.Parse(args, out var exit);
+            return (Options: parsed, Code: exit, Start: parsed is null ? null : Begin(parsed, openSession: true));
+        });
         using var early = EarlyWindow.Open(args);
-        var (options, code) = reading.GetAwaiter().GetResult();
-        return options is null ? code : Run(options, early);
+        var (options, code, start) = reading.GetAwaiter().GetResult();
+        return options is null ? code : Run(options, start!, early);
     }
 
     /// <summary>Exit code of a run that a fault of the game itself ended.</summary>
     public const int FaultExit = 1;
 
-    internal static int Run(HostOptions options, EarlyWindow? early = null)
+    internal static int Run(HostOptions options) => Run(options, Begin(options, openSession: false), null);
+
+    /// <summary>A run begun: its data folder, its log (started), and a window's session being opened on a worker.</summary>
+    internal sealed record RunStart(string DataDir, IDisposable Logging, Task<GameSession>? Opening);
+
+    /// <summary>
+    /// Starts a run's log and, with <paramref name="openSession"/>, a window's session on a worker
+    /// (headless runs open theirs in their loop's thread).
+    /// </summary>
+    private static RunStart Begin(HostOptions options, bool openSession)
     {
         // The ad settings and a returning player's consent answer are read next, while the first
         // scene is made: the JSON readers load and compile on a worker meanwhile.
@@ -61,10 +76,18 @@ internal static class Program
         // A window's log starts on a worker (tens of milliseconds of first-time code) while the
         // window opens and the first scene is built; its lines wait for it in order.
         var logging = GameLogging.Start(dataDir, options.Verbose, background: !options.Headless);
+        Log.Info(GameLogging.StartLine(dataDir));
+        if (!openSession || options.Headless) return new RunStart(dataDir, logging, null);
+        StartEarly(options);
+        return new RunStart(dataDir, logging, Task.Run(() => OpenSession(options, dataDir)));
+    }
+
+    private static int Run(HostOptions options, RunStart start, EarlyWindow? early)
+    {
+        var (dataDir, logging, opening) = start;
         try
         {
-            Log.Info(GameLogging.StartLine(dataDir));
-            if (!options.Headless) return WindowedHost.Run(options, dataDir, early);
+            if (!options.Headless) return WindowedHost.Run(options, dataDir, early, opening);
             using var session = OpenSession(options, dataDir);
             return session.RunHeadless();
         }
@@ -303,13 +326,13 @@ internal static class SettingsStores
 /// <summary>The windowed host: the raylib window draws every frame at real frame time.</summary>
 internal static class WindowedHost
 {
-    public static int Run(HostOptions options, string dataDir, EarlyWindow? early = null)
+    public static int Run(HostOptions options, string dataDir, EarlyWindow? early = null, Task<GameSession>? opened = null)
     {
         Program.StartEarly(options);
         // The saved game opens and the first scene is built on a worker while this thread brings
         // the window up: the two take about as long, and neither needs the other. The loop only
         // starts once both are done, so the session's objects are never used by two threads at once.
-        var opening = Task.Run(() => Program.OpenSession(options, dataDir));
+        var opening = opened ?? Task.Run(() => Program.OpenSession(options, dataDir));
         if (!Backend.Raylib.Host.RaylibWindow.DisplayAvailable)
         {
             using (Opened(opening)) Log.Error("No display to open the game window on (is DISPLAY set?); use --headless, or run under xvfb-run");
