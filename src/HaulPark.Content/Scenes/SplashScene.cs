@@ -28,23 +28,30 @@ public static class SplashScene
     public const float FadeSeconds = 1f;
 
     /// <summary>
-    /// Makes the run's first pictures and sounds, side by side: first what the splash opens with
-    /// (the studio mark, the two menu loops), then what follows (the title art, the driving
-    /// loops). The game starts this on a worker as it starts up, so the first are ready, or
-    /// nearly, by the time its window is open and the splash is built; the splash waits only for
-    /// those.
+    /// Makes what the splash opens with, side by side: the studio mark and the two menu loops.
+    /// The game starts this on a worker as it starts up, so they are ready, or nearly, by the time
+    /// its window is open and the splash is built; the splash waits only for those.
     /// </summary>
     public static void MakeArt()
     {
         Parallel.Invoke(() => _ = GameArt.StudioMark, () => _ = GameSounds.MenuLoops);
-        Parallel.Invoke(() => _ = GameArt.TitleArt, () => _ = GameSounds.GameplayLoops);
     }
 
-    /// <summary>The art being made on a worker, started once a run at the latest when the splash is built.</summary>
-    private static readonly Lazy<Task> Making = new(() => Task.Run(MakeArt));
+    /// <summary>Makes what the splash shows and plays later, side by side: the title art and the driving loops.</summary>
+    public static void MakeLaterArt() => Parallel.Invoke(() => _ = GameArt.TitleArt, () => _ = GameSounds.GameplayLoops);
 
-    /// <summary>Starts making the art on a worker, if it is not being made already.</summary>
+    /// <summary>The art being made on workers, each part started once a run.</summary>
+    private static readonly Lazy<Task> Making = new(() => Task.Run(MakeArt));
+    private static readonly Lazy<Task> MakingLater = new(() => Task.Run(MakeLaterArt));
+
+    /// <summary>Starts making what the splash opens with on a worker, if it is not being made already.</summary>
     public static void StartArt() => _ = Making.Value;
+
+    /// <summary>
+    /// Starts making the rest on a worker, if it is not being made already: once the splash's first
+    /// frame is up, so that the work does not take the cores that frame is waiting for.
+    /// </summary>
+    public static void StartLaterArt() => _ = MakingLater.Value;
 
     public static void Build(Scene scene)
     {
@@ -154,8 +161,9 @@ public static class SplashScene
 }
 
 /// <summary>
-/// Hands the splash the art it does not open with as soon as each is made on its worker: the
-/// title picture to the splash, the driving loops to the sound service. Nothing uses them before
+/// Starts making the art the splash does not open with once its first frame is up, and hands it
+/// over as soon as each is made: the title picture to the splash, the driving loops to the sound
+/// service. Nothing uses them before
 /// the title shows (6 s into the splash at the earliest, after the consent notice's agree) or a
 /// level starts: a machine slow enough not to have them by then waits for the title half a second
 /// before it is due, and for the loops as the splash goes.
@@ -174,6 +182,7 @@ internal sealed class SplashArtFollows : Component
 
     protected override void Update()
     {
+        if (Runtime.Current.Time.FrameCount > 1) SplashScene.StartLaterArt();
         if (splash.GameImg is null && (GameArt.TitleArtReady || Runtime.Current.Time.ScaledTime - _start >= TitleDue))
             splash.GameImg = GameArt.TitleArt;
         if (GameSounds.GameplayLoopsReady) TakeLoops();
