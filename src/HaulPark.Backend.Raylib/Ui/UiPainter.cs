@@ -35,7 +35,7 @@ public static class UiPainter
     {
         if (!Rl.IsWindowReady()) return;
         var fonts = UiFonts.Instance;
-        UiTree.Build(runtime.Scenes.AllRoots(), screenWidth, screenHeight, Nodes);
+        UiTree.Build(runtime.Scenes.LiveRoots, screenWidth, screenHeight, Nodes);
         var frame = ++_paints;
         CopiedLastPaint = 0;
         for (var start = 0; start < Nodes.Count;)

@@ -195,7 +195,15 @@ public sealed class AudioMixer : IRuntimeModule
         _oneShots.Add(new OneShot(s, clip, volumeScale));
     }
 
-    internal void StopOneShots(AudioSource s) => _oneShots.RemoveAll(o => ReferenceEquals(o.Source, s));
+    internal void StopOneShots(AudioSource s)
+    {
+        // By hand, not RemoveAll with a lambda: the lambda holding the source was made at every
+        // stop (each source switched off with its object).
+        var kept = 0;
+        for (var i = 0; i < _oneShots.Count; i++)
+            if (!ReferenceEquals(_oneShots[i].Source, s)) _oneShots[kept++] = _oneShots[i];
+        _oneShots.RemoveRange(kept, _oneShots.Count - kept);
+    }
 
     public void LateUpdate()
     {

@@ -17,6 +17,8 @@ public abstract class Component : EngineObject
     internal bool Started;
     internal bool EnabledCalled;
     internal bool StartQueued;
+    /// <summary>Its operations bound once for delayed calls by name (see <see cref="Scheduler"/>).</summary>
+    internal Dictionary<string, Action>? BoundCalls;
 
     public GameObject GameObject => _gameObject;
     public Transform Transform => _gameObject.Transform;

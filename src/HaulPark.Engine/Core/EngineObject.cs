@@ -53,6 +53,13 @@ public abstract class EngineObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
         => Runtime.Current.Scenes.FindObjectsOfType<T>(includeInactive);
 
+    /// <summary>The same search into a list the caller keeps (cleared first): nothing is made for it.</summary>
+    public static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        Runtime.Current.Scenes.FindObjectsOfType(into, includeInactive);
+    }
+
     public static GameObject Instantiate(GameObject original, Transform? parent = null)
         => ObjectCloner.Clone(original, parent, null, null);
 

@@ -29,7 +29,9 @@ internal sealed class Lifecycle
     private readonly List<Component> _late = [];
     private readonly List<Component> _gui = [];
     private readonly List<Component> _startQueue = [];
-    private readonly Stack<List<Component>> _pool = new();
+    // A few nesting levels made up front: a pop-up shown by a touch switches on objects whose
+    // hooks switch on others, and the lists for that are not made in play.
+    private readonly Stack<List<Component>> _pool = new([new List<Component>(64), new List<Component>(64), new List<Component>(64), new List<Component>(64)]);
     private int _suspended;
     private bool _listsDirty;
 

@@ -85,8 +85,9 @@ public sealed class Runtime : IDisposable
 
     private readonly List<IRuntimeModule> _modules = [];
     private readonly Dictionary<Type, IRuntimeModule> _moduleByType = [];
-    private readonly List<(EngineObject Obj, double Due)> _destroyQueue = [];
-    private readonly List<EngineObject> _destroyNow = [];
+    // Sized so that the first objects a level destroys in play (a coin's map icon) do not grow them.
+    private readonly List<(EngineObject Obj, double Due)> _destroyQueue = new(16);
+    private readonly List<EngineObject> _destroyNow = new(16);
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly List<Action<LogLevel, string>> _logSinks = [];
     private double _fixedAccumulator;

@@ -432,6 +432,36 @@ public sealed class SceneManager
         return _rootsView;
     }
 
+    /// <summary>
+    /// The loaded scenes' root objects as they are at each read, without a copy: for the per-frame
+    /// walks that add and remove no root (the UI tree, the draw list). A snapshot of every root was
+    /// made again each time one came or went — a coin's map icon destroyed was some 800 bytes.
+    /// </summary>
+    public IReadOnlyList<GameObject> LiveRoots => _liveRoots ??= new LiveRootList(this);
+
+    private LiveRootList? _liveRoots;
+
+    private sealed class LiveRootList(SceneManager scenes) : IReadOnlyList<GameObject>
+    {
+        public int Count => scenes._active.Roots.Count + scenes._persistent.Roots.Count;
+
+        public GameObject this[int index]
+        {
+            get
+            {
+                var active = scenes._active.Roots;
+                return index < active.Count ? active[index] : scenes._persistent.Roots[index - active.Count];
+            }
+        }
+
+        public IEnumerator<GameObject> GetEnumerator()
+        {
+            for (var i = 0; i < Count; i++) yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
     public IEnumerable<GameObject> AllObjects(bool includeInactive = false)
     {
         foreach (var root in AllRoots())
@@ -539,12 +569,17 @@ public sealed class SceneManager
     internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        Visit(includeInactive, ref list, static (GameObject go, ref List<T> all) =>
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    internal void FindObjectsOfType<T>(List<T> into, bool includeInactive) where T : class
+    {
+        Visit(includeInactive, ref into, static (GameObject go, ref List<T> all) =>
         {
             foreach (var c in go.ComponentList)
                 if (c is T t && !c.IsDestroyed) all.Add(t);
             return false;
         });
-        return list;
     }
 }

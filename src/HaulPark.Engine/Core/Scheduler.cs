@@ -8,6 +8,9 @@ namespace HaulPark.Engine.Core;
 /// Delayed calls by operation name and timed routines. Both run in scaled game time, so at time
 /// scale 0 nothing delayed advances; both die with the component that owns them. The per-frame
 /// passes allocate nothing: a level runs for minutes with dozens of timers and blinking lights.
+/// Nor does a delayed call asked for again (a pop-up hidden 3 s after each coin): the call's
+/// record comes back for reuse once it is done, and an operation named by a string is bound to
+/// its component once.
 /// </summary>
 internal sealed class Scheduler
 {
@@ -17,7 +20,8 @@ internal sealed class Scheduler
     internal const float MinRepeat = 1e-5f;
 
     private readonly Runtime _rt;
-    private readonly List<DelayedCall> _calls = [];
+    private readonly List<DelayedCall> _calls = new(32);
+    private readonly Stack<DelayedCall> _freeCalls = new(32);
     // Sized so that the first calls falling due together do not grow it in play.
     private readonly List<DelayedCall> _due = new(16);
     private readonly List<Routine> _routines = [];
@@ -25,13 +29,19 @@ internal sealed class Scheduler
     private bool _callsDirty;
     private bool _routinesDirty;
 
-    public Scheduler(Runtime rt) => _rt = rt;
+    public Scheduler(Runtime rt)
+    {
+        _rt = rt;
+        // A level's blinking lights and pop-ups keep a few dozen calls waiting at once: their
+        // records are made here, not as play first needs each.
+        for (var i = 0; i < 32; i++) _freeCalls.Push(new DelayedCall());
+    }
 
     private sealed class DelayedCall
     {
-        public required Component Owner;
-        public required string Name;
-        public required Action Action;
+        public Component Owner = null!;
+        public string Name = null!;
+        public Action Action = null!;
         public double Due;
         public long Sequence;
         public float Repeat; // < 0: once
@@ -66,23 +76,29 @@ internal sealed class Scheduler
             if (action is null) return;
         }
         if (repeat >= 0f && !(repeat >= MinRepeat)) repeat = MinRepeat; // also catches NaN
-        _calls.Add(new DelayedCall
-        {
-            Owner = owner,
-            Name = name,
-            Action = action,
-            Due = _rt.Time.ScaledTime + (float.IsFinite(delay) ? Math.Max(0f, delay) : 0f),
-            Sequence = _sequence++,
-            Repeat = repeat,
-        });
+        var call = _freeCalls.Count > 0 ? _freeCalls.Pop() : new DelayedCall();
+        call.Owner = owner;
+        call.Name = name;
+        call.Action = action;
+        call.Due = _rt.Time.ScaledTime + (float.IsFinite(delay) ? Math.Max(0f, delay) : 0f);
+        call.Sequence = _sequence++;
+        call.Repeat = repeat;
+        call.Cancelled = false;
+        _calls.Add(call);
     }
 
     private Action? Bind(Component owner, string name)
     {
+        if (owner.BoundCalls is { } bound && bound.TryGetValue(name, out var known)) return known;
         var m = MethodCache.GetOrAdd((owner.GetType(), name), static key =>
             key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
                 null, Type.EmptyTypes, null));
-        if (m is not null) return (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
+        if (m is not null)
+        {
+            var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
+            (owner.BoundCalls ??= new Dictionary<string, Action>(8, StringComparer.Ordinal))[name] = action;
+            return action;
+        }
         _rt.ScriptFault(owner, "Invoke",
             new MissingMethodException($"{owner.GetType().Name} has no operation {name}() to invoke"));
         return null;
@@ -143,8 +159,27 @@ internal sealed class Scheduler
         if (_callsDirty)
         {
             _callsDirty = false;
-            _calls.RemoveAll(static c => c.Cancelled);
+            DropCancelled();
         }
+    }
+
+    /// <summary>Takes the cancelled and finished calls out, in order, and keeps their records for the next ones.</summary>
+    private void DropCancelled()
+    {
+        var kept = 0;
+        for (var i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (!c.Cancelled)
+            {
+                _calls[kept++] = c;
+                continue;
+            }
+            c.Owner = null!;
+            c.Action = null!;
+            _freeCalls.Push(c);
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
     }
 
     // ---- timed routines --------------------------------------------------------------------

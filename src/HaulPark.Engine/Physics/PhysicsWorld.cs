@@ -42,7 +42,7 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     // goes) gives its record back once its exit has been told, and the next touch takes it.
     private readonly Stack<Pair> _freePairs = new(64);
     private readonly List<Pair> _endedPairs = new(16);
-    private readonly List<long> _forgotten = [];
+    private readonly List<long> _forgotten = new(16);
     // Lists lent to one dispatch and one listener walk at a time (a callback may in principle
     // step the world again, so each nesting level has its own).
     private readonly Stack<List<PhysicsEvent>> _eventLists = new(4);
@@ -76,7 +76,12 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
         _world.BroadPhaseFilter = new MeshSkipFilter(this);
         _world.NarrowPhaseFilter = new FloorSkipFilter(this, _world.NarrowPhaseFilter);
         // What the first touches of a level take: made with the world, not in play.
-        for (var i = 0; i < 16; i++) _freePairs.Push(new Pair());
+        for (var i = 0; i < 16; i++)
+        {
+            var pair = new Pair();
+            pair.Touch();
+            _freePairs.Push(pair);
+        }
         _eventLists.Push(new List<PhysicsEvent>(16));
         _targetLists.Push(new List<Component>(32));
         _rayPre = RayPre;
@@ -679,8 +684,9 @@ public sealed class PhysicsWorld : IRuntimeModule, IDisposable
     private void Dispatch()
     {
         if (_events.Count == 0) return;
-        // Dictionary order is not something to replay by: sort by kind, then by the pair.
-        _events.Sort(static (x, y) => x.Kind != y.Kind ? x.Kind.CompareTo(y.Kind) : x.Key.CompareTo(y.Key));
+        // Dictionary order is not something to replay by: sort by kind, then by the pair. The kinds
+        // compare as numbers: an enum's own CompareTo boxes both sides, 48 bytes a comparison.
+        _events.Sort(static (x, y) => x.Kind != y.Kind ? ((int)x.Kind).CompareTo((int)y.Kind) : x.Key.CompareTo(y.Key));
         var events = _eventLists.Count > 0 ? _eventLists.Pop() : new List<PhysicsEvent>(16);
         events.AddRange(_events);
         _events.Clear();

@@ -76,7 +76,7 @@ public sealed class DrawList
         cameras?.Clear();
         lights?.Clear();
         // Index loops over the live trees: this runs every frame, so no iterator or snapshot is made.
-        var roots = rt.Scenes.AllRoots();
+        var roots = rt.Scenes.LiveRoots;
         for (var i = 0; i < roots.Count; i++) CollectTree(roots[i], renderers, cameras, lights);
     }
 

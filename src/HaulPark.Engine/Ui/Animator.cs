@@ -60,7 +60,14 @@ public sealed class AnimatorController
         return this;
     }
 
-    public AnimationClip? Find(string name) => States.FirstOrDefault(s => s.Name == name);
+    public AnimationClip? Find(string name)
+    {
+        // A loop, not a search with a lambda: the lambda holding the name was made anew at each
+        // play (each pop-up shown).
+        foreach (var s in States)
+            if (s.Name == name) return s;
+        return null;
+    }
 }
 
 /// <summary>

@@ -27,6 +27,9 @@ public sealed class Canvas : Component
 
     internal override void Attached() => Runtime.Current.EventSystem.Canvases.Add(this);
 
+    /// <summary>Where the UI tree last found this canvas in its scene (see <c>UiTree</c>), kept for the next walk.</summary>
+    internal int[]? ScenePath;
+
     /// <summary>Higher sort orders draw later (on top) and get the pointer first.</summary>
     public int SortOrder { get => _sortOrder; set => LayoutStamp.Set(ref _sortOrder, value); }
     private int _sortOrder;

@@ -155,7 +155,7 @@ public sealed class EventSystem : IRuntimeModule
         var stamp = LayoutStamp.Now;
         var screen = (rt.Screen.Width, rt.Screen.Height);
         if (stamp == _laidOutAt && screen == _laidOutFor) return;
-        UiTree.Build(rt.Scenes.AllRoots(), screen.Width, screen.Height, _nodes);
+        UiTree.Build(rt.Scenes.LiveRoots, screen.Width, screen.Height, _nodes);
         // The topmost enabled panel depends only on what the stamp follows (objects on or off,
         // components enabled or gone), so it is found with the tree, not every frame.
         _topPanel = null;

@@ -94,10 +94,12 @@ public static class UiTree
         var used = 0;
         foreach (var canvas in all)
         {
-            // The path arrays of earlier frames are used again when they are of the right length.
-            var spare = used < found.Count ? found[used].Path : null;
-            var path = PlaceInScene(canvas, roots, spare);
+            // Each canvas keeps its path array for the next walk: kept by place in this list, a
+            // pop-up's canvas switched on or off shifted the others onto arrays of other depths,
+            // and a new array was made for each of them.
+            var path = PlaceInScene(canvas, roots, canvas.ScenePath);
             if (path is null) continue;
+            canvas.ScenePath = path;
             if (used < found.Count) found[used] = (canvas, path);
             else found.Add((canvas, path));
             used++;
@@ -105,8 +107,8 @@ public static class UiTree
         if (used == 0) return;
         found.Sort(0, used, PathOrder);
         for (var i = 0; i < used; i++) into.Add(found[i].Canvas);
-        // Only the arrays stay; the canvases are not held on to.
-        for (var i = 0; i < found.Count; i++) found[i] = (null!, found[i].Path);
+        // The canvases are not held on to.
+        for (var i = 0; i < found.Count; i++) found[i] = default;
     }
 
     private static readonly Comparer<(Canvas Canvas, int[] Path)> PathOrder = Comparer<(Canvas Canvas, int[] Path)>.Create(static (a, b) => ComparePaths(a.Path, b.Path));

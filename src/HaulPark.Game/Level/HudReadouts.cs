@@ -38,7 +38,31 @@ public static class CashText
 {
     private static readonly NumberFormatInfo Grouped = new() { NumberGroupSeparator = " ", NumberGroupSizes = [3] };
 
-    public static string Format(int cash) => cash.ToString("#,0", Grouped);
+    /// <summary>The amounts a level can still reach by its coins, made ahead (see <see cref="Prepare"/>).</summary>
+    private sealed class Ready
+    {
+        public readonly Dictionary<int, string> Texts = [];
+    }
+
+    public static string Format(int cash)
+        => GameRun.State<Ready>().Texts.TryGetValue(cash, out var text) ? text : cash.ToString("#,0", Grouped);
+
+    /// <summary>
+    /// Makes the texts of <paramref name="from"/> and of each of the next <paramref name="steps"/>
+    /// amounts <paramref name="step"/> apart (a level's cash after each of its coins), so that a
+    /// coin taken shows its new cash without making a text in play. Forgets the last level's.
+    /// </summary>
+    public static void Prepare(int from, int steps, int step)
+    {
+        var ready = GameRun.State<Ready>().Texts;
+        ready.Clear();
+        for (var i = 0; i <= steps; i++)
+        {
+            var cash = from + (long)i * step;
+            if (cash is > int.MaxValue or < int.MinValue) break;
+            ready.TryAdd((int)cash, ((int)cash).ToString("#,0", Grouped));
+        }
+    }
 }
 
 /// <summary>
@@ -87,6 +111,10 @@ public sealed class KnockCounter : Component
 
     private int _shown = -1;
 
+    // "0 / 3" to "4 / 3", made once: a knock shows one of them, it does not make a new one.
+    private static readonly string[] Counts = [.. Enumerable.Range(0, ObstacleHits.AllowedHits + 2)
+        .Select(static k => k.ToString(CultureInfo.InvariantCulture) + " / " + ObstacleHits.AllowedHits.ToString(CultureInfo.InvariantCulture))];
+
     protected override void LateUpdate()
     {
         if (hits is null || !hits || countText is null) return;
@@ -94,7 +122,7 @@ public sealed class KnockCounter : Component
         // Written again only when the count changes: a steady frame makes no new text.
         if (knocks == _shown) return;
         _shown = knocks;
-        countText.Value = knocks.ToString(CultureInfo.InvariantCulture) + " / " + ObstacleHits.AllowedHits.ToString(CultureInfo.InvariantCulture);
+        countText.Value = knocks >= 0 ? Counts[knocks] : knocks.ToString(CultureInfo.InvariantCulture) + " / " + ObstacleHits.AllowedHits.ToString(CultureInfo.InvariantCulture);
         countText.Color = knocks >= ObstacleHits.AllowedHits ? new Color(1f, 0.4f, 0.3f) : Color.White;
     }
 }
@@ -110,12 +138,21 @@ public sealed class CashLabel : Component
     protected override void Awake() => atStart = Settings.GetInt(Keys.Cash);
 
     private int? _shown;
+    private bool _coinsReady;
 
     protected override void LateUpdate()
     {
         if (amount is null) return;
         var cash = Settings.GetInt(Keys.Cash);
         if (cash == _shown) return;
+        // A level's cash goes up a coin at a time: at its first change the amounts the coins
+        // still lying about lead to are made, so the coins after it show theirs without a new text.
+        if (_shown is not null && !_coinsReady)
+        {
+            _coinsReady = true;
+            var coins = GameObject.FindGameObjectsWithTag(newpick.CoinTag).Count;
+            if (coins > 0) CashText.Prepare(cash, coins, newpick.CoinValue);
+        }
         _shown = cash;
         amount.Value = CashText.Format(cash);
     }

@@ -34,6 +34,13 @@ public abstract class ObstacleHits : Component, IContactListener
     public GameObject? hit_effects;
     public GameObject? fail_effects;
 
+    // The two looks the flash swaps between, as the renderer's material arrays: the one the
+    // obstacle had when hit (its own array, handed back as it was) and the flash's, made once
+    // from override_material. A knock and each half second of flashing used to copy a list into
+    // a new array.
+    private Material[] _hitLook = [];
+    private Material[]? _flashLook;
+
     /// <summary>
     /// A vehicle pressed against a solid obstacle loses and regains contact many times a second;
     /// one knock is one contact episode with one obstacle, which ends only once the vehicle has
@@ -98,8 +105,10 @@ public abstract class ObstacleHits : Component, IContactListener
         var look = RendererOf(obstacle);
         if (look is not null)
         {
-            orignal_material = [.. look.Materials];
-            if (override_material.Count > 0) look.Materials = [.. override_material];
+            _hitLook = look.Materials;
+            orignal_material.Clear();
+            orignal_material.AddRange(_hitLook);
+            if (override_material.Count > 0) look.Materials = FlashLook();
         }
         Vibration.Vibrate();
         hit_effects?.SetActive(true);
@@ -145,14 +154,28 @@ public abstract class ObstacleHits : Component, IContactListener
 
     public void swap_material()
     {
-        Paint(orignal_material);
+        if (orignal_material.Count > 0) Paint(HitLook());
         Invoke(nameof(swap_material2), 0.5f);
     }
 
     public void swap_material2()
     {
-        Paint(override_material);
+        if (override_material.Count > 0) Paint(FlashLook());
         Invoke(nameof(swap_material), 0.5f);
+    }
+
+    /// <summary>The look the obstacle had when hit; made again only if a script changed the list since.</summary>
+    private Material[] HitLook() => Same(_hitLook, orignal_material) ? _hitLook : _hitLook = [.. orignal_material];
+
+    /// <summary>The flash's look; made again only if a script changed the list since.</summary>
+    private Material[] FlashLook() => _flashLook is not null && Same(_flashLook, override_material) ? _flashLook : _flashLook = [.. override_material];
+
+    private static bool Same(Material[] look, List<Material> materials)
+    {
+        if (look.Length != materials.Count) return false;
+        for (var i = 0; i < look.Length; i++)
+            if (!ReferenceEquals(look[i], materials[i])) return false;
+        return true;
     }
 
     public void hiteffectsfalse() => hit_effects?.SetActive(false);
@@ -163,11 +186,11 @@ public abstract class ObstacleHits : Component, IContactListener
         if (animator is not null) animator.Enabled = true;
     }
 
-    private void Paint(List<Material> materials)
+    private void Paint(Material[] materials)
     {
-        if (hurdles is null || !hurdles || materials.Count == 0) return;
+        if (hurdles is null || !hurdles) return;
         var look = RendererOf(hurdles);
-        if (look is not null) look.Materials = [.. materials];
+        if (look is not null) look.Materials = materials;
     }
 
     /// <summary>The obstacle's renderer: on the tagged object, or on the model under it.</summary>

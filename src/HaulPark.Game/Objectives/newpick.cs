@@ -18,6 +18,7 @@ namespace HaulPark.Game.Objectives;
 public sealed class newpick : Component, IContactListener
 {
     public const int CoinValue = 100;
+    public const string CoinTag = "coin";
     public const float HeavyMass = 6000f;
     public const float SpeedAfterHeavy = 100f;
 
@@ -40,7 +41,7 @@ public sealed class newpick : Component, IContactListener
         var manager = PickupManager();
         switch (volume.Tag)
         {
-            case "coin":
+            case CoinTag:
                 Collect(coinimg, manager?.CoinsPartical, volume);
                 Settings.SetInt(Keys.Cash, Settings.GetInt(Keys.Cash) + CoinValue);
                 break;

@@ -24,10 +24,15 @@ public sealed class KnockFeedback : Component, IContactListener
     /// <summary>Raised after each knock is felt.</summary>
     public event Action? Knocked;
 
+    // The cameras shaken by the last knock, looked for again at each knock into this kept list.
+    private readonly List<CameraShake> _shakes = new(4);
+
     public void Knock(float strength = 1f)
     {
         Knocks++;
-        foreach (var shake in FindObjectsOfType<CameraShake>()) shake.Kick(strength);
+        FindObjectsOfType(_shakes);
+        foreach (var shake in _shakes) shake.Kick(strength);
+        _shakes.Clear();
         FindObjectOfType<HitFlash>(includeInactive: true)?.Flash(strength);
         Knocked?.Invoke();
     }
@@ -36,9 +41,11 @@ public sealed class KnockFeedback : Component, IContactListener
     {
         if (CountedElsewhere || collision.GameObject.CompareTag("Player")) return;
         // Only the speed straight into what was hit: scraping along a wall is no knock.
+        // By index: a foreach over the read-only list boxes its enumerator.
         var into = 0f;
-        foreach (var c in collision.Contacts) into = MathF.Max(into, MathF.Abs(Vector3.Dot(collision.RelativeVelocity, c.Normal)));
-        if (collision.Contacts.Count == 0) into = collision.RelativeVelocity.Length();
+        var contacts = collision.Contacts;
+        for (var i = 0; i < contacts.Count; i++) into = MathF.Max(into, MathF.Abs(Vector3.Dot(collision.RelativeVelocity, contacts[i].Normal)));
+        if (contacts.Count == 0) into = collision.RelativeVelocity.Length();
         if (into < MinImpactSpeed) return;
         Knock(Math.Clamp(into / (MinImpactSpeed * 2f), 0.5f, 1.5f));
     }

@@ -13,10 +13,17 @@ namespace HaulPark.Content.Tests.Levels;
 /// <summary>One level of a parking-type mode opened the way a level pick opens it, in a fresh headless launch.</summary>
 public sealed class LevelRun : GameHost
 {
-    public LevelRun(string mode, int index) : base(new GameHostOptions
+    /// <param name="measuring">
+    /// For tests that count what play allocates: the settings are kept in a <see cref="QuietStore"/>
+    /// and the runtime's trace is not recorded, so neither the store's cost nor the host's own
+    /// records are counted.
+    /// </param>
+    public LevelRun(string mode, int index, bool measuring = false) : base(new GameHostOptions
     {
         Settings = [(ModeOf(mode).SelectedLevelKey, index)],
         BuildList = GameContent.Register,
+        Store = measuring ? new QuietStore() : null,
+        CaptureTrace = !measuring,
     })
     {
         Mode = mode;

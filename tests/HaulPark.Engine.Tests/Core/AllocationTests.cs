@@ -58,6 +58,10 @@ public class AllocationTests
         var rt = game.Rt;
         EngineObject.Destroy(EngineObject.FindObjectOfType<Blinker>()!.GameObject, 100f); // a pending timed destroy
         game.Run(120);
+        // The roots as the per-frame walks see them: the snapshot is made once after the build,
+        // the live list once ever.
+        rt.Scenes.AllRoots();
+        _ = rt.Scenes.LiveRoots;
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 120; i++)
@@ -73,6 +77,7 @@ public class AllocationTests
             rt.Scenes.EndOfFrame();
             rt.Lifecycle.Compact();
             rt.Scenes.AllRoots();
+            for (var r = 0; r < rt.Scenes.LiveRoots.Count; r++) _ = rt.Scenes.LiveRoots[r];
             rt.Time.ScaledTime += Game.Dt;
             rt.Time.FrameCount++;
         }
