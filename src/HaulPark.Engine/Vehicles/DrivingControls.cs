@@ -84,9 +84,21 @@ public sealed class DrivingControls : Component
 
     protected internal override void OnEnable()
     {
-        _store = Runtime.Current.Settings;
+        // Heard from the first enable until the controls go, not per enable: putting a handler on
+        // an event and taking it off makes a new list of handlers each time, and the controls
+        // are switched off and on by every stunt, park and pause.
+        if (_store is null)
+        {
+            _store = Runtime.Current.Settings;
+            _store.Written += OnSettingWritten;
+        }
         _steerSpeed = ReadSteerSpeed(_store);
-        _store.Written += OnSettingWritten;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        _store?.Written -= OnSettingWritten;
+        _store = null;
     }
 
     private static float ReadSteerSpeed(ISettingsStore store)
@@ -151,7 +163,6 @@ public sealed class DrivingControls : Component
     /// <summary>Lets go of the pedals this set was holding; what a level script set since stays.</summary>
     protected internal override void OnDisable()
     {
-        _store?.Written -= OnSettingWritten;
         foreach (var (v, w) in _written)
         {
             if (!v) continue;

@@ -22,11 +22,15 @@ public sealed class BoundKeysText : Component
     protected override void OnEnable()
     {
         Refill();
+        // Heard from the first enable until the text goes, not per enable: a handler put on an
+        // event and taken off makes a new list of handlers each time, and the controls this text
+        // sits on are switched off and on by every stunt, park and pause.
+        if (_store is not null) return;
         _store = Runtime.Current.Settings;
         _store.Written += OnWritten;
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
         _store?.Written -= OnWritten;
         _store = null;
@@ -34,7 +38,8 @@ public sealed class BoundKeysText : Component
 
     private void OnWritten(string key, object value)
     {
-        if (key.StartsWith("Bind", StringComparison.Ordinal)) Refill();
+        // A switched-off text is filled again when it comes back on.
+        if (IsActiveAndEnabled && key.StartsWith("Bind", StringComparison.Ordinal)) Refill();
     }
 
     public void Refill()
