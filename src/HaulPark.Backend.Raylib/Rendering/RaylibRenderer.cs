@@ -257,6 +257,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _direct = empty || preset.ResolutionScale >= 1f && !_antialias && CountFragments == FragmentCounting.Off;
         if (!_direct)
         {
+            EnsureWorldTarget();
             Rl.BeginTextureMode(_world);
             if (!SkipCoveredClears || !CamerasCoverWindow()) Rl.ClearBackground(RlColor.Black);
             DrawWindowCameras(_world.Texture.Width, _world.Texture.Height);
@@ -311,7 +312,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private (bool Antialias, bool EdgeOnly)? _composeWarmed;
 
     private (bool Antialias, bool EdgeOnly) ComposeKind(int w, int h)
-        => (_antialias, _antialias && EdgeOnlyAntialiasing && _world.Texture.Width == w && _world.Texture.Height == h);
+        => (_antialias, _antialias && EdgeOnlyAntialiasing && _worldW == w && _worldH == h);
 
     /// <summary>
     /// Frames with an empty world skip the world's picture and its copy onto the window, and the
@@ -325,6 +326,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         var key = ComposeKind(w, h);
         if (_composeWarmed == key) return;
         _composeWarmed = key;
+        EnsureWorldTarget();
         ComposeWorld(_antialias, w, h, Math.Min(WarmSize, w), Math.Min(WarmSize, h));
     }
 
@@ -366,7 +368,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// </summary>
     private bool PaintFrame()
     {
-        if (_runtime is null || _world.Id == 0) return false;
+        if (_runtime is null || !_direct && _world.Id == 0) return false;
         if (_framePainted) return true;
         var w = Math.Max(1, Rl.GetScreenWidth());
         var h = Math.Max(1, Rl.GetScreenHeight());
@@ -481,15 +483,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void EnsureTargets(int w, int h, QualityPreset preset)
     {
-        var ww = Math.Max(1, (int)MathF.Round(w * Math.Clamp(preset.ResolutionScale, 0.25f, 1f)));
-        var wh = Math.Max(1, (int)MathF.Round(h * Math.Clamp(preset.ResolutionScale, 0.25f, 1f)));
-        if (_world.Id == 0 || _world.Texture.Width != ww || _world.Texture.Height != wh)
-        {
-            if (_world.Id != 0) Rl.UnloadRenderTexture(_world);
-            _world = Rl.LoadRenderTexture(ww, wh);
-            Rl.SetTextureFilter(_world.Texture, TextureFilter.Bilinear);
-            Rl.SetTextureWrap(_world.Texture, TextureWrap.Clamp);
-        }
+        _worldW = Math.Max(1, (int)MathF.Round(w * Math.Clamp(preset.ResolutionScale, 0.25f, 1f)));
+        _worldH = Math.Max(1, (int)MathF.Round(h * Math.Clamp(preset.ResolutionScale, 0.25f, 1f)));
         var size = preset.Shadows ? Math.Clamp(preset.ShadowMapSize, 256, 4096) : 0;
         if (size != _shadowSize)
         {
@@ -497,6 +492,23 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             UnloadKeptMap();
             _shadowSize = size;
         }
+    }
+
+    /// <summary>The size of the world's picture this frame: the window's at the quality level's resolution scale.</summary>
+    private int _worldW, _worldH;
+
+    /// <summary>
+    /// The world's off-screen picture at this frame's size, made (or made again) the first time a
+    /// frame draws through it: a screen with nothing in its world never needs it, and making one
+    /// the size of the window cost the splash's first frame some 9 ms.
+    /// </summary>
+    private void EnsureWorldTarget()
+    {
+        if (_world.Id != 0 && _world.Texture.Width == _worldW && _world.Texture.Height == _worldH) return;
+        if (_world.Id != 0) Rl.UnloadRenderTexture(_world);
+        _world = Rl.LoadRenderTexture(_worldW, _worldH);
+        Rl.SetTextureFilter(_world.Texture, TextureFilter.Bilinear);
+        Rl.SetTextureWrap(_world.Texture, TextureWrap.Clamp);
     }
 
     /// <summary>
@@ -704,6 +716,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                 _warmState.ShadowOn = preset.Shadows && _shadowMap.Id != 0;
                 _warmOntoWindowParts = parts;
                 if (direct) return true;
+                EnsureWorldTarget();
                 Rl.BeginTextureMode(_world);
                 WarmView(_warmState, _warmRenderers, _world.Texture.Width, _world.Texture.Height, parts);
                 Rl.EndTextureMode();
@@ -930,6 +943,13 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             default:
                 Rl.ClearBackground(ToRl(new EngineColor(sky.Horizon.X, sky.Horizon.Y, sky.Horizon.Z)));
                 break;
+        }
+        if (renderers.Count == 0 && cam.ClearFlags != CameraClear.Skybox)
+        {
+            // Nothing in the world: the clear is the whole picture.
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(0, 0, targetW, targetH);
+            return;
         }
 
         _counting = Counting(cam) && BeginCounting();
