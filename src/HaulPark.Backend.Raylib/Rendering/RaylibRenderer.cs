@@ -29,24 +29,24 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     // Each world shader with the shadow map's lookups, and without for frames that have none;
     // and each of those as the world drew before (light per pixel, nine single-texel shadow
     // tests), kept to compare pictures and costs.
-    private readonly WorldShader _lit;
-    private readonly WorldShader _instanced;
-    private readonly WorldShader _litFlat;
-    private readonly WorldShader _instancedFlat;
-    private readonly WorldShader _litBefore;
-    private readonly WorldShader _instancedBefore;
-    private readonly WorldShader _litFlatBefore;
-    private readonly WorldShader _instancedFlatBefore;
-    private WorldShader _single;
-    private WorldShader _batched;
-    private readonly Shader _sky;
-    private readonly Shader _fxaa;
-    private readonly Shader _fxaaFull;
-    private readonly Shader _depth;
-    private readonly Shader _depthInstanced;
-    private readonly RlMaterial _depthMaterial;
-    private readonly RlMaterial _depthInstancedMaterial;
-    private readonly RlMaterial _skyMaterial;
+    private WorldShader _lit = null!;
+    private WorldShader _instanced = null!;
+    private WorldShader _litFlat = null!;
+    private WorldShader _instancedFlat = null!;
+    private WorldShader _litBefore = null!;
+    private WorldShader _instancedBefore = null!;
+    private WorldShader _litFlatBefore = null!;
+    private WorldShader _instancedFlatBefore = null!;
+    private WorldShader _single = null!;
+    private WorldShader _batched = null!;
+    private Shader _sky;
+    private Shader _fxaa;
+    private Shader _fxaaFull;
+    private Shader _depth;
+    private Shader _depthInstanced;
+    private RlMaterial _depthMaterial;
+    private RlMaterial _depthInstancedMaterial;
+    private RlMaterial _skyMaterial;
     private readonly EngineMesh _skyDome = new MeshBuilder().Sphere(Vector3.Zero, 1f, 12, 24).Build("Sky dome");
     private readonly EngineMesh _blobQuad = new MeshBuilder().Plane(Vector3.Zero, 2f, 2f).Build("Blob shadow");
     private readonly EngineTexture _blobTexture = BlobTexture();
@@ -62,9 +62,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private int _shadowSize;
     private bool _disposed;
     private long _frames;
-    private readonly int _fxaaTexel;
-    private readonly int _fxaaFullTexel;
-    private readonly int[] _skyLocs;
+    private int _fxaaTexel;
+    private int _fxaaFullTexel;
+    private int[] _skyLocs = [];
     private bool _drawing;
     private bool _antialias;
     private bool _direct;
@@ -73,8 +73,23 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private Runtime? _runtime;
     private IReadOnlyList<Engine.Ui.GuiCommand> _gui = [];
 
-    public RaylibRenderer()
+    /// <summary>
+    /// Needs an open window. The shaders of the world are built by the first frame that can use
+    /// them (<see cref="LoadShaders"/>): not by a first frame with nothing in its world (the
+    /// splash's), which the player waits for at start-up.
+    /// </summary>
+    public RaylibRenderer() { }
+
+    private bool _shadersLoaded;
+
+    /// <summary>
+    /// Builds the world's shaders (some 30 ms for the sixteen of them), once; a frame that draws
+    /// nothing but its cameras' colour and the UI uses none of them.
+    /// </summary>
+    private void LoadShaders()
     {
+        if (_shadersLoaded) return;
+        _shadersLoaded = true;
         FindTexParameter();
         // The filtered lookups need the depth comparison; without it shadowed frames draw as before.
         var shadowed = new WorldLook(FilteredShadowsAvailable ? ShadowLookup.Filtered : ShadowLookup.NineTexels, LightAtVertices: FilteredShadowsAvailable);
@@ -126,7 +141,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>False when the instanced shader could not be set up; everything is then drawn singly.</summary>
-    public bool InstancingAvailable { get; }
+    public bool InstancingAvailable { get; private set; }
 
     /// <summary>Turns instanced drawing off (to compare pictures with and without it).</summary>
     public bool UseInstancing { get; set; } = true;
@@ -208,11 +223,14 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         var w = Math.Max(1, Rl.GetScreenWidth());
         var h = Math.Max(1, Rl.GetScreenHeight());
         var preset = QualitySettings.Of(runtime).Current;
+        // An empty first frame leaves them to the second.
+        if (_frames > 0 || runtime.Scenes.PreparedSceneReady) LoadShaders();
         EnsureTargets(w, h, preset);
         var warmOntoWindow = WarmSceneAhead(runtime, preset, direct: preset.ResolutionScale >= 1f && !(Antialiasing ?? preset.Antialiasing), w, h);
         EndPass("warm");
 
         DrawList.Collect(runtime, _renderers, _cameras, _lights);
+        if (!WorldIsEmpty()) LoadShaders();
         var renderers = _renderers;
         var env = runtime.Scenes.ActiveScene.Environment;
         var sun = FindSun(_lights);
@@ -271,7 +289,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _drawing = true;
         // Drawn into a corner the frame clears at once: never seen.
         if (warmOntoWindow) WarmView(_warmState, _warmRenderers, w, h, _warmOntoWindowParts);
-        else if (empty && _frames > 0) WarmCompose(w, h);
+        else if (empty && _frames > 1) WarmCompose(w, h);
         // The scaled-up world is copied over the whole window, blending off, and a camera that
         // clears all of its picture covers it too: clearing the window first would fill every
         // pixel once more for nothing (a costly pass on a software rasteriser).
@@ -317,9 +335,10 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>
     /// Frames with an empty world skip the world's picture and its copy onto the window, and the
     /// software rasteriser compiles a pass on its first use (some 10–20 ms for the anti-aliasing
-    /// copy): so one of them, after the first (which the player waits for at start-up), copies the
-    /// picture through that pass into a corner the frame clears at once, as the quality level in
-    /// force would copy it. The first world drawn after the menus then draws as a steady frame does.
+    /// copy): so one of them copies the picture through that pass into a corner the frame clears
+    /// at once, as the quality level in force would copy it. Not the first (which the player waits
+    /// for at start-up) nor the second (which builds the world's shaders). The first world drawn
+    /// after the menus then draws as a steady frame does.
     /// </summary>
     private void WarmCompose(int w, int h)
     {
@@ -1192,6 +1211,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         UnloadKeptMap();
         UnloadKeptMaps();
         UnloadSkyDome();
+        if (!_shadersLoaded) return;
         Rl.UnloadShader(_lit.Shader);
         Rl.UnloadShader(_instanced.Shader);
         Rl.UnloadShader(_litFlat.Shader);
