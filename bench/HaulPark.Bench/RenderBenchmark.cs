@@ -16,6 +16,8 @@ using System.Diagnostics;
 // --no-ui (the scene's canvases are switched off: the game draws its world alone, as the bare loop),
 // --no-canvas-pictures (every canvas painted afresh each frame instead of copied while it stands still),
 // --canvas-pictures-ab (the game takes turns every 20 frames with and without kept canvas pictures),
+// --tight-patches-ab (the same with the kept pictures copied over exactly the pixels their draws
+// cover, text measured glyph by glyph, and over the few patches around near draws, as before),
 // --instancing-ab (the same with repeated props drawn instanced and every prop drawn on its own),
 // --fxaa-ab (the same with High's anti-aliasing on the edges only and on every pixel, as the
 // same-pass reference still runs it), --kept-shadows-ab (the same with the still shadow casters kept
@@ -30,7 +32,8 @@ using System.Diagnostics;
 // at every pixel), --sky-cull-ab (the same with only the dome's slices in view drawn and the whole
 // dome; --no-sky-cull: the whole dome for the whole run),
 // --screenshot FILE (the game's last measured frame as a PNG, to compare pictures before and after),
-// --fence (the game alone, each pass of its frame ended with glFinish and timed: logic, shadow map,
+// --ui-stats (the UI painter's loop-thread time by part, and the window pixels its kept pictures
+// were copied over, per measured frame), --fence (the game alone, each pass of its frame ended with glFinish and timed: logic, shadow map,
 // camera pictures such as the minimap, the off-screen world, the world onto the window or its scaled
 // copy, the UI, the swap; no bare loops), --cpu-passes (the same passes unfenced, each timed by the
 // loop thread's own CPU time: what the loop spends handing each pass to the driver), --fragments
@@ -87,14 +90,16 @@ internal static class RenderBenchmark
         public bool SkyAb { get; init; }
         public bool SkyCullAb { get; init; }
         public bool NoSkyCull { get; init; }
-        public bool TakingTurns => CanvasPicturesAb || InstancingAb || FxaaAb || KeptShadowsAb || WorldShaderAb || KeptMapAb || ClearsAb || SkyAb || SkyCullAb;
+        public bool TakingTurns => TightPatchesAb || CanvasPicturesAb || InstancingAb || FxaaAb || KeptShadowsAb || WorldShaderAb || KeptMapAb || ClearsAb || SkyAb || SkyCullAb;
         public string? Screenshot { get; init; }
         public bool Fence { get; init; }
         public bool CpuPasses { get; init; }
         public FragmentCounting Fragments { get; init; }
+        public bool UiStats { get; init; }
+        public bool TightPatchesAb { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--world-shader-ab] [--no-kept-shadows] [--kept-map-ab] [--no-kept-map] [--clears-ab] [--sky-ab] [--sky-cull-ab] [--no-sky-cull] [--screenshot FILE] [--fence] [--cpu-passes] [--fragments shaded|rasterized]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--tight-patches-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--world-shader-ab] [--no-kept-shadows] [--kept-map-ab] [--no-kept-map] [--clears-ab] [--sky-ab] [--sky-cull-ab] [--no-sky-cull] [--screenshot FILE] [--fence] [--cpu-passes] [--fragments shaded|rasterized] [--ui-stats]";
 
     public static int Run(string[] args)
     {
@@ -117,6 +122,7 @@ internal static class RenderBenchmark
         var bare = FrameTimes.WithCpu();
         var samePasses = FrameTimes.WithCpu();
         var split = new FrameSplit();
+        var ui = new UiPaintReport();
         var passClock = o.Fence || o.CpuPasses ? new PassClock(loopCpu: o.CpuPasses) : null;
         var ratios = new List<double>();
         var passRatios = new List<double>();
@@ -124,7 +130,7 @@ internal static class RenderBenchmark
         var gl = "unknown";
         for (var round = 0; round < o.Rounds; round++)
         {
-            var (times, taken) = RunGame(o, split, passClock);
+            var (times, taken) = RunGame(o, split, passClock, ui);
             snap = taken;
             game.AddAll(times);
             // Fenced or counted frames are slower than free ones: no bare loop to compare them with.
@@ -156,6 +162,7 @@ internal static class RenderBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game draw calls per frame: {split.DrawCalls / (double)Math.Max(1, split.Frames):F0} ({split.InstancedBatches / (double)Math.Max(1, split.Frames):F0} instanced batches)"));
             foreach (var (name, mean, share) in passClock.Report())
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-10} {mean,8:F2} ms  {share,6:P0}"));
+            if (o.UiStats) ui.Print();
             return 0;
         }
         if (o.Fragments != FragmentCounting.Off)
@@ -164,11 +171,13 @@ internal static class RenderBenchmark
             return 0;
         }
         Report(o, snap!, gl, game, split, bare, ratios, samePasses, passRatios);
+        if (o.UiStats) ui.Print();
         if (o.InstancingAb) ReportTurns("repeated props instanced", "every prop drawn on its own");
         if (o.KeptShadowsAb) ReportTurns("still shadow casters kept in a picture", "every caster drawn each frame");
         if (o.WorldShaderAb) ReportTurns("light at the vertices, filtered shadows", "light per pixel, nine single-texel tests");
         if (o.FxaaAb) ReportTurns("anti-aliasing on the edges only", "on every pixel");
         if (o.CanvasPicturesAb) ReportTurns("canvases kept as pictures", "painted afresh");
+        if (o.TightPatchesAb) ReportTurns("kept pictures copied over exactly what they cover", "over the patches around near draws");
         if (o.ClearsAb) ReportTurns("the window and the world's picture cleared only where nothing covers them", "both cleared first as well");
         if (o.SkyAb) ReportTurns("the sky worked out at the dome's corners", "at every sky pixel");
         if (o.SkyCullAb) ReportTurns("the dome's slices in view", "the whole dome");
@@ -214,7 +223,7 @@ internal static class RenderBenchmark
     private static long _mapRedraws;
 
     /// <summary>The scene in the game's own window host, as a player would run it, measured frame by frame.</summary>
-    private static (FrameTimes, RenderSnapshot) RunGame(Options o, FrameSplit split, PassClock? passClock)
+    private static (FrameTimes, RenderSnapshot) RunGame(Options o, FrameSplit split, PassClock? passClock, UiPaintReport ui)
     {
         var dataDir = Directory.CreateTempSubdirectory("haulpark-render-").FullName;
         try
@@ -259,9 +268,11 @@ internal static class RenderBenchmark
                     timed.Inner.SkipCoveredClears = !o.ClearsAb || firstTurn;
                     timed.Inner.SkyAtCorners = !o.SkyAb || firstTurn;
                     timed.Inner.SkyCulledToView = o.SkyCullAb ? firstTurn : !o.NoSkyCull;
+                    Backend.Raylib.Ui.UiPainter.TightPatches = !o.TightPatchesAb || firstTurn;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed.Inner.CountFragments = frame >= o.Warmup ? o.Fragments : FragmentCounting.Off;
                     timed!.Keep = frame >= o.Warmup;
+                    if (frame == o.Warmup) ui.Begin();
                     if (o.NoUi && (frame == 0 || frame == o.Warmup))
                         foreach (var canvas in EngineObject.FindObjectsOfType<Engine.Ui.Canvas>()) canvas.Enabled = false;
                     session.BeforeFrame();
@@ -284,6 +295,7 @@ internal static class RenderBenchmark
                     frame++;
                     if (frame == total)
                     {
+                        ui.End(o.Frames, o.Width, o.Height);
                         snap = RenderSnapshot.Take(rt, o.Width, o.Height);
                         _mapRedraws += timed?.Inner.KeptMapRedraws ?? 0;
                         if (timed is not null) _fragments = timed.Inner.Fragments;
@@ -359,6 +371,8 @@ internal static class RenderBenchmark
                 i++;
                 continue;
             }
+            if (name == "--ui-stats") { o = o with { UiStats = true }; continue; }
+            if (name == "--tight-patches-ab") { o = o with { TightPatchesAb = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];
             switch (name)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using HaulPark.Engine.Core;
 using HaulPark.Engine.Ui;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -156,6 +157,39 @@ internal sealed class UiFonts : ITextMeasurer
             }
             x += face.Advance(ch) / MetricSize * size;
         }
+    }
+
+    /// <summary>
+    /// The pixels <see cref="Draw"/> can touch for this run: the box around its glyphs' quads as
+    /// raylib places them (each glyph's offset and atlas rectangle with its padding, scaled to the
+    /// size), the fake bold's second copy included. Empty when the run draws nothing.
+    /// </summary>
+    public unsafe Rect Ink(string text, Vector2 pos, float size, bool bold)
+    {
+        if (size < 1f) return default;
+        var face = bold ? _bold : _regular;
+        var font = face.For(size);
+        var scale = size / font.BaseSize;
+        var pad = font.GlyphPadding;
+        var (x0, y0, x1, y1) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        var x = pos.X;
+        foreach (var ch in text)
+        {
+            if (ch != ' ')
+            {
+                var i = Rl.GetGlyphIndex(font, ch);
+                var g = font.Glyphs[i];
+                var r = font.Recs[i];
+                var left = x + (g.OffsetX - pad) * scale;
+                var top = pos.Y + (g.OffsetY - pad) * scale;
+                x0 = MathF.Min(x0, left);
+                y0 = MathF.Min(y0, top);
+                x1 = MathF.Max(x1, left + (r.Width + 2 * pad) * scale + (bold && FakeBold ? BoldOffset(size) : 0));
+                y1 = MathF.Max(y1, top + (r.Height + 2 * pad) * scale);
+            }
+            x += face.Advance(ch) / MetricSize * size;
+        }
+        return x1 < x0 ? default : new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>One typeface: its atlases by size (loaded when first needed) and its advances.</summary>

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using HaulPark.Backend.Raylib.Rendering;
 using HaulPark.Engine.Ui;
 using Raylib_cs;
@@ -34,8 +36,10 @@ public static class UiPainter
     public static void Paint(Runtime runtime, int screenWidth, int screenHeight, CacheUse cache = CacheUse.None)
     {
         if (!Rl.IsWindowReady()) return;
+        var began = Stopwatch.GetTimestamp();
         var fonts = UiFonts.Instance;
         UiTree.Build(runtime.Scenes.LiveRoots, screenWidth, screenHeight, Nodes);
+        Stats.TreeTicks += Stopwatch.GetTimestamp() - began;
         var frame = ++_paints;
         CopiedLastPaint = 0;
         for (var start = 0; start < Nodes.Count;)
@@ -49,13 +53,32 @@ public static class UiPainter
         if (cache == CacheUse.Refresh) ForgetPictures(frame);
         DrawFocus(runtime);
         ForgetLayouts();
+        Stats.Paints++;
+        Stats.TotalTicks += Stopwatch.GetTimestamp() - began;
     }
+
+    /// <summary>What the painter's calls cost on the loop thread and what they laid on the window, added up over paints.</summary>
+    internal struct PaintStats
+    {
+        public int Paints;
+        /// <summary>Stopwatch ticks: the whole paint, the tree's flattening, signing layers, painting as they are, repainting pictures.</summary>
+        public long TotalTicks, TreeTicks, SignTicks, LiveTicks, RepaintTicks;
+        /// <summary>Of signing and painting: laying out and measuring text.</summary>
+        public long TextTicks;
+        public int LayersCopied, LayersLive, Repaints, Patches;
+        /// <summary>Window pixels the kept pictures were copied over (blended).</summary>
+        public long PixelsCopied;
+    }
+
+    /// <summary>Added up since the process started; a benchmark reads it before and after what it measures.</summary>
+    internal static PaintStats Stats;
 
     /// <summary>How <see cref="Paint"/> may use the canvases' kept pictures.</summary>
     public enum CacheUse { None, Refresh, BlitOnly }
 
     private static void PaintNodes(int start, int end, UiFonts fonts)
     {
+        var began = Stopwatch.GetTimestamp();
         Rect? clip = null;
         for (var i = start; i < end; i++)
         {
@@ -81,6 +104,10 @@ public static class UiPainter
             }
         }
         if (clip is not null) EndClip();
+        var spent = Stopwatch.GetTimestamp() - began;
+        if (_signing) Stats.SignTicks += spent;
+        else if (_repainting) Stats.RepaintTicks += spent;
+        else Stats.LiveTicks += spent;
     }
 
     // ---- kept canvas pictures --------------------------------------------------------------
@@ -97,9 +124,12 @@ public static class UiPainter
         public RenderTexture2D Picture;
         public int Signature;
         public bool Holds;
-        // Apart, in whole pixels: copying overlapping parts would lay the same pixels on twice.
+        // Apart, in whole pixels: copying overlapping parts would lay the same pixels on twice. Two
+        // covers of the same picture: the few patches around near draws, and the pieces of exactly
+        // what was drawn (the one copied unless a benchmark compares them).
         public readonly Rect[] Covered = new Rect[MaxPatches];
         public int Patches;
+        public readonly List<Rect> Pieces = new(MaxPatches);
         public long Seen;
     }
 
@@ -112,6 +142,7 @@ public static class UiPainter
 
     // While signing, the draw helpers add what they would draw to the signature and draw nothing.
     private static bool _signing;
+    private static bool _repainting;
     private static bool _live;
     private static HashCode _signature;
     // A HUD spreads over the whole screen (buttons in every corner) but covers little of it: its
@@ -120,6 +151,22 @@ public static class UiPainter
     private const float PatchGap = 8;
     private static readonly Rect[] Covered = new Rect[MaxPatches];
     private static int _patches;
+    // Everything the layer being signed draws, as it lands: a rectangle of whole pixels, or a text
+    // run whose glyphs are measured only when the picture is repainted. Past the cap the patches
+    // are copied instead.
+    private const int MaxDrawn = 2048;
+    private readonly record struct Drawn(PixelBox Box, string? Run, Vector2 Pos, float Size, bool Bold);
+    private static readonly Drawn[] Draws = new Drawn[MaxDrawn];
+    private static readonly PixelBox[] DrawnBoxes = new PixelBox[MaxDrawn];
+    private static int _drawn;
+    // Spans of a row closer than this are copied as one piece (the clear pixels between them too).
+    private const int PieceGap = 4;
+
+    /// <summary>
+    /// Kept pictures are copied over exactly the pixels their draws cover, in pieces that do not
+    /// overlap (on by default); off, over the few patches around near draws, as before (to compare costs).
+    /// </summary>
+    internal static bool TightPatches { get; set; } = true;
     private static int _screenW, _screenH;
 
     /// <summary>
@@ -161,6 +208,7 @@ public static class UiPainter
         _signature.Add(w);
         _signature.Add(h);
         _patches = 0;
+        _drawn = 0;
         (_screenW, _screenH) = (w, h);
         try { PaintNodes(start, end, fonts); }
         finally { _signing = false; }
@@ -178,16 +226,20 @@ public static class UiPainter
             // Changing (or showing a camera): painted as it is; the picture is made once it stands still.
             if (use == CacheUse.Refresh) { kept.Signature = _live ? 0 : signature; kept.Holds = false; }
             if (_patches > 0) PaintNodes(start, end, fonts);
+            Stats.LayersLive++;
             return;
         }
         if (!holds) Repaint(kept, start, end, w, h, signature, fonts);
         // Kept pictures come upside down from the graphics card; their colours are already weighted by
         // their cover, so they go on with the premultiplied blend.
         CopiedLastPaint++;
+        Stats.LayersCopied++;
+        var pieces = TightPatches && kept.Pieces.Count > 0 ? CollectionsMarshal.AsSpan(kept.Pieces) : kept.Covered.AsSpan(0, kept.Patches);
+        Stats.Patches += pieces.Length;
         Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
-        for (var i = 0; i < kept.Patches; i++)
+        foreach (var r in pieces)
         {
-            var r = kept.Covered[i];
+            Stats.PixelsCopied += (long)(r.Width * r.Height);
             Rl.DrawTexturePro(kept.Picture.Texture, new Rectangle(r.X, h - r.Y - r.Height, r.Width, -r.Height), ToRl(r), Vector2.Zero, 0f, RlColor.White);
         }
         Rl.EndBlendMode();
@@ -202,13 +254,18 @@ public static class UiPainter
         }
         Array.Copy(Covered, kept.Covered, _patches);
         kept.Patches = _patches;
+        kept.Pieces.Clear();
+        if (_drawn <= MaxDrawn) PatchCover.Union(MeasureDraws(fonts), kept.Pieces, PieceGap);
         Rl.BeginTextureMode(kept.Picture);
         Rl.ClearBackground(new RlColor(0, 0, 0, 0));
         // Colour blends as on the window; cover adds up as it would seen through, so copying the
         // picture over the world later gives the same pixels as painting straight onto it.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Rl.BeginBlendMode(BlendMode.CustomSeparate);
-        PaintNodes(start, end, fonts);
+        _repainting = true;
+        try { PaintNodes(start, end, fonts); }
+        finally { _repainting = false; }
+        Stats.Repaints++;
         Rl.EndBlendMode();
         Rl.EndTextureMode();
         kept.Signature = signature;
@@ -273,23 +330,53 @@ public static class UiPainter
         Spare.Clear();
     }
 
+    /// <summary>The layer's draws as boxes of whole pixels, its text runs measured glyph by glyph.</summary>
+    private static ReadOnlySpan<PixelBox> MeasureDraws(UiFonts fonts)
+    {
+        for (var i = 0; i < _drawn; i++)
+        {
+            var d = Draws[i];
+            DrawnBoxes[i] = d.Run is null ? d.Box : PixelsOf(fonts.Ink(d.Run, d.Pos, d.Size, d.Bold));
+        }
+        return DrawnBoxes.AsSpan(0, _drawn);
+    }
+
+    private static void Record(in Drawn d)
+    {
+        if (_drawn < MaxDrawn) Draws[_drawn] = d;
+        // One past the cap marks the layer as too busy to cover draw by draw.
+        if (_drawn <= MaxDrawn) _drawn++;
+    }
+
+    /// <summary>
+    /// The whole pixels of the screen a drawn rectangle can touch, a pixel more each side for
+    /// edges that round outwards (empty when it is off the screen).
+    /// </summary>
+    private static PixelBox PixelsOf(Rect r)
+    {
+        if (r.Width == 0 || r.Height == 0) return default;
+        var x0 = (int)MathF.Max(0, MathF.Floor(MathF.Min(r.X, r.X + r.Width)) - 1);
+        var y0 = (int)MathF.Max(0, MathF.Floor(MathF.Min(r.Y, r.Y + r.Height)) - 1);
+        var x1 = (int)MathF.Min(_screenW, MathF.Ceiling(MathF.Max(r.X, r.X + r.Width)) + 1);
+        var y1 = (int)MathF.Min(_screenH, MathF.Ceiling(MathF.Max(r.Y, r.Y + r.Height)) + 1);
+        return x1 <= x0 || y1 <= y0 ? default : new PixelBox(x0, y0, x1, y1);
+    }
+
     /// <summary>Adds a draw's target rectangle and arguments to the signature.</summary>
-    private static void Sign(Rect dest, RlColor color, float a = 0, float b = 0, float c = 0)
+    private static void Sign(Rect dest, RlColor color, float a = 0, float b = 0, float c = 0, bool text = false)
     {
         _signature.Add(dest);
         _signature.Add(color.R | color.G << 8 | color.B << 16 | color.A << 24);
         _signature.Add(a);
         _signature.Add(b);
         _signature.Add(c);
-        if (color.A == 0 || dest.Width == 0 || dest.Height == 0) return;
-        // Whole pixels on the screen (a pixel more each side for edges that round outwards), so
-        // patches that do not touch share no pixel.
-        var x0 = MathF.Max(0, MathF.Floor(MathF.Min(dest.X, dest.X + dest.Width)) - 1);
-        var y0 = MathF.Max(0, MathF.Floor(MathF.Min(dest.Y, dest.Y + dest.Height)) - 1);
-        var x1 = MathF.Min(_screenW, MathF.Ceiling(MathF.Max(dest.X, dest.X + dest.Width)) + 1);
-        var y1 = MathF.Min(_screenH, MathF.Ceiling(MathF.Max(dest.Y, dest.Y + dest.Height)) + 1);
-        if (x1 <= x0 || y1 <= y0) return;
-        AddPatch(new Rect(x0, y0, x1 - x0, y1 - y0));
+        if (color.A == 0) return;
+        // Whole pixels on the screen, so patches that do not touch share no pixel.
+        var box = PixelsOf(dest);
+        if (box.IsEmpty) return;
+        // A text run's box is generous; its glyphs are measured if the picture is repainted.
+        if (!text) Record(new Drawn(box, null, default, 0, false));
+        AddPatch(new Rect(box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0));
     }
 
     /// <summary>Adds a drawn rectangle to the patches, joining every patch it comes near.</summary>
@@ -531,6 +618,7 @@ public static class UiPainter
     private static void DrawText(Text text, in UiNode n, UiFonts fonts)
     {
         if (string.IsNullOrEmpty(text.Value)) return;
+        var began = Stopwatch.GetTimestamp();
         var layout = LayoutOf(text, n.LocalRect.Width, n.LocalRect.Height, fonts);
         var s = n.PixelScale;
         var origin = new Vector2(n.ScreenRect.X, n.ScreenRect.Y);
@@ -552,6 +640,7 @@ public static class UiPainter
             }
             DrawRun(fonts, r.Text, pos, size, r.Bold, ToRl(text.FinalColor(r.Color, n.Alpha)));
         }
+        Stats.TextTicks += Stopwatch.GetTimestamp() - began;
     }
 
     private static void DrawRun(UiFonts fonts, string run, Vector2 pos, float size, bool bold, RlColor color)
@@ -565,7 +654,8 @@ public static class UiPainter
         _signature.Add(bold);
         // Where the run lands, with room for glyphs that reach past their advance or below the line.
         var width = fonts.Width(run, size, bold);
-        Sign(new Rect(pos.X - size * 0.5f - 2, pos.Y - size * 0.5f - 2, width + size + 4, size * 2 + 4), color, size);
+        Sign(new Rect(pos.X - size * 0.5f - 2, pos.Y - size * 0.5f - 2, width + size + 4, size * 2 + 4), color, size, text: true);
+        if (color.A > 0) Record(new Drawn(default, run, pos, size, bold));
     }
 
     /// <summary>Labels rarely change; their layout is kept until they do.</summary>

@@ -142,6 +142,94 @@ public sealed class CanvasPictureTests
         return count;
     }
 
+    /// <summary>
+    /// A still HUD of labels of every kind (outlined, shadowed, bold, rich, big and small, one
+    /// leaning past its box), panels, a dial and a bar, spread apart, copied from its kept picture
+    /// after <see cref="Frames"/> frames: over exactly what it draws, or over the patches around
+    /// near draws.
+    /// </summary>
+    private static (byte[] Rgba, long Pixels) RunSpread(bool tight)
+    {
+        using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
+        rt.Scenes.Register("Yard", scene =>
+        {
+            TestWorld.Build(scene);
+            var canvas = new GameObject("Hud");
+            canvas.AddComponent<RectTransform>().Stretch();
+            canvas.AddComponent<Canvas>();
+            Text Label(string name, Vector2 anchor, Vector2 size, string value, int fontSize)
+            {
+                var go = new GameObject(name, canvas.Transform);
+                go.AddComponent<RectTransform>().Place(anchor, size, Vector2.Zero);
+                var t = go.AddComponent<Text>();
+                t.Value = value;
+                t.FontSize = fontSize;
+                return t;
+            }
+            Label("Title", new Vector2(0.5f, 0.55f), new Vector2(400, 100), "GO!", 90).Outline = true;
+            var line = Label("Line", new Vector2(0.5f, 0.35f), new Vector2(500, 40), "Drive into the <color=yellow>glowing</color> bay.", 24);
+            line.Shadow = true;
+            line.Bold = true;
+            Label("Small", new Vector2(0.9f, 0.95f), new Vector2(60, 20), "ESC", 14).Alignment = TextAnchor.UpperRight;
+            var wide = Label("Wide", new Vector2(0.12f, 0.2f), new Vector2(40, 30), "Overflowing label", 28);
+            wide.HorizontalOverflow = HorizontalWrap.Overflow;
+            wide.Alignment = TextAnchor.MiddleLeft;
+            var panel = new GameObject("Panel", canvas.Transform);
+            panel.AddComponent<RectTransform>().Place(new Vector2(0.15f, 0.85f), new Vector2(150, 60), Vector2.Zero);
+            var back = panel.AddComponent<Image>();
+            back.Color = new Color(0.2f, 0.3f, 0.8f, 0.9f);
+            back.CornerRadius = 14;
+            back.OutlineWidth = 3;
+            var inPanel = new GameObject("Level", panel.Transform);
+            inPanel.AddComponent<RectTransform>().Stretch();
+            var level = inPanel.AddComponent<Text>();
+            level.Value = "LEVEL <b>41</b>";
+            level.FontSize = 30;
+            var dial = new GameObject("Dial", canvas.Transform);
+            dial.AddComponent<RectTransform>().Place(new Vector2(0.85f, 0.8f), new Vector2(60, 60), Vector2.Zero);
+            var fill = dial.AddComponent<Image>();
+            fill.Color = new Color(1f, 0.5f, 0.1f);
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = FillMethod.Radial360;
+            fill.FillAmount = 0.7f;
+            var bar = new GameObject("Bar", canvas.Transform);
+            bar.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.08f), new Vector2(300, 16), Vector2.Zero);
+            var barImage = bar.AddComponent<Image>();
+            barImage.Color = new Color(0.3f, 0.9f, 0.4f, 0.8f);
+            barImage.CornerRadius = 8;
+        });
+        rt.Scenes.LoadNow("Yard");
+        QualitySettings.Of(rt).SetQualityLevel(0);
+        byte[]? rgba = null;
+        long pixels = 0;
+        var n = 0;
+        TestWindow.Run(rt, W, H,
+            keepRunning: () => n < Frames,
+            beforeFrame: () => UiPainter.TightPatches = tight,
+            afterFrame: () =>
+            {
+                if (++n == Frames - 1) pixels = UiPainter.Stats.PixelsCopied;
+                if (n != Frames) return;
+                pixels = UiPainter.Stats.PixelsCopied - pixels;
+                Assert.True(UiPainter.CopiedLastPaint == 1, "the still HUD was not copied from its picture");
+                rgba = RaylibHost.Renderer!.ReadFrame().Rgba;
+            });
+        UiPainter.TightPatches = true;
+        return (rgba ?? throw new InvalidOperationException("no frame was read"), pixels);
+    }
+
+    [WindowFact]
+    public void Copying_exactly_what_a_kept_picture_covers_lays_the_same_pixels_as_copying_its_patches()
+    {
+        var tight = RunSpread(tight: true);
+        var patches = RunSpread(tight: false);
+        var differing = 0;
+        for (var i = 0; i < tight.Rgba.Length; i++)
+            if (tight.Rgba[i] != patches.Rgba[i]) differing++;
+        Assert.True(differing == 0, $"{differing} bytes of the frame differ between the two ways of copying the HUD");
+        Assert.True(tight.Pixels < patches.Pixels * 0.8, $"copied over {tight.Pixels} px instead of the patches' {patches.Pixels}: nothing was trimmed");
+    }
+
     [WindowTheory]
     [MemberData(nameof(Changes))]
     public void A_kept_canvas_shows_a_change_as_soon_as_it_is_made(string change)
