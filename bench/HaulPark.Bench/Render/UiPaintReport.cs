@@ -33,6 +33,7 @@ internal sealed class UiPaintReport
         _sum.Repaints += now.Repaints - _from.Repaints;
         _sum.Patches += now.Patches - _from.Patches;
         _sum.PixelsCopied += now.PixelsCopied - _from.PixelsCopied;
+        _sum.PixelsUnder += now.PixelsUnder - _from.PixelsUnder;
         _frames += frames;
         _windowPixels = (long)width * height;
     }
@@ -46,6 +47,6 @@ internal sealed class UiPaintReport
         Console.WriteLine(string.Create(inv,
             $"UI painter per frame (loop thread): {Ms(_sum.TotalTicks):F3} ms in all; tree {Ms(_sum.TreeTicks):F3}, signing {Ms(_sum.SignTicks):F3}, painting as it is {Ms(_sum.LiveTicks):F3}, repainting pictures {Ms(_sum.RepaintTicks):F3}; of these, text {Ms(_sum.TextTicks):F3}"));
         Console.WriteLine(string.Create(inv,
-            $"  layers copied {_sum.LayersCopied / f:F2}, painted as they are {_sum.LayersLive / f:F2}, repainted {_sum.Repaints / f:F3}; {_sum.Patches / f:F1} patches over {_sum.PixelsCopied / f:N0} px ({_sum.PixelsCopied / f / _windowPixels:P1} of the window), blended"));
+            $"  layers copied {_sum.LayersCopied / f:F2}, painted as they are {_sum.LayersLive / f:F2}, repainted {_sum.Repaints / f:F3}; {_sum.Patches / f:F1} patches over {_sum.PixelsCopied / f:N0} px ({_sum.PixelsCopied / f / _windowPixels:P1} of the window), blended; {_sum.PixelsUnder / f:N0} px laid over the world in its copy"));
     }
 }

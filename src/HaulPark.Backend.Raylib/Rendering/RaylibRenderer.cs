@@ -47,6 +47,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private RlMaterial _depthMaterial;
     private RlMaterial _depthInstancedMaterial;
     private RlMaterial _skyMaterial;
+    private HudOverWorld? _hudOverWorld;
     private readonly EngineMesh _skyDome = new MeshBuilder().Sphere(Vector3.Zero, 1f, 12, 24).Build("Sky dome");
     private readonly EngineMesh _blobQuad = new MeshBuilder().Plane(Vector3.Zero, 2f, 2f).Build("Blob shadow");
     private readonly EngineTexture _blobTexture = BlobTexture();
@@ -125,6 +126,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _depthInstancedMaterial.Shader = _depthInstanced;
         LoadKeptMapShader();
         LoadSkyDome();
+        _hudOverWorld = new HudOverWorld();
     }
 
     /// <summary>
@@ -295,14 +297,23 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         // pixel once more for nothing (a costly pass on a software rasteriser).
         if (!SkipCoveredClears || (_direct && (warmOntoWindow || !CamerasCoverWindow()))) Rl.ClearBackground(RlColor.Black);
         EndPass("world");
+        // The HUD is signed before the world is copied onto the window, so that the copy can lay
+        // its largest kept picture over the world as it goes.
+        var hud = CanvasPictures ? UiPainter.CacheUse.Refresh : UiPainter.CacheUse.None;
+        UiPainter.Prepare(runtime, w, h, hud);
         if (_direct) DrawWindowCameras(w, h);
+        else if (!_antialias && _hudOverWorld is { Ready: true } hudOverWorld && UiPainter.TakeUnderlay() is { } under)
+        {
+            hudOverWorld.Draw(_world.Texture, under, w, h);
+            _composeWarmed = ComposeKind(w, h);
+        }
         else
         {
             ComposeWorld(_antialias, w, h);
             _composeWarmed = ComposeKind(w, h);
         }
         EndPass("compose");
-        UiPainter.Paint(runtime, w, h, CanvasPictures ? UiPainter.CacheUse.Refresh : UiPainter.CacheUse.None);
+        UiPainter.Paint(runtime, w, h, hud);
         EndPass("ui");
         _runtime = runtime;
         _framePainted = false;
@@ -347,6 +358,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _composeWarmed = key;
         EnsureWorldTarget();
         ComposeWorld(_antialias, w, h, Math.Min(WarmSize, w), Math.Min(WarmSize, h));
+        // Without anti-aliasing the copy may lay a HUD picture over the world: that pass too.
+        if (!_antialias && _hudOverWorld is { Ready: true } hudOverWorld) hudOverWorld.Draw(_world.Texture, _world.Texture, w, h, Math.Min(WarmSize, w), Math.Min(WarmSize, h));
     }
 
     /// <summary>True when a camera drawing onto the window clears the whole of it (colour and depth) itself.</summary>
@@ -485,6 +498,18 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>What a camera last drew into <paramref name="target"/>, top row first; null before any camera did.</summary>
     internal (byte[] Rgba, int Width, int Height)? ReadTarget(RenderTarget target)
         => GpuResources.TryGetTarget(target, out var tex) ? Read(tex) : null;
+
+    /// <summary>The window as drawn so far this frame, top row first (for a pass's callback, before the swap).</summary>
+    internal static unsafe byte[] ReadWindow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        Rl.UnloadImage(image);
+        return bytes;
+    }
 
     private static unsafe (byte[] Rgba, int Width, int Height) Read(Texture2D texture)
     {
@@ -1223,6 +1248,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.UnloadShader(_sky);
         Rl.UnloadShader(_fxaa);
         Rl.UnloadShader(_fxaaFull);
+        _hudOverWorld?.Dispose();
         Rl.UnloadShader(_depth);
         Rl.UnloadShader(_depthInstanced);
     }

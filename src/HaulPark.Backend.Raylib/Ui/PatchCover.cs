@@ -41,18 +41,20 @@ internal static class PatchCover
         }
         if (Edges.Count == 0) return;
         Edges.Sort();
+        // Each edge once: the band below the last one is empty.
+        var distinct = 1;
+        for (var e = 1; e < Edges.Count; e++)
+            if (Edges[e] != Edges[distinct - 1]) Edges[distinct++] = Edges[e];
+        Edges.RemoveRange(distinct, Edges.Count - distinct);
         Open.Clear();
-        var previous = int.MinValue;
         for (var e = 0; e < Edges.Count; e++)
         {
             var y = Edges[e];
-            if (y == previous) continue;
             // The spans of the band from y down to the next edge (none past the last one, so every
             // piece still open ends there).
             Row.Clear();
             if (e + 1 < Edges.Count) SpansOfBand(boxes, y, gap);
             CloseChanged(y, into);
-            previous = y;
         }
     }
 

@@ -36,25 +36,155 @@ public static class UiPainter
     public static void Paint(Runtime runtime, int screenWidth, int screenHeight, CacheUse cache = CacheUse.None)
     {
         if (!Rl.IsWindowReady()) return;
+        if (!_prepared) Prepare(runtime, screenWidth, screenHeight, cache);
+        _prepared = false;
+        var began = Stopwatch.GetTimestamp();
+        var fonts = UiFonts.Instance;
+        foreach (var step in Steps)
+        {
+            if (step.Kept is not { } kept) PaintNodes(step.Start, step.End, fonts);
+            else if (!ReferenceEquals(kept, _laidUnder)) Copy(kept, screenHeight);
+        }
+        _laidUnder = null;
+        DrawFocus(runtime);
+        ForgetLayouts();
+        Stats.Paints++;
+        Stats.TotalTicks += Stopwatch.GetTimestamp() - began;
+    }
+
+    /// <summary>
+    /// The first half of <see cref="Paint"/>, for a frame that lays the world onto the window after
+    /// it: the canvases are laid out and signed, kept pictures that changed are repainted, and the
+    /// kept layer that can go on with the world (<see cref="TakeUnderlay"/>) is chosen.
+    /// </summary>
+    public static void Prepare(Runtime runtime, int screenWidth, int screenHeight, CacheUse cache = CacheUse.None)
+    {
+        if (!Rl.IsWindowReady()) return;
         var began = Stopwatch.GetTimestamp();
         var fonts = UiFonts.Instance;
         UiTree.Build(runtime.Scenes.LiveRoots, screenWidth, screenHeight, Nodes);
         Stats.TreeTicks += Stopwatch.GetTimestamp() - began;
         var frame = ++_paints;
         CopiedLastPaint = 0;
+        Steps.Clear();
+        StepBoxes.Clear();
+        _underlay = null;
+        _laidUnder = null;
+        (_screenW, _screenH) = (screenWidth, screenHeight);
         for (var start = 0; start < Nodes.Count;)
         {
             var end = start + 1;
             while (end < Nodes.Count && ReferenceEquals(Nodes[end].Canvas, Nodes[start].Canvas)) end++;
-            if (cache == CacheUse.None) PaintNodes(start, end, fonts);
+            if (cache == CacheUse.None) PaintStep(start, end, everywhere: true);
             else PaintCanvas(Nodes[start].Canvas, start, end, screenWidth, screenHeight, cache, frame, fonts);
             start = end;
         }
-        if (cache == CacheUse.Refresh) ForgetPictures(frame);
-        DrawFocus(runtime);
-        ForgetLayouts();
-        Stats.Paints++;
+        if (cache == CacheUse.Refresh)
+        {
+            ForgetPictures(frame);
+            _underlay = ChooseUnderlay();
+        }
+        _prepared = true;
         Stats.TotalTicks += Stopwatch.GetTimestamp() - began;
+    }
+
+    /// <summary>
+    /// The picture of the kept layer the prepared frame can lay over the world in the world's own
+    /// copy onto the window, each pixel written once instead of copied and then blended over (null
+    /// when none can). Taking it is a promise to lay it there: <see cref="Paint"/> then leaves it out.
+    /// </summary>
+    internal static Texture2D? TakeUnderlay()
+    {
+        if (_underlay is not { } kept) return null;
+        _laidUnder = kept;
+        _underlay = null;
+        foreach (var r in Pieces(kept)) Stats.PixelsUnder += (long)(r.Width * r.Height);
+        return kept.Picture.Texture;
+    }
+
+    /// <summary>
+    /// Lays the kept layer with the most pixels whose pieces nothing drawn before it (in this
+    /// frame, over the world) touches: laid with the world, first, it gives the same pixels. Only
+    /// a layer covering a tenth of the window or more: the world's copy then reads a second
+    /// picture at every pixel, which costs more than blending a small HUD over it.
+    /// </summary>
+    private static Kept? ChooseUnderlay()
+    {
+        if (!LayUnderWorld) return null;
+        Kept? best = null;
+        var bestPixels = _screenW * (float)_screenH * UnderlayShare;
+        var before = 0;
+        foreach (var step in Steps)
+        {
+            if (step.Kept is { } kept && !step.Everywhere)
+            {
+                var pixels = 0f;
+                var clear = true;
+                foreach (var r in Pieces(kept))
+                {
+                    pixels += r.Width * r.Height;
+                    for (var b = 0; b < before && clear; b++) clear = !Touches(StepBoxes[b], r);
+                    if (!clear) break;
+                }
+                if (clear && pixels > bestPixels) (best, bestPixels) = (kept, pixels);
+            }
+            if (step.Everywhere) break;
+            before = step.BoxesEnd;
+        }
+        return best;
+    }
+
+    private static bool Touches(PixelBox b, Rect r) => b.X0 < r.XMax && r.X < b.X1 && b.Y0 < r.YMax && r.Y < b.Y1;
+
+    /// <summary>
+    /// A kept layer may be laid over the world in the world's copy onto the window (on by default);
+    /// off, every kept picture is copied over the frame after the world (to compare costs).
+    /// </summary>
+    internal static bool LayUnderWorld { get; set; } = true;
+
+    /// <summary>The least share of the window a kept layer must cover to be laid with the world.</summary>
+    internal static float UnderlayShare { get; set; } = 0.1f;
+
+    // What the prepared frame paints, in order: runs of objects painted as they are, or kept layers
+    // copied; and what each lays on the window (whole pixels), so a layer can be laid with the world.
+    private readonly record struct Step(int Start, int End, Kept? Kept, int BoxesEnd, bool Everywhere);
+    private static readonly List<Step> Steps = [];
+    private static readonly List<PixelBox> StepBoxes = [];
+    private static bool _prepared;
+    private static Kept? _underlay;
+    private static Kept? _laidUnder;
+
+    /// <summary>Objects painted as they are, over the patches their signing found (or, not signed, anywhere).</summary>
+    private static void PaintStep(int start, int end, bool everywhere)
+    {
+        if (!everywhere)
+            for (var i = 0; i < _patches; i++)
+                StepBoxes.Add(new PixelBox((int)Covered[i].X, (int)Covered[i].Y, (int)Covered[i].XMax, (int)Covered[i].YMax));
+        Steps.Add(new Step(start, end, null, StepBoxes.Count, everywhere));
+    }
+
+    private static void CopyStep(Kept kept)
+    {
+        foreach (var r in Pieces(kept)) StepBoxes.Add(new PixelBox((int)r.X, (int)r.Y, (int)r.XMax, (int)r.YMax));
+        Steps.Add(new Step(0, 0, kept, StepBoxes.Count, false));
+    }
+
+    /// <summary>The pieces a kept picture is copied over.</summary>
+    private static ReadOnlySpan<Rect> Pieces(Kept kept)
+        => TightPatches && kept.Pieces.Count > 0 ? CollectionsMarshal.AsSpan(kept.Pieces) : kept.Covered.AsSpan(0, kept.Patches);
+
+    /// <summary>Kept pictures come upside down from the graphics card; their colours are already weighted by their cover, so they go on with the premultiplied blend.</summary>
+    private static void Copy(Kept kept, int h)
+    {
+        var pieces = Pieces(kept);
+        Stats.Patches += pieces.Length;
+        Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var r in pieces)
+        {
+            Stats.PixelsCopied += (long)(r.Width * r.Height);
+            Rl.DrawTexturePro(kept.Picture.Texture, new Rectangle(r.X, h - r.Y - r.Height, r.Width, -r.Height), ToRl(r), Vector2.Zero, 0f, RlColor.White);
+        }
+        Rl.EndBlendMode();
     }
 
     /// <summary>What the painter's calls cost on the loop thread and what they laid on the window, added up over paints.</summary>
@@ -68,6 +198,8 @@ public static class UiPainter
         public int LayersCopied, LayersLive, Repaints, Patches;
         /// <summary>Window pixels the kept pictures were copied over (blended).</summary>
         public long PixelsCopied;
+        /// <summary>Window pixels a kept picture was laid over in the world's own copy onto the window.</summary>
+        public long PixelsUnder;
     }
 
     /// <summary>Added up since the process started; a benchmark reads it before and after what it measures.</summary>
@@ -177,7 +309,7 @@ public static class UiPainter
     {
         if (!Pictures.TryGetValue(canvas, out var layers))
         {
-            if (use == CacheUse.BlitOnly) { PaintNodes(start, end, fonts); return; }
+            if (use == CacheUse.BlitOnly) { PaintStep(start, end, everywhere: true); return; }
             Pictures[canvas] = layers = [];
         }
         var layer = 0;
@@ -186,7 +318,11 @@ public static class UiPainter
         {
             if (!ShowsCamera(Nodes[i])) continue;
             if (i > from) PaintLayer(layers, layer++, from, i, w, h, use, frame, fonts);
-            PaintNodes(i, i + 1, fonts);
+            // A camera's picture lies inside its object's rectangle.
+            _patches = 0;
+            var box = PixelsOf(Nodes[i].ScreenRect);
+            if (!box.IsEmpty) AddPatch(new Rect(box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0));
+            PaintStep(i, i + 1, everywhere: false);
             from = i + 1;
         }
         if (end > from) PaintLayer(layers, layer, from, end, w, h, use, frame, fonts);
@@ -209,13 +345,12 @@ public static class UiPainter
         _signature.Add(h);
         _patches = 0;
         _drawn = 0;
-        (_screenW, _screenH) = (w, h);
         try { PaintNodes(start, end, fonts); }
         finally { _signing = false; }
         var signature = _signature.ToHashCode();
         if (index >= layers.Count)
         {
-            if (use == CacheUse.BlitOnly) { PaintNodes(start, end, fonts); return; }
+            if (use == CacheUse.BlitOnly) { PaintStep(start, end, _live); return; }
             layers.Add(new Kept());
         }
         var kept = layers[index];
@@ -225,24 +360,14 @@ public static class UiPainter
         {
             // Changing (or showing a camera): painted as it is; the picture is made once it stands still.
             if (use == CacheUse.Refresh) { kept.Signature = _live ? 0 : signature; kept.Holds = false; }
-            if (_patches > 0) PaintNodes(start, end, fonts);
+            if (_patches > 0) PaintStep(start, end, _live);
             Stats.LayersLive++;
             return;
         }
         if (!holds) Repaint(kept, start, end, w, h, signature, fonts);
-        // Kept pictures come upside down from the graphics card; their colours are already weighted by
-        // their cover, so they go on with the premultiplied blend.
         CopiedLastPaint++;
         Stats.LayersCopied++;
-        var pieces = TightPatches && kept.Pieces.Count > 0 ? CollectionsMarshal.AsSpan(kept.Pieces) : kept.Covered.AsSpan(0, kept.Patches);
-        Stats.Patches += pieces.Length;
-        Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var r in pieces)
-        {
-            Stats.PixelsCopied += (long)(r.Width * r.Height);
-            Rl.DrawTexturePro(kept.Picture.Texture, new Rectangle(r.X, h - r.Y - r.Height, r.Width, -r.Height), ToRl(r), Vector2.Zero, 0f, RlColor.White);
-        }
-        Rl.EndBlendMode();
+        CopyStep(kept);
     }
 
     private static void Repaint(Kept kept, int start, int end, int w, int h, int signature, UiFonts fonts)

@@ -5,6 +5,7 @@ using HaulPark.Engine.Core;
 using HaulPark.Engine.Ui;
 using HaulPark.EndToEnd.Tests.Menus;
 using HaulPark.Engine.Rendering;
+using HaulPark.Backend.Raylib.Rendering;
 
 namespace HaulPark.EndToEnd.Tests.Rendering;
 
@@ -150,6 +151,27 @@ public sealed class CanvasPictureTests
     /// </summary>
     private static (byte[] Rgba, long Pixels) RunSpread(bool tight)
     {
+        byte[]? rgba = null;
+        long pixels = 0;
+        var n = 0;
+        RunSpreadHud(
+            beforeFrame: () => UiPainter.TightPatches = tight,
+            afterFrame: () =>
+            {
+                if (++n == Frames - 1) pixels = UiPainter.Stats.PixelsCopied + UiPainter.Stats.PixelsUnder;
+                if (n != Frames) return false;
+                pixels = UiPainter.Stats.PixelsCopied + UiPainter.Stats.PixelsUnder - pixels;
+                Assert.True(UiPainter.CopiedLastPaint == 1, "the still HUD was not copied from its picture");
+                rgba = RaylibHost.Renderer!.ReadFrame().Rgba;
+                return true;
+            });
+        UiPainter.TightPatches = true;
+        return (rgba ?? throw new InvalidOperationException("no frame was read"), pixels);
+    }
+
+    /// <summary>The spread HUD over the yard, frame after frame until <paramref name="afterFrame"/> says it is done.</summary>
+    private static void RunSpreadHud(Action beforeFrame, Func<bool> afterFrame)
+    {
         using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
         rt.Scenes.Register("Yard", scene =>
         {
@@ -200,22 +222,49 @@ public sealed class CanvasPictureTests
         });
         rt.Scenes.LoadNow("Yard");
         QualitySettings.Of(rt).SetQualityLevel(0);
-        byte[]? rgba = null;
-        long pixels = 0;
+        var done = false;
+        TestWindow.Run(rt, W, H, keepRunning: () => !done, beforeFrame: beforeFrame, afterFrame: () => done = afterFrame());
+    }
+
+    [WindowFact]
+    public void A_kept_picture_laid_over_the_world_in_its_copy_looks_as_one_copied_over_it_after()
+    {
+        // Frame by frame the HUD goes on one way, then the other, over a yard that stands still;
+        // the window is read as the HUD is finished, before the swap.
+        var windows = new List<(bool Laid, byte[] Rgba)>();
         var n = 0;
-        TestWindow.Run(rt, W, H,
-            keepRunning: () => n < Frames,
-            beforeFrame: () => UiPainter.TightPatches = tight,
-            afterFrame: () =>
+        long laid = 0;
+        RunSpreadHud(
+            beforeFrame: () =>
             {
-                if (++n == Frames - 1) pixels = UiPainter.Stats.PixelsCopied;
-                if (n != Frames) return;
-                pixels = UiPainter.Stats.PixelsCopied - pixels;
-                Assert.True(UiPainter.CopiedLastPaint == 1, "the still HUD was not copied from its picture");
-                rgba = RaylibHost.Renderer!.ReadFrame().Rgba;
-            });
-        UiPainter.TightPatches = true;
-        return (rgba ?? throw new InvalidOperationException("no frame was read"), pixels);
+                // The spread HUD covers less than the share worth laying in a game's window.
+                UiPainter.UnderlayShare = 0;
+                UiPainter.LayUnderWorld = n % 2 == 0;
+                var renderer = RaylibHost.Renderer!;
+                // The window cleared to black first, so a part of it the copy missed shows.
+                renderer.SkipCoveredClears = false;
+                renderer.PassDone = pass =>
+                {
+                    if (pass == "ui" && n >= Frames) windows.Add((UiPainter.LayUnderWorld, RaylibRenderer.ReadWindow()));
+                };
+                if (n == Frames) laid = UiPainter.Stats.PixelsUnder;
+            },
+            afterFrame: () => ++n == Frames + 4);
+        UiPainter.LayUnderWorld = true;
+        UiPainter.UnderlayShare = 0.1f;
+        Assert.True(UiPainter.Stats.PixelsUnder > laid, "no kept picture was laid over the world");
+        var under = windows.First(w => w.Laid).Rgba;
+        var after = windows.First(w => !w.Laid).Rgba;
+        var worst = 0;
+        var off = 0;
+        for (var i = 0; i < under.Length; i++)
+        {
+            var d = Math.Abs(under[i] - after[i]);
+            worst = Math.Max(worst, d);
+            if (d > 0) off++;
+        }
+        // The world's copy is read once in each; only the rounding of the blend may differ.
+        Assert.True(worst <= 2, $"the HUD laid over the world differs by up to {worst} in {off} bytes from the HUD copied after it");
     }
 
     [WindowFact]
