@@ -172,4 +172,79 @@ public sealed class CallbackTests
         Assert.Empty(rec.Calls);
         Assert.NotNull(volume);
     }
+
+    /// <summary>What the crate is told, copied out in the call (the record itself is the world's).</summary>
+    private sealed class TouchLog : Component, IContactListener
+    {
+        public int Enters, Exits, Volumes;
+        public string? LastEnter, LastExit;
+        public int LastContacts;
+        public Vector3 LastNormal;
+
+        public void OnCollisionEnter(Collision collision)
+        {
+            Enters++;
+            LastEnter = collision.GameObject.Name;
+            LastContacts = collision.Contacts.Count;
+            LastNormal = collision.Contacts.Count > 0 ? collision.Contacts[0].Normal : default;
+        }
+
+        public void OnCollisionExit(Collision collision)
+        {
+            Exits++;
+            LastExit = collision.GameObject.Name;
+        }
+
+        public void OnTriggerEnter(Collider other) => Volumes++;
+    }
+
+    /// <summary>
+    /// A crate dropped onto one floor and then the other, and through a volume on the way, again and
+    /// again: after the first of each, a touch begun or ended makes nothing, and each touch is told
+    /// its own other collider and contacts, not those of the touch whose record it was handed.
+    /// </summary>
+    [Fact]
+    public void Touches_after_the_first_make_nothing_and_each_is_told_its_own()
+    {
+        using var f = new PhysicsFixture();
+        var floors = new[] { PhysicsFixture.Floor(size: 4f), PhysicsFixture.Floor(size: 4f) };
+        floors[0].Name = "FloorA";
+        floors[1].Name = "FloorB";
+        floors[1].Transform.Position = new Vector3(20f, -0.5f, 0f);
+        foreach (var x in new[] { 0f, 20f }) PhysicsFixture.Box("Volume", new Vector3(x, 1.5f, 0f), new Vector3(3f, 0.5f, 3f), trigger: true);
+        var crate = PhysicsFixture.Box("Crate", new Vector3(0f, 3f, 0f), Vector3.One, mass: 20);
+        var body = crate.GetComponent<Rigidbody>()!;
+        var log = crate.AddComponent<TouchLog>();
+
+        void Drop(int onto)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            crate.Transform.SetPositionAndRotation(new Vector3(onto * 20f, 3f, 0f), Quaternion.Identity);
+            f.Frames(90);
+        }
+
+        // The first round meets each kind once: both floors, both volumes.
+        Drop(0);
+        Drop(1);
+        var told = new (string? Enter, string? Exit, int Contacts, Vector3 Normal)[6];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < told.Length; i++)
+        {
+            Drop(i % 2);
+            told[i] = (log.LastEnter, log.LastExit, log.LastContacts, log.LastNormal);
+        }
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        for (var i = 0; i < told.Length; i++)
+        {
+            Assert.Equal(i % 2 == 0 ? ("FloorA", "FloorB") : ("FloorB", "FloorA"), (told[i].Enter, told[i].Exit));
+            Assert.InRange(told[i].Contacts, 1, 4);
+            Assert.True(told[i].Normal.Y > 0.9f, $"the floor's contact pushes the crate up: {told[i].Normal}");
+        }
+        Assert.Equal(8, log.Enters);
+        Assert.Equal(7, log.Exits);
+        Assert.Equal(8, log.Volumes);
+        Assert.True(made == 0, $"{made} bytes made by six drops after the first two");
+    }
 }
