@@ -17,8 +17,11 @@ public abstract class Component : EngineObject
     internal bool Started;
     internal bool EnabledCalled;
     internal bool StartQueued;
-    /// <summary>Its operations bound once for delayed calls by name (see <see cref="Scheduler"/>).</summary>
-    internal Dictionary<string, Action>? BoundCalls;
+    /// <summary>
+    /// Its operations bound once for delayed calls by name (see <see cref="Scheduler"/>), in the
+    /// first free places; a copy made by Instantiate starts without them (they call this one).
+    /// </summary>
+    internal (string Name, Action Call)[]? BoundCalls;
 
     public GameObject GameObject => _gameObject;
     public Transform Transform => _gameObject.Transform;

@@ -66,6 +66,8 @@ internal static class ObjectCloner
         {
             if (c is Transform || c.IsDestroyed) continue;
             var dup = (Component)Memberwise.Invoke(c, null)!;
+            // The original's operations bound for delayed calls call the original.
+            dup.BoundCalls = null;
             go.AttachComponent(dup);
             dup.SetEnabledSilently(c.Enabled);
             map[c] = dup;

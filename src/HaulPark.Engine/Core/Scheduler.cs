@@ -89,14 +89,23 @@ internal sealed class Scheduler
 
     private Action? Bind(Component owner, string name)
     {
-        if (owner.BoundCalls is { } bound && bound.TryGetValue(name, out var known)) return known;
+        // A component names a handful of operations at most: a short list, searched in order.
+        var bound = owner.BoundCalls;
+        var free = 0;
+        if (bound is not null)
+        {
+            for (; free < bound.Length && bound[free].Name is not null; free++)
+                if (bound[free].Name == name && ReferenceEquals(bound[free].Call.Target, owner)) return bound[free].Call;
+        }
         var m = MethodCache.GetOrAdd((owner.GetType(), name), static key =>
             key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
                 null, Type.EmptyTypes, null));
         if (m is not null)
         {
             var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
-            (owner.BoundCalls ??= new Dictionary<string, Action>(8, StringComparer.Ordinal))[name] = action;
+            if (bound is null || free == bound.Length) Array.Resize(ref bound, Math.Max(2, free * 2));
+            bound[free] = (name, action);
+            owner.BoundCalls = bound;
             return action;
         }
         _rt.ScriptFault(owner, "Invoke",

@@ -79,6 +79,10 @@ public sealed class AnimatorController
 public sealed class Animator : Component
 {
     private Params _params = new();
+
+    // Its parameters marked as its own when it is made (with its scene), not at its first play:
+    // the twelve sparks of a pickup's burst each made theirs as the first coin was taken.
+    public Animator() => _params.Owner = new WeakReference<Animator>(this);
     private AnimationClip? _state;
     private float _stateTime;
 

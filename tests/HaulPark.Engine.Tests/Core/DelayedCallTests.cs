@@ -165,4 +165,28 @@ public class DelayedCallTests
         Assert.Equal(1, p.Calls);
         Assert.Contains(game.Rt.ScriptErrors, l => l.Contains("boom", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// An operation named once is bound once and its call's record used again, and a copy made of
+    /// the object afterwards calls its own operation, not the original's.
+    /// </summary>
+    [Fact]
+    public void A_copy_invokes_its_own_operation_after_the_original_has_invoked_it()
+    {
+        var (game, p) = Loaded();
+        using var _ = game.Rt;
+        p.Invoke(nameof(Probe.Ping), 0f);
+        game.Run(2);
+        Assert.Equal(1, p.Calls);
+
+        var copy = EngineObject.Instantiate(p);
+        game.Run(2);
+        var (original, copied) = (p.Calls, copy.Calls);
+        copy.Invoke(nameof(Probe.Ping), 0f);
+        p.Invoke(nameof(Probe.Ping), 0f);
+        game.Run(2);
+
+        Assert.Equal(original + 1, p.Calls);
+        Assert.Equal(copied + 1, copy.Calls);
+    }
 }
