@@ -20,6 +20,8 @@ using System.Diagnostics;
 // cover, text measured glyph by glyph, and over the few patches around near draws, as before),
 // --hud-over-world-ab (the same with the largest kept HUD picture laid over the world in the
 // world's own scaled copy onto the window, each pixel written once, and copied over it after),
+// --kept-ui-tree-ab (the same with the painter's flattened UI tree kept while nothing its layout
+// is made of changes, and flattened at every paint),
 // --instancing-ab (the same with repeated props drawn instanced and every prop drawn on its own),
 // --fxaa-ab (the same with High's anti-aliasing on the edges only and on every pixel, as the
 // same-pass reference still runs it), --kept-shadows-ab (the same with the still shadow casters kept
@@ -92,7 +94,7 @@ internal static class RenderBenchmark
         public bool SkyAb { get; init; }
         public bool SkyCullAb { get; init; }
         public bool NoSkyCull { get; init; }
-        public bool TakingTurns => TightPatchesAb || HudOverWorldAb || CanvasPicturesAb || InstancingAb || FxaaAb || KeptShadowsAb || WorldShaderAb || KeptMapAb || ClearsAb || SkyAb || SkyCullAb;
+        public bool TakingTurns => TightPatchesAb || HudOverWorldAb || KeptUiTreeAb || CanvasPicturesAb || InstancingAb || FxaaAb || KeptShadowsAb || WorldShaderAb || KeptMapAb || ClearsAb || SkyAb || SkyCullAb;
         public string? Screenshot { get; init; }
         public bool Fence { get; init; }
         public bool CpuPasses { get; init; }
@@ -100,9 +102,10 @@ internal static class RenderBenchmark
         public bool UiStats { get; init; }
         public bool TightPatchesAb { get; init; }
         public bool HudOverWorldAb { get; init; }
+        public bool KeptUiTreeAb { get; init; }
     }
 
-    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--tight-patches-ab] [--hud-over-world-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--world-shader-ab] [--no-kept-shadows] [--kept-map-ab] [--no-kept-map] [--clears-ab] [--sky-ab] [--sky-cull-ab] [--no-sky-cull] [--screenshot FILE] [--fence] [--cpu-passes] [--fragments shaded|rasterized] [--ui-stats]";
+    private const string Usage = "usage: render [--scene NAME] [--frames N] [--warmup N] [--window WxH] [--quality low|medium|high] [--set KEY=VALUE]... [--input FILE] [--rounds R] [--unindexed] [--no-ui] [--no-canvas-pictures] [--canvas-pictures-ab] [--tight-patches-ab] [--hud-over-world-ab] [--kept-ui-tree-ab] [--instancing-ab] [--fxaa-ab] [--kept-shadows-ab] [--world-shader-ab] [--no-kept-shadows] [--kept-map-ab] [--no-kept-map] [--clears-ab] [--sky-ab] [--sky-cull-ab] [--no-sky-cull] [--screenshot FILE] [--fence] [--cpu-passes] [--fragments shaded|rasterized] [--ui-stats]";
 
     public static int Run(string[] args)
     {
@@ -180,6 +183,7 @@ internal static class RenderBenchmark
         if (o.WorldShaderAb) ReportTurns("light at the vertices, filtered shadows", "light per pixel, nine single-texel tests");
         if (o.FxaaAb) ReportTurns("anti-aliasing on the edges only", "on every pixel");
         if (o.CanvasPicturesAb) ReportTurns("canvases kept as pictures", "painted afresh");
+        if (o.KeptUiTreeAb) ReportTurns("the HUD's flattened tree kept while its layout stands still", "flattened at every paint");
         if (o.HudOverWorldAb) ReportTurns("the largest kept HUD picture laid over the world in the world's copy onto the window", "copied over it after");
         if (o.TightPatchesAb) ReportTurns("kept pictures copied over exactly what they cover", "over the patches around near draws");
         if (o.ClearsAb) ReportTurns("the window and the world's picture cleared only where nothing covers them", "both cleared first as well");
@@ -274,6 +278,7 @@ internal static class RenderBenchmark
                     timed.Inner.SkyCulledToView = o.SkyCullAb ? firstTurn : !o.NoSkyCull;
                     Backend.Raylib.Ui.UiPainter.TightPatches = !o.TightPatchesAb || firstTurn;
                     Backend.Raylib.Ui.UiPainter.LayUnderWorld = !o.HudOverWorldAb || firstTurn;
+                    Backend.Raylib.Ui.UiPainter.KeepTree = !o.KeptUiTreeAb || firstTurn;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed.Inner.CountFragments = frame >= o.Warmup ? o.Fragments : FragmentCounting.Off;
                     timed!.Keep = frame >= o.Warmup;
@@ -379,6 +384,7 @@ internal static class RenderBenchmark
             if (name == "--ui-stats") { o = o with { UiStats = true }; continue; }
             if (name == "--tight-patches-ab") { o = o with { TightPatchesAb = true }; continue; }
             if (name == "--hud-over-world-ab") { o = o with { HudOverWorldAb = true }; continue; }
+            if (name == "--kept-ui-tree-ab") { o = o with { KeptUiTreeAb = true }; continue; }
             if (i + 1 >= args.Length) { error = $"{name} needs a value"; return false; }
             var value = args[++i];
             switch (name)

@@ -21,6 +21,13 @@ namespace HaulPark.Backend.Raylib.Ui;
 public static class UiPainter
 {
     private static readonly List<UiNode> Nodes = [];
+    private static UiTree.KeptLayout _laidOut;
+
+    /// <summary>
+    /// The flattened tree is kept between paints while nothing its layout is made of changes (on by
+    /// default); off, it is flattened at every paint, as before (to compare costs).
+    /// </summary>
+    internal static bool KeepTree { get; set; } = true;
     private static readonly Dictionary<Text, (LayoutKey Key, TextLayoutResult Layout)> Layouts = new(ReferenceEqualityComparer.Instance);
 
     private readonly record struct LayoutKey(string Value, int Size, bool Bold, TextAnchor Alignment, HorizontalWrap Wrap,
@@ -62,7 +69,13 @@ public static class UiPainter
         if (!Rl.IsWindowReady()) return;
         var began = Stopwatch.GetTimestamp();
         var fonts = UiFonts.Instance;
-        UiTree.Build(runtime.Scenes.LiveRoots, screenWidth, screenHeight, Nodes);
+        // Most frames move nothing in the HUD but what it shows: its layout is kept until they do.
+        if (KeepTree) UiTree.BuildWhenChanged(runtime.Scenes.LiveRoots, screenWidth, screenHeight, Nodes, ref _laidOut);
+        else
+        {
+            UiTree.Build(runtime.Scenes.LiveRoots, screenWidth, screenHeight, Nodes);
+            _laidOut = default;
+        }
         Stats.TreeTicks += Stopwatch.GetTimestamp() - began;
         var frame = ++_paints;
         CopiedLastPaint = 0;

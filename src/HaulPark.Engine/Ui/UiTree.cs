@@ -27,6 +27,9 @@ public readonly record struct UiNode(
 /// </summary>
 public static class UiTree
 {
+    /// <summary>What a kept flattened tree was laid out from; the default, for no screen, is nothing yet.</summary>
+    public readonly record struct KeptLayout(long Stamp, int Width, int Height);
+
     public static List<UiNode> Build(Runtime rt)
     {
         var list = new List<UiNode>();
@@ -38,6 +41,21 @@ public static class UiTree
     // thread: its working lists are kept from frame to frame so a steady frame allocates nothing.
     [ThreadStatic] private static List<Canvas>? _canvases;
     [ThreadStatic] private static List<(Canvas Canvas, int[] Path)>? _found;
+
+    /// <summary>
+    /// Flattens the tree into <paramref name="into"/> unless nothing the layout is made of changed
+    /// (see <see cref="LayoutStamp"/>) and the screen is the size it was since the list was last
+    /// built through this call with the same <paramref name="laidOut"/>; false when the list is kept.
+    /// </summary>
+    public static bool BuildWhenChanged(IEnumerable<GameObject> roots, int screenW, int screenH, List<UiNode> into, ref KeptLayout laidOut)
+    {
+        var stamp = LayoutStamp.Now;
+        if (laidOut.Stamp == stamp && laidOut.Width == screenW && laidOut.Height == screenH) return false;
+        Build(roots, screenW, screenH, into);
+        // The stamp read before the walk: a change made while it ran is seen next time.
+        laidOut = new KeptLayout(stamp, screenW, screenH);
+        return true;
+    }
 
     public static void Build(IEnumerable<GameObject> roots, int screenW, int screenH, List<UiNode> into)
     {

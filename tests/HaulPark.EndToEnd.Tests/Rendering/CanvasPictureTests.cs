@@ -29,7 +29,7 @@ public sealed class CanvasPictureTests
         public Image Bar = null!;
     }
 
-    public static TheoryData<string> Changes => ["panel colour", "label text", "panel hidden", "bar filled", "panel moved", "canvas replaced"];
+    public static TheoryData<string> Changes => ["panel colour", "label text", "panel hidden", "bar filled", "panel moved", "canvas replaced", "panel faded"];
 
     private static void Change(string what, Hud hud)
     {
@@ -40,6 +40,8 @@ public sealed class CanvasPictureTests
             case "panel hidden": hud.Panel.SetActive(false); break;
             case "bar filled": hud.Bar.FillAmount = 1f; break;
             case "panel moved": hud.Panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(260, 120), new Vector2(-150, 60)); break;
+            // The painter keeps its laid-out tree while the layout stands still: a group's fade is layout too.
+            case "panel faded": hud.Panel.GetComponent<CanvasGroup>()!.Alpha = 0.3f; break;
             case "canvas replaced": ReplaceCanvas(hud); break;
         }
     }
@@ -81,6 +83,7 @@ public sealed class CanvasPictureTests
             hud.Panel = new GameObject("Panel", canvas.Transform);
             hud.Panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(260, 120), Vector2.Zero);
             hud.Back = hud.Panel.AddComponent<Image>();
+            hud.Panel.AddComponent<CanvasGroup>();
             hud.Back.Color = new Color(0.1f, 0.1f, 0.15f, 0.6f);
             hud.Back.CornerRadius = 16;
             var label = new GameObject("Label", hud.Panel.Transform);
