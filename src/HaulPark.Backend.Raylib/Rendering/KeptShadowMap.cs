@@ -18,9 +18,10 @@ namespace HaulPark.Backend.Raylib.Rendering;
 /// it, after the still depth is copied back where they were the frame before. The box stays
 /// put until the view has drifted <see cref="KeptShadowSlack"/> metres from where it was drawn,
 /// the sun turns, a kept caster moves, changes its mesh or goes: then the still part is drawn again.
-/// A caster riding a body whose pose the physics shows every frame (an interpolated one: the
-/// vehicles) counts as moving from the first frame it is seen, so a level's first frames do not
-/// draw the still part again as soon as the car settles on its wheels.
+/// A caster riding an interpolated body (a vehicle: the physics shows its pose every frame, its
+/// script places its wheels), or one its script says it moves every frame (a turning sign), counts
+/// as moving from the first frame it is seen, so a level's first frames do not draw the still part
+/// again as soon as the car settles on its wheels or the bay's sign turns.
 /// </summary>
 public sealed partial class RaylibRenderer
 {
@@ -160,9 +161,13 @@ public sealed partial class RaylibRenderer
         return x1 > x0 && y1 > y0 ? (x0, y0, x1 - x0, y1 - y0) : default;
     }
 
-    /// <summary>True when the caster rides a moving body whose pose the physics puts on its object every drawn frame.</summary>
+    /// <summary>
+    /// True when the caster rides an interpolated body: a vehicle, whose pose the physics puts on
+    /// its object every drawn frame while it moves, and whose wheels its script turns and places
+    /// every frame even while it waits, held kinematic, for its turn.
+    /// </summary>
     private static bool RidesShownBody(MeshRenderer r)
-        => r.GetComponentInParent<Rigidbody>() is { Interpolate: true, IsKinematic: false };
+        => r.GetComponentInParent<Rigidbody>() is { Interpolate: true };
 
     /// <summary>Draws every caster not known to move into the kept picture, with the box moved to where the view wants it.</summary>
     private void RedrawStillCasters(FrameState frame, IReadOnlyList<MeshRenderer> renderers, Vector3 wanted, float radius, Vector3 up)
@@ -182,7 +187,7 @@ public sealed partial class RaylibRenderer
             var r = renderers[i];
             if (!r.CastShadows) continue;
             // Only a caster not kept last time is looked at for its body: a kept one stood still.
-            if (_movers.Contains(r) || (!_keptBefore.ContainsKey(r) && RidesShownBody(r) && _movers.Add(r)))
+            if (_movers.Contains(r) || (!_keptBefore.ContainsKey(r) && (r.MovesEveryFrame || RidesShownBody(r)) && _movers.Add(r)))
             {
                 _liveCasters.Add(r);
                 continue;

@@ -33,6 +33,13 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>
+    /// Set by a script that moves its object every frame (a turning sign, a drifting cloud): the
+    /// renderer treats it as moving from the first frame it draws it, instead of finding out on
+    /// the second. What is drawn stays the same.
+    /// </summary>
+    public bool MovesEveryFrame { get; set; }
 }
 
 public enum LightType

@@ -45,6 +45,8 @@ public sealed class Movement : Component
 {
     public Vector3 movementVector;
 
+    protected override void Start() => SceneEffectsDrawing.MovesEveryFrame(this, movementVector != Vector3.Zero);
+
     protected override void Update() => Transform.Translate(movementVector * Time.DeltaTime, Space.World);
 }
 
@@ -53,7 +55,18 @@ public sealed class CircleRounds : Component
 {
     public const float DegreesPerFrame = 0.2f;
 
+    protected override void Awake() => SceneEffectsDrawing.MovesEveryFrame(this, true);
+
     protected override void Update() => Transform.Rotate(0f, DegreesPerFrame, 0f, Space.Self);
+}
+
+/// <summary>What the effects that move their object every frame tell its renderers.</summary>
+internal static class SceneEffectsDrawing
+{
+    public static void MovesEveryFrame(Component effect, bool moves)
+    {
+        foreach (var r in effect.GetComponentsInChildren<MeshRenderer>()) r.MovesEveryFrame = moves;
+    }
 }
 
 /// <summary>Places a copy of an environment piece where this object stands.</summary>

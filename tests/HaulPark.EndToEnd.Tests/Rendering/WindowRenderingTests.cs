@@ -440,27 +440,38 @@ public sealed class WindowRenderingTests
         Assert.InRange(redraws, 1, frames == 4 ? 2 : 4);
     }
 
-    /// <summary>A crate on a body whose pose the physics shows every frame, as a vehicle's is, with no gravity: only the frames move it.</summary>
-    private static void Crate(Scene scene)
+    /// <summary>
+    /// A crate moved a step each frame by the test: on an interpolated body, as a vehicle is (the
+    /// physics shows its pose every frame; no gravity, so only the frames move it), held kinematic
+    /// as a vehicle waiting for its turn whose wheels its script still places, or on no body but
+    /// marked as moved every frame, as a turning sign's script marks it.
+    /// </summary>
+    private static Action<Scene> Crate(string how) => scene =>
     {
-        var crate = TestWorld.Prop("Crate", new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build("Crate"), new Color(0.3f, 0.8f, 0.3f)).GameObject;
+        var renderer = TestWorld.Prop("Crate", new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build("Crate"), new Color(0.3f, 0.8f, 0.3f));
+        var crate = renderer.GameObject;
         crate.Transform.Position = CrateAt(0);
+        if (how == "marked") { renderer.MovesEveryFrame = true; return; }
         crate.AddComponent<Engine.Physics.BoxCollider>();
         var body = crate.AddComponent<Engine.Physics.Rigidbody>();
         body.Interpolate = true;
         body.UseGravity = false;
-    }
+        body.IsKinematic = how == "kinematic body";
+    };
 
     private static Vector3 CrateAt(int frame) => new(-1f - 0.4f * frame, 1.5f, 1f);
 
-    [WindowFact]
-    public void A_caster_on_a_body_the_physics_moves_is_drawn_live_from_its_first_frame_and_keeps_the_still_part_kept()
+    [WindowTheory]
+    [InlineData("body")]
+    [InlineData("kinematic body")]
+    [InlineData("marked")]
+    public void A_caster_known_to_move_is_drawn_live_from_its_first_frame_and_keeps_the_still_part_kept(string how)
     {
         const int frames = 6;
         static void Slide(int frame) => GameObject.Find("Crate")!.Transform.Position = CrateAt(frame);
-        var kept = Render(quality: 2, instancing: true, ShotPath("yard-kept-crate.png"), frames: frames, extra: Crate, keptShadows: true, step: Slide);
+        var kept = Render(quality: 2, instancing: true, ShotPath($"yard-kept-crate-{how.Replace(' ', '-')}.png"), frames: frames, extra: Crate(how), keptShadows: true, step: Slide);
         var redraws = KeptShadowRedraws;
-        var fresh = Render(quality: 2, instancing: true, ShotPath("yard-fresh-crate.png"), frames: frames, extra: Crate, keptShadows: false, step: Slide);
+        var fresh = Render(quality: 2, instancing: true, ShotPath($"yard-fresh-crate-{how.Replace(' ', '-')}.png"), frames: frames, extra: Crate(how), keptShadows: false, step: Slide);
 
         // The crate's shadow is where the crate is now, in both.
         Assert.True(kept.MeanDifference(fresh) < 0.2, $"the kept shadows differ (mean difference {kept.MeanDifference(fresh):0.000})");

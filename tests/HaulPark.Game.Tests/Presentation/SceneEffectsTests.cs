@@ -109,12 +109,17 @@ public sealed class SceneEffectsTests
     public void Drifting_turning_and_copied_props_do_their_one_thing()
     {
         using var run = new HeadlessRun();
-        GameObject boat = null!, sign = null!, spot = null!, env = null!;
+        GameObject boat = null!, sign = null!, spot = null!, env = null!, moored = null!;
         run.Open(_ =>
         {
             boat = new GameObject("Boat");
             boat.AddComponent<Movement>().movementVector = new Vector3(2, 0, -1);
+            new GameObject("Hull", boat.Transform).AddComponent<MeshRenderer>();
+            moored = new GameObject("Moored boat");
+            moored.AddComponent<MeshRenderer>();
+            moored.AddComponent<Movement>();
             sign = new GameObject("Sign");
+            sign.AddComponent<MeshRenderer>();
             sign.AddComponent<CircleRounds>();
             env = new GameObject("City");
             spot = new GameObject("CityCopy");
@@ -126,6 +131,10 @@ public sealed class SceneEffectsTests
         Assert.Equal(-1f, boat.Transform.Position.Z, 2);
         // A per-frame step: sixty frames turn the sign 12 degrees whatever the frame time.
         Assert.Equal(12f, Transform.Wrap360(sign.Transform.EulerAngles.Y), 1);
+        // What they move every frame is told to the renderer, which draws it with what moves from the start.
+        Assert.True(boat.GetComponentInChildren<MeshRenderer>()!.MovesEveryFrame);
+        Assert.True(sign.GetComponent<MeshRenderer>()!.MovesEveryFrame);
+        Assert.False(moored.GetComponent<MeshRenderer>()!.MovesEveryFrame);
         var copies = EngineObject.FindObjectsOfType<Transform>().Where(t => t.GameObject.Name.StartsWith("City", StringComparison.Ordinal) && t != env.Transform && t != spot.Transform).ToList();
         Assert.Single(copies);
         Assert.Equal(new Vector3(100, 0, 0), copies[0].Position);
