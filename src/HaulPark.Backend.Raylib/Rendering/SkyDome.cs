@@ -97,7 +97,6 @@ public sealed partial class RaylibRenderer
     private readonly Vector4[] _domePlanes = new Vector4[6];
     private Shader _skyDomeShader;
     private Shader _sunDisc;
-    private Raylib_cs.Material _skyDomeMaterial;
     private int[] _skyDomeLocs = [];
     private int[] _sunDiscLocs = [];
 
@@ -124,8 +123,6 @@ public sealed partial class RaylibRenderer
         _sunDisc = Rl.LoadShaderFromMemory(SunDiscVertex, SunDiscFragment);
         _skyDomeLocs = [.. SkyDomeUniforms.Select(n => Rl.GetShaderLocation(_skyDomeShader, n))];
         _sunDiscLocs = [.. SunDiscUniforms.Select(n => Rl.GetShaderLocation(_sunDisc, n))];
-        _skyDomeMaterial = Rl.LoadMaterialDefault();
-        _skyDomeMaterial.Shader = _skyDomeShader;
     }
 
     private void UnloadSkyDome()
