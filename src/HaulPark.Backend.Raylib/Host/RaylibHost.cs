@@ -20,13 +20,13 @@ public static class RaylibHost
 
     /// <summary>
     /// Work the window's first frame needs that can start before the window is open, on workers:
-    /// the UI font lookup, and the input reader's tables of keys and buttons (some 10 ms of
-    /// first-time code on the loop's thread otherwise).
+    /// the UI font lookup and the rasterising of its metric atlases, and the input reader's tables
+    /// of keys and buttons (some 10 ms of first-time code on the loop's thread otherwise).
     /// </summary>
     public static void PrepareEarly()
     {
         if (Interlocked.Exchange(ref _preparedEarly, 1) == 1) return;
-        Ui.UiFonts.FindFilesEarly();
+        Ui.UiFonts.RasteriseEarly();
         _ = Task.Run(() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(RaylibInput).TypeHandle));
     }
 

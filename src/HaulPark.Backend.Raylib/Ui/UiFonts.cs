@@ -36,6 +36,25 @@ internal sealed class UiFonts : ITextMeasurer
     /// </summary>
     public static void FindFilesEarly() => _files ??= Task.Run(() => (FontFile("sans"), FontFile("sans:bold")));
 
+    private static Task<(Glyphs? Regular, Glyphs? Bold)>? _metricGlyphs;
+
+    /// <summary>
+    /// Rasterises the two faces' metric atlases on a worker as soon as their files are found,
+    /// before the window is open: only their upload (<see cref="LoadEarly"/>) needs the window,
+    /// so the 12–15 ms of rasterising leave the window's thread.
+    /// </summary>
+    public static void RasteriseEarly()
+    {
+        FindFilesEarly();
+        _metricGlyphs ??= _files!.ContinueWith(found =>
+        {
+            var (regular, bold) = found.Result;
+            if (regular is null) return ((Glyphs?)null, (Glyphs?)null);
+            var r = Glyphs.Rasterise(regular, MetricSize);
+            return (r, bold is not null && bold != regular ? Glyphs.Rasterise(bold, MetricSize) : null);
+        }, TaskScheduler.Default);
+    }
+
     /// <summary>The fonts, loaded on first use (the window must be open); installs the measurer.</summary>
     public static UiFonts Instance
     {
@@ -97,7 +116,11 @@ internal sealed class UiFonts : ITextMeasurer
     {
         FindFilesEarly();
         var (regular, bold) = _files!.GetAwaiter().GetResult();
-        var face = regular is null ? null : Face.TryLoad(regular);
+        // Atlases rasterised ahead are taken once, by the first window's fonts.
+        var ahead = _metricGlyphs;
+        _metricGlyphs = null;
+        var (regularGlyphs, boldGlyphs) = ahead is null ? default : ahead.GetAwaiter().GetResult();
+        var face = regular is null ? null : Face.TryLoad(regular, regularGlyphs);
         if (face is null)
         {
             Log.Warning(regular is null
@@ -106,7 +129,7 @@ internal sealed class UiFonts : ITextMeasurer
             var fallback = Face.Default();
             return new UiFonts(fallback, fallback);
         }
-        var boldFace = bold is not null && bold != regular ? Face.TryLoad(bold) : null;
+        var boldFace = bold is not null && bold != regular ? Face.TryLoad(bold, boldGlyphs) : null;
         return new UiFonts(face, boldFace ?? face);
     }
 
@@ -206,9 +229,9 @@ internal sealed class UiFonts : ITextMeasurer
             _metrics = metrics;
         }
 
-        public static Face? TryLoad(string path)
+        public static Face? TryLoad(string path, Glyphs? ahead = null)
         {
-            var f = LoadAtlas(path, MetricSize);
+            var f = ahead?.Upload() ?? LoadAtlas(path, MetricSize);
             if (f.GlyphCount == 0 || f.Texture.Id == 0) return null;
             var face = new Face(path, f);
             face._atlases[MetricSize] = f;
@@ -264,6 +287,66 @@ internal sealed class UiFonts : ITextMeasurer
         private static Font LoadAtlas(string path, int size)
         {
             var font = Rl.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            if (font.GlyphCount > 0) Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return font;
+        }
+    }
+
+    /// <summary>
+    /// One atlas's glyphs, their places and the packed picture, rasterised from a font file on any
+    /// thread as raylib's own font loading does it; <see cref="Upload"/> makes the font of them on
+    /// the window's thread.
+    /// </summary>
+    internal sealed unsafe class Glyphs
+    {
+        private const int Padding = 4;
+        private readonly GlyphInfo* _glyphs;
+        private readonly Rectangle* _recs;
+        private readonly Raylib_cs.Image _atlas;
+        private readonly int _size;
+
+        private Glyphs(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int size)
+        {
+            _glyphs = glyphs;
+            _recs = recs;
+            _atlas = atlas;
+            _size = size;
+        }
+
+        public static Glyphs? Rasterise(string path, int size)
+        {
+            byte[] file;
+            try
+            {
+                file = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            fixed (byte* data = file)
+            fixed (int* codepoints = Codepoints)
+            {
+                var glyphs = Rl.LoadFontData(data, file.Length, size, codepoints, Codepoints.Length, FontType.Default);
+                if (glyphs == null) return null;
+                Rectangle* recs;
+                var atlas = Rl.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, Padding, 0);
+                // Each glyph keeps its own picture cut from the atlas, as raylib's loading leaves it.
+                for (var i = 0; i < Codepoints.Length; i++)
+                {
+                    Rl.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = Rl.ImageFromImage(atlas, recs[i]);
+                }
+                return new Glyphs(glyphs, recs, atlas, size);
+            }
+        }
+
+        /// <summary>The font, its atlas uploaded (the window must be open); the packed picture is freed.</summary>
+        public Font Upload()
+        {
+            var font = new Font { BaseSize = _size, GlyphCount = Codepoints.Length, GlyphPadding = Padding, Glyphs = _glyphs, Recs = _recs };
+            font.Texture = Rl.LoadTextureFromImage(_atlas);
+            Rl.UnloadImage(_atlas);
             if (font.GlyphCount > 0) Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return font;
         }
