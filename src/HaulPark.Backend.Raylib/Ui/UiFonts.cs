@@ -112,6 +112,9 @@ internal sealed class UiFonts : ITextMeasurer
 
     public bool FakeBold => ReferenceEquals(_regular, _bold);
 
+    /// <summary>True when the metric atlases were rasterised before the window opened (<see cref="RasteriseEarly"/>).</summary>
+    internal bool FromGlyphsAhead { get; private init; }
+
     private static UiFonts Load()
     {
         FindFilesEarly();
@@ -130,7 +133,7 @@ internal sealed class UiFonts : ITextMeasurer
             return new UiFonts(fallback, fallback);
         }
         var boldFace = bold is not null && bold != regular ? Face.TryLoad(bold, boldGlyphs) : null;
-        return new UiFonts(face, boldFace ?? face);
+        return new UiFonts(face, boldFace ?? face) { FromGlyphsAhead = regularGlyphs is not null };
     }
 
     /// <summary>The file fontconfig picks for a pattern, or null.</summary>

@@ -1,0 +1,54 @@
+using HaulPark.Backend.Raylib.Host;
+using HaulPark.Backend.Raylib.Ui;
+using HaulPark.Content.Prefabs;
+using HaulPark.Engine.Core;
+
+namespace HaulPark.EndToEnd.Tests.Rendering;
+
+/// <summary>
+/// The UI fonts' metric atlases are rasterised on a worker before the game window opens, and only
+/// uploaded once it is: the text drawn with them is the text raylib's own font loading draws,
+/// pixel for pixel (the same glyphs, places, advances and atlas).
+/// </summary>
+public sealed class EarlyFontsWindowTests
+{
+    private const int W = 900;
+    private const int H = 300;
+
+    [WindowFact]
+    public void Fonts_rasterised_before_the_window_draw_the_text_raylibs_own_loading_draws()
+    {
+        UiFonts.RasteriseEarly();
+        var ahead = DrawText();
+        var own = DrawText();
+        Assert.True(ahead.FromGlyphsAhead, "the first window's fonts did not take the atlases rasterised ahead");
+        Assert.False(own.FromGlyphsAhead, "the second window's fonts were not loaded by raylib");
+        Assert.True(own.Rgba.Any(b => b > 200), "no text was drawn");
+        Assert.True(own.Rgba.AsSpan().SequenceEqual(ahead.Rgba), "the text differs between the two loadings");
+    }
+
+    private static (byte[] Rgba, bool FromGlyphsAhead) DrawText()
+    {
+        using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
+        rt.Scenes.Register("Text", _ =>
+        {
+            ScreenKit.Camera(Color.Black);
+            var canvas = ScreenKit.Canvas();
+            // 64 px is the metric atlas's own size; every size is laid out by its advances.
+            ScreenKit.Label(canvas, "Big", "Haul & Park: 0123 ÄÖÜ ß € …", 64, new(0.5f, 0.7f), new(1800, 120), default);
+            ScreenKit.Label(canvas, "Bold", "LEVEL 12 · 3 STARS", 64, new(0.5f, 0.3f), new(1800, 120), default, bold: true);
+            ScreenKit.Label(canvas, "Small", "Tab / arrows: move    ENTER: choose", 28, new(0.5f, 0.1f), new(1800, 50), default);
+        });
+        rt.Scenes.LoadNow("Text");
+        byte[]? rgba = null;
+        var fromAhead = false;
+        var n = 0;
+        TestWindow.Run(rt, W, H, keepRunning: () => n < 2, afterFrame: () =>
+        {
+            if (++n < 2) return;
+            rgba = RaylibHost.Renderer!.ReadFrame().Rgba;
+            fromAhead = UiFonts.Instance.FromGlyphsAhead;
+        });
+        return (rgba ?? throw new InvalidOperationException("no frame was drawn"), fromAhead);
+    }
+}
