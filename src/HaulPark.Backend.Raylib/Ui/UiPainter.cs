@@ -43,7 +43,8 @@ public static class UiPainter
     public static void Paint(Runtime runtime, int screenWidth, int screenHeight, CacheUse cache = CacheUse.None)
     {
         if (!Rl.IsWindowReady()) return;
-        if (!_prepared) Prepare(runtime, screenWidth, screenHeight, cache);
+        // Prepared for another use (a frame whose drawing stopped half-way): prepared again.
+        if (!_prepared || _preparedUse != cache) Prepare(runtime, screenWidth, screenHeight, cache);
         _prepared = false;
         var began = Stopwatch.GetTimestamp();
         var fonts = UiFonts.Instance;
@@ -98,6 +99,7 @@ public static class UiPainter
             _underlay = ChooseUnderlay();
         }
         _prepared = true;
+        _preparedUse = cache;
         Stats.TotalTicks += Stopwatch.GetTimestamp() - began;
     }
 
@@ -164,6 +166,7 @@ public static class UiPainter
     private static readonly List<Step> Steps = [];
     private static readonly List<PixelBox> StepBoxes = [];
     private static bool _prepared;
+    private static CacheUse _preparedUse;
     private static Kept? _underlay;
     private static Kept? _laidUnder;
 
@@ -466,6 +469,14 @@ public static class UiPainter
         Pictures.Clear();
         foreach (var spare in Spare) Rl.UnloadRenderTexture(spare);
         Spare.Clear();
+        // The window's objects and pictures are gone with it: nothing prepared or laid out is kept.
+        Steps.Clear();
+        StepBoxes.Clear();
+        Nodes.Clear();
+        _laidOut = default;
+        _prepared = false;
+        _underlay = null;
+        _laidUnder = null;
     }
 
     /// <summary>The layer's draws as boxes of whole pixels, its text runs measured glyph by glyph.</summary>
