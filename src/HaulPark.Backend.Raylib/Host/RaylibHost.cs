@@ -90,14 +90,19 @@ public static class RaylibHost
                     window.ToggleFullscreen();
                     rt.Screen.Fullscreen = window.Fullscreen;
                 }
-                if (rt.Input.RawKeyDown(Key.F12) && o.ScreenshotFolder is { } folder && frames > 0)
-                    renderer.SaveScreenshotBeside(Path.Combine(folder, $"haulpark-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                // Right after a scene switch the last frame drawn is the old scene's, whose objects are
+                // gone: painted again it would lay the new scene's screen over the old world, so the
+                // shot is the new scene's first frame instead.
+                var shoot = rt.Input.RawKeyDown(Key.F12) && o.ScreenshotFolder is not null && frames > 0;
+                if (shoot && !switched) Shoot(renderer, o.ScreenshotFolder!);
                 // The first frame has no measured time; a stalled one (window dragged) counts as a quarter second at most.
                 var dt = frames == 0 ? 1f / 60f : Math.Clamp(Rl.GetFrameTime(), 1e-4f, 0.25f);
                 if (switched) dt = Math.Min(dt, FirstFrameOfScene);
+                var shootAfter = shoot && switched;
                 switched = false;
                 rt.Frame(dt);
                 frames++;
+                if (shootAfter) Shoot(renderer, o.ScreenshotFolder!);
                 audio?.Pump(rt.Module<AudioMixer>());
                 o.AfterFrame?.Invoke();
             }
@@ -111,6 +116,10 @@ public static class RaylibHost
         }
         return frames;
     }
+
+    /// <summary>The player's screenshot key: the last frame drawn, into the folder, named by the time.</summary>
+    private static void Shoot(RaylibRenderer renderer, string folder)
+        => renderer.SaveScreenshotBeside(Path.Combine(folder, $"haulpark-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
 
     /// <summary>Writes the last presented frame as a PNG while a window runs; false otherwise.</summary>
     public static bool SaveScreenshot(string path)

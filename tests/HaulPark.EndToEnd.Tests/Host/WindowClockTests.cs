@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using HaulPark.Backend.Raylib.Host;
 using HaulPark.EndToEnd.Tests.Menus;
 using HaulPark.Engine.Core;
+using HaulPark.Engine.Input;
+using HaulPark.Engine.Rendering;
 
 namespace HaulPark.EndToEnd.Tests.Host;
 
@@ -59,6 +62,55 @@ public class WindowClockTests
         {
             Assert.True(deltas[10] >= 0.079f, $"the frame after a long one counted {deltas[10] * 1000:0.0} ms");
             Assert.InRange(steps[10], 7, 10);
+        }
+    }
+
+    private static void Backdrop(string name, Color colour)
+    {
+        var cam = new GameObject(name).AddComponent<Camera>();
+        cam.ClearFlags = CameraClear.SolidColor;
+        cam.BackgroundColor = colour;
+    }
+
+    [Rendering.WindowFact]
+    public void A_screenshot_asked_right_after_a_scene_switch_shows_the_new_scene_not_its_screen_over_the_old_world()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "haulpark-switch-shot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = 320, ScreenHeight = 240 });
+            rt.Scenes.Register("Before", _ =>
+            {
+                Backdrop("Red", new Color(1f, 0f, 0f));
+                var stall = new GameObject("Stall").AddComponent<Stall>();
+                stall.At = 10;
+                stall.Next = "After";
+            });
+            rt.Scenes.Register("After", _ => Backdrop("Blue", new Color(0f, 0f, 1f)));
+            rt.Scenes.LoadNow("Before");
+            var frames = 0;
+            RaylibHost.Run(rt, new RaylibHostOptions
+            {
+                Width = 320,
+                Height = 240,
+                Audio = false,
+                Vsync = false,
+                PhysicalInput = false,
+                ScreenshotFolder = folder,
+                KeepRunning = () => frames < 14,
+                // F12 in the first frame after the one that switched.
+                BeforeFrame = () => rt.Input.SetKey(Key.F12, frames == 10),
+                AfterFrame = () => frames++,
+            });
+
+            var shot = Assert.Single(Directory.GetFiles(folder, "*.png"));
+            using var picture = SkiaSharp.SKBitmap.Decode(shot);
+            var middle = picture.GetPixel(160, 120);
+            Assert.True(middle.Blue > 200 && middle.Red < 50, $"the shot shows {middle}, not the new scene's blue");
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
 }
