@@ -40,8 +40,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private WorldShader _single = null!;
     private WorldShader _batched = null!;
     private Shader _sky;
-    private Shader _fxaa;
-    private Shader _fxaaFull;
+    private AntialiasPass _fxaa, _fxaaFull, _fxaaHud, _fxaaFullHud;
     private Shader _depth;
     private Shader _depthInstanced;
     private RlMaterial _depthMaterial;
@@ -63,8 +62,6 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private int _shadowSize;
     private bool _disposed;
     private long _frames;
-    private int _fxaaTexel;
-    private int _fxaaFullTexel;
     private int[] _skyLocs = [];
     private bool _drawing;
     private bool _antialias;
@@ -103,12 +100,12 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         (_litFlatBefore, _instancedFlatBefore) = (new WorldShader(false, flatBefore), new WorldShader(true, flatBefore));
         (_single, _batched) = (_litFlat, _instancedFlat);
         _sky = Rl.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        _fxaa = Rl.LoadShaderFromMemory(null, ShaderSources.FxaaFragment);
+        _fxaa = AntialiasPass.Load(ShaderSources.FxaaFragment);
+        _fxaaHud = AntialiasPass.Load(ShaderSources.FxaaHudFragment);
         _depth = Rl.LoadShaderFromMemory(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment);
         _depthInstanced = Rl.LoadShaderFromMemory(ShaderSources.DepthVertex(true), ShaderSources.DepthFragment);
-        _fxaaFull = Rl.LoadShaderFromMemory(null, ShaderSources.FxaaFullFragment);
-        _fxaaTexel = Rl.GetShaderLocation(_fxaa, "texel");
-        _fxaaFullTexel = Rl.GetShaderLocation(_fxaaFull, "texel");
+        _fxaaFull = AntialiasPass.Load(ShaderSources.FxaaFullFragment);
+        _fxaaFullHud = AntialiasPass.Load(ShaderSources.FxaaFullHudFragment);
         _skyLocs = [.. SkyUniforms.Select(n => Rl.GetShaderLocation(_sky, n))];
 
         InstancingAvailable = FeedsInstances(_instanced.Shader) & FeedsInstances(_instancedFlat.Shader)
@@ -302,14 +299,14 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         var hud = CanvasPictures ? UiPainter.CacheUse.Refresh : UiPainter.CacheUse.None;
         UiPainter.Prepare(runtime, w, h, hud);
         if (_direct) DrawWindowCameras(w, h);
-        else if (!_antialias && _hudOverWorld is { Ready: true } hudOverWorld && UiPainter.TakeUnderlay() is { } under)
-        {
-            hudOverWorld.Draw(_world.Texture, under, w, h);
-            _composeWarmed = ComposeKind(w, h);
-        }
         else
         {
-            ComposeWorld(_antialias, w, h);
+            // The copy lays the HUD's largest kept picture over the world as it goes when its
+            // pass can: the anti-aliasing pass at High, the plain scaled copy below it.
+            var folds = _antialias ? AntialiasPassFor(w, h, hud: true).Ready : _hudOverWorld is { Ready: true };
+            var under = folds ? UiPainter.TakeUnderlay() : null;
+            if (under is { } picture && !_antialias) _hudOverWorld!.Draw(_world.Texture, picture, w, h);
+            else ComposeWorld(_antialias, w, h, hud: under);
             _composeWarmed = ComposeKind(w, h);
         }
         EndPass("compose");
@@ -357,9 +354,11 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         if (_composeWarmed == key) return;
         _composeWarmed = key;
         EnsureWorldTarget();
-        ComposeWorld(_antialias, w, h, Math.Min(WarmSize, w), Math.Min(WarmSize, h));
-        // Without anti-aliasing the copy may lay a HUD picture over the world: that pass too.
-        if (!_antialias && _hudOverWorld is { Ready: true } hudOverWorld) hudOverWorld.Draw(_world.Texture, _world.Texture, w, h, Math.Min(WarmSize, w), Math.Min(WarmSize, h));
+        var (cornerW, cornerH) = (Math.Min(WarmSize, w), Math.Min(WarmSize, h));
+        ComposeWorld(_antialias, w, h, cornerW, cornerH);
+        // The copy may lay a HUD picture over the world: that pass too.
+        if (_antialias) ComposeWorld(true, w, h, cornerW, cornerH, hud: _world.Texture);
+        else if (_hudOverWorld is { Ready: true } hudOverWorld) hudOverWorld.Draw(_world.Texture, _world.Texture, w, h, cornerW, cornerH);
     }
 
     /// <summary>True when a camera drawing onto the window clears the whole of it (colour and depth) itself.</summary>
@@ -592,30 +591,50 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _shadowSampling = default;
     }
 
-    /// <summary>The world's picture copied onto a <paramref name="w"/> × <paramref name="h"/> window, over the whole of it or only <paramref name="drawW"/> × <paramref name="drawH"/> pixels of it.</summary>
-    private void ComposeWorld(bool antialias, int w, int h, int drawW = 0, int drawH = 0)
+    /// <summary>
+    /// The world's picture (stored upside down) copied onto a <paramref name="w"/> × <paramref name="h"/>
+    /// window, over the whole of it or only <paramref name="drawW"/> × <paramref name="drawH"/> pixels
+    /// of it, blending off so its alpha cannot darken it; anti-aliased, with the window-sized
+    /// <paramref name="hud"/> picture laid over it in the same pass when given.
+    /// </summary>
+    private void ComposeWorld(bool antialias, int w, int h, int drawW = 0, int drawH = 0, Texture2D? hud = null)
     {
+        var world = _world.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (antialias)
         {
-            // The light pass reads whole texels: only for a picture as large as the window.
-            var oneToOne = _world.Texture.Width == w && _world.Texture.Height == h;
-            var (shader, loc) = EdgeOnlyAntialiasing && oneToOne ? (_fxaa, _fxaaTexel) : (_fxaaFull, _fxaaFullTexel);
-            Rl.BeginShaderMode(shader);
-            var texel = new Vector2(1f / _world.Texture.Width, 1f / _world.Texture.Height);
-            Rl.SetShaderValue(shader, loc, texel, ShaderUniformDataType.Vec2);
+            var pass = AntialiasPassFor(w, h, hud is not null);
+            Rl.BeginShaderMode(pass.Shader);
+            Rl.SetShaderValue(pass.Shader, pass.Texel, new Vector2(1f / world.Width, 1f / world.Height), ShaderUniformDataType.Vec2);
+            // Bound for the next batch drawn: nothing may be drawn between this and the copy.
+            if (hud is { } picture) Rl.SetShaderValueTexture(pass.Shader, pass.Hud, picture);
         }
-        Blit(_world.Texture, drawW > 0 ? drawW : w, drawH > 0 ? drawH : h, opaque: true);
+        Rl.DrawTexturePro(world, new Rectangle(0, 0, world.Width, -world.Height), new Rectangle(0, 0, drawW > 0 ? drawW : w, drawH > 0 ? drawH : h), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
         if (antialias) Rl.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
-    /// <summary>A render texture (stored upside down) stretched over the whole target, blending off so its alpha cannot darken it.</summary>
-    private static void Blit(Texture2D tex, int w, int h, bool opaque)
+    /// <summary>The anti-aliasing pass for a copy onto a <paramref name="w"/> × <paramref name="h"/> window, with the HUD laid over it or not.</summary>
+    private AntialiasPass AntialiasPassFor(int w, int h, bool hud)
     {
-        Rlgl.DrawRenderBatchActive();
-        if (opaque) Rlgl.DisableColorBlend();
-        Rl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        if (opaque) Rlgl.EnableColorBlend();
+        // The light pass reads whole texels: only for a picture as large as the window.
+        var oneToOne = _world.Texture.Width == w && _world.Texture.Height == h;
+        return EdgeOnlyAntialiasing && oneToOne ? (hud ? _fxaaHud : _fxaa) : (hud ? _fxaaFullHud : _fxaaFull);
+    }
+
+    /// <summary>An anti-aliasing shader and where its texel size and HUD picture go.</summary>
+    private readonly record struct AntialiasPass(Shader Shader, int Texel, int Hud)
+    {
+        public static AntialiasPass Load(string fragment)
+        {
+            var shader = Rl.LoadShaderFromMemory(null, fragment);
+            return new AntialiasPass(shader, Rl.GetShaderLocation(shader, "texel"), Rl.GetShaderLocation(shader, "hud"));
+        }
+
+        /// <summary>Built, with a place for the HUD's picture.</summary>
+        public bool Ready => Rl.IsShaderValid(Shader) && Hud >= 0;
     }
 
     // ---- lights, sky and fog -----------------------------------------------------------------
@@ -1246,8 +1265,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         Rl.UnloadShader(_litFlatBefore.Shader);
         Rl.UnloadShader(_instancedFlatBefore.Shader);
         Rl.UnloadShader(_sky);
-        Rl.UnloadShader(_fxaa);
-        Rl.UnloadShader(_fxaaFull);
+        foreach (var pass in (ReadOnlySpan<AntialiasPass>)[_fxaa, _fxaaFull, _fxaaHud, _fxaaFullHud]) Rl.UnloadShader(pass.Shader);
         _hudOverWorld?.Dispose();
         Rl.UnloadShader(_depth);
         Rl.UnloadShader(_depthInstanced);

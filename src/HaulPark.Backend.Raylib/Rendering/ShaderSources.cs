@@ -277,6 +277,7 @@ internal static class ShaderSources
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
+        uniform sampler2D hud;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
@@ -332,6 +333,44 @@ internal static class ShaderSources
 
         """;
 
+    // The finished pixel as it goes onto the window: alone, or with the HUD's largest kept
+    // picture (as large as the window, stored upside down as the window is) laid over it. That
+    // picture's colours are already weighted by its cover, so it goes on as the premultiplied
+    // blend of its copy over the frame would lay it.
+    private const string FxaaOut = """
+            finalColor = vec4(c, 1.0) * fragColor;
+        }
+        """;
+
+    // hudHere: the HUD's pixel, read first (below).
+    private const string FxaaHudOut = """
+            finalColor = hudHere + vec4(c, 1.0) * fragColor * (1.0 - hudHere.a);
+        }
+        """;
+
+    // Where the HUD is opaque (text, the bars, solid panels) the world under it never shows: its
+    // anti-aliasing is skipped there.
+    private const string FxaaHudOpaque = """
+            vec4 hudHere = texelFetch(hud, ivec2(gl_FragCoord.xy), 0);
+            if (hudHere.a >= 1.0) { finalColor = hudHere; return; }
+
+        """;
+
+    private const string FxaaEdgeOnly = FxaaFetchedTaps + FxaaRange + """
+            vec3 c = m;
+            if (hi - lo >= max(1.0 / 32.0, hi * 0.125))
+            {
+
+        """ + FxaaBlend + """
+            }
+
+        """;
+
+    private const string FxaaEverywhere = FxaaFilteredTaps + FxaaRange + """
+            vec3 c;
+
+        """ + FxaaBlend;
+
     /// <summary>
     /// Fast approximate anti-aliasing over the finished world picture, copied one texel to one
     /// pixel (High quality). Its five texels are fetched whole; a pixel whose four diagonal
@@ -339,28 +378,22 @@ internal static class ShaderSources
     /// most of the picture) is no edge and is copied as it is, so a graphics card skips the blend's
     /// four further lookups there. Edges are blended as before.
     /// </summary>
-    public const string FxaaFragment = FxaaHeader + FxaaFetchedTaps + FxaaRange + """
-            vec3 c = m;
-            if (hi - lo >= max(1.0 / 32.0, hi * 0.125))
-            {
+    public const string FxaaFragment = FxaaHeader + FxaaEdgeOnly + FxaaOut;
 
-        """ + FxaaBlend + """
-            }
-            finalColor = vec4(c, 1.0) * fragColor;
-        }
-        """;
+    /// <summary>
+    /// The edge-only anti-aliasing with the HUD's largest kept picture laid over its result in the
+    /// same pass: each HUD pixel written once instead of copied over the frame after, blended.
+    /// </summary>
+    public const string FxaaHudFragment = FxaaHeader + FxaaHudOpaque + FxaaEdgeOnly + FxaaHudOut;
 
     /// <summary>
     /// The same anti-aliasing run on every pixel, flat or not: the pass the game drew with before
     /// the edge-only one, kept to compare pictures and costs.
     /// </summary>
-    public const string FxaaFullFragment = FxaaHeader + FxaaFilteredTaps + FxaaRange + """
-            vec3 c;
+    public const string FxaaFullFragment = FxaaHeader + FxaaEverywhere + FxaaOut;
 
-        """ + FxaaBlend + """
-            finalColor = vec4(c, 1.0) * fragColor;
-        }
-        """;
+    /// <summary>The full anti-aliasing (a picture scaled onto the window) with the HUD laid over it, as <see cref="FxaaHudFragment"/>.</summary>
+    public const string FxaaFullHudFragment = FxaaHeader + FxaaHudOpaque + FxaaEverywhere + FxaaHudOut;
 }
 
 /// <summary>

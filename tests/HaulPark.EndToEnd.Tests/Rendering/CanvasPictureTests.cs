@@ -173,7 +173,7 @@ public sealed class CanvasPictureTests
     }
 
     /// <summary>The spread HUD over the yard, frame after frame until <paramref name="afterFrame"/> says it is done.</summary>
-    private static void RunSpreadHud(Action beforeFrame, Func<bool> afterFrame)
+    private static void RunSpreadHud(Action beforeFrame, Func<bool> afterFrame, int quality = 0)
     {
         using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
         rt.Scenes.Register("Yard", scene =>
@@ -224,13 +224,17 @@ public sealed class CanvasPictureTests
             barImage.CornerRadius = 8;
         });
         rt.Scenes.LoadNow("Yard");
-        QualitySettings.Of(rt).SetQualityLevel(0);
+        QualitySettings.Of(rt).SetQualityLevel(quality);
         var done = false;
         TestWindow.Run(rt, W, H, keepRunning: () => !done, beforeFrame: beforeFrame, afterFrame: () => done = afterFrame());
     }
 
-    [WindowFact]
-    public void A_kept_picture_laid_over_the_world_in_its_copy_looks_as_one_copied_over_it_after()
+    /// <summary>Low's plain scaled copy, and High's anti-aliasing pass onto a window as large as its picture.</summary>
+    public static TheoryData<int> CopyQualities => [0, 2];
+
+    [WindowTheory]
+    [MemberData(nameof(CopyQualities))]
+    public void A_kept_picture_laid_over_the_world_in_its_copy_looks_as_one_copied_over_it_after(int quality)
     {
         // Frame by frame the HUD goes on one way, then the other, over a yard that stands still;
         // the window is read as the HUD is finished, before the swap.
@@ -252,7 +256,8 @@ public sealed class CanvasPictureTests
                 };
                 if (n == Frames) laid = UiPainter.Stats.PixelsUnder;
             },
-            afterFrame: () => ++n == Frames + 4);
+            afterFrame: () => ++n == Frames + 4,
+            quality);
         UiPainter.LayUnderWorld = true;
         UiPainter.UnderlayShare = 0.1f;
         Assert.True(UiPainter.Stats.PixelsUnder > laid, "no kept picture was laid over the world");
