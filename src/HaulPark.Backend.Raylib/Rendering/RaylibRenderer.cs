@@ -12,6 +12,7 @@ using Light = HaulPark.Engine.Rendering.Light;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using Rl = Raylib_cs.Raylib;
+using Rect = HaulPark.Engine.Core.Rect;
 
 namespace HaulPark.Backend.Raylib.Rendering;
 
@@ -608,7 +609,13 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
             Rl.BeginShaderMode(pass.Shader);
             Rl.SetShaderValue(pass.Shader, pass.Texel, new Vector2(1f / world.Width, 1f / world.Height), ShaderUniformDataType.Vec2);
             // Bound for the next batch drawn: nothing may be drawn between this and the copy.
-            if (hud is { } picture) Rl.SetShaderValueTexture(pass.Shader, pass.Hud, picture);
+            if (hud is { } picture)
+            {
+                var (a, b) = HudBoxes(UiPainter.UnderlayPieces, w, h);
+                Rl.SetShaderValue(pass.Shader, pass.BoxA, a, ShaderUniformDataType.Vec4);
+                Rl.SetShaderValue(pass.Shader, pass.BoxB, b, ShaderUniformDataType.Vec4);
+                Rl.SetShaderValueTexture(pass.Shader, pass.Hud, picture);
+            }
         }
         Rl.DrawTexturePro(world, new Rectangle(0, 0, world.Width, -world.Height), new Rectangle(0, 0, drawW > 0 ? drawW : w, drawH > 0 ? drawH : h), Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
@@ -624,17 +631,55 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         return EdgeOnlyAntialiasing && oneToOne ? (hud ? _fxaaHud : _fxaa) : (hud ? _fxaaFullHud : _fxaaFull);
     }
 
-    /// <summary>An anti-aliasing shader and where its texel size and HUD picture go.</summary>
-    private readonly record struct AntialiasPass(Shader Shader, int Texel, int Hud)
+    private readonly List<Rect> _hudPieces = [];
+
+    /// <summary>
+    /// Two boxes holding every piece of the HUD picture laid over the world, split where the rows
+    /// they cover leave the widest gap (the HUD's top bar and its bottom controls), as the window's
+    /// pixels x0, y0, x1, y1 counted from the bottom row; no pieces, two empty boxes (a corner being
+    /// readied reads the whole picture).
+    /// </summary>
+    private (Vector4 A, Vector4 B) HudBoxes(ReadOnlySpan<Rect> pieces, int w, int h)
+    {
+        if (pieces.IsEmpty) return (new Vector4(0, 0, w, h), Vector4.Zero);
+        _hudPieces.Clear();
+        _hudPieces.AddRange(pieces);
+        _hudPieces.Sort(static (p, q) => p.Y.CompareTo(q.Y));
+        var split = _hudPieces.Count;
+        var widest = 0f;
+        var reach = _hudPieces[0].YMax;
+        for (var i = 1; i < _hudPieces.Count; i++)
+        {
+            if (_hudPieces[i].Y - reach > widest) (widest, split) = (_hudPieces[i].Y - reach, i);
+            reach = Math.Max(reach, _hudPieces[i].YMax);
+        }
+        return (Box(0, split), Box(split, _hudPieces.Count));
+
+        Vector4 Box(int from, int to)
+        {
+            if (from >= to) return Vector4.Zero;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (var i = from; i < to; i++)
+            {
+                var r = _hudPieces[i];
+                (x0, y0, x1, y1) = (Math.Min(x0, r.X), Math.Min(y0, r.Y), Math.Max(x1, r.XMax), Math.Max(y1, r.YMax));
+            }
+            return new Vector4(MathF.Floor(x0), h - MathF.Ceiling(y1), MathF.Ceiling(x1), h - MathF.Floor(y0));
+        }
+    }
+
+    /// <summary>An anti-aliasing shader and where its texel size, HUD picture and the boxes round that picture's pieces go.</summary>
+    private readonly record struct AntialiasPass(Shader Shader, int Texel, int Hud, int BoxA, int BoxB)
     {
         public static AntialiasPass Load(string fragment)
         {
             var shader = Rl.LoadShaderFromMemory(null, fragment);
-            return new AntialiasPass(shader, Rl.GetShaderLocation(shader, "texel"), Rl.GetShaderLocation(shader, "hud"));
+            int At(string name) => Rl.GetShaderLocation(shader, name);
+            return new AntialiasPass(shader, At("texel"), At("hud"), At("hudBoxA"), At("hudBoxB"));
         }
 
-        /// <summary>Built, with a place for the HUD's picture.</summary>
-        public bool Ready => Rl.IsShaderValid(Shader) && Hud >= 0;
+        /// <summary>Built, with a place for the HUD's picture and its boxes.</summary>
+        public bool Ready => Rl.IsShaderValid(Shader) && Hud >= 0 && BoxA >= 0 && BoxB >= 0;
     }
 
     // ---- lights, sky and fog -----------------------------------------------------------------

@@ -278,6 +278,8 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         uniform vec2 texel;
         uniform sampler2D hud;
+        uniform vec4 hudBoxA;
+        uniform vec4 hudBoxB;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
@@ -350,9 +352,18 @@ internal static class ShaderSources
 
     // Where the HUD is opaque (text, the bars, solid panels) the world under it never shows: its
     // anti-aliasing is skipped there.
+    // The picture is read only inside the two boxes round its pieces (hudBoxA, hudBoxB: the
+    // window's pixels x0, y0, x1, y1, bottom row first): a read at every pixel of the window cost
+    // what the blended copy it saves did.
     private const string FxaaHudOpaque = """
-            vec4 hudHere = texelFetch(hud, ivec2(gl_FragCoord.xy), 0);
-            if (hudHere.a >= 1.0) { finalColor = hudHere; return; }
+            vec2 at = gl_FragCoord.xy;
+            vec4 hudHere = vec4(0.0);
+            if (all(greaterThanEqual(at, hudBoxA.xy)) && all(lessThan(at, hudBoxA.zw))
+                || all(greaterThanEqual(at, hudBoxB.xy)) && all(lessThan(at, hudBoxB.zw)))
+            {
+                hudHere = texelFetch(hud, ivec2(at), 0);
+                if (hudHere.a >= 1.0) { finalColor = hudHere; return; }
+            }
 
         """;
 

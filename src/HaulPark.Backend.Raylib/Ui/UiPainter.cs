@@ -117,6 +117,9 @@ public static class UiPainter
         return kept.Picture.Texture;
     }
 
+    /// <summary>The window's pixels the picture last taken by <see cref="TakeUnderlay"/> covers (top row first); clear everywhere else.</summary>
+    internal static ReadOnlySpan<Rect> UnderlayPieces => _laidUnder is { } kept ? Pieces(kept) : [];
+
     /// <summary>
     /// Lays the kept layer with the most pixels whose pieces nothing drawn before it (in this
     /// frame, over the world) touches: laid with the world, first, it gives the same pixels. Only
