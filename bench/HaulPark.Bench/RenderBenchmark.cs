@@ -170,6 +170,7 @@ internal static class RenderBenchmark
             foreach (var (name, mean, share) in passClock.Report())
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-10} {mean,8:F2} ms  {share,6:P0}"));
             if (o.UiStats) ui.Print();
+            ReportAllTurns(o);
             return 0;
         }
         if (o.Fragments != FragmentCounting.Off)
@@ -179,6 +180,13 @@ internal static class RenderBenchmark
         }
         Report(o, snap!, gl, game, split, bare, ratios, samePasses, passRatios);
         if (o.UiStats) ui.Print();
+        ReportAllTurns(o);
+        return 0;
+    }
+
+    /// <summary>Each A/B switch of the run: its two halves' frames (fenced ones too, with --fence).</summary>
+    private static void ReportAllTurns(Options o)
+    {
         if (o.InstancingAb) ReportTurns("repeated props instanced", "every prop drawn on its own");
         if (o.KeptShadowsAb) ReportTurns("still shadow casters kept in a picture", "every caster drawn each frame");
         if (o.WorldShaderAb) ReportTurns("light at the vertices, filtered shadows", "light per pixel, nine single-texel tests");
@@ -195,7 +203,6 @@ internal static class RenderBenchmark
             ReportTurns("the map's still world kept as a picture", "the whole map drawn at each refresh");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the kept map's still world drawn again {_mapRedraws} times in {o.Rounds} round(s)"));
         }
-        return 0;
     }
 
     private static void ReportFragments(Options o, RenderSnapshot snap)
