@@ -19,8 +19,8 @@ using System.Diagnostics;
 // --tight-patches-ab (the same with the kept pictures copied over exactly the pixels their draws
 // cover, text measured glyph by glyph, and over the few patches around near draws, as before),
 // --hud-over-world-ab (the same with the largest kept HUD picture laid over the world in the
-// world's own scaled copy onto the window, or at High in its anti-aliasing pass, each pixel written
-// once, and copied over it after),
+// world's own scaled copy onto the window, or at High in its anti-aliasing pass, which the game
+// leaves off, each pixel written once, and copied over it after),
 // --kept-ui-tree-ab (the same with the painter's flattened UI tree kept while nothing its layout
 // is made of changes, and flattened at every paint),
 // --instancing-ab (the same with repeated props drawn instanced and every prop drawn on its own),
@@ -286,6 +286,7 @@ internal static class RenderBenchmark
                     timed.Inner.SkyCulledToView = o.SkyCullAb ? firstTurn : !o.NoSkyCull;
                     Backend.Raylib.Ui.UiPainter.TightPatches = !o.TightPatchesAb || firstTurn;
                     Backend.Raylib.Ui.UiPainter.LayUnderWorld = !o.HudOverWorldAb || firstTurn;
+                    timed.Inner.HudInAntialiasing = o.HudOverWorldAb && firstTurn;
                     Backend.Raylib.Ui.UiPainter.KeepTree = !o.KeptUiTreeAb || firstTurn;
                     if (o.Quality is { } q) QualitySettings.Of(rt).SetQualityLevel(q);
                     timed.Inner.CountFragments = frame >= o.Warmup ? o.Fragments : FragmentCounting.Off;

@@ -157,6 +157,14 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     public bool EdgeOnlyAntialiasing { get; set; } = true;
 
     /// <summary>
+    /// High's anti-aliasing pass lays the HUD's largest kept picture over its result, each HUD
+    /// pixel written once, instead of that picture being copied over the frame after, blended (off
+    /// by default: on a software rasteriser the reads it adds to the pass cost as much as the
+    /// blended copy or more, frame against frame; kept to compare pictures and costs).
+    /// </summary>
+    public bool HudInAntialiasing { get; set; }
+
+    /// <summary>
     /// Canvases that stand still are copied from a picture painted once (on by default); off, every
     /// canvas is painted afresh each frame.
     /// </summary>
@@ -303,8 +311,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         else
         {
             // The copy lays the HUD's largest kept picture over the world as it goes when its
-            // pass can: the anti-aliasing pass at High, the plain scaled copy below it.
-            var folds = _antialias ? AntialiasPassFor(w, h, hud: true).Ready : _hudOverWorld is { Ready: true };
+            // pass can: the plain scaled copy below High (and High's anti-aliasing pass if asked).
+            var folds = _antialias ? HudInAntialiasing && AntialiasPassFor(w, h, hud: true).Ready : _hudOverWorld is { Ready: true };
             var under = folds ? UiPainter.TakeUnderlay() : null;
             if (under is { } picture && !_antialias) _hudOverWorld!.Draw(_world.Texture, picture, w, h);
             else ComposeWorld(_antialias, w, h, hud: under);
@@ -358,7 +366,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         var (cornerW, cornerH) = (Math.Min(WarmSize, w), Math.Min(WarmSize, h));
         ComposeWorld(_antialias, w, h, cornerW, cornerH);
         // The copy may lay a HUD picture over the world: that pass too.
-        if (_antialias) ComposeWorld(true, w, h, cornerW, cornerH, hud: _world.Texture);
+        if (_antialias && HudInAntialiasing) ComposeWorld(true, w, h, cornerW, cornerH, hud: _world.Texture);
         else if (_hudOverWorld is { Ready: true } hudOverWorld) hudOverWorld.Draw(_world.Texture, _world.Texture, w, h, cornerW, cornerH);
     }
 

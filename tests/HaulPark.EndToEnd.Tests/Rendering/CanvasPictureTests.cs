@@ -250,6 +250,7 @@ public sealed class CanvasPictureTests
                 var renderer = RaylibHost.Renderer!;
                 // The window cleared to black first, so a part of it the copy missed shows.
                 renderer.SkipCoveredClears = false;
+                renderer.HudInAntialiasing = true;
                 renderer.PassDone = pass =>
                 {
                     if (pass == "ui" && n >= Frames) windows.Add((UiPainter.LayUnderWorld, RaylibRenderer.ReadWindow()));
