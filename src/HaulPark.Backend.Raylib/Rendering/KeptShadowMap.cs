@@ -67,6 +67,16 @@ public sealed partial class RaylibRenderer
     /// </summary>
     public bool KeepStillShadows { get; set; } = true;
 
+    /// <summary>
+    /// A scene's first frames draw every caster into the shadow map, as before the still ones were
+    /// kept: its first frame of play carries enough already, and making the kept picture then also
+    /// cost a copy of all of it into the map. The picture is made after these, in a steady frame.
+    /// </summary>
+    internal int KeptShadowSettleFrames { get; set; } = 8;
+
+    private Scene? _shadowScene;
+    private int _shadowFrames;
+
     /// <summary>Frames whose still casters were drawn again into the kept picture (tests watch it).</summary>
     internal long KeptShadowRedraws { get; private set; }
 

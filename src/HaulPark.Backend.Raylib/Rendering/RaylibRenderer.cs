@@ -256,7 +256,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
 
         var frame = _frameState;
         frame.Set(env, sun, preset);
-        if (preset.Shadows && shadowCamera is not null) DrawShadowMap(frame, shadowCamera, renderers, keep: KeepStillShadows);
+        if (!ReferenceEquals(runtime.Scenes.ActiveScene, _shadowScene)) (_shadowScene, _shadowFrames) = (runtime.Scenes.ActiveScene, 0);
+        var keep = KeepStillShadows && ++_shadowFrames > KeptShadowSettleFrames;
+        if (preset.Shadows && shadowCamera is not null) DrawShadowMap(frame, shadowCamera, renderers, keep);
         else frame.ShadowOn = false;
         EndPass("shadow");
 

@@ -75,7 +75,7 @@ public sealed class WindowRenderingTests
 
     internal static Shot Render(int quality, bool instancing, string? png, int frames = 3, Action<Scene>? extra = null, Action? inspect = null, bool? antialias = null, bool edgeOnly = true,
         bool keptShadows = true, Action<int>? step = null, bool shadersBefore = false, bool keptMap = true,
-        bool skyAtCorners = true, bool skyCulled = true)
+        bool skyAtCorners = true, bool skyCulled = true, int settleShadows = 0)
     {
         using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
         rt.Scenes.Register("Yard", scene =>
@@ -99,6 +99,7 @@ public sealed class WindowRenderingTests
                 RaylibHost.Renderer.KeepMapPictures = keptMap;
                 // The yard's maps keep their pictures from the first frame on.
                 RaylibHost.Renderer.KeptMapSettleRefreshes = 0;
+                RaylibHost.Renderer.KeptShadowSettleFrames = settleShadows;
                 RaylibHost.Renderer.SkyAtCorners = skyAtCorners;
                 RaylibHost.Renderer.SkyCulledToView = skyCulled;
                 step?.Invoke(n);
@@ -479,6 +480,23 @@ public sealed class WindowRenderingTests
         Assert.True(plain < 20, $"{plain} pixels differ plainly between kept and freshly drawn shadows");
         // Drawn once: not again when the crate was first seen to move.
         Assert.Equal(1, redraws);
+    }
+
+    [WindowTheory]
+    [InlineData(3)]   // still settling: every caster drawn, nothing kept yet
+    [InlineData(7)]   // kept from the fifth frame on
+    public void A_scenes_first_frames_draw_every_shadow_caster_and_keep_the_still_ones_after(int frames)
+    {
+        var kept = Render(quality: 2, instancing: true, ShotPath($"yard-settled-shadows-{frames}.png"), frames: frames, keptShadows: true, settleShadows: 4, step: ShiftingCasters);
+        var redraws = KeptShadowRedraws;
+        var fresh = Render(quality: 2, instancing: true, ShotPath($"yard-unkept-shadows-{frames}.png"), frames: frames, keptShadows: false, step: ShiftingCasters);
+
+        Assert.True(kept.MeanDifference(fresh) < 0.2, $"the shadows differ (mean difference {kept.MeanDifference(fresh):0.000})");
+        var plain = kept.DifferingPixels(fresh, 24);
+        Assert.True(plain < 20, $"{plain} pixels differ plainly between the settling or kept and freshly drawn shadows");
+        // Nothing kept while the scene settles; then the still part drawn at the fifth frame, and
+        // again as the red box (its last slide) and a post first move after it.
+        Assert.Equal(frames <= 4 ? 0 : 3, redraws);
     }
 
     [WindowFact]
