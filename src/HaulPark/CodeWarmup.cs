@@ -35,6 +35,9 @@ internal static class CodeWarmup
     /// <summary>Methods compiled by the last run (tests and benchmarks look at it).</summary>
     public static int Compiled { get; private set; }
 
+    /// <summary>What stopped the last physics rehearsal short, if anything (the tests look at it).</summary>
+    internal static Exception? RehearsalFault { get; private set; }
+
     private static void Run()
     {
         var n = 0;
@@ -64,14 +67,15 @@ internal static class CodeWarmup
     }
 
     /// <summary>
-    /// Half a second of a small world on a loop of its own: a ground slab, walls, a trigger and a few
-    /// falling bodies of each shape. What the physics does the first time it runs (its types set up,
+    /// Half a second of a small world on a loop of its own: a ground slab, walls, a ramp of
+    /// triangles (a carrier's plank surface), a trigger and a few falling bodies of each shape. What the physics does the first time it runs (its types set up,
     /// the code of its generic collections compiled for its own value types, which no method above
     /// compiles) is then done before a level's first step needs it. The loop and its world belong to
     /// this thread alone; nothing of them touches the game's loop.
     /// </summary>
-    private static void RehearsePhysics()
+    internal static void RehearsePhysics()
     {
+        RehearsalFault = null;
         try
         {
             using var rt = new Engine.Core.Runtime(new Engine.Core.RuntimeOptions());
@@ -91,6 +95,9 @@ internal static class CodeWarmup
                 var trigger = zone.AddComponent<Engine.Physics.BoxCollider>();
                 trigger.IsTrigger = true;
                 trigger.Size = new Vector3(4, 1, 4);
+                var ramp = new Engine.Core.GameObject("Ramp");
+                ramp.Transform.Position = new Vector3(6, 0, 0);
+                ramp.AddComponent<Engine.Physics.MeshCollider>().Mesh = RampMesh();
                 Body<Engine.Physics.BoxCollider>(new Vector3(-3, 2, 3));
                 Body<Engine.Physics.SphereCollider>(new Vector3(0, 3, 3));
                 Body<Engine.Physics.CapsuleCollider>(new Vector3(3, 2, 3));
@@ -99,11 +106,14 @@ internal static class CodeWarmup
             rt.Scenes.LoadNow("Rehearsal");
             for (var i = 0; i < 30; i++) rt.Frame(1f / 60f);
             RehearseLookups(rt);
+            // A fault inside a frame is reported by the loop and the frame goes on: count it too.
+            if (rt.ScriptErrorCount > 0) RehearsalFault = new InvalidOperationException($"{rt.ScriptErrorCount} faults in the rehearsal's frames");
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // A rehearsal that fails costs the game nothing: the first level does the work itself.
             // (On this thread an escaped fault would end the process.)
+            RehearsalFault = e;
         }
     }
 
@@ -118,6 +128,10 @@ internal static class CodeWarmup
         _ = Engine.Core.EngineObject.FindObjectsOfType<Engine.Physics.Collider>(includeInactive: true);
         _ = Engine.Core.EngineObject.FindObjectOfType<Engine.Physics.Rigidbody>(includeInactive: true);
         _ = Engine.Core.EngineObject.FindObjectsOfType<Engine.Physics.Rigidbody>();
+        // A park detector's look down, past its own body, onto a ramp: the first such ray of a
+        // bike transport level was 4–6 ms, nearly all of it the triangle mesh's code compiled.
+        var body = Engine.Core.EngineObject.FindObjectOfType<Engine.Physics.Rigidbody>();
+        _ = Engine.Physics.Physics.Raycast(new Vector3(6, 2, 1), -Vector3.UnitY, out _, 3f, Engine.Physics.QueryTriggerInteraction.Collide, body);
         var original = rt.Scenes.ActiveScene.RootObjects[0];
         var copy = Engine.Core.EngineObject.Instantiate(original, new Vector3(0, 5, 0), Quaternion.Identity);
         copy.SetActive(true);
@@ -125,6 +139,13 @@ internal static class CodeWarmup
         Engine.Core.EngineObject.Destroy(copy);
         rt.Frame(1f / 60f);
     }
+
+    /// <summary>A slope of two quads, the shape of a carrier's plank surface.</summary>
+    private static Engine.Geometry.Mesh RampMesh() => new("RehearsalRamp")
+    {
+        Vertices = [new(-1, 0, 0), new(1, 0, 0), new(-1, 0.5f, 2), new(1, 0.5f, 2), new(-1, 0.5f, 4), new(1, 0.5f, 4)],
+        Indices = [0, 2, 1, 1, 2, 3, 2, 4, 3, 3, 4, 5],
+    };
 
     private static void Body<T>(Vector3 at) where T : Engine.Physics.Collider, new()
     {
