@@ -98,7 +98,10 @@ internal static class CodeWarmup
                 var ramp = new Engine.Core.GameObject("Ramp");
                 ramp.Transform.Position = new Vector3(6, 0, 0);
                 ramp.AddComponent<Engine.Physics.MeshCollider>().Mesh = RampMesh();
-                Body<Engine.Physics.BoxCollider>(new Vector3(-3, 2, 3));
+                // Falling as a vehicle's body does: swept for thin walls and drawn between its poses.
+                var swept = Body<Engine.Physics.BoxCollider>(new Vector3(-3, 2, 3));
+                swept.ContinuousCollision = true;
+                swept.Interpolate = true;
                 Body<Engine.Physics.SphereCollider>(new Vector3(0, 3, 3));
                 Body<Engine.Physics.CapsuleCollider>(new Vector3(3, 2, 3));
                 Body<Engine.Physics.CylinderCollider>(new Vector3(0, 2, -3));
@@ -147,12 +150,12 @@ internal static class CodeWarmup
         Indices = [0, 2, 1, 1, 2, 3, 2, 4, 3, 3, 4, 5],
     };
 
-    private static void Body<T>(Vector3 at) where T : Engine.Physics.Collider, new()
+    private static Engine.Physics.Rigidbody Body<T>(Vector3 at) where T : Engine.Physics.Collider, new()
     {
         var go = new Engine.Core.GameObject(typeof(T).Name);
         go.Transform.Position = at;
         go.AddComponent<T>();
-        go.AddComponent<Engine.Physics.Rigidbody>();
+        return go.AddComponent<Engine.Physics.Rigidbody>();
     }
 
     private static bool Prepare(MethodBase method)
