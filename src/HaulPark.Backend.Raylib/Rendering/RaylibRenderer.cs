@@ -238,7 +238,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         EndPass("warm");
 
         DrawList.Collect(runtime, _renderers, _cameras, _lights);
-        if (!WorldIsEmpty()) LoadShaders();
+        var empty = WorldIsEmpty();
+        if (!empty) LoadShaders();
         var renderers = _renderers;
         var env = runtime.Scenes.ActiveScene.Environment;
         var sun = FindSun(_lights);
@@ -280,7 +281,6 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         // world with nothing in it (the splash, the loading bar, the menus: cameras that only
         // clear to a colour), whose picture is that colour at any size and smoothing.
         _antialias = Antialiasing ?? preset.Antialiasing;
-        var empty = WorldIsEmpty();
         // Counted fragments are read from the world picture's alpha, which the window may lack.
         _direct = empty || preset.ResolutionScale >= 1f && !_antialias && CountFragments == FragmentCounting.Off;
         if (!_direct)
