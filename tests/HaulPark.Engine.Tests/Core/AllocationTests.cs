@@ -8,6 +8,7 @@ namespace HaulPark.Engine.Tests.Core;
 /// feels as hitches. The loop's own passes must not allocate once a scene is running.
 /// (How fast they are is for the benchmarks in bench/HaulPark.Bench.)
 /// </summary>
+[Collection(AllocationCounting.Name)]
 public class AllocationTests
 {
     private sealed class Blinker : Component

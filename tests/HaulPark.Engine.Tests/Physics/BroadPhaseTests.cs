@@ -8,6 +8,7 @@ namespace HaulPark.Engine.Tests.Physics;
 /// What a level's physics costs before anything moves: still colliders asleep from the first step,
 /// and the broad phase's pair table sized to the pairs it holds (see <see cref="PairTableTrim"/>).
 /// </summary>
+[Collection(Core.AllocationCounting.Name)]
 public sealed class BroadPhaseTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using HaulPark.Engine.Physics;
 
 namespace HaulPark.Engine.Tests.Physics;
 
+[Collection(Core.AllocationCounting.Name)]
 public sealed class CallbackTests
 {
     /// <summary>A car-like body whose solid collider sits on a child, driving at 5 m/s along +X.</summary>
