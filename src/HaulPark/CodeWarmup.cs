@@ -62,8 +62,64 @@ internal static class CodeWarmup
                     if (Prepare(ctor)) n++;
             }
         }
+        var (matrices, sines) = PrepareTierUpCallees();
+        n += matrices + sines;
         Compiled = n;
+        Rehearse();
+    }
+
+    /// <summary>
+    /// Framework code that only the optimised recompile of a hot method calls: a transform's matrix
+    /// and an animated prop's turn, once hot, are compiled again to call the vector helpers behind
+    /// them instead of the ahead-of-time copies, and those helpers were then compiled on the loop
+    /// at their first call — an animated coin's turn some 40 frames into a level took 4–4.5 ms, the
+    /// wheels' matrices 1 ms. Compiled here, the recompiled callers find them ready. They are
+    /// found by name inside the framework; the counts say how many were (a test looks at them).
+    /// </summary>
+    internal static (int MatrixHelpers, int SineWidths) PrepareTierUpCallees()
+    {
+        var matrices = 0;
+        var sines = 0;
+        const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        if (typeof(Matrix4x4).GetNestedType("Impl", BindingFlags.NonPublic) is { } impl)
+            foreach (var method in impl.GetMethods(statics))
+                if (Prepare(method)) matrices++;
+        // The sine and cosine of four angles at once, generic over the vector widths the machine
+        // has; called, not only prepared, so its own helpers are compiled too: once with small
+        // angles and once with a large one, which other helpers reduce. Both widths: which one
+        // the recompile picks is the machine's.
+        if (typeof(System.Runtime.Intrinsics.Vector128).Assembly.GetType("System.Runtime.Intrinsics.VectorMath")?
+                .GetMethod("SinCosSingle", statics) is { IsGenericMethodDefinition: true } sinCos
+            && sinCos.GetGenericArguments().Length == 4)
+        {
+            object small = System.Runtime.Intrinsics.Vector128.Create(0.1f, 0.2f, 0.3f, 0f);
+            object large = System.Runtime.Intrinsics.Vector128.Create(0.1f, 0.2f, 0.3f, 1e5f);
+            foreach (var wide in new[] { typeof(System.Runtime.Intrinsics.Vector256<>), typeof(System.Runtime.Intrinsics.Vector128<>) })
+            {
+                try
+                {
+                    var typed = sinCos.MakeGenericMethod(typeof(System.Runtime.Intrinsics.Vector128<float>), typeof(System.Runtime.Intrinsics.Vector128<int>),
+                        wide.MakeGenericType(typeof(double)), wide.MakeGenericType(typeof(long)));
+                    typed.Invoke(null, [small]);
+                    typed.Invoke(null, [large]);
+                    sines++;
+                }
+                catch (Exception)
+                {
+                    // Not this runtime's shape of it: the first turn compiles it, as before.
+                }
+            }
+        }
+        return (matrices, sines);
+    }
+
+    /// <summary>Every rehearsal in turn; <see cref="RehearsalFault"/> holds the first that stopped short.</summary>
+    internal static void Rehearse()
+    {
         RehearsePhysics();
+        var physicsFault = RehearsalFault;
+        RehearseVehicles();
+        RehearsalFault = physicsFault ?? RehearsalFault;
     }
 
     /// <summary>
@@ -141,6 +197,73 @@ internal static class CodeWarmup
         rt.Frame(1f / 60f);
         Engine.Core.EngineObject.Destroy(copy);
         rt.Frame(1f / 60f);
+    }
+
+    /// <summary>
+    /// A car and a bike, built as a level builds them, driven for a second by a set of driving
+    /// controls with the gas and a steering button held, with an animated prop turning and a key
+    /// text filled beside them. A level's first frames run this code for the first time otherwise:
+    /// the controls' first Update, the suspension's first steps, the wheels placed under their
+    /// bodies, an animator's first turn and the instruction card's key names, each with generic
+    /// code of its own (1–4 ms apiece) that the ahead-of-time build leaves out. Only engine and
+    /// prefab code that keeps no state outside its own runtime runs here; a game manager, whose
+    /// level state is shared, does not. A rehearsal whose vehicles do not drive says so.
+    /// </summary>
+    internal static void RehearseVehicles()
+    {
+        RehearsalFault = null;
+        try
+        {
+            using var rt = new Engine.Core.Runtime(new Engine.Core.RuntimeOptions());
+            Engine.Core.GameObject? car = null, bike = null, prop = null;
+            Engine.Vehicles.HoldButton? left = null;
+            Engine.Ui.Text? keys = null;
+            rt.Scenes.Register("Vehicles", _ =>
+            {
+                var ground = new Engine.Core.GameObject("Ground");
+                ground.Transform.Position = new Vector3(0, -0.5f, 0);
+                ground.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(200, 1, 200);
+                car = Content.Prefabs.VehicleCar.Build("Car");
+                car.Transform.Position = new Vector3(-3, 0.05f, 0);
+                bike = Content.Prefabs.VehicleBike.Build("Bike");
+                bike.Transform.Position = new Vector3(3, 0.05f, 0);
+                var pad = new Engine.Core.GameObject("Controls");
+                var controls = pad.AddComponent<Engine.Vehicles.DrivingControls>();
+                controls.Kind = Engine.Vehicles.DrivingControlsKind.Any;
+                controls.GasButton = pad.AddComponent<Engine.Vehicles.HoldButton>();
+                controls.GasButton.ForcedDown = true;
+                left = new Engine.Core.GameObject("Left", pad.Transform).AddComponent<Engine.Vehicles.HoldButton>();
+                controls.LeftButton = left;
+                prop = new Engine.Core.GameObject("Model");
+                var turn = new Engine.Ui.AnimationClip("Turn", 1f, Loop: true, Rotate: (Vector3.Zero, new Vector3(0, 360, 0)), Move: (Vector3.Zero, Vector3.UnitY));
+                prop.AddComponent<Engine.Ui.Animator>().Controller = new Engine.Ui.AnimatorController().State(turn);
+                var card = new Engine.Core.GameObject("Card");
+                keys = card.AddComponent<Engine.Ui.Text>();
+                card.AddComponent<Game.Presentation.BoundKeysText>().Template = "{Drive}, {Handbrake} and {Hint.cap}";
+            });
+            rt.Scenes.LoadNow("Vehicles");
+            // Copied and let go, as a level copies its map icons: an object's copy calls each
+            // component's clone through reflection, and the call's own code is made at the second.
+            rt.MakeCurrent();
+            Engine.Core.EngineObject.Destroy(Engine.Core.EngineObject.Instantiate(bike!, new Vector3(30, 0.05f, 0), Quaternion.Identity));
+            var carFrom = car!.Transform.Position;
+            var bikeFrom = bike!.Transform.Position;
+            for (var i = 0; i < 60; i++)
+            {
+                left!.ForcedDown = i is >= 20 and < 40;
+                rt.Frame(1f / 60f);
+            }
+            if (rt.ScriptErrorCount > 0) throw new InvalidOperationException($"{rt.ScriptErrorCount} faults in the vehicle rehearsal's frames");
+            if (Vector3.Distance(car.Transform.Position, carFrom) < 0.5f || Vector3.Distance(bike.Transform.Position, bikeFrom) < 0.5f)
+                throw new InvalidOperationException("the vehicle rehearsal's car and bike did not drive under the held gas");
+            if (prop!.Transform.LocalPosition.Y <= 0f) throw new InvalidOperationException("the vehicle rehearsal's animator did not play");
+            if (string.IsNullOrEmpty(keys!.Value)) throw new InvalidOperationException("the vehicle rehearsal's key text stayed empty");
+        }
+        catch (Exception e)
+        {
+            // As the physics rehearsal: the game never stops for it, and the first level does the work.
+            RehearsalFault = e;
+        }
     }
 
     /// <summary>A slope of two quads, the shape of a carrier's plank surface.</summary>
