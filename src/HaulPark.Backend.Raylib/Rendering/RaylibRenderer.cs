@@ -823,7 +823,11 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                 _warmStage = WarmStage.World;
                 // The frame's own shadow pass draws the map again after this.
                 if (preset.Shadows) EnsureShadowMaps();
-                if (preset.Shadows && Camera.PickMain(_warmCameras) is { } main) DrawShadowMap(_warmState, main, _warmRenderers);
+                if (preset.Shadows && WarmShadowCamera(_warmCameras) is { } main)
+                {
+                    DrawShadowMap(_warmState, main, _warmRenderers);
+                    if (_warmState.ShadowOn) WarmedShadowCasters += _shadowList.Batches.Count + _shadowList.Opaque.Count;
+                }
                 return false;
             case WarmStage.World:
             case WarmStage.Sky:
@@ -874,6 +878,30 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                 Rlgl.Viewport(0, 0, w, h);
                 return false;
         }
+    }
+
+    /// <summary>Caster draws the warm-ups of scenes built ahead have put through the shadow pass so far.</summary>
+    internal int WarmedShadowCasters { get; private set; }
+
+    /// <summary>
+    /// The camera a scene built ahead warms its shadow pass from: the one that will show it if it is
+    /// already on, else the window camera that will (the main one first) though its branch is still
+    /// switched off, as a level's is until its game manager hands the car over. Without one the
+    /// first frame of play would be the first to draw the casters' depth, and the rasteriser would
+    /// compile that pass then (some 7 ms).
+    /// </summary>
+    private static Camera? WarmShadowCamera(IReadOnlyList<Camera> cameras)
+    {
+        if (Camera.PickMain(cameras) is { } live) return live;
+        Camera? best = null;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.TargetTexture is not null) continue;
+            if (c.CompareTag("MainCamera")) return c;
+            best ??= c;
+        }
+        return best;
     }
 
     /// <summary>Every renderer with triangles, camera and light of a scene not yet awake, switched-off branches included.</summary>

@@ -80,4 +80,44 @@ public sealed class SceneAheadWindowTests
                 || Math.Abs(ahead.Picture[i + 2] - atSwitch.Picture[i + 2]) > 8) differing++;
         Assert.True(differing < W * H / 200, $"{differing} pixels differ between the yard built ahead and the one built at its switch");
     }
+
+    /// <summary>
+    /// A level's cameras wait in a switched-off group until its game manager starts it: the yard
+    /// built ahead must still put its casters through the shadow pass during the menu's frames, or
+    /// the first frame of play compiles that pass itself.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_scene_built_ahead_warms_its_shadow_pass_though_its_camera_waits_switched_off(bool cameraOff)
+    {
+        using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
+        rt.Scenes.Register("Menu", _ => new GameObject("Menu Camera").AddComponent<Camera>().ClearFlags = CameraClear.SolidColor);
+        rt.Scenes.Register("Yard", scene =>
+        {
+            TestWorld.Build(scene);
+            if (!cameraOff) return;
+            var group = new GameObject("Level 1");
+            foreach (var root in scene.RootObjects.ToList())
+                if (root.Name == "Main Camera") root.Transform.SetParent(group.Transform);
+            group.SetActive(false);
+        });
+        rt.Scenes.Pacer = new Unhurried();
+        rt.Scenes.LoadNow("Menu");
+        QualitySettings.Of(rt).SetQualityLevel(2);
+        var n = 0;
+        var warmed = -1;
+        TestWindow.Run(rt, W, H,
+            keepRunning: () => n < 14,
+            beforeFrame: () =>
+            {
+                if (n == 1) rt.Scenes.Prepare("Yard");
+            },
+            afterFrame: () =>
+            {
+                if (n == 12) warmed = RaylibHost.Renderer!.WarmedShadowCasters;
+                n++;
+            });
+        Assert.True(warmed > 0, $"the yard's casters were not warmed through the shadow pass ({warmed})");
+    }
 }
