@@ -25,7 +25,7 @@ internal static class Program
             // a run that opens on the splash, its pictures and music (their workers' longest path
             // to the first frame). A command line refused after all only leaves them unused.
             Backend.Raylib.Host.RaylibHost.PrepareEarly();
-            if (!args.Contains("--scene")) Content.Scenes.SplashScene.StartArt();
+            if (!NamesScene(args)) Content.Scenes.SplashScene.StartArt();
         }
         if (args.Contains("--headless") || !Backend.Raylib.Host.RaylibWindow.DisplayAvailable)
         {
@@ -46,6 +46,20 @@ internal static class Program
         using var early = EarlyWindow.Open(args);
         var (options, code, start) = reading.GetAwaiter().GetResult();
         return options is null ? code : Run(options, start!, early);
+    }
+
+    /// <summary>
+    /// True when the raw arguments start the run in a scene of their own rather than the splash:
+    /// <c>--scene NAME</c>, or the option and its value in one piece (<c>--scene=NAME</c>,
+    /// <c>--scene:NAME</c>), as the command line takes them.
+    /// </summary>
+    internal static bool NamesScene(string[] args)
+    {
+        const string option = "--scene";
+        foreach (var a in args)
+            if (a == option || a.Length > option.Length && a.StartsWith(option, StringComparison.Ordinal) && a[option.Length] is '=' or ':')
+                return true;
+        return false;
     }
 
     /// <summary>Exit code of a run that a fault of the game itself ended.</summary>

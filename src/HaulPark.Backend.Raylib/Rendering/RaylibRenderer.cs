@@ -30,14 +30,14 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     // Each world shader with the shadow map's lookups, and without for frames that have none;
     // and each of those as the world drew before (light per pixel, nine single-texel shadow
     // tests), kept to compare pictures and costs.
-    private WorldShader _lit = null!;
-    private WorldShader _instanced = null!;
-    private WorldShader _litFlat = null!;
-    private WorldShader _instancedFlat = null!;
-    private WorldShader _litBefore = null!;
-    private WorldShader _instancedBefore = null!;
-    private WorldShader _litFlatBefore = null!;
-    private WorldShader _instancedFlatBefore = null!;
+    private WorldShader? _lit;
+    private WorldShader? _instanced;
+    private WorldShader? _litFlat;
+    private WorldShader? _instancedFlat;
+    private WorldShader? _litBefore;
+    private WorldShader? _instancedBefore;
+    private WorldShader? _litFlatBefore;
+    private WorldShader? _instancedFlatBefore;
     private WorldShader _single = null!;
     private WorldShader _batched = null!;
     private Shader _sky;
@@ -73,58 +73,116 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private IReadOnlyList<Engine.Ui.GuiCommand> _gui = [];
 
     /// <summary>
-    /// Needs an open window. The shaders of the world are built by the first frame that can use
-    /// them (<see cref="LoadShaders"/>): not by a first frame with nothing in its world (the
-    /// splash's), which the player waits for at start-up.
+    /// Needs an open window. The shaders of the world are built over the frames after the first
+    /// (<see cref="LoadShaders"/>): not by a first frame with nothing in its world (the splash's),
+    /// which the player waits for at start-up.
     /// </summary>
-    public RaylibRenderer() { }
+    public RaylibRenderer() => _shaderBuilds = ShaderBuilds();
 
-    private bool _shadersLoaded;
+    /// <summary>The world's programs, one a step, in the order they are built; the first <see cref="_shadersBuilt"/> are.</summary>
+    private readonly Action[] _shaderBuilds;
+
+    private int _shadersBuilt;
+
+    /// <summary>How many of the world's programs are built, of <see cref="ShaderSteps"/>.</summary>
+    internal int ShadersBuilt => _shadersBuilt;
+
+    internal int ShaderSteps => _shaderBuilds.Length;
+
+    internal bool ShadersReady => _shadersBuilt == _shaderBuilds.Length;
 
     /// <summary>
-    /// Builds the world's shaders (some 30 ms for the sixteen of them), once; a frame that draws
-    /// nothing but its cameras' colour and the UI uses none of them.
+    /// The world's programs, one a step, in the order a first world at High draws with them: the
+    /// shadow map's, the lit world's, the sky's, the anti-aliased copy's; then what the lower
+    /// qualities, the minimap's kept picture and the HUD's passes use; the checks last. Building
+    /// them all at once cost one frame some 30 ms (70–100 under load).
+    /// </summary>
+    private Action[] ShaderBuilds() =>
+    [
+        () =>
+        {
+            FindTexParameter();
+            _depth = Rl.LoadShaderFromMemory(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment);
+            _depthMaterial = Rl.LoadMaterialDefault();
+            _depthMaterial.Shader = _depth;
+        },
+        () =>
+        {
+            _depthInstanced = Rl.LoadShaderFromMemory(ShaderSources.DepthVertex(true), ShaderSources.DepthFragment);
+            _depthInstancedMaterial = Rl.LoadMaterialDefault();
+            _depthInstancedMaterial.Shader = _depthInstanced;
+        },
+        () => _lit = new WorldShader(false, ShadowedLook),
+        () => _instanced = new WorldShader(true, ShadowedLook),
+        LoadSkyDomeShader,
+        LoadSunDiscShader,
+        () =>
+        {
+            _sky = Rl.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+            _skyLocs = [.. SkyUniforms.Select(n => Rl.GetShaderLocation(_sky, n))];
+            _skyMaterial = Rl.LoadMaterialDefault();
+            _skyMaterial.Shader = _sky;
+        },
+        () => _fxaa = AntialiasPass.Load(ShaderSources.FxaaFragment),
+        () => _litFlat = new WorldShader(false, FlatLook),
+        () => _instancedFlat = new WorldShader(true, FlatLook),
+        LoadKeptMapShader,
+        () => _hudOverWorld = new HudOverWorld(),
+        () => _fxaaFull = AntialiasPass.Load(ShaderSources.FxaaFullFragment),
+        () => _fxaaHud = AntialiasPass.Load(ShaderSources.FxaaHudFragment),
+        () => _fxaaFullHud = AntialiasPass.Load(ShaderSources.FxaaFullHudFragment),
+        () =>
+        {
+            (_single, _batched) = (_litFlat!, _instancedFlat!);
+            InstancingAvailable = FeedsInstances(_instanced!.Shader) & FeedsInstances(_instancedFlat!.Shader);
+            FeedsInstances(_depthInstanced);
+            if (!InstancingAvailable) Log.Warning("Instanced drawing is unavailable; repeated props are drawn one by one");
+            if (!Rl.IsShaderValid(_lit!.Shader) || !Rl.IsShaderValid(_litFlat!.Shader))
+                Log.Error("The world shader failed to build; the picture will be wrong");
+        },
+    ];
+
+    // The filtered lookups need the depth comparison; without it shadowed frames draw as before.
+    private WorldLook ShadowedLook => new(FilteredShadowsAvailable ? ShadowLookup.Filtered : ShadowLookup.NineTexels, LightAtVertices: FilteredShadowsAvailable);
+
+    private static readonly WorldLook FlatLook = new(ShadowLookup.None, LightAtVertices: true);
+
+    /// <summary>
+    /// Builds the next of the world's programs not built yet (a few milliseconds); an empty frame
+    /// after the first builds one, so that none of them costs a frame the player sees stall.
+    /// </summary>
+    private void BuildNextShader()
+    {
+        if (!ShadersReady) _shaderBuilds[_shadersBuilt++]();
+    }
+
+    /// <summary>
+    /// Builds whichever of the world's programs are not built yet: a frame that draws a world (or
+    /// readies a scene built ahead) draws with every one of them, however few frames came before.
     /// </summary>
     private void LoadShaders()
     {
-        if (_shadersLoaded) return;
-        _shadersLoaded = true;
-        FindTexParameter();
-        // The filtered lookups need the depth comparison; without it shadowed frames draw as before.
-        var shadowed = new WorldLook(FilteredShadowsAvailable ? ShadowLookup.Filtered : ShadowLookup.NineTexels, LightAtVertices: FilteredShadowsAvailable);
-        var flat = new WorldLook(ShadowLookup.None, LightAtVertices: true);
+        while (!ShadersReady) BuildNextShader();
+    }
+
+    private bool _shadersBeforeLoaded;
+
+    /// <summary>
+    /// The world's shaders as they were before (<see cref="WorldShadersBefore"/>), built the first
+    /// time a frame asks for them: only a comparison of pictures and costs draws with them.
+    /// </summary>
+    private void LoadShadersBefore()
+    {
+        if (_shadersBeforeLoaded) return;
+        _shadersBeforeLoaded = true;
+        LoadShaders();
         var shadowedBefore = new WorldLook(ShadowLookup.NineTexels, LightAtVertices: false);
         var flatBefore = new WorldLook(ShadowLookup.None, LightAtVertices: false);
-        (_lit, _instanced) = (new WorldShader(false, shadowed), new WorldShader(true, shadowed));
-        (_litFlat, _instancedFlat) = (new WorldShader(false, flat), new WorldShader(true, flat));
         (_litBefore, _instancedBefore) = (new WorldShader(false, shadowedBefore), new WorldShader(true, shadowedBefore));
         (_litFlatBefore, _instancedFlatBefore) = (new WorldShader(false, flatBefore), new WorldShader(true, flatBefore));
-        (_single, _batched) = (_litFlat, _instancedFlat);
-        _sky = Rl.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        _fxaa = AntialiasPass.Load(ShaderSources.FxaaFragment);
-        _fxaaHud = AntialiasPass.Load(ShaderSources.FxaaHudFragment);
-        _depth = Rl.LoadShaderFromMemory(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment);
-        _depthInstanced = Rl.LoadShaderFromMemory(ShaderSources.DepthVertex(true), ShaderSources.DepthFragment);
-        _fxaaFull = AntialiasPass.Load(ShaderSources.FxaaFullFragment);
-        _fxaaFullHud = AntialiasPass.Load(ShaderSources.FxaaFullHudFragment);
-        _skyLocs = [.. SkyUniforms.Select(n => Rl.GetShaderLocation(_sky, n))];
-
-        InstancingAvailable = FeedsInstances(_instanced.Shader) & FeedsInstances(_instancedFlat.Shader)
-            & FeedsInstances(_instancedBefore.Shader) & FeedsInstances(_instancedFlatBefore.Shader);
-        FeedsInstances(_depthInstanced);
-        if (!InstancingAvailable) Log.Warning("Instanced drawing is unavailable; repeated props are drawn one by one");
-        if (!Rl.IsShaderValid(_lit.Shader) || !Rl.IsShaderValid(_litFlat.Shader) || !Rl.IsShaderValid(_litBefore.Shader) || !Rl.IsShaderValid(_litFlatBefore.Shader))
+        InstancingAvailable &= FeedsInstances(_instancedBefore.Shader) & FeedsInstances(_instancedFlatBefore.Shader);
+        if (!Rl.IsShaderValid(_litBefore.Shader) || !Rl.IsShaderValid(_litFlatBefore.Shader))
             Log.Error("The world shader failed to build; the picture will be wrong");
-
-        _skyMaterial = Rl.LoadMaterialDefault();
-        _skyMaterial.Shader = _sky;
-        _depthMaterial = Rl.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
-        _depthInstancedMaterial = Rl.LoadMaterialDefault();
-        _depthInstancedMaterial.Shader = _depthInstanced;
-        LoadKeptMapShader();
-        LoadSkyDome();
-        _hudOverWorld = new HudOverWorld();
     }
 
     /// <summary>
@@ -231,8 +289,11 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         var w = Math.Max(1, Rl.GetScreenWidth());
         var h = Math.Max(1, Rl.GetScreenHeight());
         var preset = QualitySettings.Of(runtime).Current;
-        // An empty first frame leaves them to the second.
-        if (_frames > 0 || runtime.Scenes.PreparedSceneReady) LoadShaders();
+        // An empty first frame builds none of the world's programs; each frame after it builds one
+        // until all are, and a frame that draws a world, or readies one built ahead, all that are left.
+        if (runtime.Scenes.PreparedSceneReady) LoadShaders();
+        else if (_frames > 0) BuildNextShader();
+        if (WorldShadersBefore) LoadShadersBefore();
         EnsureTargets(w, h, preset);
         var warmOntoWindow = WarmSceneAhead(runtime, preset, direct: preset.ResolutionScale >= 1f && !(Antialiasing ?? preset.Antialiasing), w, h);
         EndPass("warm");
@@ -299,7 +360,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         _drawing = true;
         // Drawn into a corner the frame clears at once: never seen.
         if (warmOntoWindow) WarmView(_warmState, _warmRenderers, w, h, _warmOntoWindowParts);
-        else if (empty && _frames > 1) WarmCompose(w, h);
+        else if (empty && ShadersReady) WarmCompose(w, h);
         // The scaled-up world is copied over the whole window, blending off, and a camera that
         // clears all of its picture covers it too: clearing the window first would fill every
         // pixel once more for nothing (a costly pass on a software rasteriser).
@@ -351,22 +412,35 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     private (bool Antialias, bool EdgeOnly) ComposeKind(int w, int h)
         => (_antialias, _antialias && EdgeOnlyAntialiasing && _worldW == w && _worldH == h);
 
+    /// <summary>How far the copy onto the window being readied has got: its kind and the steps done.</summary>
+    private ((bool Antialias, bool EdgeOnly) Kind, int Steps) _composeWarming;
+
     /// <summary>
     /// Frames with an empty world skip the world's picture and its copy onto the window, and the
     /// software rasteriser compiles a pass on its first use (some 10–20 ms for the anti-aliasing
-    /// copy): so one of them copies the picture through that pass into a corner the frame clears
-    /// at once, as the quality level in force would copy it. Not the first (which the player waits
-    /// for at start-up) nor the second (which builds the world's shaders). The first world drawn
-    /// after the menus then draws as a steady frame does.
+    /// copy): so empty frames copy the picture through that pass into a corner the frame clears at
+    /// once, as the quality level in force would copy it, a step a frame: the picture made (a
+    /// window-sized one took some 9 ms), the copy, the HUD laid over it. Not before the world's
+    /// programs are all built (the first frame, which the player waits for at start-up, builds
+    /// none). The first world drawn after the menus then draws as a steady frame does.
     /// </summary>
     private void WarmCompose(int w, int h)
     {
         var key = ComposeKind(w, h);
         if (_composeWarmed == key) return;
-        _composeWarmed = key;
-        EnsureWorldTarget();
+        if (_composeWarming.Kind != key) _composeWarming = (key, 0);
+        if (_world.Id == 0 || _world.Texture.Width != _worldW || _world.Texture.Height != _worldH)
+        {
+            EnsureWorldTarget();
+            return;
+        }
         var (cornerW, cornerH) = (Math.Min(WarmSize, w), Math.Min(WarmSize, h));
-        ComposeWorld(_antialias, w, h, cornerW, cornerH);
+        if (_composeWarming.Steps++ == 0)
+        {
+            ComposeWorld(_antialias, w, h, cornerW, cornerH);
+            return;
+        }
+        _composeWarmed = key;
         // The copy may lay a HUD picture over the world: that pass too.
         if (_antialias && HudInAntialiasing) ComposeWorld(true, w, h, cornerW, cornerH, hud: _world.Texture);
         else if (_hudOverWorld is { Ready: true } hudOverWorld) hudOverWorld.Draw(_world.Texture, _world.Texture, w, h, cornerW, cornerH);
@@ -821,8 +895,9 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                 return false;
             case WarmStage.Shadows:
                 _warmStage = WarmStage.World;
-                // The frame's own shadow pass draws the map again after this.
-                if (preset.Shadows) EnsureShadowMaps();
+                // The frame's own shadow pass draws the map again after this. A scene without a
+                // sun (a menu) never draws shadows: its warm-up makes no shadow pictures (24 ms).
+                if (preset.Shadows && _warmState.SunColor != Vector3.Zero) EnsureShadowMaps();
                 if (preset.Shadows && WarmShadowCamera(_warmCameras) is { } main)
                 {
                     DrawShadowMap(_warmState, main, _warmRenderers);
@@ -1134,10 +1209,10 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         (_single, _batched) = (frame.ShadowOn, WorldShadersBefore) switch
         {
-            (true, false) => (_lit, _instanced),
-            (false, false) => (_litFlat, _instancedFlat),
-            (true, true) => (_litBefore, _instancedBefore),
-            (false, true) => (_litFlatBefore, _instancedFlatBefore),
+            (true, false) => (_lit!, _instanced!),
+            (false, false) => (_litFlat!, _instancedFlat!),
+            (true, true) => (_litBefore!, _instancedBefore!),
+            (false, true) => (_litFlatBefore!, _instancedFlatBefore!),
         };
         _single.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
         _batched.SetFrame(eye, frame, frame.Env.AmbientColor, fogColor, fogStart, fogEnd, _shadowSize);
@@ -1338,20 +1413,12 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         UnloadKeptMap();
         UnloadKeptMaps();
         UnloadSkyDome();
-        if (!_shadersLoaded) return;
-        Rl.UnloadShader(_lit.Shader);
-        Rl.UnloadShader(_instanced.Shader);
-        Rl.UnloadShader(_litFlat.Shader);
-        Rl.UnloadShader(_instancedFlat.Shader);
-        Rl.UnloadShader(_litBefore.Shader);
-        Rl.UnloadShader(_instancedBefore.Shader);
-        Rl.UnloadShader(_litFlatBefore.Shader);
-        Rl.UnloadShader(_instancedFlatBefore.Shader);
-        Rl.UnloadShader(_sky);
-        foreach (var pass in (ReadOnlySpan<AntialiasPass>)[_fxaa, _fxaaFull, _fxaaHud, _fxaaFullHud]) Rl.UnloadShader(pass.Shader);
+        // Whatever was built by then: the rest were never made.
+        foreach (var world in (ReadOnlySpan<WorldShader?>)[_lit, _instanced, _litFlat, _instancedFlat, _litBefore, _instancedBefore, _litFlatBefore, _instancedFlatBefore])
+            if (world is not null) Rl.UnloadShader(world.Shader);
+        foreach (var shader in (ReadOnlySpan<Shader>)[_sky, _fxaa.Shader, _fxaaFull.Shader, _fxaaHud.Shader, _fxaaFullHud.Shader, _depth, _depthInstanced])
+            if (shader.Id != 0) Rl.UnloadShader(shader);
         _hudOverWorld?.Dispose();
-        Rl.UnloadShader(_depth);
-        Rl.UnloadShader(_depthInstanced);
     }
 
     /// <summary>The world shader's uniform locations, and the per-draw values last sent (sent again only on change).</summary>

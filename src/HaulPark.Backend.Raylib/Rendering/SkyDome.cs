@@ -117,11 +117,15 @@ public sealed partial class RaylibRenderer
     /// <summary>Triangles of the dome the last sky drew (the whole dome, or the slices in view).</summary>
     internal int SkyTrianglesDrawn { get; private set; }
 
-    private void LoadSkyDome()
+    private void LoadSkyDomeShader()
     {
         _skyDomeShader = Rl.LoadShaderFromMemory(SkyDomeVertex, SkyDomeFragment);
-        _sunDisc = Rl.LoadShaderFromMemory(SunDiscVertex, SunDiscFragment);
         _skyDomeLocs = [.. SkyDomeUniforms.Select(n => Rl.GetShaderLocation(_skyDomeShader, n))];
+    }
+
+    private void LoadSunDiscShader()
+    {
+        _sunDisc = Rl.LoadShaderFromMemory(SunDiscVertex, SunDiscFragment);
         _sunDiscLocs = [.. SunDiscUniforms.Select(n => Rl.GetShaderLocation(_sunDisc, n))];
     }
 

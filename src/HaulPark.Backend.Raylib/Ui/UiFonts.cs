@@ -155,16 +155,22 @@ internal sealed class UiFonts : ITextMeasurer
     // ---- drawing ---------------------------------------------------------------------------
 
     /// <summary>
-    /// Loads one atlas that no text has asked for yet (bold first, largest first: those cost the
-    /// most) and returns true; false once every size of both faces is loaded. A screen built ahead
-    /// of its switch calls this a frame at a time, so its big titles and clocks find their atlas
-    /// ready instead of rasterising a hundred glyphs in its first frame.
+    /// Readies the atlases no text has asked for yet: the first call starts rasterising every one
+    /// of them on workers, and each call uploads one that is rasterised (bold first, largest
+    /// first: those are the largest pictures); true while any is still to come, false once every
+    /// size of both faces is loaded. A screen built ahead of its switch calls this a frame at a
+    /// time, so its big titles and clocks find their atlas ready instead of rasterising a hundred
+    /// glyphs in its first frame; rasterised on the loop, the largest took some 20 ms of a frame.
     /// </summary>
     public bool LoadNextAtlas()
     {
+        var pending = false;
         for (var i = Sizes.Length - 1; i >= 0; i--)
-            if (_bold.LoadIfMissing(Sizes[i]) || _regular.LoadIfMissing(Sizes[i])) return true;
-        return false;
+            pending |= _bold.RasteriseIfMissing(Sizes[i]) | _regular.RasteriseIfMissing(Sizes[i]);
+        if (!pending) return false;
+        for (var i = Sizes.Length - 1; i >= 0; i--)
+            if (_bold.UploadIfRasterised(Sizes[i]) || _regular.UploadIfRasterised(Sizes[i])) return true;
+        return true;
     }
 
     /// <summary>Draws one run with its top-left at <paramref name="pos"/>, <paramref name="size"/> pixels tall.</summary>
@@ -243,12 +249,17 @@ internal sealed class UiFonts : ITextMeasurer
 
         public static Face Default() => new(null, Rl.GetFontDefault());
 
-        /// <summary>Unloads this face's atlases (raylib's own font is raylib's to unload).</summary>
+        /// <summary>Atlases being rasterised on workers, not uploaded yet.</summary>
+        private readonly Dictionary<int, Task<Glyphs?>> _rasterising = [];
+
+        /// <summary>Unloads this face's atlases (raylib's own font is raylib's to unload), and frees those rasterised but never uploaded.</summary>
         public void Release()
         {
             if (_path is null) return;
             foreach (var f in _atlases.Values.Distinct()) Rl.UnloadFont(f);
             _atlases.Clear();
+            foreach (var task in _rasterising.Values) task.GetAwaiter().GetResult()?.Free();
+            _rasterising.Clear();
         }
 
         public Font For(float pixelSize)
@@ -258,18 +269,36 @@ internal sealed class UiFonts : ITextMeasurer
             if (size == 0) size = Sizes[^1];
             if (!_atlases.TryGetValue(size, out var font))
             {
-                font = LoadAtlas(_path, size);
+                // Text that cannot wait: the atlas rasterised here, or its worker waited for.
+                if (!_rasterising.Remove(size, out var task)) font = LoadAtlas(_path, size);
+                else font = task.GetAwaiter().GetResult()?.Upload() ?? default;
                 if (font.GlyphCount == 0) font = _metrics;
                 _atlases[size] = font;
             }
             return font;
         }
 
-        /// <summary>Loads the atlas of <paramref name="size"/> when it is not loaded yet; true when it loaded one.</summary>
-        public bool LoadIfMissing(int size)
+        /// <summary>
+        /// Starts rasterising the atlas of <paramref name="size"/> on a worker when it is neither
+        /// loaded nor being rasterised; true while it is not loaded.
+        /// </summary>
+        public bool RasteriseIfMissing(int size)
         {
             if (_path is null || _atlases.ContainsKey(size)) return false;
-            var font = LoadAtlas(_path, size);
+            if (!_rasterising.ContainsKey(size))
+            {
+                var path = _path;
+                _rasterising[size] = Task.Run(() => Glyphs.Rasterise(path, size));
+            }
+            return true;
+        }
+
+        /// <summary>Uploads the atlas of <paramref name="size"/> when its worker has rasterised it; true when it did.</summary>
+        public bool UploadIfRasterised(int size)
+        {
+            if (!_rasterising.TryGetValue(size, out var task) || !task.IsCompleted) return false;
+            _rasterising.Remove(size);
+            var font = task.GetAwaiter().GetResult()?.Upload() ?? default;
             _atlases[size] = font.GlyphCount == 0 ? _metrics : font;
             return true;
         }
@@ -342,6 +371,14 @@ internal sealed class UiFonts : ITextMeasurer
                 }
                 return new Glyphs(glyphs, recs, atlas, size);
             }
+        }
+
+        /// <summary>Frees what was rasterised without making a font of it (the window closed first).</summary>
+        public void Free()
+        {
+            Rl.UnloadFontData(_glyphs, Codepoints.Length);
+            Rl.MemFree(_recs);
+            Rl.UnloadImage(_atlas);
         }
 
         /// <summary>The font, its atlas uploaded (the window must be open); the packed picture is freed.</summary>

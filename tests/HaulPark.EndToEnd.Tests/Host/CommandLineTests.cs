@@ -4,6 +4,26 @@ namespace HaulPark.EndToEnd.Tests.Host;
 
 public class CommandLineTests
 {
+    /// <summary>
+    /// The glance at the raw arguments, which starts making the splash's art before the command
+    /// line is read, agrees with the command line on whether the run opens on the splash, in each
+    /// form the option takes.
+    /// </summary>
+    [Theory]
+    [InlineData("--scene MainMenu_KLO")]
+    [InlineData("--scene=MainMenu_KLO")]
+    [InlineData("--scene:MainMenu_KLO")]
+    [InlineData("--window 800x600 --scene=2")]
+    [InlineData("--window=800x600")]
+    [InlineData("")]
+    public void The_raw_glance_at_the_scene_agrees_with_the_command_line(string line)
+    {
+        var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var parsed = CommandLine.Parse(["--headless", .. args], out var code, TextWriter.Null);
+        Assert.True(parsed is not null, $"refused with {code}");
+        Assert.Equal(parsed.Scene is not null, Program.NamesScene(args));
+    }
+
     /// <summary>Values no numeric option takes, whatever its range.</summary>
     private static readonly string[] NeverNumbers =
     [

@@ -27,6 +27,49 @@ public sealed class EarlyFontsWindowTests
         Assert.True(own.Rgba.AsSpan().SequenceEqual(ahead.Rgba), "the text differs between the two loadings");
     }
 
+    /// <summary>
+    /// The other atlases, readied ahead of a screen that will use them, are rasterised on workers
+    /// and uploaded a frame at a time: their text too is the text raylib's own loading draws.
+    /// </summary>
+    [WindowFact]
+    public void Atlases_rasterised_on_workers_draw_the_text_raylibs_own_loading_draws()
+    {
+        var own = DrawSizes(ahead: false);
+        var ahead = DrawSizes(ahead: true);
+        Assert.True(own.Any(b => b > 200), "no text was drawn");
+        Assert.True(own.AsSpan().SequenceEqual(ahead), "the text differs between atlases rasterised on workers and raylib's own");
+    }
+
+    private static byte[] DrawSizes(bool ahead)
+    {
+        using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = 1200, ScreenHeight = 500 });
+        rt.Scenes.Register("Text", _ =>
+        {
+            ScreenKit.Camera(Color.Black);
+            var canvas = ScreenKit.Canvas();
+            // The 144, 96, 48 and 24 px atlases, regular and bold.
+            ScreenKit.Label(canvas, "Title", "PARK 9 · Ä€", 140, new(0.5f, 0.8f), new(2400, 180), default, bold: true);
+            ScreenKit.Label(canvas, "Clock", "01:23 ÖÜ", 90, new(0.5f, 0.52f), new(2400, 120), default);
+            ScreenKit.Label(canvas, "Body", "Drive onto the ship … ß", 40, new(0.5f, 0.3f), new(2400, 60), default, bold: true);
+            ScreenKit.Label(canvas, "Small", "Tab / arrows: move    ENTER: choose", 20, new(0.5f, 0.12f), new(2400, 40), default);
+        });
+        rt.Scenes.LoadNow("Text");
+        byte[]? rgba = null;
+        var n = 0;
+        TestWindow.Run(rt, 1200, 500, keepRunning: () => n < 2,
+            beforeFrame: () =>
+            {
+                // Every atlas uploaded from its worker before the text first asks for it.
+                if (n == 0 && ahead) while (UiFonts.Instance.LoadNextAtlas()) { }
+            },
+            afterFrame: () =>
+            {
+                if (++n < 2) return;
+                rgba = RaylibHost.Renderer!.ReadFrame().Rgba;
+            });
+        return rgba ?? throw new InvalidOperationException("no frame was drawn");
+    }
+
     private static (byte[] Rgba, bool FromGlyphsAhead) DrawText()
     {
         using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
