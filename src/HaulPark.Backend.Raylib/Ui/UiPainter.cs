@@ -80,6 +80,7 @@ public static class UiPainter
         Stats.TreeTicks += Stopwatch.GetTimestamp() - began;
         var frame = ++_paints;
         CopiedLastPaint = 0;
+        _repaintsLeft = RepaintsPerFrame > 0 ? RepaintsPerFrame : int.MaxValue;
         Steps.Clear();
         StepBoxes.Clear();
         _underlay = null;
@@ -284,6 +285,18 @@ public static class UiPainter
         public long Seen;
     }
 
+    /// <summary>
+    /// How many kept pictures one frame paints (0: as many as stood still). A level's HUD, its
+    /// instruction card and its buttons all stand still on the same frame, its second: painting
+    /// every one of them into its picture then (clearing a window-sized picture for each) made that
+    /// frame the longest of the level's opening, 8 ms more than a steady one at 2560×1080. One a
+    /// frame spreads them over the next few, painted as they are meanwhile, which costs about what
+    /// copying them does.
+    /// </summary>
+    internal static int RepaintsPerFrame { get; set; } = 1;
+
+    private static int _repaintsLeft;
+
     /// <summary>How many canvas layers the last paint copied from their kept pictures.</summary>
     internal static int CopiedLastPaint { get; private set; }
 
@@ -375,7 +388,8 @@ public static class UiPainter
         var kept = layers[index];
         if (use == CacheUse.Refresh) kept.Seen = frame;
         var holds = kept.Holds && kept.Signature == signature && kept.Picture.Texture.Width == w && kept.Picture.Texture.Height == h;
-        if (_live || _patches == 0 || (!holds && (use == CacheUse.BlitOnly || kept.Signature != signature)))
+        // Past the frame's repaints a layer standing still waits, painted as it is, for the next frame's.
+        if (_live || _patches == 0 || (!holds && (use == CacheUse.BlitOnly || kept.Signature != signature || _repaintsLeft == 0)))
         {
             // Changing (or showing a camera): painted as it is; the picture is made once it stands still.
             if (use == CacheUse.Refresh) { kept.Signature = _live ? 0 : signature; kept.Holds = false; }
@@ -383,7 +397,11 @@ public static class UiPainter
             Stats.LayersLive++;
             return;
         }
-        if (!holds) Repaint(kept, start, end, w, h, signature, fonts);
+        if (!holds)
+        {
+            Repaint(kept, start, end, w, h, signature, fonts);
+            _repaintsLeft--;
+        }
         CopiedLastPaint++;
         Stats.LayersCopied++;
         CopyStep(kept);

@@ -70,7 +70,7 @@ public sealed class CanvasPictureTests
     private sealed record Frame(byte[] Rgba, int Copied, int PicturesMade);
 
     /// <summary>The frames just before and a few after the change, with the kept pictures on or off.</summary>
-    private static (Frame Before, Frame After) Run(string change, bool pictures)
+    private static (Frame Before, Frame After) Run(string change, bool pictures, List<int>? repaints = null)
     {
         using var rt = new Runtime(new RuntimeOptions { RethrowScriptErrors = true, ScreenWidth = W, ScreenHeight = H });
         var hud = new Hud();
@@ -118,6 +118,7 @@ public sealed class CanvasPictureTests
         QualitySettings.Of(rt).SetQualityLevel(0);
         Frame? before = null, after = null;
         var n = 0;
+        repaints?.Add(UiPainter.Stats.Repaints);
         TestWindow.Run(rt, W, H,
             keepRunning: () => n < Frames,
             beforeFrame: () =>
@@ -128,6 +129,7 @@ public sealed class CanvasPictureTests
             afterFrame: () =>
             {
                 n++;
+                repaints?.Add(UiPainter.Stats.Repaints);
                 if (n != ChangeAt && n != Frames) return;
                 var copied = UiPainter.CopiedLastPaint;
                 var frame = new Frame(RaylibHost.Renderer!.ReadFrame().Rgba, copied, UiPainter.PicturesMade);
@@ -306,5 +308,31 @@ public sealed class CanvasPictureTests
         // The canvas that came is painted into a picture the one that went left behind, not a new one.
         if (change == "canvas replaced")
             Assert.True(kept.After.PicturesMade == kept.Before.PicturesMade, $"{kept.After.PicturesMade - kept.Before.PicturesMade} pictures were made for the new canvas");
+    }
+
+    /// <summary>
+    /// The HUD's two layers stand still on the same frame: one is painted into its picture then and
+    /// the other the frame after (painted as it is meanwhile), so no frame pays for both; with no
+    /// limit, both on one frame.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(1, 1)]
+    [InlineData(0, 2)]
+    public void Layers_that_stand_still_together_are_painted_into_their_pictures_one_a_frame(int perFrame, int mostInAFrame)
+    {
+        var was = UiPainter.RepaintsPerFrame;
+        UiPainter.RepaintsPerFrame = perFrame;
+        try
+        {
+            var totals = new List<int>();
+            var kept = Run("label text", pictures: true, totals);
+            var fresh = Run("label text", pictures: false);
+            var most = totals.Zip(totals.Skip(1), (a, b) => b - a).Max();
+            Assert.Equal(mostInAFrame, most);
+            Assert.True(kept.Before.Copied == 2, $"the still HUD's two layers were not both copied from their pictures by frame {ChangeAt} ({kept.Before.Copied})");
+            Assert.True(Differing(kept.Before.Rgba, fresh.Before.Rgba) < 10, "the HUD copied from its pictures differs from the one painted");
+            Assert.True(Differing(kept.After.Rgba, fresh.After.Rgba) < 10, "after the change the HUD differs from the one painted");
+        }
+        finally { UiPainter.RepaintsPerFrame = was; }
     }
 }
