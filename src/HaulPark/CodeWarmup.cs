@@ -204,7 +204,8 @@ internal static class CodeWarmup
     /// controls with the gas and a steering button held, with an animated prop turning and a key
     /// text filled beside them. A level's first frames run this code for the first time otherwise:
     /// the controls' first Update, the suspension's first steps, the wheels placed under their
-    /// bodies, an animator's first turn and the instruction card's key names, each with generic
+    /// bodies, the handling written at the hand-over, an animator's first turn, the instruction
+    /// card's key names and the transport autopilot's view of the yard, each with generic
     /// code of its own (1–4 ms apiece) that the ahead-of-time build leaves out. Only engine and
     /// prefab code that keeps no state outside its own runtime runs here; a game manager, whose
     /// level state is shared, does not. A rehearsal whose vehicles do not drive says so.
@@ -242,6 +243,8 @@ internal static class CodeWarmup
                 card.AddComponent<Game.Presentation.BoundKeysText>().Template = "{Drive}, {Handbrake} and {Hint.cap}";
             });
             rt.Scenes.LoadNow("Vehicles");
+            // The handling a level writes as it hands its vehicle over.
+            Engine.Vehicles.VehicleSettings.Of(rt).Behavior = Engine.Vehicles.BehaviorType.Simulator;
             // Copied and let go, as a level copies its map icons: an object's copy calls each
             // component's clone through reflection, and the call's own code is made at the second.
             rt.MakeCurrent();
@@ -258,6 +261,14 @@ internal static class CodeWarmup
                 throw new InvalidOperationException("the vehicle rehearsal's car and bike did not drive under the held gas");
             if (prop!.Transform.LocalPosition.Y <= 0f) throw new InvalidOperationException("the vehicle rehearsal's animator did not play");
             if (string.IsNullOrEmpty(keys!.Value)) throw new InvalidOperationException("the vehicle rehearsal's key text stayed empty");
+            // A transport level's autopilot, on or not, lays out its view of the yard with the other
+            // vehicles as obstacles as soon as the first one is handed over (its list of them was
+            // compiled in the first frame of play, 1.3–1.8 ms).
+            var yard = new Game.Levels.LevelData { Mode = "BikeTransport", Number = 1, Start = new(0, 0, 0), Target = new(0, 10, 0, 3, 5) };
+            var stop = new Game.Autopilot.PlanGoal(new Vector2(0, 10), 0, false, 0.35f, 0.25f, 6f, OpenBay: false);
+            var others = new List<(Vector2, float, bool)> { (new Vector2(3, 0), 0f, true), (new Vector2(-3, 0), 0f, false) };
+            if (Game.Autopilot.TransportAutopilot.PlannerView(yard, stop, others).Obstacles.Count != 2)
+                throw new InvalidOperationException("the vehicle rehearsal's autopilot view left out the other vehicles");
         }
         catch (Exception e)
         {
