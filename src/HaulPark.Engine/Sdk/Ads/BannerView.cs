@@ -60,6 +60,7 @@ public sealed class BannerView
     public void LoadAd(AdRequest request)
     {
         ThrowIfDestroyed();
+        PaintAhead();
         var version = ++_loadVersion;
         _net.Request("banner", AdUnitId, (_, error, fill) =>
         {
@@ -163,13 +164,37 @@ public sealed class BannerView
         OnAdFullScreenContentClosed?.Invoke();
     }
 
+    /// <summary>The size of this banner's picture, in pixels, at a screen density.</summary>
+    private (int W, int H) PictureSize(float d) => ((int)Math.Min(1024, Size.Width * d), (int)Math.Min(1024, Size.Height * d));
+
+    private (int W, int H) _paintedAhead;
+
+    /// <summary>
+    /// Paints the picture of every advert the network may fill this banner with, at its size, on
+    /// a worker, as its load is asked for: the banner takes its own from them when the answer comes
+    /// (the first one painted on the loop took 17 ms of a splash frame). The pictures are the ones
+    /// it would paint itself; one asked for while its worker paints it waits for it.
+    /// </summary>
+    private void PaintAhead()
+    {
+        var size = PictureSize(AdSize.Density());
+        if (size == _paintedAhead) return;
+        _paintedAhead = size;
+        var creatives = _net.Creatives;
+        _ = Task.Run(() =>
+        {
+            foreach (var c in creatives) HouseCreatives.Picture(c, size.W, size.H);
+        });
+    }
+
     private void Build(HouseCreative c, float d)
     {
         foreach (var child in _view.Transform.Children.ToArray()) EngineObject.Destroy(child.GameObject);
         var w = Size.Width * d;
         var h = Size.Height * d;
         var tall = Size.Height >= 150;
-        var picture = HouseCreatives.Picture(c, (int)Math.Min(1024, w), (int)Math.Min(1024, h));
+        var (pw, ph) = PictureSize(d);
+        var picture = HouseCreatives.Picture(c, pw, ph);
         var art = new GameObject("Creative", _view.Transform);
         art.AddComponent<RectTransform>().Stretch();
         // A picture, not a button: it catches the pointer so a tap never reaches the game's
