@@ -646,9 +646,10 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// </summary>
     private void EnsureShadowMaps()
     {
-        if (_shadowSize == 0 || _shadowMap.Id != 0) return;
-        _shadowMap = LoadShadowMap(_shadowSize);
-        LoadKeptMap(_shadowSize);
+        if (_shadowSize == 0) return;
+        // Each on its own: a scene built ahead makes them a frame apart.
+        if (_shadowMap.Id == 0) _shadowMap = LoadShadowMap(_shadowSize);
+        if (_keptMap.Id == 0) LoadKeptMap(_shadowSize);
     }
 
     private static RenderTexture2D LoadShadowMap(int size)
@@ -831,7 +832,7 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Upload time a frame may spend on a scene built ahead.</summary>
     private const double WarmUploadMs = 4;
 
-    private enum WarmStage { Uploads, Shadows, World, Sky, Pictures, Maps, Fonts, Done }
+    private enum WarmStage { Uploads, ShadowMap, KeptMap, Shadows, World, Sky, Pictures, Maps, Fonts, Done }
 
     /// <summary>What a warm-up draw of a scene built ahead puts through the world pass.</summary>
     [Flags]
@@ -891,18 +892,24 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
                     foreach (var m in r.Materials)
                         if (m?.MainTexture is { } t) GpuResources.Texture(t);
                 }
-                if (_warmNext >= _warmRenderers.Count) _warmStage = WarmStage.Shadows;
+                if (_warmNext >= _warmRenderers.Count) _warmStage = WarmStage.ShadowMap;
+                return false;
+            case WarmStage.ShadowMap:
+            case WarmStage.KeptMap:
+                // The shadow map and then its kept picture, a frame each (some 12 ms apiece). A
+                // scene without a sun (a menu) never draws shadows: its warm-up makes neither.
+                var kept = _warmStage == WarmStage.KeptMap;
+                _warmStage = kept ? WarmStage.Shadows : WarmStage.KeptMap;
+                if (preset.Shadows && _warmState.SunColor != Vector3.Zero && _shadowSize != 0)
+                {
+                    if (!kept && _shadowMap.Id == 0) _shadowMap = LoadShadowMap(_shadowSize);
+                    if (kept) EnsureShadowMaps();
+                }
                 return false;
             case WarmStage.Shadows:
                 _warmStage = WarmStage.World;
-                // The frame's own shadow pass draws the map again after this. A scene without a
-                // sun (a menu) never draws shadows: its warm-up makes no shadow pictures (24 ms).
-                if (preset.Shadows && _warmState.SunColor != Vector3.Zero) EnsureShadowMaps();
-                if (preset.Shadows && WarmShadowCamera(_warmCameras) is { } main)
-                {
-                    DrawShadowMap(_warmState, main, _warmRenderers);
-                    if (_warmState.ShadowOn) WarmedShadowCasters += _shadowList.Batches.Count + _shadowList.Opaque.Count;
-                }
+                // The frame's own shadow pass draws the map again after this.
+                if (preset.Shadows) WarmShadowPass(_warmState, _warmRenderers);
                 return false;
             case WarmStage.World:
             case WarmStage.Sky:
@@ -955,29 +962,65 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// The shadow pass of a scene built ahead, warmed with a pair of casters that will be drawn
+    /// instanced and one that will be drawn on its own: the rasteriser compiles the pass once for
+    /// each kind, whatever the meshes, and without this the first frame of play compiled it
+    /// (7–8 ms). The light looks at those casters wherever they stand: a level's camera waits in
+    /// its switched-off group until the level starts, and drawing every caster of the scene's level
+    /// groups, all laid over one another in the same yard, made a 45 ms frame of the pick's wait.
+    /// </summary>
+    private void WarmShadowPass(FrameState frame, List<MeshRenderer> renderers)
+    {
+        if (_shadowMap.Id == 0 || frame.SunColor == Vector3.Zero) return;
+        _warmCasters.Clear();
+        MeshRenderer? lone = null;
+        for (var i = 0; i < renderers.Count && (_warmCasters.Count == 0 || lone is null); i++)
+        {
+            var r = renderers[i];
+            if (r.IsDestroyed || !r.CastShadows || r.Materials.Length == 0 || r.Materials[0] is not { } look || look.Shader == Shaders.Transparent) continue;
+            if (_warmCasters.Count == 0 && _warmUses[r.Mesh!] >= DrawList.InstanceThreshold && PartnerOf(renderers, i, look) is { } twin)
+            {
+                _warmCasters.Add(r);
+                _warmCasters.Add(twin);
+            }
+            else if (_warmUses[r.Mesh!] == 1) lone ??= r;
+        }
+        if (lone is not null) _warmCasters.Add(lone);
+        if (_warmCasters.Count == 0) return;
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in _warmCasters)
+        {
+            if (!DrawList.WorldSphere(r.Mesh!, r.Transform.LocalToWorld, out var c, out var radius)) continue;
+            min = Vector3.Min(min, c - new Vector3(radius));
+            max = Vector3.Max(max, c + new Vector3(radius));
+        }
+        if (min.X > max.X) return;
+        var dir = frame.SunDirection;
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        frame.LightViewProjection = DrawCasters(_warmCasters, _shadowMap, clear: true, (min + max) / 2f, dir, Math.Max(1f, Vector3.Distance(min, max) / 2f), up);
+        _shadowDepth = _shadowMap.Depth.Id;
+        _shadowMapStale = true;
+        WarmedShadowCasters += _shadowList.Batches.Count + _shadowList.Opaque.Count;
+    }
+
+    private static MeshRenderer? PartnerOf(List<MeshRenderer> renderers, int index, EngineMaterial look)
+    {
+        var mesh = renderers[index].Mesh;
+        for (var i = index + 1; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsDestroyed && r.CastShadows && ReferenceEquals(r.Mesh, mesh) && r.Materials.Length > 0 && ReferenceEquals(r.Materials[0], look)) return r;
+        }
+        return null;
+    }
+
+    private readonly List<MeshRenderer> _warmCasters = [];
+
     /// <summary>Caster draws the warm-ups of scenes built ahead have put through the shadow pass so far.</summary>
     internal int WarmedShadowCasters { get; private set; }
-
-    /// <summary>
-    /// The camera a scene built ahead warms its shadow pass from: the one that will show it if it is
-    /// already on, else the window camera that will (the main one first) though its branch is still
-    /// switched off, as a level's is until its game manager hands the car over. Without one the
-    /// first frame of play would be the first to draw the casters' depth, and the rasteriser would
-    /// compile that pass then (some 7 ms).
-    /// </summary>
-    private static Camera? WarmShadowCamera(IReadOnlyList<Camera> cameras)
-    {
-        if (Camera.PickMain(cameras) is { } live) return live;
-        Camera? best = null;
-        for (var i = 0; i < cameras.Count; i++)
-        {
-            var c = cameras[i];
-            if (c.TargetTexture is not null) continue;
-            if (c.CompareTag("MainCamera")) return c;
-            best ??= c;
-        }
-        return best;
-    }
 
     /// <summary>Every renderer with triangles, camera and light of a scene not yet awake, switched-off branches included.</summary>
     private void CollectAhead(GameObject go)

@@ -118,6 +118,7 @@ public sealed class SceneAheadWindowTests
                 if (n == 12) warmed = RaylibHost.Renderer!.WarmedShadowCasters;
                 n++;
             });
-        Assert.True(warmed > 0, $"the yard's casters were not warmed through the shadow pass ({warmed})");
+        // One instanced batch and one caster on its own: what the pass is compiled for, not the whole yard.
+        Assert.True(warmed == 2, $"the yard's casters were not warmed through the shadow pass as a batch and a single draw ({warmed})");
     }
 }
