@@ -181,10 +181,12 @@ public sealed class BannerView
         if (size == _paintedAhead) return;
         _paintedAhead = size;
         var creatives = _net.Creatives;
-        _ = Task.Run(() =>
+        // A thread of its own: in the splash the pool's workers are busy with its title art and
+        // music, and queued behind them the pictures were not ready when the answer came.
+        _ = Task.Factory.StartNew(() =>
         {
             foreach (var c in creatives) HouseCreatives.Picture(c, size.W, size.H);
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     private void Build(HouseCreative c, float d)

@@ -24,22 +24,29 @@ public static class HouseCreatives
     /// <summary>What the network shows when the game has given it no adverts of its own.</summary>
     public static readonly HouseCreative Plain = new("House", "HOUSE AD", "Your advert here", new(0.55f, 0.7f, 0.85f), new(0.35f, 0.4f, 0.35f), new(0.8f, 0.8f, 0.82f), HouseVehicle.Car);
 
-    private static readonly Dictionary<(string, int, int), Texture> Cache = [];
+    private static readonly Dictionary<(string, int, int), Lazy<Texture>> Cache = [];
     private static readonly object Gate = new();
 
-    /// <summary>The creative's picture at <paramref name="width"/> × <paramref name="height"/> pixels (cached).</summary>
+    /// <summary>
+    /// The creative's picture at <paramref name="width"/> × <paramref name="height"/> pixels
+    /// (cached; each painted once, by whichever thread asks first, the others waiting for that
+    /// one alone). The cache is locked only to look a picture up: held while painting, a full-screen
+    /// advert painted beside the loop kept a banner's picture, painted already, from the loop.
+    /// </summary>
     public static Texture Picture(HouseCreative c, int width, int height)
     {
         width = Math.Clamp(width, 8, 1024);
         height = Math.Clamp(height, 8, 1024);
+        Lazy<Texture>? picture;
         lock (Gate)
         {
-            if (Cache.TryGetValue((c.Mode, width, height), out var t)) return t;
-            t = Paint(c, width, height);
-            Cache[(c.Mode, width, height)] = t;
-            return t;
+            if (!Cache.TryGetValue((c.Mode, width, height), out picture))
+                Cache[(c.Mode, width, height)] = picture = Painted(c, width, height);
         }
+        return picture.Value;
     }
+
+    private static Lazy<Texture> Painted(HouseCreative c, int w, int h) => new(() => Paint(c, w, h), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static Texture Paint(HouseCreative c, int w, int h)
     {
