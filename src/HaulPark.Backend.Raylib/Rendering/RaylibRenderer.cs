@@ -974,17 +974,21 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
     {
         if (_shadowMap.Id == 0 || frame.SunColor == Vector3.Zero) return;
         _warmCasters.Clear();
+        _warmFirstOf.Clear();
+        (MeshRenderer, MeshRenderer)? pair = null;
         MeshRenderer? lone = null;
-        for (var i = 0; i < renderers.Count && (_warmCasters.Count == 0 || lone is null); i++)
+        // One walk: the first two of a shape and look make the pair, the first shape used once the lone one.
+        for (var i = 0; i < renderers.Count && (pair is null || lone is null); i++)
         {
             var r = renderers[i];
             if (r.IsDestroyed || !r.CastShadows || r.Materials.Length == 0 || r.Materials[0] is not { } look || look.Shader == Shaders.Transparent) continue;
-            if (_warmCasters.Count == 0 && _warmUses[r.Mesh!] >= DrawList.InstanceThreshold && PartnerOf(renderers, i, look) is { } twin)
-            {
-                _warmCasters.Add(r);
-                _warmCasters.Add(twin);
-            }
-            else if (_warmUses[r.Mesh!] == 1) lone ??= r;
+            if (_warmUses[r.Mesh!] == 1) lone ??= r;
+            else if (pair is null && !_warmFirstOf.TryAdd((r.Mesh!, look), r)) pair = (_warmFirstOf[(r.Mesh!, look)], r);
+        }
+        if (pair is { } twins)
+        {
+            _warmCasters.Add(twins.Item1);
+            _warmCasters.Add(twins.Item2);
         }
         if (lone is not null) _warmCasters.Add(lone);
         if (_warmCasters.Count == 0) return;
@@ -1006,18 +1010,8 @@ public sealed partial class RaylibRenderer : IFrameRenderer, IDisposable
         WarmedShadowCasters += _shadowList.Batches.Count + _shadowList.Opaque.Count;
     }
 
-    private static MeshRenderer? PartnerOf(List<MeshRenderer> renderers, int index, EngineMaterial look)
-    {
-        var mesh = renderers[index].Mesh;
-        for (var i = index + 1; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.IsDestroyed && r.CastShadows && ReferenceEquals(r.Mesh, mesh) && r.Materials.Length > 0 && ReferenceEquals(r.Materials[0], look)) return r;
-        }
-        return null;
-    }
-
     private readonly List<MeshRenderer> _warmCasters = [];
+    private readonly Dictionary<(EngineMesh, EngineMaterial), MeshRenderer> _warmFirstOf = [];
 
     /// <summary>Caster draws the warm-ups of scenes built ahead have put through the shadow pass so far.</summary>
     internal int WarmedShadowCasters { get; private set; }
